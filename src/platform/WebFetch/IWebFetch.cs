@@ -1,0 +1,25 @@
+namespace Ferry.WebFetch;
+
+/// <summary>Fetches an address into memory: file://, jar:file://ARCHIVE!/ENTRY and http(s)://.</summary>
+public interface IWebFetch
+{
+    /// <summary>Makes a GET request for <paramref name="address"/>; nothing happens until it is started.</summary>
+    FetchRequest CreateGet(string address);
+}
+
+/// <summary>How a fetch ended.</summary>
+public enum FetchStatus
+{
+    NotStarted,
+    InProgress,
+    Success,
+
+    /// <summary>The source could not be reached or read: no such file or entry, refused, timed out, reset.</summary>
+    ConnectionError,
+
+    /// <summary>The server answered with an error status.</summary>
+    ProtocolError,
+
+    /// <summary>The body broke a limit (size cap) or could not be decoded.</summary>
+    DataError,
+}

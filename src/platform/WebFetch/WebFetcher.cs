@@ -1,0 +1,85 @@
+using System.Net;
+using Ferry.Engine;
+
+namespace Ferry.WebFetch;
+
+/// <summary>
+/// Fetches file://, jar:file://ARCHIVE!/ENTRY and http(s):// addresses into memory. The work runs
+/// on the thread pool and each result is handed to the main thread through <see cref="IMainThread"/>.
+/// One instance holds one HTTP connection pool; disposing it fails the fetches still running.
+/// </summary>
+public sealed class WebFetcher : IWebFetch, IDisposable
+{
+    private readonly IMainThread mainThread;
+    private readonly HttpClient http;
+    private readonly CancellationTokenSource closing = new();
+
+    public WebFetcher(IMainThread mainThread, FetchLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(mainThread);
+        this.mainThread = mainThread;
+        Limits = limits ?? FetchLimits.Default;
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = Limits.ConnectTimeout,
+            AutomaticDecompression = DecompressionMethods.None,
+            AllowAutoRedirect = true,
+        };
+        // The idle timeout replaces a whole-request timeout, which would cut off large, slow but healthy transfers.
+        http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public FetchLimits Limits { get; }
+
+    public FetchRequest CreateGet(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        return new FetchRequest(this, address);
+    }
+
+    public void Dispose()
+    {
+        if (closing.IsCancellationRequested)
+            return;
+        closing.Cancel();
+        http.Dispose();
+    }
+
+    internal void Run(FetchRequest request, FetchOperation operation)
+    {
+        _ = Task.Run(async () =>
+        {
+            var outcome = await FetchAsync(request.Address).ConfigureAwait(false);
+            mainThread.Post(() => request.Publish(outcome, operation));
+        });
+    }
+
+    private async Task<FetchOutcome> FetchAsync(string address)
+    {
+        try
+        {
+            if (closing.IsCancellationRequested)
+                return FetchOutcome.Failure(FetchStatus.ConnectionError, $"Cannot fetch {address}: the fetcher was closed");
+            if (address.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
+                return await LocalSource.ReadJarAsync(address, Limits.SizeCap, closing.Token).ConfigureAwait(false);
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
+                return FetchOutcome.Failure(FetchStatus.ConnectionError, $"Cannot fetch {address}: not an absolute address");
+            return uri.Scheme switch
+            {
+                "file" => await LocalSource.ReadFileAsync(address, uri, Limits.SizeCap, closing.Token).ConfigureAwait(false),
+                "http" or "https" => await HttpSource.GetAsync(http, address, uri, Limits, closing.Token).ConfigureAwait(false),
+                _ => FetchOutcome.Failure(FetchStatus.ConnectionError,
+                    $"Cannot fetch {address}: unknown scheme {uri.Scheme} (file, jar:file, http and https are supported)"),
+            };
+        }
+        catch (Exception e) when (closing.IsCancellationRequested)
+        {
+            return FetchOutcome.Failure(FetchStatus.ConnectionError, $"Cannot fetch {address}: the fetcher was closed ({e.Message})");
+        }
+        catch (Exception e)
+        {
+            // Each source maps the failures it expects; anything else still ends the request instead of leaving it running forever.
+            return FetchOutcome.Failure(FetchStatus.ConnectionError, $"Cannot fetch {address}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Ferry.WebFetch.Tests;
+
+public sealed class HttpFetchTests
+{
+    private static readonly FetchLimits Tight = FetchLimits.Default with { IdleTimeout = TimeSpan.FromMilliseconds(300), SizeCap = 1000 };
+
+    [Fact]
+    public async Task GetsTheBody()
+    {
+        var body = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
+        await using var server = new LoopbackServer(async (path, stream, cancel) =>
+        {
+            await LoopbackServer.WriteHeadAsync(stream, "200 OK", $"Content-Length: {body.Length}\r\n", cancel);
+            await stream.WriteAsync(body, cancel);
+        });
+
+        var request = await Fetching.RunAsync(server.BaseAddress + "/bundles/a.zip");
+
+        Assert.Equal(FetchStatus.Success, request.Status);
+        Assert.Equal("", request.Error);
+        Assert.Equal(body, request.Body);
+    }
+
+    [Theory]
+    [InlineData("404 Not Found", "HTTP 404 Not Found")]
+    [InlineData("503 Service Unavailable", "HTTP 503 Service Unavailable")]
+    public async Task AnErrorStatusIsAProtocolError(string statusLine, string why)
+    {
+        await using var server = new LoopbackServer(async (path, stream, cancel) =>
+        {
+            await LoopbackServer.WriteHeadAsync(stream, statusLine, "Content-Length: 9\r\n", cancel);
+            await stream.WriteAsync("not here."u8.ToArray(), cancel);
+        });
+        var address = server.BaseAddress + "/catalog.json";
+
+        var request = await Fetching.RunAsync(address);
+
+        Assert.Equal(FetchStatus.ProtocolError, request.Status);
+        Assert.Equal($"Cannot fetch {address}: {why}", request.Error);
+        Assert.Empty(request.Body);
+    }
+
+    [Fact]
+    public async Task AClosedPortIsConnectionRefused()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var address = $"http://127.0.0.1:{port}/catalog.json";
+
+        var request = await Fetching.RunAsync(address);
+
+        Assert.Equal(FetchStatus.ConnectionError, request.Status);
+        Assert.Equal($"Cannot fetch {address}: connection refused", request.Error);
+    }
+
+    public static TheoryData<string, string> OversizedResponses => new()
+    {
+        { "declared", "Content-Length: 5000\r\n" },
+        { "undeclared, ends with the connection", "" },
+        { "chunked", "Transfer-Encoding: chunked\r\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedResponses))]
+    public async Task ABodyOverTheSizeCapIsADataError(string framing, string headers)
+    {
+        await using var server = new LoopbackServer(async (path, stream, cancel) =>
+        {
+            await LoopbackServer.WriteHeadAsync(stream, "200 OK", headers, cancel);
+            var block = new byte[500];
+            for (var i = 0; i < 10; i++)
+            {
+                if (headers.Contains("chunked", StringComparison.Ordinal))
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"{block.Length:x}\r\n"), cancel);
+                await stream.WriteAsync(block, cancel);
+                if (headers.Contains("chunked", StringComparison.Ordinal))
+                    await stream.WriteAsync("\r\n"u8.ToArray(), cancel);
+            }
+            if (headers.Contains("chunked", StringComparison.Ordinal))
+                await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), cancel);
+        });
+        var address = server.BaseAddress + "/big";
+
+        var request = await Fetching.RunAsync(address, Tight);
+
+        Assert.True(request.Status == FetchStatus.DataError, $"{framing}: {request.Status} {request.Error}");
+        Assert.StartsWith($"Cannot fetch {address}: ", request.Error, StringComparison.Ordinal);
+        Assert.Contains("over the size cap of 1000 bytes", request.Error, StringComparison.Ordinal);
+        Assert.Empty(request.Body);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AServerThatStallsHitsTheIdleTimeout(bool sendHeadersFirst)
+    {
+        await using var server = new LoopbackServer(async (path, stream, cancel) =>
+        {
+            if (sendHeadersFirst)
+            {
+                await LoopbackServer.WriteHeadAsync(stream, "200 OK", "Content-Length: 100\r\n", cancel);
+                await stream.WriteAsync(new byte[10], cancel);
+            }
+            await Task.Delay(Timeout.Infinite, cancel);
+        });
+        var address = server.BaseAddress + "/stall";
+
+        var request = await Fetching.RunAsync(address, Tight);
+
+        Assert.Equal(FetchStatus.ConnectionError, request.Status);
+        Assert.Equal($"Cannot fetch {address}: nothing received for 0.3 s (idle timeout)", request.Error);
+        Assert.Empty(request.Body);
+    }
+
+    [Fact]
+    public async Task ASlowServerThatKeepsSendingIsNotCutOff()
+    {
+        await using var server = new LoopbackServer(async (path, stream, cancel) =>
+        {
+            await LoopbackServer.WriteHeadAsync(stream, "200 OK", "Content-Length: 8\r\n", cancel);
+            for (var i = 0; i < 8; i++)
+            {
+                await Task.Delay(100, cancel);
+                await stream.WriteAsync(new[] { (byte)i }, cancel);
+                await stream.FlushAsync(cancel);
+            }
+        });
+
+        var request = await Fetching.RunAsync(server.BaseAddress + "/slow", Tight);
+
+        Assert.Equal(FetchStatus.Success, request.Status);
+        Assert.Equal(new byte[] { 0, 1, 2, 3, 4, 5, 6, 7 }, request.Body);
+    }
+}

@@ -1,0 +1,162 @@
+using System.IO.Compression;
+using System.Text;
+using Ferry.Engine;
+
+namespace Ferry.WebFetch.Tests;
+
+public sealed class LocalFetchTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public async Task ReadsAFileWhoseAddressIsPercentEncoded()
+    {
+        var path = folder.File("game code.dll.bytes");
+        await File.WriteAllBytesAsync(path, [1, 2, 3, 250]);
+
+        var request = await Fetching.RunAsync(new Uri(path).AbsoluteUri);
+
+        Assert.Contains("%20", request.Address, StringComparison.Ordinal);
+        Assert.Equal(FetchStatus.Success, request.Status);
+        Assert.Equal("", request.Error);
+        Assert.Equal(new byte[] { 1, 2, 3, 250 }, request.Body);
+    }
+
+    [Fact]
+    public async Task AMissingFileFailsNamingThePath()
+    {
+        var path = folder.File("absent.dll.bytes");
+        var address = new Uri(path).AbsoluteUri;
+
+        var request = await Fetching.RunAsync(address);
+
+        Assert.Equal(FetchStatus.ConnectionError, request.Status);
+        Assert.Equal($"Cannot read {address}: no such file {path}", request.Error);
+        Assert.Empty(request.Body);
+    }
+
+    [Fact]
+    public async Task AFileOverTheSizeCapIsRefused()
+    {
+        var path = folder.File("big.bytes");
+        await File.WriteAllBytesAsync(path, new byte[2000]);
+
+        var request = await Fetching.RunAsync(new Uri(path).AbsoluteUri, FetchLimits.Default with { SizeCap = 1999 });
+
+        Assert.Equal(FetchStatus.DataError, request.Status);
+        Assert.Contains("size cap of 1999 bytes", request.Error, StringComparison.Ordinal);
+        Assert.Empty(request.Body);
+    }
+
+    [Theory]
+    [InlineData("assets/aa/level.bytes", FetchStatus.Success, "")]
+    [InlineData("assets/aa/missing.bytes", FetchStatus.ConnectionError, "the archive {0} has no entry assets/aa/missing.bytes")]
+    [InlineData("Assets/aa/level.bytes", FetchStatus.ConnectionError, "the archive {0} has no entry Assets/aa/level.bytes")]
+    [InlineData("assets\\aa\\level.bytes", FetchStatus.ConnectionError, "the archive {0} has no entry assets\\aa\\level.bytes")]
+    [InlineData("", FetchStatus.ConnectionError, "the entry name after !/ is empty")]
+    public async Task ReadsOneEntryOfAZipExactlyByName(string entry, FetchStatus status, string why)
+    {
+        var archive = folder.File("base.apk");
+        using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
+        {
+            await using (var writer = new StreamWriter(zip.CreateEntry("assets/aa/level.bytes").Open(), new UTF8Encoding(false)))
+                await writer.WriteAsync("level data");
+            zip.CreateEntry("assets/aa/other.bytes");
+        }
+        var address = $"jar:{new Uri(archive).AbsoluteUri}!/{entry}";
+
+        var request = await Fetching.RunAsync(address);
+
+        Assert.Equal(status, request.Status);
+        if (status == FetchStatus.Success)
+        {
+            Assert.Equal("level data", Encoding.UTF8.GetString(request.Body));
+            Assert.Equal("", request.Error);
+        }
+        else
+        {
+            Assert.Equal($"Cannot read {address}: {string.Format(why, archive)}", request.Error);
+            Assert.Empty(request.Body);
+        }
+    }
+
+    [Fact]
+    public async Task AJarAddressOfAMissingArchiveFailsNamingTheArchive()
+    {
+        var archive = folder.File("absent.apk");
+        var address = $"jar:{new Uri(archive).AbsoluteUri}!/assets/x";
+
+        var request = await Fetching.RunAsync(address);
+
+        Assert.Equal(FetchStatus.ConnectionError, request.Status);
+        Assert.Equal($"Cannot read {address}: no such archive {archive}", request.Error);
+    }
+
+    [Fact]
+    public async Task AJarAddressOfAFileThatIsNotAZipFails()
+    {
+        var archive = folder.File("not-a-zip.apk");
+        await File.WriteAllTextAsync(archive, "plain text, no central directory");
+        var address = $"jar:{new Uri(archive).AbsoluteUri}!/assets/x";
+
+        var request = await Fetching.RunAsync(address);
+
+        Assert.Equal(FetchStatus.DataError, request.Status);
+        Assert.StartsWith($"Cannot read {address}: the archive {archive} is not a readable zip archive", request.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/catalog.json", "unknown scheme ftp")]
+    [InlineData("content/catalog.json", "not an absolute address")]
+    [InlineData("", "not an absolute address")]
+    [InlineData("jar:file:///base.apk", "has no !/")]
+    [InlineData("jar:http://127.0.0.1/base.apk!/assets/x", "is not a file:// address")]
+    [InlineData("file://fileserver/share/x.bytes", "names the host fileserver")]
+    public async Task ABadAddressFailsTheRequestInsteadOfThrowing(string address, string why)
+    {
+        var request = await Fetching.RunAsync(address);
+
+        Assert.Equal(FetchStatus.ConnectionError, request.Status);
+        Assert.StartsWith("Cannot ", request.Error, StringComparison.Ordinal);
+        Assert.Contains($" {address}: ", request.Error, StringComparison.Ordinal);
+        Assert.Contains(why, request.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void StartingTwiceThrows()
+    {
+        using var fetcher = new WebFetcher(new MainThreadQueue(new CapturingLog()));
+        var request = fetcher.CreateGet(new Uri(folder.File("x")).AbsoluteUri);
+        request.Start();
+
+        Assert.Throws<InvalidOperationException>(() => request.Start());
+    }
+
+    [Fact]
+    public async Task TheResultAppearsOnlyWhenTheMainThreadRunsIt()
+    {
+        var path = folder.File("x.bytes");
+        await File.WriteAllBytesAsync(path, [7]);
+        var mainThread = new HeldMainThread();
+        using var fetcher = new WebFetcher(mainThread);
+        var request = fetcher.CreateGet(new Uri(path).AbsoluteUri);
+        Assert.Equal(FetchStatus.NotStarted, request.Status);
+
+        var operation = request.Start();
+        for (var polls = 0; mainThread.Count == 0; polls++)
+        {
+            Assert.True(polls < 20_000, "the fetch never posted its result");
+            await Task.Delay(5);
+        }
+
+        Assert.False(operation.IsDone);
+        Assert.Equal(FetchStatus.InProgress, request.Status);
+        Assert.Empty(request.Body);
+        mainThread.RunAll();
+        Assert.True(operation.IsDone);
+        Assert.Equal(FetchStatus.Success, request.Status);
+        Assert.Equal(new byte[] { 7 }, request.Body);
+    }
+}
