@@ -1,0 +1,388 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Ferry.Content;
+
+/// <summary>A bundle as the catalogue lists it.</summary>
+/// <param name="Id">Unique within the catalogue.</param>
+/// <param name="Sha256">64 lower-case hex characters: the SHA-256 of the bundle's bytes.</param>
+/// <param name="Length">Length of the bundle in bytes.</param>
+/// <param name="Url">Relative to the content base address.</param>
+/// <param name="Dependencies">Ids of the bundles this one needs, in catalogue order.</param>
+public sealed record CatalogueBundle(string Id, string Sha256, long Length, string Url, IReadOnlyList<string> Dependencies)
+{
+    public BundleRef ToRef() => new(Id, Sha256, Length, Url);
+}
+
+/// <summary>An entry as the catalogue lists it.</summary>
+/// <param name="Key">Unique within the catalogue.</param>
+/// <param name="Path">Path of the entry inside its bundle's zip archive.</param>
+public sealed record CatalogueEntry(string Key, ContentKind Kind, IReadOnlyList<string> Labels, string Bundle, string Path);
+
+/// <summary>Bounds on what a catalogue may hold, checked while parsing.</summary>
+public sealed record CatalogueLimits
+{
+    public static CatalogueLimits Default { get; } = new();
+
+    public long MaxBytes { get; init; } = 16L * 1024 * 1024;
+
+    public int MaxBundles { get; init; } = 100_000;
+
+    public int MaxEntries { get; init; } = 1_000_000;
+
+    public int MaxListItems { get; init; } = 10_000;
+}
+
+/// <summary>
+/// The catalogue payload: which bundles exist and which entries they hold. An instance is always
+/// valid — the constructor and <see cref="Parse"/> check every rule (names, hashes, lengths,
+/// relative URLs, inner paths, references, dependency cycles) and throw
+/// <see cref="CatalogueException"/> naming the JSON path of the first fault.
+/// </summary>
+public sealed class Catalogue
+{
+    public const int CurrentFormat = 1;
+
+    /// <summary>The largest bundle length accepted: 2^40 bytes.</summary>
+    public const long MaxBundleLength = 1L << 40;
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'";
+
+    private readonly Dictionary<string, CatalogueBundle> bundlesById;
+    private readonly Dictionary<string, CatalogueEntry> entriesByKey;
+
+    public Catalogue(
+        string appId,
+        string channel,
+        long version,
+        DateTimeOffset issued,
+        DateTimeOffset expires,
+        System.Version minShellVersion,
+        IEnumerable<CatalogueBundle> bundles,
+        IEnumerable<CatalogueEntry> entries)
+        : this("(in memory)", appId, channel, version, issued, expires, minShellVersion, bundles.ToArray(), entries.ToArray())
+    {
+    }
+
+    private Catalogue(
+        string sourceName,
+        string appId,
+        string channel,
+        long version,
+        DateTimeOffset issued,
+        DateTimeOffset expires,
+        System.Version minShellVersion,
+        CatalogueBundle[] bundles,
+        CatalogueEntry[] entries)
+    {
+        Exception Fail(string path, string problem) => new CatalogueException(sourceName, path, problem);
+
+        if (ContentPaths.CheckName(appId, "app id") is { } appProblem)
+            throw Fail("$.appId", appProblem);
+        if (ContentPaths.CheckName(channel, "channel") is { } channelProblem)
+            throw Fail("$.channel", channelProblem);
+        if (version <= 0)
+            throw Fail("$.version", $"{version} is out of range (from 1 to {long.MaxValue})");
+        if (expires <= issued)
+            throw Fail("$.expires", $"expiry {FormatTime(expires)} is not after issue time {FormatTime(issued)}");
+
+        bundlesById = new Dictionary<string, CatalogueBundle>(StringComparer.Ordinal);
+        for (var i = 0; i < bundles.Length; i++)
+        {
+            var bundle = bundles[i];
+            var at = $"$.bundles[{i}]";
+            if (ContentPaths.CheckName(bundle.Id, "bundle id") is { } idProblem)
+                throw Fail(at + ".id", idProblem);
+            if (!IsSha256Hex(bundle.Sha256))
+                throw Fail(at + ".sha256", $"'{Shorten(bundle.Sha256)}' is not 64 lower-case hex characters");
+            if (bundle.Length < 0 || bundle.Length > MaxBundleLength)
+                throw Fail(at + ".length", $"{bundle.Length} is out of range (from 0 to {MaxBundleLength})");
+            if (ContentPaths.CheckRelativeUrl(bundle.Url) is { } urlProblem)
+                throw Fail(at + ".url", $"{urlProblem} ('{Shorten(bundle.Url)}')");
+            if (!bundlesById.TryAdd(bundle.Id, bundle))
+                throw Fail(at + ".id", $"duplicate bundle id '{bundle.Id}'");
+        }
+        for (var i = 0; i < bundles.Length; i++)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            for (var d = 0; d < bundles[i].Dependencies.Count; d++)
+            {
+                var dependency = bundles[i].Dependencies[d];
+                var at = $"$.bundles[{i}].dependencies[{d}]";
+                if (!bundlesById.ContainsKey(dependency))
+                    throw Fail(at, $"dependency '{dependency}' names no bundle of the catalogue");
+                if (!seen.Add(dependency))
+                    throw Fail(at, $"dependency '{dependency}' is listed twice");
+            }
+        }
+        CheckNoCycles(bundles, Fail);
+
+        entriesByKey = new Dictionary<string, CatalogueEntry>(StringComparer.Ordinal);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var entry = entries[i];
+            var at = $"$.entries[{i}]";
+            if (ContentPaths.CheckName(entry.Key, "key") is { } keyProblem)
+                throw Fail(at + ".key", keyProblem);
+            for (var l = 0; l < entry.Labels.Count; l++)
+            {
+                if (ContentPaths.CheckName(entry.Labels[l], "label") is { } labelProblem)
+                    throw Fail($"{at}.labels[{l}]", labelProblem);
+            }
+            if (!Enum.IsDefined(entry.Kind))
+                throw Fail(at + ".type", $"unknown kind {entry.Kind}");
+            if (!bundlesById.ContainsKey(entry.Bundle))
+                throw Fail(at + ".bundle", $"entry '{entry.Key}' names bundle '{entry.Bundle}', which the catalogue does not list");
+            if (ContentPaths.CheckInnerPath(entry.Path) is { } pathProblem)
+                throw Fail(at + ".path", $"{pathProblem} ('{Shorten(entry.Path)}')");
+            if (!entriesByKey.TryAdd(entry.Key, entry))
+                throw Fail(at + ".key", $"duplicate entry key '{entry.Key}'");
+        }
+
+        AppId = appId;
+        Channel = channel;
+        Version = version;
+        Issued = issued.ToUniversalTime();
+        Expires = expires.ToUniversalTime();
+        MinShellVersion = minShellVersion;
+        Bundles = bundles;
+        Entries = entries;
+    }
+
+    public int Format => CurrentFormat;
+
+    public string AppId { get; }
+
+    public string Channel { get; }
+
+    /// <summary>Strictly increasing from one published catalogue to the next; at least 1.</summary>
+    public long Version { get; }
+
+    public DateTimeOffset Issued { get; }
+
+    /// <summary>Always after <see cref="Issued"/>.</summary>
+    public DateTimeOffset Expires { get; }
+
+    public System.Version MinShellVersion { get; }
+
+    /// <summary>In catalogue order.</summary>
+    public IReadOnlyList<CatalogueBundle> Bundles { get; }
+
+    /// <summary>In catalogue order.</summary>
+    public IReadOnlyList<CatalogueEntry> Entries { get; }
+
+    public CatalogueBundle? FindBundle(string id) => bundlesById.GetValueOrDefault(id);
+
+    public CatalogueEntry? FindEntry(string key) => entriesByKey.GetValueOrDefault(key);
+
+    /// <summary>The entry's own bundle first, then every bundle it needs transitively, each once.</summary>
+    public IReadOnlyList<CatalogueBundle> BundlesNeededBy(CatalogueEntry entry)
+    {
+        var order = new List<CatalogueBundle>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<string>();
+        pending.Push(entry.Bundle);
+        while (pending.Count > 0)
+        {
+            var id = pending.Pop();
+            if (!seen.Add(id))
+                continue;
+            var bundle = bundlesById[id];
+            order.Add(bundle);
+            for (var i = bundle.Dependencies.Count - 1; i >= 0; i--)
+                pending.Push(bundle.Dependencies[i]);
+        }
+        return order;
+    }
+
+    /// <summary>
+    /// Parses and checks a catalogue payload (UTF-8 JSON). Throws <see cref="CatalogueException"/>
+    /// for malformed JSON, duplicate or unknown properties, missing fields, values out of range
+    /// and every rule the constructor checks.
+    /// </summary>
+    /// <param name="sourceName">Where the bytes came from, for messages.</param>
+    public static Catalogue Parse(ReadOnlyMemory<byte> utf8, string sourceName, CatalogueLimits? limits = null)
+    {
+        limits ??= CatalogueLimits.Default;
+        Exception Fail(string path, string problem) => new CatalogueException(sourceName, path, problem);
+        if (utf8.Length > limits.MaxBytes)
+            throw Fail("$", $"the catalogue is {utf8.Length} bytes, more than the limit of {limits.MaxBytes}");
+
+        using var document = JsonFields.Parse(utf8, 16, Fail);
+        var root = JsonFields.Read(document.RootElement, "$", Fail,
+            "format", "appId", "channel", "version", "issued", "expires", "minShellVersion", "bundles", "entries");
+        var format = root.Integer("format", long.MinValue, long.MaxValue);
+        if (format != CurrentFormat)
+            throw root.Fail("format", $"unknown format {format} (this shell reads format {CurrentFormat})");
+
+        var bundleItems = root.RequiredArray("bundles", limits.MaxBundles);
+        var bundles = new CatalogueBundle[bundleItems.Count];
+        for (var i = 0; i < bundles.Length; i++)
+        {
+            var fields = JsonFields.Read(bundleItems[i], $"$.bundles[{i}]", Fail, "id", "sha256", "length", "url", "dependencies");
+            bundles[i] = new CatalogueBundle(
+                fields.Text("id"),
+                fields.Text("sha256"),
+                fields.Integer("length", 0, MaxBundleLength),
+                fields.Text("url"),
+                fields.OptionalStrings("dependencies", limits.MaxListItems));
+        }
+
+        var entryItems = root.RequiredArray("entries", limits.MaxEntries);
+        var entries = new CatalogueEntry[entryItems.Count];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var fields = JsonFields.Read(entryItems[i], $"$.entries[{i}]", Fail, "key", "type", "labels", "bundle", "path");
+            var type = fields.Text("type");
+            var kind = type switch
+            {
+                "text" => ContentKind.TextAsset,
+                "scene" => ContentKind.Scene,
+                _ => throw fields.Fail("type", $"unknown entry type '{Shorten(type)}' (expected \"text\" or \"scene\")"),
+            };
+            entries[i] = new CatalogueEntry(
+                fields.Text("key"),
+                kind,
+                fields.OptionalStrings("labels", limits.MaxListItems),
+                fields.Text("bundle"),
+                fields.Text("path"));
+        }
+
+        return new Catalogue(
+            sourceName,
+            root.Text("appId"),
+            root.Text("channel"),
+            root.Integer("version", 1, long.MaxValue),
+            ParseTime(root, "issued"),
+            ParseTime(root, "expires"),
+            ParseShellVersion(root, "minShellVersion"),
+            bundles,
+            entries);
+    }
+
+    /// <summary>The catalogue as UTF-8 JSON, in the property order <see cref="Parse"/> documents; parses back to an equal catalogue.</summary>
+    public byte[] ToJsonBytes()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("format", Format);
+            writer.WriteString("appId", AppId);
+            writer.WriteString("channel", Channel);
+            writer.WriteNumber("version", Version);
+            writer.WriteString("issued", FormatTime(Issued));
+            writer.WriteString("expires", FormatTime(Expires));
+            writer.WriteString("minShellVersion", MinShellVersion.ToString());
+            writer.WriteStartArray("bundles");
+            foreach (var bundle in Bundles)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("id", bundle.Id);
+                writer.WriteString("sha256", bundle.Sha256);
+                writer.WriteNumber("length", bundle.Length);
+                writer.WriteString("url", bundle.Url);
+                writer.WriteStartArray("dependencies");
+                foreach (var dependency in bundle.Dependencies)
+                    writer.WriteStringValue(dependency);
+                writer.WriteEndArray();
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteStartArray("entries");
+            foreach (var entry in Entries)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("key", entry.Key);
+                writer.WriteString("type", entry.Kind == ContentKind.Scene ? "scene" : "text");
+                writer.WriteStartArray("labels");
+                foreach (var label in entry.Labels)
+                    writer.WriteStringValue(label);
+                writer.WriteEndArray();
+                writer.WriteString("bundle", entry.Bundle);
+                writer.WriteString("path", entry.Path);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    public override string ToString() => $"catalogue {AppId}/{Channel} v{Version}";
+
+    internal static bool IsSha256Hex(string text)
+    {
+        if (text.Length != 64)
+            return false;
+        foreach (var c in text)
+        {
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f')))
+                return false;
+        }
+        return true;
+    }
+
+    internal static string FormatTime(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    private static DateTimeOffset ParseTime(JsonFields fields, string name)
+    {
+        var text = fields.Text(name);
+        if (!DateTimeOffset.TryParseExact(text, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time))
+            throw fields.Fail(name, $"'{Shorten(text)}' is not a UTC time like 2026-12-23T00:00:00Z");
+        return time;
+    }
+
+    private static System.Version ParseShellVersion(JsonFields fields, string name)
+    {
+        var text = fields.Text(name);
+        var parts = text.Split('.');
+        if (parts.Length is < 2 or > 4 || !System.Version.TryParse(text, out var version) || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
+            throw fields.Fail(name, $"'{Shorten(text)}' is not a version like 1.0.0");
+        return version;
+    }
+
+    private static void CheckNoCycles(CatalogueBundle[] bundles, Func<string, string, Exception> fail)
+    {
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < bundles.Length; i++)
+            index[bundles[i].Id] = i;
+        // 0 = not visited, 1 = on the current path, 2 = done. Iterative so that a long chain cannot overflow the stack.
+        var state = new byte[bundles.Length];
+        for (var start = 0; start < bundles.Length; start++)
+        {
+            if (state[start] != 0)
+                continue;
+            var path = new Stack<(int Bundle, int NextDependency)>();
+            path.Push((start, 0));
+            state[start] = 1;
+            while (path.Count > 0)
+            {
+                var (current, next) = path.Pop();
+                var dependencies = bundles[current].Dependencies;
+                if (next == dependencies.Count)
+                {
+                    state[current] = 2;
+                    continue;
+                }
+                path.Push((current, next + 1));
+                var target = index[dependencies[next]];
+                if (state[target] == 1)
+                {
+                    var cycle = path.Reverse().Select(p => bundles[p.Bundle].Id).SkipWhile(id => id != bundles[target].Id).Append(bundles[target].Id);
+                    throw fail($"$.bundles[{current}].dependencies[{next}]", $"dependency cycle: {string.Join(" -> ", cycle)}");
+                }
+                if (state[target] == 0)
+                {
+                    state[target] = 1;
+                    path.Push((target, 0));
+                }
+            }
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 80 ? Escape(text) : Escape(text[..80]) + "…";
+
+    private static string Escape(string text) =>
+        ContentPaths.HasControl(text) ? string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) : text;
+}

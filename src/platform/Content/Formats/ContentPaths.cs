@@ -1,0 +1,89 @@
+namespace Ferry.Content;
+
+/// <summary>
+/// Rules for the strings of a catalogue that point somewhere: bundle URLs (relative to the
+/// content base address) and paths inside a bundle. Each check returns the problem, or null.
+/// </summary>
+internal static class ContentPaths
+{
+    public const int MaxUrlLength = 512;
+    public const int MaxInnerPathLength = 512;
+    public const int MaxNameLength = 256;
+
+    public static string? CheckRelativeUrl(string url)
+    {
+        if (url.Length == 0)
+            return "the URL is empty";
+        if (url.Length > MaxUrlLength)
+            return $"the URL is {url.Length} characters long, more than {MaxUrlLength}";
+        if (HasControl(url))
+            return "the URL contains a control character";
+        if (url.Contains('\\'))
+            return "the URL contains a backslash";
+        if (url[0] == '/')
+            return "the URL starts with '/'; it must be relative";
+        if (url.Contains('?') || url.Contains('#'))
+            return "the URL has a query or fragment";
+        // Refusing every colon rules out schemes ("https:", "file:", "C:") without parsing; bundle URLs never need one.
+        if (url.Contains(':'))
+            return "the URL contains ':'; it must be a relative path without a scheme";
+        if (url.Contains("%2e", StringComparison.OrdinalIgnoreCase) || url.Contains("%2f", StringComparison.OrdinalIgnoreCase) || url.Contains("%5c", StringComparison.OrdinalIgnoreCase))
+            return "the URL hides '.', '/' or '\\' behind percent-encoding";
+        foreach (var segment in url.Split('/'))
+        {
+            if (segment == "..")
+                return "the URL contains a '..' segment";
+            if (segment.Length == 0)
+                return "the URL contains an empty segment ('//' or a trailing '/')";
+        }
+        if (url.Contains("..", StringComparison.Ordinal))
+            return "the URL contains '..'";
+        return null;
+    }
+
+    public static string? CheckInnerPath(string path)
+    {
+        if (path.Length == 0)
+            return "the path is empty";
+        if (path.Length > MaxInnerPathLength)
+            return $"the path is {path.Length} characters long, more than {MaxInnerPathLength}";
+        if (HasControl(path))
+            return "the path contains a control character";
+        if (path.Contains('\\'))
+            return "the path contains a backslash";
+        if (path.Contains(':'))
+            return "the path contains ':'";
+        if (path[0] == '/')
+            return "the path starts with '/'; it would escape the bundle";
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment is ".." or ".")
+                return $"the path contains a '{segment}' segment; it would escape the bundle";
+            if (segment.Length == 0)
+                return "the path contains an empty segment";
+        }
+        return null;
+    }
+
+    /// <summary>Bundle ids, entry keys and labels: non-empty, bounded, no control characters.</summary>
+    public static string? CheckName(string name, string what)
+    {
+        if (name.Length == 0)
+            return $"the {what} is empty";
+        if (name.Length > MaxNameLength)
+            return $"the {what} is {name.Length} characters long, more than {MaxNameLength}";
+        if (HasControl(name))
+            return $"the {what} contains a control character";
+        return null;
+    }
+
+    public static bool HasControl(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsControl(c))
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Ferry.Content;
+
+/// <summary>One signature of an envelope.</summary>
+/// <param name="KeyId">Id of the signing key (see <see cref="TrustStore.ComputeKeyId"/>).</param>
+/// <param name="Signature">64 bytes, IEEE P1363 r||s.</param>
+public sealed record EnvelopeSignature(string KeyId, byte[] Signature);
+
+/// <summary>
+/// A payload with its type and signatures:
+/// {"payloadType":"…","payload":"&lt;base64&gt;","signatures":[{"keyId":"…","sig":"&lt;base64&gt;"}]}.
+/// The signed bytes are "FERRYSIG1 " + len(type) + " " + type + " " + len(payload) + " " + payload
+/// (byte lengths in ASCII decimal), signed with ECDSA P-256 / SHA-256. <see cref="Verify"/> hands the
+/// payload out only once a trusted key's signature checks, so nothing reads unsigned bytes.
+/// </summary>
+public sealed class SignedEnvelope
+{
+    /// <summary>The payload type of a catalogue.</summary>
+    public const string CataloguePayloadType = "application/vnd.ferry.catalogue+json";
+
+    /// <summary>Largest envelope read by default: 16 MiB.</summary>
+    public const long DefaultMaxBytes = 16L * 1024 * 1024;
+
+    private const int MaxSignatures = 16;
+    private const int SignatureLength = 64;
+
+    private readonly byte[] payload;
+
+    public SignedEnvelope(string payloadType, byte[] payload, IReadOnlyList<EnvelopeSignature> signatures)
+    {
+        PayloadType = payloadType;
+        this.payload = payload;
+        Signatures = signatures;
+    }
+
+    public string PayloadType { get; }
+
+    public IReadOnlyList<EnvelopeSignature> Signatures { get; }
+
+    /// <summary>Signs <paramref name="payload"/> with each key; at least one key is needed.</summary>
+    public static SignedEnvelope Sign(string payloadType, byte[] payload, params SigningKey[] keys)
+    {
+        if (keys.Length == 0)
+            throw new ArgumentException("At least one signing key is needed.", nameof(keys));
+        var signed = PreAuthenticationEncoding(payloadType, payload);
+        var signatures = keys
+            .Select(k => new EnvelopeSignature(k.KeyId, k.Key.SignData(signed, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)))
+            .ToArray();
+        return new SignedEnvelope(payloadType, payload.ToArray(), signatures);
+    }
+
+    /// <summary>The exact bytes a signature covers.</summary>
+    public static byte[] PreAuthenticationEncoding(string payloadType, ReadOnlySpan<byte> payload)
+    {
+        var type = Encoding.UTF8.GetBytes(payloadType);
+        var head = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"FERRYSIG1 {type.Length} "));
+        var middle = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $" {payload.Length} "));
+        var result = new byte[head.Length + type.Length + middle.Length + payload.Length];
+        head.CopyTo(result, 0);
+        type.CopyTo(result, head.Length);
+        middle.CopyTo(result, head.Length + type.Length);
+        payload.CopyTo(result.AsSpan(head.Length + type.Length + middle.Length));
+        return result;
+    }
+
+    /// <summary>
+    /// Parses the envelope's JSON shape only; the payload is not looked at. Throws
+    /// <see cref="EnvelopeException"/> for oversized or malformed envelopes.
+    /// </summary>
+    public static SignedEnvelope Parse(ReadOnlyMemory<byte> utf8, string sourceName, long maxBytes = DefaultMaxBytes)
+    {
+        Exception Fail(string path, string problem) => new EnvelopeException($"Signed envelope {sourceName} is invalid at {path}: {problem}.");
+        if (utf8.Length > maxBytes)
+            throw Fail("$", $"it is {utf8.Length} bytes, more than the limit of {maxBytes}");
+        using var document = JsonFields.Parse(utf8, 8, Fail);
+        var root = JsonFields.Read(document.RootElement, "$", Fail, "payloadType", "payload", "signatures");
+        var payloadType = root.Text("payloadType");
+        var payload = DecodeBase64(root.Text("payload"), () => root.Fail("payload", "not valid base64"));
+        var items = root.RequiredArray("signatures", MaxSignatures);
+        if (items.Count == 0)
+            throw root.Fail("signatures", "there are no signatures");
+        var signatures = new EnvelopeSignature[items.Count];
+        for (var i = 0; i < items.Count; i++)
+        {
+            var fields = JsonFields.Read(items[i], $"$.signatures[{i}]", Fail, "keyId", "sig");
+            var sig = DecodeBase64(fields.Text("sig"), () => fields.Fail("sig", "not valid base64"));
+            if (sig.Length != SignatureLength)
+                throw fields.Fail("sig", $"the signature is {sig.Length} bytes; P-256 signatures are {SignatureLength}");
+            signatures[i] = new EnvelopeSignature(fields.Text("keyId"), sig);
+        }
+        return new SignedEnvelope(payloadType, payload, signatures);
+    }
+
+    /// <summary>
+    /// Checks that the payload type is <paramref name="expectedPayloadType"/> and that at least one
+    /// signature by a key of <paramref name="trust"/> verifies; returns a copy of the payload bytes.
+    /// Signatures by unknown keys are skipped. Throws <see cref="EnvelopeException"/> otherwise.
+    /// </summary>
+    public byte[] Verify(TrustStore trust, string expectedPayloadType, string sourceName)
+    {
+        if (PayloadType != expectedPayloadType)
+            throw new EnvelopeException($"Signed envelope {sourceName} carries '{PayloadType}', expected '{expectedPayloadType}'.");
+        var signed = PreAuthenticationEncoding(PayloadType, payload);
+        var badByTrusted = new List<string>();
+        foreach (var signature in Signatures)
+        {
+            var key = trust.Find(signature.KeyId);
+            if (key is null)
+                continue;
+            using var ecdsa = TrustStore.ImportPublicKey(key.PublicKeyInfo, "key " + key.Id);
+            if (ecdsa.VerifyData(signed, signature.Signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+                return payload.ToArray();
+            badByTrusted.Add(signature.KeyId);
+        }
+        if (badByTrusted.Count > 0)
+            throw new EnvelopeException($"Signed envelope {sourceName}: the signature by trusted key {string.Join(", ", badByTrusted)} does not verify; the content was altered or signed with another key.");
+        throw new EnvelopeException($"Signed envelope {sourceName} is signed by no trusted key (signed by {string.Join(", ", Signatures.Select(s => s.KeyId))}; trusted: {string.Join(", ", trust.Keys.Select(k => k.Id))}).");
+    }
+
+    /// <summary>Parses and verifies in one step; see <see cref="Parse"/> and <see cref="Verify"/>.</summary>
+    public static byte[] OpenVerified(ReadOnlyMemory<byte> utf8, TrustStore trust, string expectedPayloadType, string sourceName, long maxBytes = DefaultMaxBytes) =>
+        Parse(utf8, sourceName, maxBytes).Verify(trust, expectedPayloadType, sourceName);
+
+    public byte[] ToJsonBytes()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("payloadType", PayloadType);
+            writer.WriteString("payload", Convert.ToBase64String(payload));
+            writer.WriteStartArray("signatures");
+            foreach (var signature in Signatures)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("keyId", signature.KeyId);
+                writer.WriteString("sig", Convert.ToBase64String(signature.Signature));
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private static byte[] DecodeBase64(string text, Func<Exception> fail)
+    {
+        var buffer = new byte[text.Length];
+        if (!Convert.TryFromBase64String(text, buffer, out var written))
+            throw fail();
+        return buffer[..written];
+    }
+}

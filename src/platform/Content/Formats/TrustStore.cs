@@ -1,0 +1,141 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Ferry.Content;
+
+/// <summary>A public key whose signatures the shell accepts.</summary>
+/// <param name="Id">See <see cref="TrustStore.ComputeKeyId"/>.</param>
+/// <param name="PublicKeyInfo">SubjectPublicKeyInfo, DER, of an ECDSA P-256 key.</param>
+public sealed record TrustedKey(string Id, byte[] PublicKeyInfo);
+
+/// <summary>
+/// The keys the shell trusts, from the trust file it ships with:
+/// {"keys":[{"id":"&lt;keyId&gt;","publicKey":"&lt;base64 SPKI DER&gt;"}]}. Every key is checked on
+/// load: P-256, and its id matches its public key. Trust only ever comes from here, never from a
+/// content server.
+/// </summary>
+public sealed class TrustStore
+{
+    private readonly Dictionary<string, TrustedKey> keys;
+
+    public TrustStore(IEnumerable<TrustedKey> keys)
+        : this(keys.ToArray(), "(in memory)")
+    {
+    }
+
+    private TrustStore(TrustedKey[] keys, string sourceName)
+    {
+        if (keys.Length == 0)
+            throw new KeyFileException($"Trust file {sourceName} trusts no key.");
+        this.keys = new Dictionary<string, TrustedKey>(StringComparer.Ordinal);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var at = $"{sourceName} at $.keys[{i}]";
+            var key = keys[i];
+            ImportPublicKey(key.PublicKeyInfo, at).Dispose();
+            var actual = ComputeKeyId(key.PublicKeyInfo);
+            if (key.Id != actual)
+                throw new KeyFileException($"Trust file {at}: key id '{key.Id}' does not match its public key, whose id is '{actual}'.");
+            if (!this.keys.TryAdd(key.Id, key))
+                throw new KeyFileException($"Trust file {at}: key '{key.Id}' is listed twice.");
+        }
+        Keys = keys;
+    }
+
+    public IReadOnlyList<TrustedKey> Keys { get; }
+
+    public TrustedKey? Find(string keyId) => keys.GetValueOrDefault(keyId);
+
+    /// <summary>First 16 lower-case hex characters of the SHA-256 of the SubjectPublicKeyInfo DER.</summary>
+    public static string ComputeKeyId(ReadOnlySpan<byte> publicKeyInfo) =>
+        Convert.ToHexStringLower(SHA256.HashData(publicKeyInfo))[..16];
+
+    public static TrustStore Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new KeyFileException($"Cannot read trust file {path}: {e.Message}", e);
+        }
+        return Parse(bytes, path);
+    }
+
+    /// <param name="sourceName">Where the bytes came from, for messages.</param>
+    public static TrustStore Parse(ReadOnlyMemory<byte> utf8, string sourceName)
+    {
+        Exception Fail(string path, string problem) => new KeyFileException($"Trust file {sourceName} is invalid at {path}: {problem}.");
+        if (utf8.Length > 1024 * 1024)
+            throw Fail("$", $"the file is {utf8.Length} bytes, more than the limit of 1 MiB");
+        using var document = JsonFields.Parse(utf8, 8, Fail);
+        var root = JsonFields.Read(document.RootElement, "$", Fail, "keys");
+        var items = root.RequiredArray("keys", 1000);
+        var keys = new TrustedKey[items.Count];
+        for (var i = 0; i < items.Count; i++)
+        {
+            var fields = JsonFields.Read(items[i], $"$.keys[{i}]", Fail, "id", "publicKey");
+            var id = fields.Text("id");
+            var base64 = fields.Text("publicKey");
+            var der = new byte[base64.Length];
+            if (!Convert.TryFromBase64String(base64, der, out var written))
+                throw fields.Fail("publicKey", "not valid base64");
+            keys[i] = new TrustedKey(id, der[..written]);
+        }
+        return new TrustStore(keys, sourceName);
+    }
+
+    public byte[] ToJsonBytes()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartArray("keys");
+            foreach (var key in Keys)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("id", key.Id);
+                writer.WriteString("publicKey", Convert.ToBase64String(key.PublicKeyInfo));
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Writes the trust file atomically (temporary file, then rename).</summary>
+    public void Save(string path)
+    {
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, ToJsonBytes());
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    internal static ECDsa ImportPublicKey(byte[] publicKeyInfo, string where)
+    {
+        var ecdsa = ECDsa.Create();
+        try
+        {
+            ecdsa.ImportSubjectPublicKeyInfo(publicKeyInfo, out var read);
+            if (read != publicKeyInfo.Length)
+                throw new KeyFileException($"Trust file {where}: the public key has {publicKeyInfo.Length - read} bytes of trailing data.");
+            if (ecdsa.KeySize != 256 || ecdsa.ExportParameters(false).Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
+                throw new KeyFileException($"Trust file {where}: the public key is not on curve P-256.");
+            return ecdsa;
+        }
+        catch (CryptographicException e)
+        {
+            ecdsa.Dispose();
+            throw new KeyFileException($"Trust file {where}: the public key is not an ECDSA SubjectPublicKeyInfo: {e.Message}", e);
+        }
+        catch
+        {
+            ecdsa.Dispose();
+            throw;
+        }
+    }
+}
