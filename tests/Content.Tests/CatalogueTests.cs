@@ -1,0 +1,132 @@
+using System.Text;
+
+namespace Ferry.Content.Tests;
+
+public sealed class CatalogueTests
+{
+    private static readonly string GameHash = new('a', 64);
+    private static readonly string SharedHash = new('b', 64);
+
+    private static readonly string Valid = (
+        "{'format':1,'appId':'ferry.sample','channel':'stable','version':3," +
+        "'issued':'2026-12-23T00:00:00Z','expires':'2027-03-23T00:00:00Z','minShellVersion':'1.0.0'," +
+        "'bundles':[{'id':'game','sha256':'GAMEHASH','length':1234,'url':'bundles/GAMEHASH.zip','dependencies':['shared']}," +
+        "{'id':'shared','sha256':'SHAREDHASH','length':10,'url':'bundles/SHAREDHASH.zip'}]," +
+        "'entries':[{'key':'Assembly-CSharp','type':'text','labels':['download'],'bundle':'game','path':'Assembly-CSharp.dll'}," +
+        "{'key':'Level1','type':'scene','labels':['download'],'bundle':'game','path':'scenes/Level1.scene.json'}]}")
+        .Replace('\'', '"').Replace("SHAREDHASH", SharedHash).Replace("GAMEHASH", GameHash);
+
+    [Fact]
+    public void ParsesTheDocumentedShapeAndRoundTrips()
+    {
+        var catalogue = Catalogue.Parse(Encoding.UTF8.GetBytes(Valid), "test");
+
+        Assert.Equal(("ferry.sample", "stable", 3L), (catalogue.AppId, catalogue.Channel, catalogue.Version));
+        Assert.Equal(new DateTimeOffset(2027, 3, 23, 0, 0, 0, TimeSpan.Zero), catalogue.Expires);
+        Assert.Equal(new Version(1, 0, 0), catalogue.MinShellVersion);
+        Assert.Equal(["game", "shared"], catalogue.BundlesNeededBy(catalogue.FindEntry("Level1")!).Select(b => b.Id));
+        Assert.Equal(ContentKind.Scene, catalogue.Entries[1].Kind);
+        Assert.Empty(catalogue.Bundles[1].Dependencies);
+
+        var again = Catalogue.Parse(catalogue.ToJsonBytes(), "round trip");
+        Assert.Equal(catalogue.ToJsonBytes(), again.ToJsonBytes());
+        Assert.Equal(catalogue.Issued, again.Issued);
+        Assert.Contains("\"issued\": \"2026-12-23T00:00:00Z\"", Encoding.UTF8.GetString(again.ToJsonBytes()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DependenciesAreWalkedTransitivelyAndOnce()
+    {
+        var bundles = new[]
+        {
+            Bundle("a", "b", "c"),
+            Bundle("b", "d"),
+            Bundle("c", "d"),
+            Bundle("d"),
+        };
+        var catalogue = new Catalogue("app", "ch", 1, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddDays(1), new Version(1, 0),
+            bundles, [new CatalogueEntry("k", ContentKind.TextAsset, [], "a", "k.txt")]);
+
+        Assert.Equal(["a", "b", "d", "c"], catalogue.BundlesNeededBy(catalogue.Entries[0]).Select(b => b.Id));
+    }
+
+    [Theory]
+    [InlineData("'version':3", "'version':0", "$.version")]
+    [InlineData("'version':3", "'version':-1", "$.version")]
+    [InlineData("'version':3", "'version':3.5", "$.version")]
+    [InlineData("'version':3", "'version':9223372036854775808", "$.version")]
+    [InlineData("'version':3", "'version':'3'", "$.version")]
+    [InlineData("'format':1", "'format':2", "$.format")]
+    [InlineData("'appId':'ferry.sample',", "", "$")]
+    [InlineData("'channel':'stable'", "'channel':'stable','channel':'beta'", "$.channel")]
+    [InlineData("'channel':'stable'", "'channel':'stable','extra':1", "$.extra")]
+    [InlineData("'issued':'2026-12-23T00:00:00Z'", "'issued':'23/12/2026'", "$.issued")]
+    [InlineData("'expires':'2027-03-23T00:00:00Z'", "'expires':'2026-12-22T00:00:00Z'", "$.expires")]
+    [InlineData("'minShellVersion':'1.0.0'", "'minShellVersion':'1'", "$.minShellVersion")]
+    [InlineData("'minShellVersion':'1.0.0'", "'minShellVersion':'1.x'", "$.minShellVersion")]
+    [InlineData("'length':1234", "'length':-1", "$.bundles[0].length")]
+    [InlineData("'length':1234", "'length':1099511627777", "$.bundles[0].length")]
+    [InlineData("'sha256':'a", "'sha256':'A", "$.bundles[0].sha256")]
+    [InlineData("'sha256':'GAMEHASH'", "'sha256':'abc'", "$.bundles[0].sha256")]
+    [InlineData("'url':'bundles/GAMEHASH.zip'", "'url':'https://cdn.example/x.zip'", "$.bundles[0].url")]
+    [InlineData("'url':'bundles/GAMEHASH.zip'", "'url':'../x.zip'", "$.bundles[0].url")]
+    [InlineData("'url':'bundles/GAMEHASH.zip'", "'url':'a/%2E%2e/x.zip'", "$.bundles[0].url")]
+    [InlineData("'url':'bundles/GAMEHASH.zip'", "'url':'a\\\\x.zip'", "$.bundles[0].url")]
+    [InlineData("'url':'bundles/GAMEHASH.zip'", "'url':'/x.zip'", "$.bundles[0].url")]
+    [InlineData("'url':'bundles/GAMEHASH.zip'", "'url':'x.zip?v=1'", "$.bundles[0].url")]
+    [InlineData("'url':'bundles/GAMEHASH.zip'", "'url':'x\\u0000.zip'", "$.bundles[0].url")]
+    [InlineData("'url':'bundles/GAMEHASH.zip'", "'url':'file:x.zip'", "$.bundles[0].url")]
+    [InlineData("'url':'bundles/GAMEHASH.zip'", "'url':''", "$.bundles[0].url")]
+    [InlineData("'id':'shared'", "'id':'game'", "$.bundles[1].id")]
+    [InlineData("'dependencies':['shared']", "'dependencies':['nowhere']", "$.bundles[0].dependencies[0]")]
+    [InlineData("'dependencies':['shared']", "'dependencies':['game']", "$.bundles[0].dependencies[0]")]
+    [InlineData("'url':'bundles/SHAREDHASH.zip'", "'url':'bundles/SHAREDHASH.zip','dependencies':['game']", "$.bundles[1].dependencies[0]")]
+    [InlineData("'key':'Level1'", "'key':'Assembly-CSharp'", "$.entries[1].key")]
+    [InlineData("'key':'Level1'", "'key':'Level\\u0001'", "$.entries[1].key")]
+    [InlineData("'labels':['download'],'bundle':'game','path':'Assembly", "'labels':['down\\nload'],'bundle':'game','path':'Assembly", "$.entries[0].labels[0]")]
+    [InlineData("'type':'scene'", "'type':'binary'", "$.entries[1].type")]
+    [InlineData("'bundle':'game','path':'scenes", "'bundle':'other','path':'scenes", "$.entries[1].bundle")]
+    [InlineData("'path':'scenes/Level1.scene.json'", "'path':'../Level1.scene.json'", "$.entries[1].path")]
+    [InlineData("'path':'scenes/Level1.scene.json'", "'path':'/etc/passwd'", "$.entries[1].path")]
+    [InlineData("'path':'scenes/Level1.scene.json'", "'path':'scenes\\\\..\\\\x'", "$.entries[1].path")]
+    [InlineData("'path':'scenes/Level1.scene.json'", "'path':'C:x'", "$.entries[1].path")]
+    [InlineData("'path':'scenes/Level1.scene.json'", "'path':'scenes/./x'", "$.entries[1].path")]
+    [InlineData("json'}]}", "json'}]", "$")]
+    [InlineData("'format':1,", "'format':1,,", "$")]
+    public void RejectsFaultsNamingTheirPath(string find, string replace, string expectedPath)
+    {
+        var json = Valid.Replace(Quote(find).Replace("GAMEHASH", GameHash).Replace("SHAREDHASH", SharedHash), Quote(replace).Replace("GAMEHASH", GameHash).Replace("SHAREDHASH", SharedHash), StringComparison.Ordinal);
+        Assert.NotEqual(Valid, json);
+
+        var error = Assert.Throws<CatalogueException>(() => Catalogue.Parse(Encoding.UTF8.GetBytes(json), "cat.json"));
+
+        Assert.Equal(expectedPath, error.JsonPath);
+        Assert.Contains("cat.json", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void RejectsAnOverlongUrlAndAnOversizedDocument()
+    {
+        var longUrl = Valid.Replace($"bundles/{GameHash}.zip", new string('u', 513), StringComparison.Ordinal);
+        Assert.Equal("$.bundles[0].url", Assert.Throws<CatalogueException>(() => Catalogue.Parse(Encoding.UTF8.GetBytes(longUrl), "t")).JsonPath);
+
+        var error = Assert.Throws<CatalogueException>(() => Catalogue.Parse(Encoding.UTF8.GetBytes(Valid), "t", new CatalogueLimits { MaxBytes = 100 }));
+        Assert.Contains("limit of 100", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ALongDependencyChainIsCheckedWithoutRecursion()
+    {
+        const int count = 50_000;
+        var bundles = Enumerable.Range(0, count).Select(i => i + 1 < count ? Bundle($"b{i}", $"b{i + 1}") : Bundle($"b{i}", "b0")).ToArray();
+
+        var error = Assert.Throws<CatalogueException>(() => new Catalogue("app", "ch", 1, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddDays(1), new Version(1, 0), bundles, []));
+
+        Assert.Contains("dependency cycle", error.Message, StringComparison.Ordinal);
+    }
+
+    private static CatalogueBundle Bundle(string id, params string[] dependencies) =>
+        new(id, new string('c', 64), 1, $"bundles/{id}.zip", dependencies);
+
+    private static string Quote(string text) => text.Replace('\'', '"');
+}
