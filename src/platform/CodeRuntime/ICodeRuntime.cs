@@ -1,0 +1,57 @@
+using System.Reflection;
+
+namespace Ferry.CodeRuntime;
+
+/// <summary>How a supplied library relates to the one the shell was built with.</summary>
+public enum MetadataSupplyMode
+{
+    Consistent = 0,
+    SuperSet = 1,
+}
+
+/// <summary>The outcome of one metadata supply.</summary>
+public enum MetadataLoadResult
+{
+    OK = 0,
+    BAD_IMAGE = 1,
+    NOT_IMPLEMENT = 2,
+    AOT_ASSEMBLY_NOT_FIND = 3,
+    HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY = 4,
+    HOMOLOGOUS_ASSEMBLY_HAS_LOADED = 5,
+    INVALID_HOMOLOGOUS_MODE = 6,
+}
+
+/// <summary>Loads game code into the running shell.</summary>
+public interface ICodeRuntime
+{
+    /// <summary>
+    /// Records the metadata of one of the shell's own libraries from its image. Never throws for
+    /// bad input: the result code says what was wrong.
+    /// </summary>
+    MetadataLoadResult SupplyMetadata(byte[] image, MetadataSupplyMode mode);
+
+    /// <summary>
+    /// Checks the module's references against the shell and loads it from bytes into a load
+    /// context of its own that shares the shell's assemblies. Throws
+    /// <see cref="ModuleRefusedException"/> naming what is missing when the check fails.
+    /// </summary>
+    Assembly LoadModule(byte[] image);
+}
+
+/// <summary>A game module that the code runtime would not load, with the reason.</summary>
+public sealed class ModuleRefusedException : Exception
+{
+    public ModuleRefusedException(string message)
+        : base(message)
+    {
+    }
+
+    public ModuleRefusedException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+
+    public ModuleRefusedException()
+    {
+    }
+}

@@ -1,0 +1,158 @@
+using Ferry.Engine;
+
+namespace Ferry.Content;
+
+/// <summary>Where an operation stands.</summary>
+public enum OperationStatus
+{
+    Running,
+    Succeeded,
+    Failed,
+}
+
+/// <summary>
+/// The state behind a handle. Completed, failed and advanced only on the main thread, except
+/// for <see cref="SetProgress"/>, which background transfers call and the frame reads without
+/// blocking.
+/// </summary>
+public class ContentOperation : IOperation
+{
+    private long downloadedBytes;
+    private long totalBytes;
+
+    public ContentOperation(string description) => Description = description;
+
+    /// <summary>What the operation does, for messages ("download of bundle X").</summary>
+    public string Description { get; }
+
+    public OperationStatus Status { get; private set; } = OperationStatus.Running;
+
+    public bool IsDone => Status != OperationStatus.Running;
+
+    public bool IsReleased { get; private set; }
+
+    public Exception? Failure { get; private set; }
+
+    public object? Result { get; private set; }
+
+    /// <summary>Thread-safe; read at any time through <see cref="GetProgress"/>.</summary>
+    public void SetProgress(long downloaded, long total)
+    {
+        Interlocked.Exchange(ref totalBytes, total);
+        Interlocked.Exchange(ref downloadedBytes, downloaded);
+    }
+
+    public TransferProgress GetProgress() => new(Interlocked.Read(ref downloadedBytes), Interlocked.Read(ref totalBytes));
+
+    /// <summary>Main thread only.</summary>
+    public void Succeed(object? result)
+    {
+        if (IsDone)
+            throw new InvalidOperationException($"The {Description} has already ended.");
+        Result = result;
+        Status = OperationStatus.Succeeded;
+    }
+
+    /// <summary>Main thread only. The caller reports <paramref name="failure"/> to the exception hook.</summary>
+    public void Fail(Exception failure)
+    {
+        if (IsDone)
+            throw new InvalidOperationException($"The {Description} has already ended.");
+        Failure = failure;
+        Status = OperationStatus.Failed;
+    }
+
+    /// <summary>Releasing twice is an error: the handle must not be used after its release.</summary>
+    public virtual void Release()
+    {
+        if (IsReleased)
+            throw new InvalidOperationException($"The {Description} was released twice.");
+        IsReleased = true;
+    }
+
+    public override string ToString() => Description;
+}
+
+/// <summary>
+/// A handle of a content-system operation, held by value. The default handle is empty: it is
+/// not valid and never done.
+/// </summary>
+public readonly struct ContentHandle : IOperation, IEquatable<ContentHandle>
+{
+    public ContentHandle(ContentOperation operation) => Operation = operation;
+
+    public ContentOperation? Operation { get; }
+
+    /// <summary>True when the handle refers to an operation that has not been released.</summary>
+    public bool IsValid => Operation is { IsReleased: false };
+
+    public bool IsDone => Live.IsDone;
+
+    public OperationStatus Status => Live.Status;
+
+    public Exception? OperationException => Live.Failure;
+
+    public object? Result => Live.Result;
+
+    /// <summary>Downloaded and total bytes so far. Cheap and non-blocking, for every frame.</summary>
+    public TransferProgress GetDownloadStatus() => Live.GetProgress();
+
+    private ContentOperation Live
+    {
+        get
+        {
+            if (Operation is null)
+                throw new InvalidOperationException("The content handle is empty.");
+            if (Operation.IsReleased)
+                throw new InvalidOperationException($"The handle of the {Operation.Description} was used after its release.");
+            return Operation;
+        }
+    }
+
+    public bool Equals(ContentHandle other) => ReferenceEquals(Operation, other.Operation);
+
+    public override bool Equals(object? obj) => obj is ContentHandle other && Equals(other);
+
+    public override int GetHashCode() => Operation?.GetHashCode() ?? 0;
+
+    public static bool operator ==(ContentHandle left, ContentHandle right) => left.Equals(right);
+
+    public static bool operator !=(ContentHandle left, ContentHandle right) => !left.Equals(right);
+
+    public override string ToString() => Operation?.Description ?? "empty content handle";
+}
+
+/// <summary>A handle whose operation gives a result of type <typeparamref name="T"/>.</summary>
+public readonly struct ContentHandle<T> : IOperation, IEquatable<ContentHandle<T>>
+{
+    public ContentHandle(ContentOperation operation) => Untyped = new ContentHandle(operation);
+
+    public ContentHandle Untyped { get; }
+
+    public bool IsValid => Untyped.IsValid;
+
+    public bool IsDone => Untyped.IsDone;
+
+    public OperationStatus Status => Untyped.Status;
+
+    public Exception? OperationException => Untyped.OperationException;
+
+    /// <summary>The result once succeeded; the default of <typeparamref name="T"/> otherwise.</summary>
+    public T Result => Untyped.Result is T value ? value : default!;
+
+    public TransferProgress GetDownloadStatus() => Untyped.GetDownloadStatus();
+
+    public static implicit operator ContentHandle(ContentHandle<T> handle) => handle.Untyped;
+
+    public bool Equals(ContentHandle<T> other) => Untyped.Equals(other.Untyped);
+
+    public override bool Equals(object? obj) => obj is ContentHandle<T> other && Equals(other);
+
+    public override int GetHashCode() => Untyped.GetHashCode();
+
+    public static bool operator ==(ContentHandle<T> left, ContentHandle<T> right) => left.Equals(right);
+
+    public static bool operator !=(ContentHandle<T> left, ContentHandle<T> right) => !left.Equals(right);
+
+    public override string ToString() => Untyped.ToString();
+}

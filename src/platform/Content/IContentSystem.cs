@@ -1,0 +1,94 @@
+namespace Ferry.Content;
+
+/// <summary>
+/// The content system as the bootstrap controllers and the game see it. Every call returns at
+/// once with a handle; the work runs off the main thread and results, progress and failures
+/// are delivered on the main thread. A failed operation is reported to
+/// <see cref="ExceptionHook"/> with an exception whose message says what failed and where.
+/// </summary>
+public interface IContentSystem
+{
+    /// <summary>
+    /// The one process-wide failure hook. Setting it replaces the hook set before; it stays set
+    /// for the rest of the process. Called on the main thread, once for each failed operation.
+    /// </summary>
+    Action<ContentHandle, Exception>? ExceptionHook { get; set; }
+
+    /// <summary>Loads the newest trusted catalogue (cached, else packaged). Releases itself when done.</summary>
+    ContentHandle Initialize();
+
+    /// <summary>
+    /// Updates every catalogue that has an update. When nothing changed the operation fails with
+    /// the message "Content update not available.".
+    /// </summary>
+    ContentHandle UpdateCatalogs(bool autoReleaseHandle = true);
+
+    /// <summary>The locations of the entries that carry any of <paramref name="keys"/> (as key or label).</summary>
+    ContentHandle<IList<ContentLocation>> LocateResources(IEnumerable<string> keys, KeyMerge merge, ContentKind? kind = null);
+
+    /// <summary>Bytes of the bundles that <paramref name="locations"/> need and that are not cached and valid.</summary>
+    ContentHandle<long> GetDownloadSize(IEnumerable<ContentLocation> locations);
+
+    /// <summary>Downloads and verifies every bundle that <paramref name="locations"/> need.</summary>
+    ContentHandle DownloadDependencies(IList<ContentLocation> locations, bool autoReleaseHandle);
+
+    /// <summary>Gives back the operation's resources; the handle must not be used again.</summary>
+    void Release(ContentHandle handle);
+
+    /// <summary>Loads the text asset under <paramref name="key"/>; its result holds the raw bytes.</summary>
+    ContentHandle<TextContent> LoadTextAsset(string key);
+
+    /// <summary>Opens the scene under <paramref name="key"/>.</summary>
+    ContentHandle<OpenedScene> LoadScene(string key, Ferry.Engine.SceneOpenMode mode, bool activateOnLoad = true, int priority = 100);
+
+    /// <summary>
+    /// Reports a failure that arose outside the content system's own operations but belongs to the
+    /// content road (the game module refused by the code runtime), through <see cref="ExceptionHook"/>.
+    /// Main thread only.
+    /// </summary>
+    void ReportFailure(Exception exception);
+}
+
+/// <summary>How the results of several keys combine.</summary>
+public enum KeyMerge
+{
+    /// <summary>The locations found for any of the keys.</summary>
+    Union,
+
+    /// <summary>The locations found for every one of the keys.</summary>
+    Intersection,
+}
+
+/// <summary>What a catalogue entry holds.</summary>
+public enum ContentKind
+{
+    TextAsset,
+    Scene,
+}
+
+/// <summary>Downloaded and total bytes of an operation, as seen at the moment of reading.</summary>
+public readonly record struct TransferProgress(long DownloadedBytes, long TotalBytes);
+
+/// <summary>A loaded text asset: its raw bytes.</summary>
+public sealed class TextContent
+{
+    public TextContent(string key, byte[] bytes)
+    {
+        Key = key;
+        Bytes = bytes;
+    }
+
+    public string Key { get; }
+
+    public byte[] Bytes { get; }
+
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+}
+
+/// <summary>A scene opened from content.</summary>
+public sealed class OpenedScene
+{
+    public OpenedScene(Ferry.Engine.Scene scene) => Scene = scene;
+
+    public Ferry.Engine.Scene Scene { get; }
+}

@@ -1,0 +1,60 @@
+using System.Collections;
+
+namespace Ferry.Engine;
+
+/// <summary>
+/// A scripted part of a scene object. The engine calls <see cref="OnCreated"/> once when the
+/// component comes to life with its scene, <see cref="OnFirstFrame"/> once before its first
+/// frame and <see cref="OnFrame"/> every frame while its object is active. A component owns the
+/// routines it starts; they end with it.
+/// </summary>
+public abstract class Component
+{
+    private EngineContext? context;
+
+    /// <summary>The object that carries this component.</summary>
+    public SceneObject Owner => Context.Owners.TryGetValue(this, out var owner)
+        ? owner
+        : throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    /// <summary>The platform services of the host that runs this component.</summary>
+    protected EngineServices Services => Context.Services;
+
+    /// <summary>The engine log.</summary>
+    protected ILog Log => Context.Services.Log;
+
+    internal bool Created { get; set; }
+
+    internal bool FirstFrameDone { get; set; }
+
+    internal bool Ended { get; set; }
+
+    internal EngineContext Context
+    {
+        get => context ?? throw new InvalidOperationException($"{GetType().Name} has not been attached to an engine.");
+        set => context = value;
+    }
+
+    /// <summary>Starts <paramref name="steps"/> as a routine owned by this component; its first step runs at once.</summary>
+    protected Routine StartRoutine(IEnumerator steps) => Context.Routines.Start(this, steps);
+
+    /// <summary>Ends every routine this component owns, nested ones included, at once.</summary>
+    protected void StopAllRoutines() => Context.Routines.StopAll(this);
+
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    protected internal virtual void OnFirstFrame()
+    {
+    }
+
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    /// <summary>Draws through <paramref name="canvas"/> after the UI of the scene, every frame while active.</summary>
+    protected internal virtual void OnDraw(ICanvas canvas)
+    {
+    }
+}

@@ -1,0 +1,33 @@
+namespace Ferry.Engine;
+
+/// <summary>
+/// The engine of one shell: services, the main-thread queue, scenes, routines and UI. A host
+/// drives it frame by frame; the composition root builds it, registers services and opens the
+/// first scene.
+/// </summary>
+public sealed class EngineCore
+{
+    public EngineCore(ILog log, IApplication application)
+    {
+        Services = new EngineServices(log, application);
+        Context = new EngineContext(Services);
+        MainThread = new MainThreadQueue(log);
+        Types = new ComponentTypeRegistry();
+        Scenes = new SceneManager(Context, Types);
+        Ui = new UiSystem(Scenes, log);
+    }
+
+    public EngineServices Services { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public ComponentTypeRegistry Types { get; }
+
+    public SceneManager Scenes { get; }
+
+    public UiSystem Ui { get; }
+
+    public RoutineScheduler Routines => Context.Routines;
+
+    internal EngineContext Context { get; }
+}

@@ -1,0 +1,189 @@
+namespace Ferry.Engine;
+
+/// <summary>Takes a picture of the window.</summary>
+public interface IScreenCapture
+{
+    /// <summary>Writes the last drawn frame as a PNG; throws with a reason when the host has no window.</summary>
+    void SaveScreenshot(string path);
+}
+
+/// <summary>
+/// Owns the frame loop. One frame, in this order: read the clock and the input; run work posted to
+/// the main thread; step the input script; UI input and button actions; routine steps whose wait is
+/// over (repeatedly, draining the main-thread queue in between); first-frame and per-frame hooks;
+/// layout and draw. The loop ends after the frame in which the application was asked to quit.
+/// </summary>
+public abstract class EngineHost
+{
+    private readonly IFrameClock clock;
+    private double lastTime;
+
+    protected EngineHost(EngineCore core, IFrameClock clock)
+    {
+        Core = core;
+        this.clock = clock;
+        lastTime = clock.Now;
+    }
+
+    public EngineCore Core { get; }
+
+    /// <summary>The input script that drives this run, if any.</summary>
+    public InputScriptRunner? Script { get; set; }
+
+    public long Frame { get; private set; }
+
+    /// <summary>Raised after each frame with its time, on the main thread.</summary>
+    public event Action<FrameTime>? FrameEnded;
+
+    /// <summary>True when the window was closed by the player.</summary>
+    protected virtual bool CloseRequested => false;
+
+    public bool Finished => Core.Services.Application.QuitRequested || CloseRequested;
+
+    /// <summary>Runs frames until the application quits or the window closes.</summary>
+    public void Run()
+    {
+        while (!Finished)
+        {
+            RunFrame();
+            Pace();
+        }
+    }
+
+    /// <summary>Runs exactly one frame.</summary>
+    public void RunFrame()
+    {
+        var now = clock.Now;
+        var time = new FrameTime(Frame, now, Frame == 0 ? 0 : now - lastTime);
+        lastTime = now;
+        var services = Core.Services;
+        services.Time = time;
+        ReadInput(services.Input);
+        Core.MainThread.Drain();
+        Script?.Step();
+        Core.Ui.Layout(services.Input.ScreenWidth, services.Input.ScreenHeight);
+        Core.Ui.HandleInput(services.Input);
+        Core.Routines.TickFrame();
+        Core.Routines.RunPasses(Core.MainThread.Drain);
+        RunFrameHooks();
+        Core.Ui.Layout(services.Input.ScreenWidth, services.Input.ScreenHeight);
+        Draw();
+        Frame++;
+        FrameEnded?.Invoke(time);
+    }
+
+    /// <summary>Fills <paramref name="input"/> with this frame's input and window size.</summary>
+    protected abstract void ReadInput(InputState input);
+
+    /// <summary>Draws the frame: UI of the open scenes, then each shown component's own drawing.</summary>
+    protected abstract void Draw();
+
+    /// <summary>Waits for the next frame's time; hosts with a display wait for it.</summary>
+    protected virtual void Pace()
+    {
+    }
+
+    /// <summary>Draws the UI and then every shown component through <paramref name="canvas"/>.</summary>
+    protected void DrawScene(ICanvas canvas)
+    {
+        UiPainter.Paint(Core.Ui, canvas);
+        foreach (var component in Core.Scenes.ActiveComponents())
+        {
+            try
+            {
+                component.OnDraw(canvas);
+            }
+            catch (Exception e)
+            {
+                Core.Services.Log.Info($"Drawing of {component.GetType().Name} failed: {e}");
+            }
+        }
+    }
+
+    private void RunFrameHooks()
+    {
+        foreach (var component in Core.Scenes.ActiveComponents())
+        {
+            if (component.Ended)
+                continue;
+            try
+            {
+                if (!component.FirstFrameDone)
+                {
+                    component.FirstFrameDone = true;
+                    component.OnFirstFrame();
+                    if (component.Ended)
+                        continue;
+                }
+                component.OnFrame();
+            }
+            catch (Exception e)
+            {
+                Core.Services.Log.Info($"Frame hook of {component.GetType().Name} failed: {e}");
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A host without a window, driven frame by frame by tests or run as a loop by the Player's
+/// --headless mode. It draws nothing; the clock is passed in.
+/// </summary>
+public sealed class HeadlessHost : EngineHost
+{
+    private readonly TimeSpan period;
+    private readonly float width;
+    private readonly float height;
+
+    /// <param name="period">Pause between frames in <see cref="EngineHost.Run"/>; zero for none.</param>
+    public HeadlessHost(EngineCore core, IFrameClock clock, TimeSpan period = default, float width = UiSystem.ReferenceWidth, float height = UiSystem.ReferenceHeight)
+        : base(core, clock)
+    {
+        this.period = period;
+        this.width = width;
+        this.height = height;
+        Canvas = new NullCanvas(core.Services.Input);
+    }
+
+    public ICanvas Canvas { get; }
+
+    /// <summary>Input the next frame will see: keys pressed and a click, set by a test.</summary>
+    public List<Key> PendingKeys { get; } = new();
+
+    public (float X, float Y)? PendingClick { get; set; }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; false if it still does not after <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done())
+                return true;
+            RunFrame();
+        }
+        return done();
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            RunFrame();
+    }
+
+    protected override void ReadInput(InputState input)
+    {
+        var click = PendingClick;
+        input.Set(width, height, click?.X ?? 0, click?.Y ?? 0, click is not null, click is not null, false, PendingKeys, PendingKeys);
+        PendingKeys.Clear();
+        PendingClick = null;
+    }
+
+    protected override void Draw() => DrawScene(Canvas);
+
+    protected override void Pace()
+    {
+        // A headless loop with nothing to draw would otherwise spin and starve the transfers it waits on.
+        if (period > TimeSpan.Zero)
+            Thread.Sleep(period);
+    }
+}

@@ -1,0 +1,135 @@
+namespace Ferry.Engine;
+
+/// <summary>Keys the engine knows.</summary>
+public enum Key
+{
+    None,
+    Left,
+    Right,
+    Up,
+    Down,
+    Space,
+    Enter,
+    Escape,
+    Tab,
+    Backspace,
+    A,
+    D,
+    P,
+    R,
+    S,
+    W,
+}
+
+/// <summary>One frame of input, filled by the host before the frame runs.</summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> down = new();
+    private readonly HashSet<Key> pressed = new();
+
+    public float MouseX { get; private set; }
+
+    public float MouseY { get; private set; }
+
+    /// <summary>The left button went down this frame.</summary>
+    public bool MouseClicked { get; private set; }
+
+    public bool MouseDown { get; private set; }
+
+    /// <summary>True when Shift is held (Tab then moves focus backwards).</summary>
+    public bool Shift { get; private set; }
+
+    public float ScreenWidth { get; private set; } = 960;
+
+    public float ScreenHeight { get; private set; } = 600;
+
+    public bool IsDown(Key key) => down.Contains(key);
+
+    /// <summary>The key went down this frame.</summary>
+    public bool WasPressed(Key key) => pressed.Contains(key);
+
+    /// <summary>Replaces the state with what the host read for the new frame.</summary>
+    public void Set(float screenWidth, float screenHeight, float mouseX, float mouseY, bool mouseDown, bool mouseClicked, bool shift, IEnumerable<Key> keysDown, IEnumerable<Key> keysPressed)
+    {
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        MouseX = mouseX;
+        MouseY = mouseY;
+        MouseDown = mouseDown;
+        MouseClicked = mouseClicked;
+        Shift = shift;
+        down.Clear();
+        down.UnionWith(keysDown);
+        pressed.Clear();
+        pressed.UnionWith(keysPressed);
+    }
+
+    /// <summary>Adds a key press to this frame, for scripted input.</summary>
+    public void Press(Key key)
+    {
+        pressed.Add(key);
+        down.Add(key);
+    }
+}
+
+/// <summary>Drawing for components, in window pixels. The headless host's canvas draws nothing.</summary>
+public interface ICanvas
+{
+    float Width { get; }
+
+    float Height { get; }
+
+    void FillRect(PixelRect rect, Rgba color);
+
+    void FillRoundedRect(PixelRect rect, float roundness, Rgba color);
+
+    void FillCircle(float centerX, float centerY, float radius, Rgba color);
+
+    void DrawText(string text, float x, float y, float size, Rgba color);
+
+    void DrawRectOutline(PixelRect rect, float thickness, Rgba color);
+
+    /// <summary>Draws the PNG at <paramref name="path"/> stretched over <paramref name="rect"/>.</summary>
+    void DrawImage(string path, PixelRect rect, Rgba tint);
+
+    /// <summary>Width of <paramref name="text"/> at <paramref name="size"/>.</summary>
+    float MeasureText(string text, float size);
+}
+
+/// <summary>A canvas that draws nothing and measures text by a fixed advance, for headless runs.</summary>
+public sealed class NullCanvas : ICanvas
+{
+    private readonly InputState input;
+
+    public NullCanvas(InputState input) => this.input = input;
+
+    public float Width => input.ScreenWidth;
+
+    public float Height => input.ScreenHeight;
+
+    public void FillRect(PixelRect rect, Rgba color)
+    {
+    }
+
+    public void FillRoundedRect(PixelRect rect, float roundness, Rgba color)
+    {
+    }
+
+    public void FillCircle(float centerX, float centerY, float radius, Rgba color)
+    {
+    }
+
+    public void DrawText(string text, float x, float y, float size, Rgba color)
+    {
+    }
+
+    public void DrawRectOutline(PixelRect rect, float thickness, Rgba color)
+    {
+    }
+
+    public void DrawImage(string path, PixelRect rect, Rgba tint)
+    {
+    }
+
+    public float MeasureText(string text, float size) => text.Length * size * 0.55f;
+}

@@ -1,0 +1,89 @@
+namespace Ferry.Engine;
+
+/// <summary>How opening a scene treats the scenes already open.</summary>
+public enum SceneOpenMode
+{
+    /// <summary>Every open scene ends, with all its objects and components.</summary>
+    Single,
+
+    /// <summary>The scene opens beside the open ones.</summary>
+    Additive,
+}
+
+/// <summary>An opened scene: its objects and their components.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
+
+    internal Scene(string name, string source, Rgba background, EngineContext context)
+    {
+        Name = name;
+        Source = source;
+        Background = background;
+        Context = context;
+    }
+
+    public string Name { get; }
+
+    public string Source { get; }
+
+    public Rgba Background { get; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>True from its opening until another scene replaces it or it is closed.</summary>
+    public bool IsOpen { get; internal set; }
+
+    internal EngineContext Context { get; }
+
+    public SceneObject? Find(string name) => byName.TryGetValue(name, out var obj) && !obj.IsDestroyed ? obj : null;
+
+    public IEnumerable<SceneObject> AllObjects() => roots.SelectMany(r => r.SelfAndDescendants());
+
+    internal SceneObject AddObject(string name, SceneObject? parent)
+    {
+        var obj = new SceneObject(name, this, parent);
+        if (parent is null)
+            roots.Add(obj);
+        byName[name] = obj;
+        return obj;
+    }
+
+    /// <summary>Runs the creation hook of every component under <paramref name="obj"/> that is shown and not yet created.</summary>
+    internal void CreatePending(SceneObject obj)
+    {
+        if (!IsOpen)
+            return;
+        foreach (var item in obj.SelfAndDescendants().Where(o => o.ActiveInHierarchy).ToArray())
+        {
+            foreach (var component in item.Components)
+            {
+                if (component.Created || component.Ended)
+                    continue;
+                component.Created = true;
+                try
+                {
+                    component.OnCreated();
+                }
+                catch (Exception e)
+                {
+                    Context.Services.Log.Info($"Creation hook of {component.GetType().Name} on '{item.Name}' failed: {e}");
+                }
+            }
+        }
+    }
+
+    internal void EndComponent(Component component)
+    {
+        component.Ended = true;
+        Context.Routines.StopAll(component);
+    }
+
+    internal void Close()
+    {
+        IsOpen = false;
+        foreach (var root in roots.ToArray())
+            root.Destroy();
+    }
+}

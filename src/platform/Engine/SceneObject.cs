@@ -1,0 +1,96 @@
+namespace Ferry.Engine;
+
+/// <summary>
+/// A named node of a scene: it may carry UI elements and components and holds child objects.
+/// An inactive object hides its elements and children and pauses its components' frame hooks.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<UiElement> elements = new();
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    internal SceneObject(string name, Scene scene, SceneObject? parent)
+    {
+        Name = name;
+        Scene = scene;
+        Parent = parent;
+        parent?.children.Add(this);
+    }
+
+    public string Name { get; }
+
+    public Scene Scene { get; }
+
+    public SceneObject? Parent { get; }
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<UiElement> Elements => elements;
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Where the object lies within its parent's area.</summary>
+    public UiRect Rect { get; set; } = UiRect.Fill;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The object's own flag, whatever its parents say.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>True when this object and every parent are active and none is destroyed.</summary>
+    public bool ActiveInHierarchy => !IsDestroyed && activeSelf && (Parent?.ActiveInHierarchy ?? true);
+
+    /// <summary>True when <paramref name="obj"/> is set and the object still exists.</summary>
+    public static bool Exists(SceneObject? obj) => obj is { IsDestroyed: false };
+
+    /// <summary>Shows or hides the object. Activating an object whose components were never created creates them.</summary>
+    public void SetActive(bool active)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"Scene object '{Name}' was destroyed.");
+        activeSelf = active;
+        if (ActiveInHierarchy)
+            Scene.CreatePending(this);
+    }
+
+    /// <summary>Removes the object, its children and their components; their routines end.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+            return;
+        foreach (var child in children.ToArray())
+            child.Destroy();
+        IsDestroyed = true;
+        foreach (var component in components)
+            Scene.EndComponent(component);
+    }
+
+    public T? GetElement<T>()
+        where T : UiElement => elements.OfType<T>().FirstOrDefault();
+
+    public T? GetComponent<T>()
+        where T : Component => components.OfType<T>().FirstOrDefault();
+
+    /// <summary>This object and all its descendants, depth first.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in children)
+        {
+            foreach (var item in child.SelfAndDescendants())
+                yield return item;
+        }
+    }
+
+    internal void AddElement(UiElement element)
+    {
+        element.Owner = this;
+        elements.Add(element);
+    }
+
+    internal void AddComponent(Component component) => components.Add(component);
+
+    public override string ToString() => Name;
+}

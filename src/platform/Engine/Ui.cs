@@ -1,0 +1,148 @@
+using System.Globalization;
+
+namespace Ferry.Engine;
+
+/// <summary>An sRGB colour with alpha.</summary>
+public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Rgba White = new(255, 255, 255);
+    public static readonly Rgba Black = new(0, 0, 0);
+    public static readonly Rgba Transparent = new(0, 0, 0, 0);
+
+    /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
+    public static bool TryParse(string text, out Rgba color)
+    {
+        color = default;
+        if (text.Length is not (7 or 9) || text[0] != '#')
+            return false;
+        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
+            return false;
+        if (text.Length == 7)
+            value = (value << 8) | 0xFF;
+        color = new Rgba((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+        return true;
+    }
+}
+
+/// <summary>A rectangle in window pixels.</summary>
+public readonly record struct PixelRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(float px, float py) => px >= X && py >= Y && px < X + Width && py < Y + Height;
+}
+
+/// <summary>
+/// Where an object lies in its parent: anchors as fractions of the parent's area, then offsets in
+/// layout units (pixels at the reference size, scaled with the window). Anchors keep a layout
+/// whole when the window is resized.
+/// </summary>
+public readonly record struct UiRect(float AnchorMinX, float AnchorMinY, float AnchorMaxX, float AnchorMaxY, float Left, float Top, float Right, float Bottom)
+{
+    public static readonly UiRect Fill = new(0, 0, 1, 1, 0, 0, 0, 0);
+
+    public PixelRect Resolve(PixelRect parent, float scale)
+    {
+        var x0 = parent.X + parent.Width * AnchorMinX + Left * scale;
+        var y0 = parent.Y + parent.Height * AnchorMinY + Top * scale;
+        var x1 = parent.X + parent.Width * AnchorMaxX + Right * scale;
+        var y1 = parent.Y + parent.Height * AnchorMaxY + Bottom * scale;
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A visual part of a scene object, drawn by the host within the object's rectangle.</summary>
+public abstract class UiElement
+{
+    public SceneObject Owner { get; internal set; } = null!;
+}
+
+/// <summary>Text, wrapped to the object's width.</summary>
+public sealed class TextElement : UiElement
+{
+    public string Text { get; set; } = "";
+
+    public float FontSize { get; set; } = 20;
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Left;
+}
+
+/// <summary>A filled rectangle, optionally with rounded corners and a border.</summary>
+public sealed class PanelElement : UiElement
+{
+    public Rgba Color { get; set; } = new(30, 30, 40);
+
+    public Rgba? Border { get; set; }
+
+    /// <summary>Corner roundness from 0 (square) to 1.</summary>
+    public float Roundness { get; set; }
+}
+
+/// <summary>
+/// A bar that fills from the left. With <see cref="FollowsText"/> set it reads the leading
+/// "downloaded/total" numbers of that text every frame, so it shows exactly what the text says.
+/// </summary>
+public sealed class ProgressBarElement : UiElement
+{
+    public float Value { get; set; }
+
+    public TextElement? FollowsText { get; set; }
+
+    public Rgba Fill { get; set; } = new(80, 170, 255);
+
+    public Rgba Back { get; set; } = new(50, 55, 70);
+
+    /// <summary>Reads "N/M..." at the start of <paramref name="text"/> into a fraction in [0, 1].</summary>
+    public static bool TryReadFraction(string text, out float fraction)
+    {
+        fraction = 0;
+        var slash = text.IndexOf('/', StringComparison.Ordinal);
+        if (slash <= 0)
+            return false;
+        var end = slash + 1;
+        while (end < text.Length && (char.IsAsciiDigit(text[end]) || (end == slash + 1 && text[end] == '-')))
+            end++;
+        if (!long.TryParse(text.AsSpan(0, slash), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var done)
+            || !long.TryParse(text.AsSpan(slash + 1, end - slash - 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var total)
+            || total <= 0)
+            return false;
+        fraction = Math.Clamp((float)((double)done / total), 0f, 1f);
+        return true;
+    }
+}
+
+/// <summary>A button that runs its bound action when pressed by mouse, Enter or the input script.</summary>
+public sealed class ButtonElement : UiElement
+{
+    public string Label { get; set; } = "";
+
+    public float FontSize { get; set; } = 20;
+
+    public Rgba Color { get; set; } = new(58, 110, 200);
+
+    public Rgba TextColor { get; set; } = Rgba.White;
+
+    /// <summary>The bound action, for messages: "Component.Method".</summary>
+    public string ActionName { get; set; } = "";
+
+    public Action? Action { get; set; }
+
+    /// <summary>A button with this set refuses when Esc is pressed while it is shown.</summary>
+    public bool IsCancel { get; set; }
+}
+
+/// <summary>An image from the packaged folder, drawn to fit the object's rectangle.</summary>
+public sealed class ImageElement : UiElement
+{
+    /// <summary>Full path of a PNG file.</summary>
+    public string Path { get; set; } = "";
+
+    public Rgba Tint { get; set; } = Rgba.White;
+}
