@@ -1,0 +1,130 @@
+using System.Buffers;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Text;
+
+namespace Ferry.ContentTool.Bundles;
+
+/// <summary>
+/// One source file made ready for a bundle: its CRC-32, its sizes and its data in the form that
+/// goes into the archive. Deflated data waits in a <see cref="SpillBuffer"/>; stored data is read
+/// again from the source when written, and checked against the CRC taken here.
+/// </summary>
+internal sealed class PreparedEntry : IDisposable
+{
+    public const ushort MethodStored = 0;
+    public const ushort MethodDeflated = 8;
+
+    private const int ChunkSize = 1 << 18;
+
+    private PreparedEntry(string name, string sourcePath, uint crc, long size, long compressedSize, ushort method, SpillBuffer? deflated)
+    {
+        Name = name;
+        NameBytes = Encoding.UTF8.GetBytes(name);
+        SourcePath = sourcePath;
+        Crc = crc;
+        Size = size;
+        CompressedSize = compressedSize;
+        Method = method;
+        Deflated = deflated;
+    }
+
+    public string Name { get; }
+
+    public byte[] NameBytes { get; }
+
+    public string SourcePath { get; }
+
+    public uint Crc { get; }
+
+    public long Size { get; }
+
+    public long CompressedSize { get; }
+
+    public ushort Method { get; }
+
+    private SpillBuffer? Deflated { get; }
+
+    /// <summary>
+    /// Reads <paramref name="sourcePath"/> once, deflating at the fastest level; keeps the deflated
+    /// form only when it is smaller than the source, so already-compressed data is stored as is.
+    /// </summary>
+    public static async Task<PreparedEntry> PrepareAsync(string name, string sourcePath, string spillFolder, CancellationToken cancellationToken)
+    {
+        var crc = new Crc32();
+        var spill = new SpillBuffer(spillFolder);
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        long size = 0;
+        try
+        {
+            await using (var source = OpenSource(sourcePath))
+            await using (var deflate = new DeflateStream(spill, CompressionLevel.Fastest, leaveOpen: true))
+            {
+                int read;
+                while ((read = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), cancellationToken)) > 0)
+                {
+                    crc.Append(buffer.AsSpan(0, read));
+                    deflate.Write(buffer, 0, read);
+                    size += read;
+                }
+            }
+
+            var checksum = crc.GetCurrentHashAsUInt32();
+            if (spill.Length < size)
+                return new PreparedEntry(name, sourcePath, checksum, size, spill.Length, MethodDeflated, spill);
+
+            await spill.DisposeAsync();
+            return new PreparedEntry(name, sourcePath, checksum, size, size, MethodStored, null);
+        }
+        catch
+        {
+            await spill.DisposeAsync();
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Writes the entry's data (not its header) to <paramref name="destination"/>.</summary>
+    public async Task WriteDataAsync(Stream destination, CancellationToken cancellationToken)
+    {
+        if (Deflated is not null)
+        {
+            await Deflated.CopyContentToAsync(destination, cancellationToken);
+            return;
+        }
+
+        var crc = new Crc32();
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        long copied = 0;
+        try
+        {
+            await using var source = OpenSource(SourcePath);
+            int read;
+            while ((read = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), cancellationToken)) > 0)
+            {
+                copied += read;
+                if (copied > Size)
+                    break;
+                crc.Append(buffer.AsSpan(0, read));
+                await destination.WriteAsync(buffer.AsMemory(0, read), cancellationToken);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        // The header already carries the first reading's size and CRC; a source edited in between
+        // would give a bundle whose entry fails its own check.
+        if (copied != Size || crc.GetCurrentHashAsUInt32() != Crc)
+            throw new IOException($"source file {SourcePath} changed while the bundle was being built");
+    }
+
+    public void Dispose() => Deflated?.Dispose();
+
+    private static FileStream OpenSource(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan | FileOptions.Asynchronous);
+}

@@ -1,0 +1,167 @@
+using Ferry.Content;
+using Ferry.ContentTool.Bundles;
+using Ferry.ContentTool.Layout;
+
+namespace Ferry.ContentTool.Commands;
+
+/// <summary>What <see cref="BuildCommand"/> is asked to do.</summary>
+/// <param name="Version">Null: one above the version of the catalogue already in <paramref name="OutFolder"/>, else 1.</param>
+/// <param name="Channel">Null: the layout's channel.</param>
+/// <param name="Now">Null: the current time; the catalogue's issue time.</param>
+public sealed record BuildOptions(
+    string LayoutPath,
+    string OutFolder,
+    string KeyPath,
+    long? Version = null,
+    string? Channel = null,
+    int ExpiresDays = BuildCommand.DefaultExpiresDays,
+    DateTimeOffset? Now = null,
+    int? Parallelism = null);
+
+/// <summary>What a build wrote.</summary>
+public sealed record BuildResult(Catalogue Catalogue, IReadOnlyList<BuiltBundle> Bundles);
+
+/// <summary>
+/// Builds a content folder from a layout: one deterministic zip per bundle, named by its SHA-256,
+/// then the signed catalogue. Bundles build in parallel; catalogue.json is written last and
+/// atomically, so a reader sees either the old catalogue with its bundles or the new one with
+/// its bundles. Bundles of earlier builds are left in place.
+/// </summary>
+public static class BuildCommand
+{
+    public const int DefaultExpiresDays = 90;
+
+    public static async Task<BuildResult> RunAsync(BuildOptions options, TextWriter output, CancellationToken cancellationToken)
+    {
+        if (options.ExpiresDays < 1)
+            throw new ToolException($"--expires-days {options.ExpiresDays}: must be at least 1");
+        if (options.Version is < 1)
+            throw new ToolException($"--version {options.Version}: must be at least 1");
+
+        ContentLayout layout;
+        try
+        {
+            layout = LayoutParser.Load(options.LayoutPath);
+        }
+        catch (LayoutException e)
+        {
+            throw new ToolException(e.Message, e);
+        }
+
+        var channel = options.Channel ?? layout.Channel;
+        using var key = LoadKey(options.KeyPath);
+        var version = ChooseVersion(options);
+        var issued = TruncateToSeconds(options.Now ?? DateTimeOffset.UtcNow);
+        var expires = issued.AddDays(options.ExpiresDays);
+
+        // Checked before any bundle is written, so a layout the catalogue rules refuse (a dependency
+        // cycle, an over-long name) costs no build time.
+        MakeCatalogue(layout, channel, version, issued, expires, layout.Bundles.Select(b => new BuiltBundle(b.Id, new string('0', 64), 0, b.Entries.Count, "bundles/placeholder.zip")).ToList());
+
+        var bundlesFolder = Path.Combine(options.OutFolder, ContentFolder.BundlesFolderName);
+        Directory.CreateDirectory(bundlesFolder);
+
+        var built = await BuildBundlesAsync(layout, bundlesFolder, options.Parallelism ?? Environment.ProcessorCount, output, cancellationToken);
+        var catalogue = MakeCatalogue(layout, channel, version, issued, expires, built);
+        var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), key);
+        var cataloguePath = ContentFolder.CataloguePath(options.OutFolder);
+        ContentFolder.WriteAtomically(cataloguePath, envelope.ToJsonBytes());
+
+        output.WriteLine(
+            $"Wrote {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}: {built.Count} bundles, " +
+            $"{catalogue.Entries.Count} entries, {Sizes.Format(built.Sum(b => b.Length))}, signed by key {key.KeyId}, to {cataloguePath}");
+        return new BuildResult(catalogue, built);
+    }
+
+    private static async Task<List<BuiltBundle>> BuildBundlesAsync(ContentLayout layout, string bundlesFolder, int parallelism, TextWriter output, CancellationToken cancellationToken)
+    {
+        var builder = new BundleBuilder(parallelism);
+        using var cancelRest = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var done = 0;
+        var progressLock = new Lock();
+        var tasks = layout.Bundles.Select(async bundle =>
+        {
+            try
+            {
+                var result = await Task.Run(() => builder.BuildAsync(bundle, bundlesFolder, cancelRest.Token), cancelRest.Token);
+                lock (progressLock)
+                {
+                    done++;
+                    output.WriteLine($"[{done}/{layout.Bundles.Count}] bundle {bundle.Id}: {result.EntryCount} entries, {Sizes.Format(result.Length)}");
+                }
+
+                return result;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                await cancelRest.CancelAsync();
+                throw new ToolException($"bundle {bundle.Id}: {e.Message}", e);
+            }
+        }).ToList();
+
+        try
+        {
+            return [.. await Task.WhenAll(tasks)];
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            // A sibling's failure cancelled this one; report the failure, not the cancel.
+            throw tasks.Where(t => t.IsFaulted).Select(t => t.Exception!.InnerException!).First();
+        }
+    }
+
+    private static Catalogue MakeCatalogue(ContentLayout layout, string channel, long version, DateTimeOffset issued, DateTimeOffset expires, IReadOnlyList<BuiltBundle> built)
+    {
+        var byId = built.ToDictionary(b => b.Id, StringComparer.Ordinal);
+        try
+        {
+            return new Catalogue(
+                layout.AppId,
+                channel,
+                version,
+                issued,
+                expires,
+                System.Version.Parse(layout.MinShellVersion),
+                layout.Bundles.Select(b => new CatalogueBundle(b.Id, byId[b.Id].Sha256, byId[b.Id].Length, byId[b.Id].FileName, b.Dependencies)),
+                layout.Bundles.SelectMany(b => b.Entries.Select(e => new CatalogueEntry(
+                    e.Key,
+                    e.Type == "scene" ? ContentKind.Scene : ContentKind.TextAsset,
+                    e.Labels,
+                    b.Id,
+                    e.PathInBundle))));
+        }
+        catch (CatalogueException e)
+        {
+            throw new ToolException($"{layout.LayoutPath}: {e.Problem} (catalogue {e.JsonPath}; bundles and their dependencies are numbered as in the layout)", e);
+        }
+    }
+
+    private static long ChooseVersion(BuildOptions options)
+    {
+        var previousPath = ContentFolder.CataloguePath(options.OutFolder);
+        long? previous = File.Exists(previousPath) ? ContentFolder.ReadUnverified(options.OutFolder).Version : null;
+        if (options.Version is { } chosen)
+        {
+            if (previous is { } last && chosen <= last)
+                throw new ToolException($"--version {chosen}: {previousPath} already has version {last}; clients refuse a version that is not higher");
+            return chosen;
+        }
+
+        return (previous ?? 0) + 1;
+    }
+
+    private static SigningKey LoadKey(string path)
+    {
+        try
+        {
+            return SigningKey.Load(path);
+        }
+        catch (KeyFileException e)
+        {
+            throw new ToolException(e.Message, e);
+        }
+    }
+
+    private static DateTimeOffset TruncateToSeconds(DateTimeOffset time) =>
+        new(time.UtcTicks - (time.UtcTicks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
+}

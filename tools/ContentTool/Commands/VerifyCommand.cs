@@ -1,0 +1,124 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using Ferry.Content;
+
+namespace Ferry.ContentTool.Commands;
+
+/// <summary>The outcome of a verify: every fault found, one line each, or the summary when none.</summary>
+public sealed record VerifyResult(IReadOnlyList<string> Faults, string? Summary)
+{
+    public bool Ok => Faults.Count == 0;
+}
+
+/// <summary>
+/// Checks a content folder as a client would: the catalogue's signature against a trust file,
+/// the catalogue's rules and expiry, and every bundle's length, SHA-256 and the entries it must
+/// hold. All faults are collected rather than stopping at the first, except that nothing past
+/// the signature is looked at when the signature fails.
+/// </summary>
+public static class VerifyCommand
+{
+    public static async Task<VerifyResult> RunAsync(string folder, string trustPath, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        TrustStore trust;
+        try
+        {
+            trust = TrustStore.Load(trustPath);
+        }
+        catch (KeyFileException e)
+        {
+            throw new ToolException(e.Message, e);
+        }
+
+        var cataloguePath = ContentFolder.CataloguePath(folder);
+        byte[] envelopeBytes;
+        try
+        {
+            envelopeBytes = await File.ReadAllBytesAsync(cataloguePath, cancellationToken);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new VerifyResult([$"catalogue: cannot read {cataloguePath}: {e.Message}"], null);
+        }
+
+        Catalogue catalogue;
+        SignedEnvelope envelope;
+        try
+        {
+            envelope = SignedEnvelope.Parse(envelopeBytes, cataloguePath);
+            var payload = envelope.Verify(trust, SignedEnvelope.CataloguePayloadType, cataloguePath);
+            catalogue = Catalogue.Parse(payload, cataloguePath);
+        }
+        catch (EnvelopeException e)
+        {
+            return new VerifyResult([$"signature: {e.Message}"], null);
+        }
+        catch (CatalogueException e)
+        {
+            return new VerifyResult([$"catalogue: {e.Message}"], null);
+        }
+
+        var faults = new List<string>();
+        if (catalogue.Expires <= now)
+            faults.Add($"catalogue: expired at {catalogue.Expires:yyyy-MM-dd'T'HH:mm:ss'Z'}");
+
+        var checks = catalogue.Bundles
+            .Select(bundle => Task.Run(() => CheckBundleAsync(folder, catalogue, bundle, cancellationToken), cancellationToken))
+            .ToList();
+        foreach (var check in checks)
+            faults.AddRange(await check);
+
+        if (faults.Count > 0)
+            return new VerifyResult(faults, null);
+
+        var signers = string.Join(", ", envelope.Signatures.Select(s => s.KeyId).Where(id => trust.Find(id) is not null));
+        return new VerifyResult([], $"OK: {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}, signed by {signers}, " +
+            $"{catalogue.Bundles.Count} bundles ({Sizes.Format(catalogue.Bundles.Sum(b => b.Length))}), {catalogue.Entries.Count} entries, expires {catalogue.Expires:yyyy-MM-dd}");
+    }
+
+    private static async Task<List<string>> CheckBundleAsync(string folder, Catalogue catalogue, CatalogueBundle bundle, CancellationToken cancellationToken)
+    {
+        var faults = new List<string>();
+        // The catalogue refuses absolute URLs and '..' segments, so this stays inside the folder.
+        var path = Path.Combine(folder, bundle.Url.Replace('/', Path.DirectorySeparatorChar));
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            faults.Add($"bundle {bundle.Id}: missing {bundle.Url}");
+            return faults;
+        }
+
+        if (info.Length != bundle.Length)
+        {
+            faults.Add($"bundle {bundle.Id}: length {info.Length} expected {bundle.Length}");
+            return faults;
+        }
+
+        string actual;
+        await using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 17, FileOptions.SequentialScan | FileOptions.Asynchronous))
+            actual = Convert.ToHexStringLower(await SHA256.HashDataAsync(file, cancellationToken));
+        if (actual != bundle.Sha256)
+        {
+            faults.Add($"bundle {bundle.Id}: sha256 {actual} expected {bundle.Sha256}");
+            return faults;
+        }
+
+        var needed = catalogue.Entries.Where(e => e.Bundle == bundle.Id).ToList();
+        try
+        {
+            using var zip = ZipFile.OpenRead(path);
+            var names = zip.Entries.Select(e => e.FullName).ToHashSet(StringComparer.Ordinal);
+            foreach (var entry in needed)
+            {
+                if (!names.Contains(entry.Path))
+                    faults.Add($"entry {entry.Key}: '{entry.Path}' is not in bundle {bundle.Id}");
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            faults.Add($"bundle {bundle.Id}: not a readable zip archive: {e.Message}");
+        }
+
+        return faults;
+    }
+}
