@@ -14,6 +14,9 @@ public interface IContentSystem
     /// </summary>
     Action<ContentHandle, Exception>? ExceptionHook { get; set; }
 
+    /// <summary>Version of the trusted catalogue in use; 0 before one is loaded.</summary>
+    long ContentVersion { get; }
+
     /// <summary>Loads the newest trusted catalogue (cached, else packaged). Releases itself when done.</summary>
     ContentHandle Initialize();
 
