@@ -1,0 +1,49 @@
+using System.Globalization;
+
+namespace Ferry.Main;
+
+/// <summary>The texts both bootstrap controllers build: log lines, the progress text and the fetch address.</summary>
+internal static class BootstrapText
+{
+    /// <summary>Fills numbered placeholders; numbers in plain decimal digits, whatever the culture.</summary>
+    public static string Format(string format, params object[] values) =>
+        string.Format(CultureInfo.InvariantCulture, format, values);
+
+    /// <summary>
+    /// The percentage of the progress text: both sizes as 32-bit floats, divided, times 100, truncated
+    /// toward zero. No total shows 0; a quotient too large for an int shows int.MaxValue.
+    /// </summary>
+    public static int Percent(long downloaded, long total)
+    {
+        if (total <= 0)
+            return 0;
+        float done = downloaded;
+        float all = total;
+        float quotient = done / all;
+        float percent = quotient * 100f;
+        if (float.IsNaN(percent))
+            return 0;
+        if (percent >= int.MaxValue)
+            return int.MaxValue;
+        if (percent <= int.MinValue)
+            return int.MinValue;
+        return (int)percent;
+    }
+
+    /// <summary>"downloaded/total(percent%)", for example 512/2048(25%).</summary>
+    public static string Progress(long downloaded, long total) =>
+        Format("{0}/{1}({2}%)", downloaded, total, Percent(downloaded, total));
+
+    /// <summary>The packaged folder's root, "/", then the file name; the "/" is always inserted.</summary>
+    public static string PackagedPath(string root, string asset) => root + "/" + asset;
+
+    /// <summary>A file URL for a plain path, and ".bytes" after a ".dll" ending (letter case must match).</summary>
+    public static string FetchAddress(string path)
+    {
+        if (!path.Contains("://", StringComparison.Ordinal))
+            path = "file://" + path;
+        if (path.EndsWith(".dll", StringComparison.Ordinal))
+            path += ".bytes";
+        return path;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Collections;
+using Ferry.CodeRuntime;
+using Ferry.Content;
+using Ferry.Engine;
+using Ferry.JavaBridge;
+using Ferry.WebFetch;
+
+namespace Ferry.Main;
+
+/// <summary>
+/// The bootstrap controller without consent state: its synchronisation downloads whatever the
+/// content needs and hands over to the game module.
+/// </summary>
+public sealed class LoadDllWithConfirm : Component
+{
+    private JavaObjectRef? jo;
+
+    public SceneObject? 重试按钮;
+
+    public TextElement? ProgressText;
+
+    private static readonly List<string> s_aotMetaAssemblyNames;
+
+    private static readonly Dictionary<string, byte[]> s_assetDatas;
+
+    private string senceName;
+
+    private List<DownloadItem>? DownloadItems;
+
+    private DownloadItem? CurrentDownloadItem;
+
+    private long TotalDownloadSize;
+
+    private long lastLabelDownloadSize;
+
+    private ContentHandle _downloadHandle;
+
+    public bool ShowDownload;
+
+    private long TotalDownloadedSize;
+
+    // Set when the metadata supply of the start-up sequence failed: a retry then runs the whole
+    // sequence again instead of a synchronisation without the base libraries.
+    private bool libraryPreparationFailed;
+
+    /// <summary>An entry for messages from the host; it does nothing.</summary>
+    public static void JsonMessage(string json)
+    {
+    }
+
+    /// <summary>The four base libraries, in the order they are fetched and supplied. The list itself, not a copy.</summary>
+    public static IReadOnlyList<string> AOTMetaAssemblyNames => s_aotMetaAssemblyNames;
+
+    private IContentSystem ContentSystem => Services.Get<IContentSystem>();
+
+    protected override void OnCreated()
+    {
+        Log.Info("Level0 JavaManager onStart");
+        using (var player = Services.Get<IJavaBridge>().OpenClass(DesktopJavaBridge.PlayerClassName))
+            jo = player.ReadStaticObject("currentActivity");
+        jo.Invoke("OnLevel0Init");
+    }
+
+    protected override void OnFirstFrame()
+    {
+        ContentSystem.ExceptionHook = CustomExceptionHandler;
+        Log.Info("load dll started");
+        StartRoutine(IPL());
+    }
+
+    public void 重试()
+    {
+        senceName = "Level1";
+        StopAllRoutines();
+        Log.Info("重试");
+        if (libraryPreparationFailed)
+        {
+            libraryPreparationFailed = false;
+            StartRoutine(IPL());
+            return;
+        }
+        StartRoutine(SyncAsset());
+    }
+
+    private void CustomExceptionHandler(ContentHandle handle, Exception exception)
+    {
+        if (exception.Message.Contains("Content update not available", StringComparison.Ordinal))
+            return;
+        if (SceneObject.Exists(重试按钮))
+            重试按钮!.SetActive(true);
+        Log.Info("LoadDllWithConfirm addressable error:" + exception);
+    }
+
+    private IEnumerator IPL()
+    {
+        yield return StartRoutine(DownLoadAssets());
+        try
+        {
+            LoadMetadataForAOTAssemblies(Services.Get<ICodeRuntime>(), Log);
+        }
+        catch (Exception e)
+        {
+            ShowPreparationFailure(e);
+            yield break;
+        }
+        yield return SyncAsset();
+    }
+
+    private IEnumerator SyncAsset()
+    {
+        yield return ContentSystem.Initialize();
+        yield return ContentSystem.UpdateCatalogs(autoReleaseHandle: true);
+
+        var labels = new List<string> { "download" };
+        var totalLocations = new List<ContentLocation>();
+        DownloadItems = new List<DownloadItem>();
+        foreach (var label in labels)
+        {
+            Log.Info(BootstrapText.Format("下载---检查----{0}", label));
+            var locationsHandler = ContentSystem.LocateResources(new List<string> { label }, KeyMerge.Union, null);
+            yield return locationsHandler;
+            var found = locationsHandler.Result;
+            if (found is null)
+                yield break;
+            var aList = new List<ContentLocation>();
+            foreach (var location in found)
+            {
+                if (!aList.Exists(held => ReferenceEquals(held, location)))
+                    aList.Add(location);
+            }
+            var sizeHandle = ContentSystem.GetDownloadSize(aList);
+            yield return sizeHandle;
+            var size = sizeHandle.Result;
+            ContentSystem.Release(sizeHandle);
+            Log.Info(BootstrapText.Format("总计需要下载量为:{0}", size));
+            if (size < 1)
+            {
+                Log.Info(BootstrapText.Format("{0}包含{1}个资源,不需要更新", label, aList.Count));
+            }
+            else
+            {
+                var item = new DownloadItem { Label = label, Assets = aList };
+                DownloadItems.Add(item);
+                totalLocations.AddRange(aList);
+                Log.Info(BootstrapText.Format("{0}包含{1}个资源,下载个数={2}", label, aList.Count, DownloadItems.Count));
+            }
+            ContentSystem.Release(locationsHandler);
+        }
+
+        var totalSizeHandle = ContentSystem.GetDownloadSize(totalLocations);
+        yield return totalSizeHandle;
+        TotalDownloadSize = totalSizeHandle.Result;
+        // Each run counts its own bytes against its own total, so a retry never shows more than 100%.
+        TotalDownloadedSize = 0;
+        Log.Info("TotalDownloadSize=" + BootstrapText.Format("{0}", TotalDownloadSize));
+        if (TotalDownloadSize >= 1)
+            ShowDownload = true;
+        ContentSystem.Release(totalSizeHandle);
+
+        foreach (var item in DownloadItems)
+        {
+            CurrentDownloadItem = item;
+            Log.Info(BootstrapText.Format("开始下载:{0}", item.Label!));
+            lastLabelDownloadSize = 0;
+            _downloadHandle = ContentSystem.DownloadDependencies(item.Assets!, autoReleaseHandle: false);
+            yield return _downloadHandle;
+            if (_downloadHandle.Status == OperationStatus.Failed)
+            {
+                Log.Info(BootstrapText.Format("下载失败:{0},{1}/{2}", item.Label!, _downloadHandle.GetDownloadStatus().DownloadedBytes, _downloadHandle.GetDownloadStatus().TotalBytes));
+                ContentSystem.Release(_downloadHandle);
+                // The frame hook must not read the released operation; the retry button is already shown.
+                CurrentDownloadItem = null;
+                yield break;
+            }
+            Log.Info(BootstrapText.Format("成功下载:{0},{1}/{2}", item.Label!, _downloadHandle.GetDownloadStatus().DownloadedBytes, _downloadHandle.GetDownloadStatus().TotalBytes));
+            ContentSystem.Release(_downloadHandle);
+        }
+        CurrentDownloadItem = null;
+        ShowDownload = false;
+        Log.Info("全部下载完成");
+
+        var handle = ContentSystem.LoadTextAsset("Assembly-CSharp");
+        yield return handle;
+        var module = handle.Result;
+        if (module is null)
+            yield break;
+        Services.Get<ICodeRuntime>().LoadModule(module.Bytes);
+        yield return ContentSystem.LoadScene(senceName, SceneOpenMode.Single, activateOnLoad: true, priority: 100);
+    }
+
+    protected override void OnFrame()
+    {
+        if (CurrentDownloadItem is null)
+            return;
+        ShowDownload = true;
+        var downloaded = _downloadHandle.GetDownloadStatus().DownloadedBytes;
+        TotalDownloadedSize = TotalDownloadedSize + downloaded - lastLabelDownloadSize;
+        lastLabelDownloadSize = downloaded;
+        if (ProgressText is not null && SceneObject.Exists(ProgressText.Owner))
+            ProgressText.Text = BootstrapText.Progress(TotalDownloadedSize, TotalDownloadSize);
+    }
+
+    private IEnumerator DownLoadAssets()
+    {
+        var fetch = Services.Get<IWebFetch>();
+        foreach (var asset in AOTMetaAssemblyNames)
+        {
+            var address = GetWebRequestPath(asset);
+            Log.Info("start download asset:" + address);
+            var www = fetch.CreateGet(address);
+            yield return www.Start();
+            if (www.Status == FetchStatus.Success)
+            {
+                var bytes = www.Body;
+                Log.Info(BootstrapText.Format("dll:{0}  size:{1}", asset, bytes.Length));
+                s_assetDatas[asset] = bytes;
+            }
+            else
+            {
+                Log.Info(www.Error);
+            }
+        }
+    }
+
+    private string GetWebRequestPath(string asset)
+    {
+        var path = BootstrapText.PackagedPath(Services.Application.PackagedFolder, asset);
+        Log.Info("path----------=" + path);
+        return BootstrapText.FetchAddress(path);
+    }
+
+    private static void LoadMetadataForAOTAssemblies(ICodeRuntime runtime, ILog log)
+    {
+        foreach (var name in AOTMetaAssemblyNames)
+        {
+            var bytes = GetAssetData(name);
+            var mode = MetadataSupplyMode.SuperSet;
+            var ret = runtime.SupplyMetadata(bytes, mode);
+            log.Info(BootstrapText.Format("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, ret));
+        }
+    }
+
+    /// <summary>The fetched bytes of <paramref name="dllName"/>; fails when that library was not fetched.</summary>
+    public static byte[] GetAssetData(string dllName) =>
+        s_assetDatas.TryGetValue(dllName, out var bytes)
+            ? bytes
+            : throw new KeyNotFoundException($"No fetched bytes for the library '{dllName}'.");
+
+    public LoadDllWithConfirm()
+    {
+        senceName = "Level1";
+    }
+
+    static LoadDllWithConfirm()
+    {
+        s_aotMetaAssemblyNames = new List<string> { "mscorlib.dll", "System.dll", "System.Core.dll", "Newtonsoft.Json.dll" };
+        s_assetDatas = new Dictionary<string, byte[]>();
+    }
+
+    private void ShowPreparationFailure(Exception failure)
+    {
+        libraryPreparationFailed = true;
+        if (ProgressText is not null && SceneObject.Exists(ProgressText.Owner))
+            ProgressText.Text = "基础库准备失败：" + failure.Message;
+        if (SceneObject.Exists(重试按钮))
+            重试按钮!.SetActive(true);
+        Log.Info("LoadDllWithConfirm library preparation failed:" + failure);
+    }
+
+    /// <summary>One label's pending download.</summary>
+    public sealed class DownloadItem
+    {
+        public string? Label;
+
+        public long DownloadedSize;
+
+        public float Percent;
+
+        public List<ContentLocation>? Assets;
+    }
+}
