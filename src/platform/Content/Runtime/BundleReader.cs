@@ -1,0 +1,64 @@
+using System.IO.Compression;
+
+namespace Ferry.Content;
+
+/// <summary>
+/// Reads one entry out of a verified bundle zip, into memory only. The entry is found by its exact
+/// name; its declared size is capped, and inflating more or fewer bytes than declared is an error,
+/// so a crafted archive cannot make the reader run away.
+/// </summary>
+internal static class BundleReader
+{
+    public static byte[] ReadEntry(string zipPath, BundleRef bundle, string innerPath, long maxBytes)
+    {
+        using var file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        ZipArchive archive;
+        try
+        {
+            archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException($"Bundle '{bundle.Id}' ({bundle.Sha256}) is not a readable zip archive: {e.Message}", e);
+        }
+        using (archive)
+        {
+            ZipArchiveEntry? found = null;
+            foreach (var entry in archive.Entries)
+            {
+                if (entry.FullName != innerPath)
+                    continue;
+                if (found is not null)
+                    throw new ContentException($"Bundle '{bundle.Id}' holds '{innerPath}' twice; which one is meant is ambiguous.");
+                found = entry;
+            }
+            if (found is null)
+                throw new ContentException($"Bundle '{bundle.Id}' ({bundle.Sha256}) holds no '{innerPath}'.");
+            if (found.Length > maxBytes)
+                throw new ContentException($"Entry '{innerPath}' of bundle '{bundle.Id}' is {found.Length} bytes, more than the limit of {maxBytes}.");
+
+            var declared = found.Length;
+            var bytes = new byte[declared];
+            try
+            {
+                using var input = found.Open();
+                var total = 0;
+                while (total < bytes.Length)
+                {
+                    var read = input.Read(bytes, total, bytes.Length - total);
+                    if (read == 0)
+                        throw new ContentException($"Entry '{innerPath}' of bundle '{bundle.Id}' inflates to {total} bytes, fewer than the {declared} it declares.");
+                    total += read;
+                }
+                Span<byte> probe = stackalloc byte[1];
+                if (input.Read(probe) != 0)
+                    throw new ContentException($"Entry '{innerPath}' of bundle '{bundle.Id}' inflates to more than the {declared} bytes it declares; the archive is refused.");
+            }
+            catch (InvalidDataException e)
+            {
+                throw new ContentException($"Entry '{innerPath}' of bundle '{bundle.Id}' is corrupt: {e.Message}", e);
+            }
+            return bytes;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+namespace Ferry.Content;
+
+/// <summary>A content operation that failed; the message says what failed and where.</summary>
+public sealed class ContentException : Exception
+{
+    /// <summary>The exact message of an update that found nothing new.</summary>
+    public const string UpdateNotAvailable = "Content update not available.";
+
+    public ContentException(string message)
+        : base(message)
+    {
+    }
+
+    public ContentException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+
+    public ContentException()
+        : base("A content operation failed.")
+    {
+    }
+
+    /// <summary>True when retrying the same request may succeed (timeouts, resets, 5xx, 408, 429).</summary>
+    internal bool IsTransient { get; init; }
+
+    /// <summary>A server's Retry-After, when it gave one.</summary>
+    internal TimeSpan? RetryAfter { get; init; }
+}

@@ -1,0 +1,64 @@
+namespace Ferry.Content;
+
+/// <summary>Bounds and pacing of bundle transfers.</summary>
+public sealed record TransferLimits
+{
+    /// <summary>Bundles transferred at the same time; at least 1.</summary>
+    public int Parallelism { get; init; } = 4;
+
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Longest wait for the next bytes (response headers included) before the attempt counts as timed out.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Longest time one bundle may take, all attempts together.</summary>
+    public TimeSpan BundleDeadline { get; init; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>Attempts after the first one, for transient faults only.</summary>
+    public int Retries { get; init; } = 3;
+
+    /// <summary>Wait before the first retry; doubled for each later one, up to <see cref="MaxBackoff"/>.</summary>
+    public TimeSpan Backoff { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Longest wait between attempts, a server's Retry-After included.</summary>
+    public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(30);
+}
+
+/// <summary>What the content system needs to know about the app, its content and its cache.</summary>
+public sealed record ContentSettings
+{
+    public required string AppId { get; init; }
+
+    public required string Channel { get; init; }
+
+    /// <summary>Compared with a catalogue's minimum shell version.</summary>
+    public required Version ShellVersion { get; init; }
+
+    /// <summary>
+    /// An http(s):// URL, a file:// URL or a local folder. The catalogue is at
+    /// "&lt;base&gt;/catalogue.json", bundles at "&lt;base&gt;/&lt;bundle url&gt;".
+    /// </summary>
+    public required string ContentBase { get; init; }
+
+    /// <summary>Folder the content system owns: verified bundles, partial downloads, the trusted catalogue.</summary>
+    public required string CacheFolder { get; init; }
+
+    public required TrustStore Trust { get; init; }
+
+    /// <summary>The signed catalogue shipped with the app, as a file; or none.</summary>
+    public string? PackagedCataloguePath { get; init; }
+
+    /// <summary>The signed catalogue shipped with the app, as bytes; used when <see cref="PackagedCataloguePath"/> is not set.</summary>
+    public ReadOnlyMemory<byte>? PackagedCatalogue { get; init; }
+
+    public TransferLimits Transfers { get; init; } = new();
+
+    /// <summary>How far the clock may be off when expiry and issue times are checked.</summary>
+    public TimeSpan ClockAllowance { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Largest signed catalogue accepted.</summary>
+    public long MaxCatalogueBytes { get; init; } = SignedEnvelope.DefaultMaxBytes;
+
+    /// <summary>Largest entry read out of a bundle.</summary>
+    public long MaxEntryBytes { get; init; } = 256L * 1024 * 1024;
+}

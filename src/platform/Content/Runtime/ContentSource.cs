@@ -1,0 +1,47 @@
+namespace Ferry.Content;
+
+/// <summary>What a catalogue request gave: new bytes, or "not modified" (null bytes).</summary>
+internal sealed record CatalogueFetch(byte[]? Bytes, string? ETag, string Source);
+
+/// <summary>
+/// Where content comes from: an HTTP(S) server or a local folder. One call is one attempt; retries
+/// and deadlines are the caller's. Failures are <see cref="ContentException"/>s marked transient
+/// when trying again may help.
+/// </summary>
+internal abstract class ContentSource : IDisposable
+{
+    public const string CatalogueName = "catalogue.json";
+
+    /// <summary>An http(s):// URL gives an HTTP source; a file:// URL or a path gives a folder source.</summary>
+    public static ContentSource Create(string contentBase, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
+    {
+        if (string.IsNullOrWhiteSpace(contentBase))
+            throw new ContentException("The content base address is empty; give an http(s):// URL, a file:// URL or a folder.");
+        if (Uri.TryCreate(contentBase, UriKind.Absolute, out var uri))
+        {
+            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            {
+                if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+                    throw new ContentException($"The content base address {contentBase} has a query or fragment; give the folder URL alone.");
+                return new HttpContentSource(uri, limits, clock, handler);
+            }
+            if (uri.IsFile)
+                return new FolderContentSource(uri.LocalPath);
+            if (!Path.IsPathRooted(contentBase))
+                throw new ContentException($"The content base address {contentBase} has scheme '{uri.Scheme}'; only http, https and file are supported.");
+        }
+        return new FolderContentSource(contentBase);
+    }
+
+    /// <summary>The address of <paramref name="relative"/>, for requests and messages.</summary>
+    public abstract string Describe(string relative);
+
+    public abstract Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, CancellationToken cancel);
+
+    /// <summary>Brings one bundle into the cache (one attempt), reporting the part's length as it grows.</summary>
+    public abstract Task TransferAsync(BundleRef bundle, ContentCache cache, Action<long> partLength, CancellationToken cancel);
+
+    public virtual void Dispose()
+    {
+    }
+}

@@ -1,0 +1,129 @@
+namespace Ferry.Content;
+
+public sealed partial class ContentSystem
+{
+    /// <summary>Picks the newest of the cached and the packaged catalogue that pass every check.</summary>
+    private async Task LoadTrustedAsync(CancellationToken cancel)
+    {
+        var problems = new List<string>();
+        TrustedCatalogue? best = null;
+        foreach (var (bytes, origin) in await ReadLocalCataloguesAsync(cancel))
+        {
+            try
+            {
+                // Expiry guards updates against a stale server; a catalogue already trusted stays usable
+                // offline past its expiry, or an old cache would stop the game from starting.
+                var candidate = Accept(bytes, origin, checkTimes: false);
+                if (best is null || candidate.Catalogue.Version > best.Catalogue.Version)
+                    best = candidate;
+            }
+            catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException)
+            {
+                problems.Add(e.Message);
+            }
+        }
+        if (best is null)
+        {
+            var why = problems.Count == 0 ? $"there is none in the cache ({cache.CataloguePath}) and none is packaged" : string.Join(" ", problems);
+            throw new ContentException($"No trusted catalogue could be loaded: {why}");
+        }
+        Volatile.Write(ref trusted, best);
+    }
+
+    private async Task<List<(byte[] Bytes, string Origin)>> ReadLocalCataloguesAsync(CancellationToken cancel)
+    {
+        var found = new List<(byte[], string)>();
+        if (ContentCache.ReadIfExists(cache.CataloguePath) is { } cached)
+            found.Add((cached, cache.CataloguePath));
+        if (settings.PackagedCataloguePath is { } path)
+        {
+            try
+            {
+                found.Add((await File.ReadAllBytesAsync(path, cancel), path));
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                // A shell may ship without a catalogue and rely on its cache.
+            }
+        }
+        else if (settings.PackagedCatalogue is { } packaged)
+        {
+            found.Add((packaged.ToArray(), "the packaged catalogue"));
+        }
+        return found;
+    }
+
+    /// <summary>Fetches the server's catalogue and makes it the trusted one if it passes every check.</summary>
+    private async Task<object?> UpdateAsync(CancellationToken cancel)
+    {
+        await catalogueGate.WaitAsync(cancel);
+        try
+        {
+            var current = Volatile.Read(ref trusted);
+            // The stored ETag only describes the cached bytes; a packaged catalogue in use has none.
+            string? etag = null;
+            if (current is not null && ContentCache.ReadIfExists(cache.CataloguePath) is { } cachedBytes && cachedBytes.AsSpan().SequenceEqual(current.Envelope))
+                etag = ContentCache.ReadIfExists(cache.CatalogueETagPath) is { Length: > 0 and < 1024 } tag ? System.Text.Encoding.UTF8.GetString(tag) : null;
+
+            var fetch = await retrying.RunAsync(
+                "catalogue request to " + source.Describe(ContentSource.CatalogueName),
+                settings.Transfers.BundleDeadline,
+                attempt => source.FetchCatalogueAsync(etag, settings.MaxCatalogueBytes, attempt),
+                cancel);
+            if (fetch.Bytes is null || current is not null && fetch.Bytes.AsSpan().SequenceEqual(current.Envelope))
+                throw new ContentException(ContentException.UpdateNotAvailable);
+
+            TrustedCatalogue candidate;
+            try
+            {
+                candidate = Accept(fetch.Bytes, fetch.Source, checkTimes: true);
+                if (current is not null)
+                {
+                    var (was, now) = (current.Catalogue.Version, candidate.Catalogue.Version);
+                    if (now < was)
+                        throw new ContentException($"its version {now} is older than the trusted version {was} (rollback)");
+                    if (now == was)
+                        throw new ContentException($"it has the trusted version {now} but different bytes; a published version must not change");
+                }
+            }
+            catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException)
+            {
+                var keeping = current is null ? "no catalogue is trusted" : $"keeping trusted {current}";
+                throw new ContentException($"Catalogue update from {fetch.Source} was rejected ({keeping}): {e.Message}", e);
+            }
+
+            ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
+            if (fetch.ETag is not null)
+                ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
+            else
+                File.Delete(cache.CatalogueETagPath);
+            Volatile.Write(ref trusted, candidate);
+            cache.Prune(candidate.ReferencedHashes);
+            return candidate.Catalogue.Version;
+        }
+        finally
+        {
+            catalogueGate.Release();
+        }
+    }
+
+    /// <summary>Verifies the signature, then parses and checks app, channel, shell version and, for fetched catalogues, the times.</summary>
+    private TrustedCatalogue Accept(byte[] envelope, string origin, bool checkTimes)
+    {
+        var payload = SignedEnvelope.OpenVerified(envelope, settings.Trust, SignedEnvelope.CataloguePayloadType, origin, settings.MaxCatalogueBytes);
+        var catalogue = Catalogue.Parse(payload, origin);
+        if (catalogue.AppId != settings.AppId || catalogue.Channel != settings.Channel)
+            throw new ContentException($"Catalogue {origin} is for {catalogue.AppId}/{catalogue.Channel}, not {settings.AppId}/{settings.Channel}.");
+        if (catalogue.MinShellVersion > settings.ShellVersion)
+            throw new ContentException($"Catalogue {origin} needs shell version {catalogue.MinShellVersion} or later; this shell is {settings.ShellVersion}.");
+        if (checkTimes)
+        {
+            var now = clock.GetUtcNow();
+            if (catalogue.Expires + settings.ClockAllowance < now)
+                throw new ContentException($"Catalogue {origin} expired at {Catalogue.FormatTime(catalogue.Expires)} (now {Catalogue.FormatTime(now)}).");
+            if (catalogue.Issued - settings.ClockAllowance > now)
+                throw new ContentException($"Catalogue {origin} is issued at {Catalogue.FormatTime(catalogue.Issued)}, in the future (now {Catalogue.FormatTime(now)}).");
+        }
+        return new TrustedCatalogue(catalogue, envelope, origin);
+    }
+}

@@ -1,0 +1,228 @@
+using Ferry.Engine;
+
+namespace Ferry.Content;
+
+/// <summary>
+/// The content system: a signed catalogue, trusted only when it verifies with a key of the shell's
+/// trust store, and a cache of content-addressed bundles. Each call returns at once; the work runs
+/// on the thread pool, and completion, failures and the <see cref="ExceptionHook"/> happen on the
+/// main thread through <see cref="IMainThread"/>. Progress is readable from the handle every frame.
+/// </summary>
+public sealed partial class ContentSystem : IContentSystem, IDisposable
+{
+    private readonly ContentSettings settings;
+    private readonly IMainThread mainThread;
+    private readonly ISceneOpener scenes;
+    private readonly TimeProvider clock;
+    private readonly ContentCache cache;
+    private readonly ContentSource source;
+    private readonly Retrying retrying;
+    private readonly SemaphoreSlim catalogueGate = new(1, 1);
+    private readonly SemaphoreSlim transferSlots;
+    private readonly object bundleGate = new();
+    private readonly Dictionary<string, Task> bundlesInFlight = new(StringComparer.Ordinal);
+    private TrustedCatalogue? trusted;
+    private Task initialization = Task.CompletedTask;
+
+    /// <param name="handler">Carries the HTTP requests; by default a <see cref="SocketsHttpHandler"/> with the transfer limits' connect timeout.</param>
+    public ContentSystem(ContentSettings settings, IMainThread mainThread, ISceneOpener scenes, TimeProvider clock, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.Transfers.Parallelism < 1)
+            throw new ArgumentException($"Transfer parallelism must be at least 1, not {settings.Transfers.Parallelism}.", nameof(settings));
+        this.settings = settings;
+        this.mainThread = mainThread;
+        this.scenes = scenes;
+        this.clock = clock;
+        cache = new ContentCache(settings.CacheFolder);
+        source = ContentSource.Create(settings.ContentBase, settings.Transfers, clock, handler);
+        retrying = new Retrying(settings.Transfers, clock);
+        transferSlots = new SemaphoreSlim(settings.Transfers.Parallelism, settings.Transfers.Parallelism);
+    }
+
+    public Action<ContentHandle, Exception>? ExceptionHook { get; set; }
+
+    /// <summary>Any thread.</summary>
+    public long ContentVersion => Volatile.Read(ref trusted)?.Catalogue.Version ?? 0;
+
+    public ContentHandle Initialize()
+    {
+        var handle = Start("content initialisation", autoRelease: true, async (_, cancel) =>
+        {
+            await LoadTrustedAsync(cancel);
+            return null;
+        });
+        initialization = RunningOperation.Of(handle).Work;
+        return handle;
+    }
+
+    public ContentHandle UpdateCatalogs(bool autoReleaseHandle = true) =>
+        Start("catalogue update", autoReleaseHandle, async (_, cancel) =>
+        {
+            await initialization;
+            return await UpdateAsync(cancel);
+        });
+
+    public ContentHandle<IList<ContentLocation>> LocateResources(IEnumerable<string> keys, KeyMerge merge, ContentKind? kind = null)
+    {
+        var wanted = keys.ToArray();
+        return Typed<IList<ContentLocation>>(Start($"lookup of {string.Join(", ", wanted.Select(k => $"'{k}'"))}", autoRelease: false, async (_, _) =>
+        {
+            var catalogue = await RequireTrustedAsync();
+            return catalogue.Locate(wanted, merge, kind);
+        }));
+    }
+
+    public ContentHandle<long> GetDownloadSize(IEnumerable<ContentLocation> locations)
+    {
+        var bundles = DistinctBundles(locations);
+        return Typed<long>(Start("download size check", autoRelease: false, (_, _) =>
+            Task.FromResult<object?>(bundles.Where(b => !cache.HasValid(b)).Sum(b => b.Length))));
+    }
+
+    public ContentHandle DownloadDependencies(IList<ContentLocation> locations, bool autoReleaseHandle)
+    {
+        var bundles = DistinctBundles(locations);
+        return Start($"download of {bundles.Count} bundle(s)", autoReleaseHandle, async (operation, cancel) =>
+        {
+            await DownloadAsync(bundles, operation, cancel);
+            return null;
+        });
+    }
+
+    public ContentHandle<TextContent> LoadTextAsset(string key) =>
+        Typed<TextContent>(Start($"load of text asset '{key}'", autoRelease: false, async (_, cancel) =>
+            new TextContent(key, await ReadEntryAsync(key, null, cancel))));
+
+    /// <remarks><paramref name="priority"/> does not reorder anything: transfers run in the order they are asked for.</remarks>
+    public ContentHandle<OpenedScene> LoadScene(string key, SceneOpenMode mode, bool activateOnLoad = true, int priority = 100)
+    {
+        var handle = Start($"load of scene '{key}'", autoRelease: false, async (_, cancel) =>
+        {
+            var bytes = await ReadEntryAsync(key, ContentKind.Scene, cancel);
+            return new PendingScene(key, bytes);
+        }, onMainThread: result =>
+        {
+            var pending = (PendingScene)result!;
+            var text = System.Text.Encoding.UTF8.GetString(pending.Bytes);
+            var document = SceneDocument.Parse(text, $"scene '{pending.Key}'");
+            return new OpenedScene(scenes.Open(document, mode, activateOnLoad));
+        });
+        return Typed<OpenedScene>(handle);
+    }
+
+    public void Release(ContentHandle handle)
+    {
+        if (handle.Operation is null)
+            throw new InvalidOperationException("An empty content handle cannot be released.");
+        handle.Operation.Release();
+    }
+
+    public void ReportFailure(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        ExceptionHook?.Invoke(default, exception);
+    }
+
+    public void Dispose()
+    {
+        source.Dispose();
+        catalogueGate.Dispose();
+        transferSlots.Dispose();
+    }
+
+    private ContentHandle Start(string description, bool autoRelease, Func<ContentOperation, CancellationToken, Task<object?>> work, Func<object?, object?>? onMainThread = null)
+    {
+        var operation = new RunningOperation(description);
+        var handle = new ContentHandle(operation);
+        operation.Work = Task.Run(async () =>
+        {
+            object? result;
+            try
+            {
+                result = await work(operation, operation.Cancel.Token);
+            }
+            catch (Exception e)
+            {
+                mainThread.Post(() => Finish(handle, autoRelease, () => throw Explain(e, description)));
+                return;
+            }
+            mainThread.Post(() => Finish(handle, autoRelease, () => onMainThread is null ? result : onMainThread(result)));
+        });
+        return handle;
+    }
+
+    /// <summary>Main thread: ends the operation, tells the hook about a failure, then auto-releases.</summary>
+    private void Finish(ContentHandle handle, bool autoRelease, Func<object?> result)
+    {
+        var operation = (RunningOperation)handle.Operation!;
+        if (operation.IsReleased)
+            return;
+        Exception? failure = null;
+        try
+        {
+            operation.Succeed(result());
+        }
+        catch (Exception e)
+        {
+            failure = e is ContentException || e is OperationCanceledException ? e : new ContentException($"The {operation.Description} failed: {e.Message}", e);
+            operation.Fail(failure);
+        }
+        if (failure is not null)
+            ExceptionHook?.Invoke(handle, failure);
+        if (autoRelease && !operation.IsReleased)
+            operation.Release();
+    }
+
+    private static Exception Explain(Exception e, string description) => e switch
+    {
+        ContentException or CatalogueException or EnvelopeException => e,
+        OperationCanceledException => new ContentException($"The {description} was cancelled: its handle was released.", e),
+        _ => new ContentException($"The {description} failed: {e.Message}", e),
+    };
+
+    private static ContentHandle<T> Typed<T>(ContentHandle handle) => new(handle.Operation!);
+
+    private static List<BundleRef> DistinctBundles(IEnumerable<ContentLocation> locations)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var bundles = new List<BundleRef>();
+        foreach (var location in locations)
+        {
+            foreach (var bundle in location.Bundles)
+            {
+                if (!Catalogue.IsSha256Hex(bundle.Sha256))
+                    throw new ContentException($"Location '{location.Key}' names bundle '{bundle.Id}' with hash '{bundle.Sha256}', which is not a lower-case hex SHA-256.");
+                if (seen.Add(bundle.Sha256))
+                    bundles.Add(bundle);
+            }
+        }
+        return bundles;
+    }
+
+    private async Task<TrustedCatalogue> RequireTrustedAsync()
+    {
+        // The initialisation task never faults: its failures are delivered through its handle.
+        await initialization;
+        return Volatile.Read(ref trusted) ?? throw new ContentException("No trusted catalogue is loaded: initialisation has not run or found none.");
+    }
+
+    private sealed record PendingScene(string Key, byte[] Bytes);
+
+    /// <summary>A content operation whose work can be cancelled by releasing its handle.</summary>
+    private sealed class RunningOperation(string description) : ContentOperation(description)
+    {
+        public CancellationTokenSource Cancel { get; } = new();
+
+        public Task Work { get; set; } = Task.CompletedTask;
+
+        public static RunningOperation Of(ContentHandle handle) => (RunningOperation)handle.Operation!;
+
+        public override void Release()
+        {
+            base.Release();
+            if (!IsDone)
+                Cancel.Cancel();
+        }
+    }
+}

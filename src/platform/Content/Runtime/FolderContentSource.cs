@@ -1,0 +1,77 @@
+namespace Ferry.Content;
+
+/// <summary>Content in a local folder: the same checks as over HTTP, without requests.</summary>
+internal sealed class FolderContentSource : ContentSource
+{
+    private readonly string root;
+
+    public FolderContentSource(string folder)
+    {
+        root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+    }
+
+    public override string Describe(string relative) => Resolve(relative);
+
+    public override async Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, CancellationToken cancel)
+    {
+        var path = Resolve(CatalogueName);
+        try
+        {
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
+            if (file.Length > maxBytes)
+                throw new ContentException($"Catalogue {path} is {file.Length} bytes, more than the limit of {maxBytes}.");
+            var bytes = new byte[file.Length];
+            await file.ReadExactlyAsync(bytes, cancel);
+            return new CatalogueFetch(bytes, null, path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException($"No catalogue at {path}.", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"Cannot read catalogue {path}: {e.Message}", e);
+        }
+    }
+
+    public override async Task TransferAsync(BundleRef bundle, ContentCache cache, Action<long> partLength, CancellationToken cancel)
+    {
+        var path = Resolve(bundle.RelativeUrl);
+        FileStream input;
+        try
+        {
+            input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException($"Bundle '{bundle.Id}' is missing: no file at {path}.", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"Cannot read bundle '{bundle.Id}' at {path}: {e.Message}", e);
+        }
+        await using (input)
+        {
+            // A local copy is cheap to redo, so a leftover part is not resumed.
+            using var part = PartFile.Open(cache, bundle, path, resume: false);
+            partLength(0);
+            var buffer = new byte[PartFile.BufferBytes];
+            int read;
+            while ((read = await input.ReadAsync(buffer, cancel)) > 0)
+            {
+                part.Write(buffer.AsSpan(0, read));
+                partLength(part.Length);
+            }
+            part.Commit();
+        }
+    }
+
+    private string Resolve(string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar)));
+        // The catalogue has already refused "..", but the folder must contain whatever is read from it.
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ContentException($"'{relative}' resolves to {full}, outside the content folder {root}.");
+        return full;
+    }
+}

@@ -1,0 +1,218 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace Ferry.Content;
+
+/// <summary>
+/// Content on an HTTP(S) server. Catalogue requests are conditional on the stored ETag; bundle
+/// transfers resume a .part with Range guarded by If-Range, and a 200 answer to a range request
+/// starts the part over. Every wait for the server is bounded by the idle timeout.
+/// </summary>
+internal sealed class HttpContentSource : ContentSource
+{
+    private readonly Uri baseUri;
+    private readonly TransferLimits limits;
+    private readonly HttpClient client;
+    private readonly TimeProvider clock;
+
+    public HttpContentSource(Uri baseUri, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
+    {
+        this.clock = clock;
+        this.baseUri = baseUri.AbsoluteUri.EndsWith('/') ? baseUri : new Uri(baseUri.AbsoluteUri + "/");
+        this.limits = limits;
+        handler ??= new SocketsHttpHandler
+        {
+            ConnectTimeout = limits.ConnectTimeout,
+            AutomaticDecompression = DecompressionMethods.None,
+            MaxConnectionsPerServer = Math.Max(1, limits.Parallelism),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        };
+        client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public override string Describe(string relative) => Resolve(relative).AbsoluteUri;
+
+    public override async Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, CancellationToken cancel)
+    {
+        var url = Resolve(CatalogueName);
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (etag is not null && EntityTagHeaderValue.TryParse(etag, out var tag))
+            request.Headers.IfNoneMatch.Add(tag);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var response = await Guard(url, "catalogue", 0, idle, () => SendAsync(request, idle), cancel);
+        if (response.StatusCode == HttpStatusCode.NotModified)
+            return new CatalogueFetch(null, etag, url.AbsoluteUri);
+        if (response.StatusCode != HttpStatusCode.OK)
+            throw StatusFailure(response, $"Catalogue request to {url}");
+        if (response.Content.Headers.ContentLength is { } declared && declared > maxBytes)
+            throw new ContentException($"Catalogue at {url} is {declared} bytes, more than the limit of {maxBytes}.");
+        await using var body = await Guard(url, "catalogue", 0, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        while (true)
+        {
+            var read = await Guard(url, "catalogue", buffer.Length, idle, () => ReadAsync(body, chunk, idle).AsTask(), cancel);
+            if (read == 0)
+                break;
+            if (buffer.Length + read > maxBytes)
+                throw new ContentException($"Catalogue at {url} is more than the limit of {maxBytes} bytes.");
+            buffer.Write(chunk, 0, read);
+        }
+        return new CatalogueFetch(buffer.ToArray(), response.Headers.ETag?.ToString(), url.AbsoluteUri);
+    }
+
+    public override async Task TransferAsync(BundleRef bundle, ContentCache cache, Action<long> partLength, CancellationToken cancel)
+    {
+        var url = Resolve(bundle.RelativeUrl);
+        var what = $"bundle '{bundle.Id}'";
+        var validatorPath = cache.ValidatorPath(bundle.Sha256);
+        var validator = ReadValidator(validatorPath);
+        var partInfo = new FileInfo(cache.PartPath(bundle.Sha256));
+        // A part without the validator it was started with cannot be resumed safely: If-Range needs it.
+        var resume = partInfo.Exists && partInfo.Length > 0 && partInfo.Length <= bundle.Length && validator is not null;
+        using var part = PartFile.Open(cache, bundle, url.AbsoluteUri, resume);
+        partLength(part.Length);
+        if (part.Length == bundle.Length)
+        {
+            part.Commit();
+            return;
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (part.Length > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(part.Length, null);
+            request.Headers.TryAddWithoutValidation("If-Range", validator);
+        }
+        else
+        {
+            File.Delete(validatorPath);
+        }
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var response = await Guard(url, what, part.Length, idle, () => SendAsync(request, idle), cancel);
+        switch (response.StatusCode)
+        {
+            case HttpStatusCode.PartialContent when part.Length > 0:
+                var range = response.Content.Headers.ContentRange;
+                if (range?.From != part.Length)
+                {
+                    part.Restart();
+                    File.Delete(validatorPath);
+                    throw new ContentException($"Server at {url} answered the range request for {what} from byte {part.Length} with range {range?.ToString() ?? "(none)"}; starting over.") { IsTransient = true, RetryAfter = TimeSpan.Zero };
+                }
+                break;
+            case HttpStatusCode.OK:
+                if (part.Length > 0)
+                    part.Restart();
+                partLength(0);
+                if (ValidatorOf(response) is { } fresh)
+                    ContentCache.WriteAtomically(validatorPath, System.Text.Encoding.UTF8.GetBytes(fresh));
+                break;
+            case HttpStatusCode.RequestedRangeNotSatisfiable:
+                part.Restart();
+                File.Delete(validatorPath);
+                throw new ContentException($"Server at {url} refused the range request for {what} (416); starting over.") { IsTransient = true, RetryAfter = TimeSpan.Zero };
+            default:
+                throw StatusFailure(response, $"Request for {what} to {url}");
+        }
+
+        if (response.Content.Headers.ContentLength is { } declared && part.Length + declared > bundle.Length)
+        {
+            part.Restart();
+            File.Delete(validatorPath);
+            throw new ContentException($"Server at {url} sends {part.Length + declared} bytes for {what}, more than its declared {bundle.Length}; the download was discarded.");
+        }
+
+        await using var body = await Guard(url, what, part.Length, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
+        var buffer = new byte[PartFile.BufferBytes];
+        while (true)
+        {
+            var read = await Guard(url, what, part.Length, idle, () => ReadAsync(body, buffer, idle).AsTask(), cancel);
+            if (read == 0)
+                break;
+            part.Write(buffer.AsSpan(0, read));
+            partLength(part.Length);
+        }
+        part.Commit();
+    }
+
+    public override void Dispose()
+    {
+        client.Dispose();
+        base.Dispose();
+    }
+
+    private Uri Resolve(string relative) => new(baseUri, relative);
+
+    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationTokenSource idle)
+    {
+        idle.CancelAfter(limits.IdleTimeout);
+        return await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+    }
+
+    private ValueTask<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource idle)
+    {
+        idle.CancelAfter(limits.IdleTimeout);
+        return body.ReadAsync(buffer, idle.Token);
+    }
+
+    /// <summary>Turns network faults into transient failures that say where and after how many bytes.</summary>
+    private async Task<T> Guard<T>(Uri url, string what, long received, CancellationTokenSource idle, Func<Task<T>> call, CancellationToken cancel)
+    {
+        try
+        {
+            return await call();
+        }
+        catch (OperationCanceledException e) when (!cancel.IsCancellationRequested && idle.IsCancellationRequested)
+        {
+            throw new ContentException($"Transfer of {what} from {url} timed out: no data for {limits.IdleTimeout.TotalSeconds:0.###} s (after {received} bytes).", e) { IsTransient = true };
+        }
+        catch (HttpRequestException e)
+        {
+            throw new ContentException($"Transfer of {what} from {url} failed after {received} bytes: {Reason(e)}", e) { IsTransient = true };
+        }
+        catch (IOException e)
+        {
+            throw new ContentException($"Transfer of {what} from {url} broke off after {received} bytes: {Reason(e)}", e) { IsTransient = true };
+        }
+    }
+
+    private static string Reason(Exception e)
+    {
+        var socket = e as SocketException ?? e.InnerException as SocketException ?? e.InnerException?.InnerException as SocketException;
+        return socket is not null ? $"{socket.SocketErrorCode} ({e.Message})" : e.Message;
+    }
+
+    private ContentException StatusFailure(HttpResponseMessage response, string what)
+    {
+        var code = (int)response.StatusCode;
+        var transient = code is 408 or 429 || code >= 500;
+        TimeSpan? retryAfter = null;
+        if (response.Headers.RetryAfter is { } header)
+            retryAfter = header.Delta ?? (header.Date is { } date ? date - clock.GetUtcNow() : null);
+        if (retryAfter < TimeSpan.Zero)
+            retryAfter = TimeSpan.Zero;
+        return new ContentException($"{what} failed: HTTP {code} {response.ReasonPhrase}.") { IsTransient = transient, RetryAfter = retryAfter };
+    }
+
+    /// <summary>A strong ETag, else Last-Modified: what If-Range may carry. Weak ETags never match a range.</summary>
+    private static string? ValidatorOf(HttpResponseMessage response)
+    {
+        if (StrongETag(response) is { } etag)
+            return etag;
+        return response.Content.Headers.TryGetValues("Last-Modified", out var values) ? values.FirstOrDefault() : null;
+    }
+
+    private static string? StrongETag(HttpResponseMessage response) =>
+        response.Headers.ETag is { IsWeak: false } tag ? tag.ToString() : null;
+
+    private static string? ReadValidator(string path)
+    {
+        var bytes = ContentCache.ReadIfExists(path);
+        if (bytes is null || bytes.Length is 0 or > 1024)
+            return null;
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        return text.Any(char.IsControl) ? null : text;
+    }
+}
