@@ -1,0 +1,121 @@
+using Ferry.ContentTool.Commands;
+
+namespace Ferry.ContentTool.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly SampleContent sample = new();
+
+    public void Dispose() => sample.Dispose();
+
+    private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await ContentToolCli.RunAsync(args, output, error, CancellationToken.None);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("", "no command given")]
+    [InlineData("publish", "unknown command 'publish'")]
+    [InlineData("build --out o --key k", "build: missing --layout")]
+    [InlineData("build --layout l --out o --key k --version two", "build: --version 'two' is not a whole number")]
+    [InlineData("build --layout l --out o --key k --version 0", "build: --version '0' is not a whole number from 1")]
+    [InlineData("build --layout l --layout m --out o --key k", "build: option --layout given twice")]
+    [InlineData("keygen --out", "keygen: option --out needs a value")]
+    [InlineData("keygen --force --out x", "keygen: unknown option --force")]
+    [InlineData("verify --trust t", "verify: expected 1 folder argument, got 0")]
+    [InlineData("diff a", "diff: expected 2 folder arguments, got 1")]
+    [InlineData("diff a b c", "diff: unexpected argument 'c'")]
+    [InlineData("serve d --port 70000", "serve: --port '70000' is not a whole number from 0 to 65535")]
+    [InlineData("serve d --throttle 0", "serve: --throttle '0' is not a whole number")]
+    public async Task A_wrong_command_line_exits_2_with_one_line_saying_what_is_wrong(string line, string expected)
+    {
+        var (code, output, error) = await RunAsync(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+        Assert.Equal(ContentToolCli.ExitUsage, code);
+        Assert.Empty(output);
+        Assert.StartsWith("ferry-content: " + expected, error);
+        Assert.Single(error.TrimEnd('\n').Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("build --help")]
+    public async Task Help_lists_every_command(string line)
+    {
+        var (code, output, _) = await RunAsync(line.Split(' '));
+
+        Assert.Equal(0, code);
+        foreach (var command in new[] { "keygen", "build", "verify", "diff", "serve" })
+            Assert.Contains($"  {command} ", output);
+    }
+
+    [Fact]
+    public async Task Build_and_verify_through_the_command_line_print_progress_and_a_summary()
+    {
+        var outFolder = sample.Out("out");
+
+        var build = await RunAsync("build", "--layout", sample.LayoutPath, "--out", outFolder, "--key", sample.KeyPath, "--version", "7", "--channel", "beta", "--expires-days", "3");
+        var verify = await RunAsync("verify", outFolder, "--trust", sample.TrustPath);
+
+        Assert.Equal(0, build.Code);
+        var lines = build.Output.TrimEnd('\n').Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"^\[1/2\] bundle (game|art): \d entries, [\d.]+ (B|KiB|MiB)$", lines[0]);
+        Assert.Matches(@"^\[2/2\] bundle (game|art): \d entries, [\d.]+ (B|KiB|MiB)$", lines[1]);
+        Assert.StartsWith("Wrote ferry.sample/beta catalogue version 7: 2 bundles, 5 entries", lines[2]);
+        Assert.Equal((0, ""), (verify.Code, verify.Error));
+        Assert.StartsWith("OK: ferry.sample/beta catalogue version 7", verify.Output);
+        Assert.Equal(3, (SampleContent.ReadCatalogue(outFolder).Expires - SampleContent.ReadCatalogue(outFolder).Issued).TotalDays);
+    }
+
+    [Fact]
+    public async Task A_failing_verify_exits_1_with_a_line_per_fault()
+    {
+        var build = await sample.BuildAsync("out");
+        foreach (var bundle in build.Bundles)
+            File.Delete(Path.Combine(sample.Out("out"), bundle.FileName));
+
+        var (code, output, _) = await RunAsync("verify", sample.Out("out"), "--trust", sample.TrustPath);
+
+        Assert.Equal(ContentToolCli.ExitFailed, code);
+        Assert.Equal(["bundle game: missing", "bundle art: missing"], output.TrimEnd('\n').Split('\n').Select(l => l[..l.IndexOf(" bundles/", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
+    public async Task Build_errors_exit_1_naming_the_bad_input()
+    {
+        var (code, _, error) = await RunAsync("build", "--layout", sample.LayoutPath, "--out", sample.Out("out"), "--key", sample.TrustPath);
+
+        Assert.Equal(ContentToolCli.ExitFailed, code);
+        Assert.StartsWith($"ferry-content: Key file {sample.TrustPath}", error);
+    }
+
+    [Fact]
+    public async Task Keygen_writes_a_private_key_readable_by_its_owner_only_and_refuses_to_overwrite_it()
+    {
+        var keys = sample.Folder.File("new-keys");
+
+        var first = await RunAsync("keygen", "--out", keys);
+        var keyBytes = await File.ReadAllBytesAsync(Path.Combine(keys, KeygenCommand.KeyFileName));
+        var again = await RunAsync("keygen", "--out", keys);
+
+        Assert.Equal(0, first.Code);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(keys, KeygenCommand.KeyFileName)));
+        Assert.StartsWith("-----BEGIN PRIVATE KEY-----", System.Text.Encoding.ASCII.GetString(keyBytes));
+        Assert.Equal(ContentToolCli.ExitFailed, again.Code);
+        Assert.Contains("refusing to overwrite", again.Error);
+        Assert.Equal(keyBytes, await File.ReadAllBytesAsync(Path.Combine(keys, KeygenCommand.KeyFileName)));
+        Assert.Equal(0, (await RunAsync("verify", await BuildWith(keys), "--trust", Path.Combine(keys, KeygenCommand.TrustFileName))).Code);
+    }
+
+    private async Task<string> BuildWith(string keys)
+    {
+        var outFolder = sample.Out("with-new-key");
+        await BuildCommand.RunAsync(new BuildOptions(sample.LayoutPath, outFolder, Path.Combine(keys, KeygenCommand.KeyFileName)), TextWriter.Null, CancellationToken.None);
+        return outFolder;
+    }
+}
