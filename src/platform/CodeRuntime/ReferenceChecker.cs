@@ -1,0 +1,276 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+
+namespace Ferry.CodeRuntime;
+
+/// <summary>One pass over a module's AssemblyRef, TypeRef and MemberRef tables.</summary>
+internal sealed class ReferenceChecker
+{
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    private readonly MetadataReader reader;
+    private readonly MetadataRegistry registry;
+    private readonly ShellLibraries shell;
+    private readonly int reportLimit;
+    private readonly string module;
+    private readonly string moduleAssembly;
+    private readonly Dictionary<AssemblyReferenceHandle, Target> assemblies = new();
+    private readonly Dictionary<TypeReferenceHandle, Target> types = new();
+    private readonly List<string> missing = new();
+    private int missingCount;
+
+    public ReferenceChecker(MetadataReader reader, MetadataRegistry registry, ShellLibraries shell, int reportLimit)
+    {
+        this.reader = reader;
+        this.registry = registry;
+        this.shell = shell;
+        this.reportLimit = reportLimit;
+        module = reader.GetString(reader.GetModuleDefinition().Name);
+        moduleAssembly = reader.GetString(reader.GetAssemblyDefinition().Name);
+    }
+
+    /// <summary>Where a reference leads: a runtime assembly or type, a library known only from supplied metadata, or nowhere.</summary>
+    private readonly record struct Target(TargetKind Kind, Assembly? Assembly = null, Type? Type = null, SuppliedLibrary? Library = null, string Owner = "");
+
+    private enum TargetKind
+    {
+        Found,
+        Missing,
+        Undecided,
+    }
+
+    public CompatibilityReport Run()
+    {
+        foreach (var handle in reader.AssemblyReferences)
+            ResolveAssembly(handle);
+        foreach (var handle in reader.TypeReferences)
+            ResolveType(handle);
+        foreach (var handle in reader.MemberReferences)
+            CheckMember(handle);
+        return new CompatibilityReport(module, missing.ToArray(), missingCount);
+    }
+
+    private Target ResolveAssembly(AssemblyReferenceHandle handle)
+    {
+        if (assemblies.TryGetValue(handle, out var known))
+            return known;
+        var reference = reader.GetAssemblyReference(handle);
+        var name = reader.GetString(reference.Name);
+        Target target;
+        if (ShellLibraries.SameName(name, moduleAssembly))
+        {
+            target = new Target(TargetKind.Undecided, Owner: name);
+        }
+        else if (shell.Resolve(name) is { } assembly)
+        {
+            var version = assembly.GetName().Version ?? new Version(0, 0, 0, 0);
+            if (reference.Version > version)
+            {
+                Report($"{module} needs {name} {reference.Version}, but the shell has {name} {version}");
+                target = new Target(TargetKind.Missing, Owner: name);
+            }
+            else
+            {
+                target = new Target(TargetKind.Found, assembly, Owner: name);
+            }
+        }
+        else if (registry.TryGet(name, out var library))
+        {
+            target = new Target(TargetKind.Undecided, Library: library, Owner: name);
+        }
+        else
+        {
+            Report($"{module} needs the assembly {name} {reference.Version}, which the shell lacks");
+            target = new Target(TargetKind.Missing, Owner: name);
+        }
+        assemblies[handle] = target;
+        return target;
+    }
+
+    private Target ResolveType(TypeReferenceHandle handle)
+    {
+        if (types.TryGetValue(handle, out var known))
+            return known;
+        var reference = reader.GetTypeReference(handle);
+        var fullName = MetadataNames.Of(reader, handle);
+        var scope = reference.ResolutionScope;
+        Target target;
+        switch (scope.Kind)
+        {
+            case HandleKind.AssemblyReference:
+            {
+                var owner = ResolveAssembly((AssemblyReferenceHandle)scope);
+                target = owner.Kind switch
+                {
+                    TargetKind.Found => owner.Assembly!.GetType(fullName, throwOnError: false) is { } type
+                        ? new Target(TargetKind.Found, Type: type, Owner: owner.Owner)
+                        : MissingType(fullName, owner.Owner),
+                    TargetKind.Undecided when owner.Library is { } library && !library.Provides(fullName) =>
+                        MissingType(fullName, owner.Owner),
+                    _ => owner with { Type = null },
+                };
+                break;
+            }
+            case HandleKind.TypeReference:
+            {
+                var outer = ResolveType((TypeReferenceHandle)scope);
+                target = outer.Kind == TargetKind.Found
+                    ? outer.Type!.GetNestedType(reader.GetString(reference.Name), BindingFlags.Public | BindingFlags.NonPublic) is { } nested
+                        ? new Target(TargetKind.Found, Type: nested, Owner: outer.Owner)
+                        : MissingType(fullName, outer.Owner)
+                    : outer;
+                break;
+            }
+            default:
+                // Scoped to this module or one of its own modules: not the shell's to provide.
+                target = new Target(TargetKind.Undecided, Owner: moduleAssembly);
+                break;
+        }
+        types[handle] = target;
+        return target;
+    }
+
+    private Target MissingType(string fullName, string owner)
+    {
+        Report($"{module} needs the type {fullName} from {owner}, which the shell lacks");
+        return new Target(TargetKind.Missing, Owner: owner);
+    }
+
+    private void CheckMember(MemberReferenceHandle handle)
+    {
+        var member = reader.GetMemberReference(handle);
+        var parent = ResolveParent(member.Parent, out var parentName);
+        if (parent.Kind != TargetKind.Found)
+            return;
+        var name = reader.GetString(member.Name);
+        var type = parent.Type!;
+        switch (member.GetKind())
+        {
+            case MemberReferenceKind.Method:
+            {
+                var signature = member.DecodeMethodSignature(SignatureNames.Instance, null);
+                if (!HasMethod(type, name, signature))
+                {
+                    var shown = name is ".ctor" or ".cctor" ? $"{parentName}({string.Join(", ", signature.ParameterTypes)})" : $"{parentName}.{name}({string.Join(", ", signature.ParameterTypes)})";
+                    var role = name is ".ctor" or ".cctor" ? "the constructor " : "";
+                    Report($"{module} needs {role}{shown} from {parent.Owner}, which the shell lacks");
+                }
+                break;
+            }
+            case MemberReferenceKind.Field:
+            {
+                var fieldType = member.DecodeFieldSignature(SignatureNames.Instance, null);
+                if (!HasField(type, name, fieldType))
+                    Report($"{module} needs the field {fieldType} {parentName}.{name} from {parent.Owner}, which the shell lacks");
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The type a member reference is looked up in. A generic instantiation is looked up in its
+    /// generic definition, which is what the member's signature is written against; arrays and
+    /// anything else built from a signature are left undecided.
+    /// </summary>
+    private Target ResolveParent(EntityHandle parent, out string name)
+    {
+        name = "";
+        switch (parent.Kind)
+        {
+            case HandleKind.TypeReference:
+                name = MetadataNames.Of(reader, (TypeReferenceHandle)parent);
+                return ResolveType((TypeReferenceHandle)parent);
+            case HandleKind.TypeSpecification:
+            {
+                var spec = reader.GetTypeSpecification((TypeSpecificationHandle)parent);
+                name = spec.DecodeSignature(SignatureNames.Instance, null);
+                var blob = reader.GetBlobReader(spec.Signature);
+                if (blob.ReadSignatureTypeCode() != SignatureTypeCode.GenericTypeInstance)
+                    return new Target(TargetKind.Undecided);
+                blob.ReadSignatureTypeCode();
+                var generic = blob.ReadTypeHandle();
+                if (generic.Kind != HandleKind.TypeReference)
+                    return new Target(TargetKind.Undecided);
+                var definition = ResolveType((TypeReferenceHandle)generic);
+                return definition.Kind == TargetKind.Found && definition.Type!.IsGenericTypeDefinition ? definition : definition with { Kind = TargetKind.Undecided };
+            }
+            default:
+                return new Target(TargetKind.Undecided);
+        }
+    }
+
+    private static bool HasMethod(Type type, string name, MethodSignature<string> signature)
+    {
+        var isConstructor = name is ".ctor" or ".cctor";
+        foreach (var candidate in Lineage(type, includeBases: !isConstructor))
+        {
+            IEnumerable<MethodBase> methods = isConstructor
+                ? candidate.GetConstructors(Declared)
+                : candidate.GetMethods(Declared).Where(m => m.Name == name);
+            foreach (var method in methods)
+            {
+                // Variable-argument calls carry extra arguments in the call site's signature.
+                if (signature.Header.CallingConvention == SignatureCallingConvention.VarArgs)
+                    return true;
+                if (Matches(method, signature))
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Matches(MethodBase method, MethodSignature<string> signature)
+    {
+        if (method.IsStatic == signature.Header.IsInstance)
+            return false;
+        var arity = method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0;
+        if (arity != signature.GenericParameterCount)
+            return false;
+        var parameters = method.GetParameters();
+        if (parameters.Length != signature.ParameterTypes.Length)
+            return false;
+        var returns = method is MethodInfo info ? ReflectionNames.Of(info.ReturnType) : "System.Void";
+        if (returns != signature.ReturnType)
+            return false;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (ReflectionNames.Of(parameters[i].ParameterType) != signature.ParameterTypes[i])
+                return false;
+        }
+        return true;
+    }
+
+    private static bool HasField(Type type, string name, string fieldType) =>
+        Lineage(type, includeBases: true)
+            .Select(t => t.GetField(name, Declared))
+            .Any(f => f is not null && ReflectionNames.Of(f.FieldType) == fieldType);
+
+    /// <summary>
+    /// The type and, when asked, its bases and interfaces, as the runtime searches them when it
+    /// binds a member reference. A constructed generic base is searched both as it is and as its
+    /// definition, since a signature may name either the actual or the formal type arguments.
+    /// </summary>
+    private static IEnumerable<Type> Lineage(Type type, bool includeBases)
+    {
+        yield return type;
+        if (!includeBases)
+            yield break;
+        var bases = new List<Type>();
+        for (var current = type.BaseType; current is not null; current = current.BaseType)
+            bases.Add(current);
+        bases.AddRange(type.GetInterfaces());
+        foreach (var ancestor in bases)
+        {
+            yield return ancestor;
+            if (ancestor.IsConstructedGenericType)
+                yield return ancestor.GetGenericTypeDefinition();
+        }
+    }
+
+    private void Report(string line)
+    {
+        missingCount++;
+        if (missing.Count < reportLimit)
+            missing.Add(line);
+    }
+}

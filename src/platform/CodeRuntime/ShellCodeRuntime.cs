@@ -1,0 +1,121 @@
+using System.Reflection;
+using Ferry.Engine;
+
+namespace Ferry.CodeRuntime;
+
+/// <summary>
+/// The shell's code runtime: records supplied library metadata, checks a game module against the
+/// shell and loads it from bytes. Metadata supply is thread-safe; modules load on the caller's thread.
+/// </summary>
+public sealed class ShellCodeRuntime : ICodeRuntime
+{
+    private readonly ComponentTypeRegistry componentTypes;
+    private readonly ILog log;
+    private readonly Action<Exception>? onModuleRefused;
+    private readonly ShellLibraries shell = ShellLibraries.Current;
+
+    /// <param name="componentTypes">Receives every loaded module, so scenes can name its component types.</param>
+    /// <param name="log">Gets one line per refused or loaded module.</param>
+    /// <param name="onModuleRefused">Told of every refusal before <see cref="LoadModule"/> throws.</param>
+    public ShellCodeRuntime(ComponentTypeRegistry componentTypes, ILog log, Action<Exception>? onModuleRefused)
+    {
+        ArgumentNullException.ThrowIfNull(componentTypes);
+        ArgumentNullException.ThrowIfNull(log);
+        this.componentTypes = componentTypes;
+        this.log = log;
+        this.onModuleRefused = onModuleRefused;
+    }
+
+    public MetadataRegistry Metadata { get; } = new();
+
+    /// <summary>
+    /// Results in order of the checks: an undefined mode gives INVALID_HOMOLOGOUS_MODE; bytes that
+    /// are not an assembly image give BAD_IMAGE; a name the shell has no library of, a public key
+    /// token that differs from the shell's library, or a version that does not fit the mode gives
+    /// AOT_ASSEMBLY_NOT_FIND; a name supplied before gives HOMOLOGOUS_ASSEMBLY_HAS_LOADED.
+    /// <see cref="MetadataSupplyMode.Consistent"/> means the image describes the very library the
+    /// shell runs, so its version must equal the shell's. <see cref="MetadataSupplyMode.SuperSet"/>
+    /// means the image may describe a later release that contains the shell's library, so any
+    /// version at least the shell's is accepted.
+    /// </summary>
+    public MetadataLoadResult SupplyMetadata(byte[] image, MetadataSupplyMode mode)
+    {
+        if (!Enum.IsDefined(mode))
+            return MetadataLoadResult.INVALID_HOMOLOGOUS_MODE;
+        if (image is null || LibraryImage.TryRead(image, out _) is not { } library)
+            return MetadataLoadResult.BAD_IMAGE;
+        var own = shell.Identity(library.Name);
+        if (own is null || !SameToken(library.PublicKeyToken, own) || !VersionFits(library.Version, own.Version, mode))
+            return MetadataLoadResult.AOT_ASSEMBLY_NOT_FIND;
+        var supplied = new SuppliedLibrary(library.Name, library.Version, library.PublicKeyToken, mode, library.Forwarders, library.Types, (byte[])image.Clone());
+        return Metadata.TryAdd(supplied) ? MetadataLoadResult.OK : MetadataLoadResult.HOMOLOGOUS_ASSEMBLY_HAS_LOADED;
+    }
+
+    /// <summary>
+    /// Checks the module with <see cref="ModuleCompatibility"/>, loads it from the bytes into a
+    /// <see cref="System.Runtime.Loader.AssemblyLoadContext"/> of its own, makes sure every type
+    /// in it loads, and adds it to the component type registry. A refusal is reported to the
+    /// refusal callback and then thrown as <see cref="ModuleRefusedException"/>.
+    /// </summary>
+    public Assembly LoadModule(byte[] image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        CompatibilityReport report;
+        try
+        {
+            report = ModuleCompatibility.Check(image, Metadata);
+        }
+        catch (BadImageFormatException e)
+        {
+            throw Refuse($"The game module cannot be loaded: {e.Message}", e);
+        }
+        if (!report.IsCompatible)
+            throw Refuse($"The game module {report.Module} was not loaded: {report.Describe()}.", null);
+
+        var context = new ModuleLoadContext(report.Module, shell, Metadata);
+        Assembly assembly;
+        try
+        {
+            // From a copy in memory, never a path: nothing can swap the file between check and load.
+            assembly = context.LoadFromStream(new MemoryStream(image, writable: false));
+            assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            var reasons = e.LoaderExceptions.OfType<Exception>().Select(x => x.Message).Distinct().Take(ModuleCompatibility.DefaultReportLimit);
+            throw Refuse($"The game module {report.Module} was not loaded: its types do not load: {string.Join("; ", reasons)}", e);
+        }
+        catch (Exception e) when (e is BadImageFormatException or FileLoadException or FileNotFoundException)
+        {
+            throw Refuse($"The game module {report.Module} was not loaded: {e.Message}", e);
+        }
+        componentTypes.AddAssembly(assembly);
+        log.Info($"Loaded the game module {assembly.GetName().Name} {assembly.GetName().Version} from {image.Length} bytes");
+        return assembly;
+    }
+
+    private ModuleRefusedException Refuse(string message, Exception? inner)
+    {
+        var refused = inner is null ? new ModuleRefusedException(message) : new ModuleRefusedException(message, inner);
+        log.Info(message);
+        try
+        {
+            onModuleRefused?.Invoke(refused);
+        }
+        catch (Exception e)
+        {
+            // The refusal itself must still reach the caller, whatever the report hook does.
+            log.Info($"Reporting the refused game module failed: {e}");
+        }
+        return refused;
+    }
+
+    private static bool SameToken(string imageToken, AssemblyName own) =>
+        imageToken.Length == 0 || imageToken == Convert.ToHexStringLower(own.GetPublicKeyToken() ?? []);
+
+    private static bool VersionFits(Version image, Version? own, MetadataSupplyMode mode)
+    {
+        own ??= new Version(0, 0, 0, 0);
+        return mode == MetadataSupplyMode.Consistent ? image == own : image >= own;
+    }
+}

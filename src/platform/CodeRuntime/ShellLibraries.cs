@@ -1,0 +1,90 @@
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace Ferry.CodeRuntime;
+
+/// <summary>
+/// The libraries of the running shell: the trusted platform assemblies the host started with
+/// (every framework and app library the default load context can bind) plus whatever is loaded
+/// in the process already. Simple names compare without case, as the binder compares them.
+/// </summary>
+internal sealed class ShellLibraries
+{
+    private readonly Dictionary<string, string> trustedPaths;
+
+    private ShellLibraries(Dictionary<string, string> trustedPaths) => this.trustedPaths = trustedPaths;
+
+    public static ShellLibraries Current { get; } = Read();
+
+    /// <summary>Whether the default load context binds <paramref name="simpleName"/> itself.</summary>
+    public bool InDefaultContext(string simpleName) =>
+        trustedPaths.ContainsKey(simpleName)
+        || AssemblyLoadContext.Default.Assemblies.Any(a => SameName(a.GetName().Name, simpleName));
+
+    /// <summary>The identity the shell has for <paramref name="simpleName"/>, or null when it has no such library.</summary>
+    public AssemblyName? Identity(string simpleName)
+    {
+        var loaded = FindLoaded(simpleName);
+        if (loaded is not null)
+            return loaded.GetName();
+        if (!trustedPaths.TryGetValue(simpleName, out var path))
+            return null;
+        try
+        {
+            return AssemblyName.GetAssemblyName(path);
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The shell's assembly of that name as a game module would bind it: from the default context
+    /// when it has it, else one already loaded elsewhere in the process; null when there is none.
+    /// </summary>
+    public Assembly? Resolve(string simpleName)
+    {
+        if (InDefaultContext(simpleName))
+        {
+            try
+            {
+                return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(simpleName));
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                return null;
+            }
+        }
+        return FindLoaded(simpleName);
+    }
+
+    /// <summary>A loaded assembly of that name, preferring the default context's.</summary>
+    public static Assembly? FindLoaded(string simpleName)
+    {
+        Assembly? found = null;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic || !SameName(assembly.GetName().Name, simpleName))
+                continue;
+            if (AssemblyLoadContext.GetLoadContext(assembly) == AssemblyLoadContext.Default)
+                return assembly;
+            found ??= assembly;
+        }
+        return found;
+    }
+
+    public static bool SameName(string? a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+
+    private static ShellLibraries Read()
+    {
+        var paths = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var list = AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string ?? "";
+        foreach (var path in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+                paths.TryAdd(Path.GetFileNameWithoutExtension(path), path);
+        }
+        return new ShellLibraries(paths);
+    }
+}

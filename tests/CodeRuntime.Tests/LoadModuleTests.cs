@@ -1,0 +1,110 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using Ferry.Engine;
+
+namespace Ferry.CodeRuntime.Tests;
+
+public sealed class LoadModuleTests
+{
+    private readonly ComponentTypeRegistry componentTypes = new();
+    private readonly CapturingLog log = new();
+    private readonly List<Exception> refusals = new();
+    private readonly ShellCodeRuntime runtime;
+
+    public LoadModuleTests() => runtime = new ShellCodeRuntime(componentTypes, log, refusals.Add);
+
+    [Fact]
+    public void AModuleLoadsFromBytesSharingTheShellsEngineTypes()
+    {
+        var module = runtime.LoadModule(ModuleImages.Game());
+
+        var boot = module.GetType("Level1.Boot", throwOnError: true)!;
+        Assert.True(typeof(Component).IsAssignableFrom(boot));
+        Assert.IsAssignableFrom<Component>(Activator.CreateInstance(boot));
+        Assert.Same(typeof(Component).Assembly, boot.BaseType!.Assembly);
+        var context = AssemblyLoadContext.GetLoadContext(module)!;
+        Assert.NotSame(AssemblyLoadContext.Default, context);
+        Assert.False(context.IsCollectible);
+        Assert.Equal("", module.Location);
+        Assert.Same(boot, componentTypes.Resolve("Level1.Boot", out var error));
+        Assert.Equal("", error);
+        Assert.Empty(refusals);
+    }
+
+    [Fact]
+    public void TheLoadedCodeRunsAgainstTheShellsLibraries()
+    {
+        var module = runtime.LoadModule(ModuleImages.Game());
+        var work = module.GetType("Level1.Boot")!.GetMethod("Work")!;
+
+        Assert.Equal(7, work.Invoke(null, [new int[,] { { 7, 0 }, { 0, 0 } }]));
+        Assert.Equal(1, work.Invoke(null, [new int[2, 2]]));
+    }
+
+    [Fact]
+    public void EachLoadGetsAContextOfItsOwn()
+    {
+        var first = runtime.LoadModule(ModuleImages.Game());
+        var second = runtime.LoadModule(ModuleImages.Game());
+
+        Assert.NotSame(first, second);
+        Assert.NotSame(AssemblyLoadContext.GetLoadContext(first), AssemblyLoadContext.GetLoadContext(second));
+    }
+
+    [Fact]
+    public void AModuleThatNeedsWhatTheShellLacksIsRefusedAndReported()
+    {
+        var image = ModuleImages.Game(m =>
+            m.MethodRef(m.TypeRef(m.AssemblyRef(typeof(Component).Assembly), "Ferry.Engine", "Component"), "Foo", true, r => r.Void(), p => p.Int32()));
+        var loadedBefore = AppDomain.CurrentDomain.GetAssemblies().Count(a => a.GetName().Name == ModuleImages.GameName);
+
+        var refused = Assert.Throws<ModuleRefusedException>(() => runtime.LoadModule(image));
+
+        Assert.Equal(
+            "The game module Level1Game.dll was not loaded: Level1Game.dll needs Ferry.Engine.Component.Foo(System.Int32) from Ferry.Engine, which the shell lacks.",
+            refused.Message);
+        Assert.Same(refused, Assert.Single(refusals));
+        Assert.Contains(refused.Message, log.Lines);
+        Assert.Null(componentTypes.Resolve("Level1.Boot", out _));
+        Assert.Equal(loadedBefore, AppDomain.CurrentDomain.GetAssemblies().Count(a => a.GetName().Name == ModuleImages.GameName));
+    }
+
+    [Fact]
+    public void ABadImageIsRefusedTheSameWay()
+    {
+        var refused = Assert.Throws<ModuleRefusedException>(() => runtime.LoadModule([0x4D, 0x5A, 0, 0, 7, 7, 7]));
+
+        Assert.StartsWith("The game module cannot be loaded: ", refused.Message, StringComparison.Ordinal);
+        Assert.IsType<BadImageFormatException>(refused.InnerException);
+        Assert.Same(refused, Assert.Single(refusals));
+    }
+
+    [Fact]
+    public void AFailingRefusalHookDoesNotHideTheRefusal()
+    {
+        var runtimeWithBrokenHook = new ShellCodeRuntime(componentTypes, log, _ => throw new InvalidOperationException("hook broke"));
+
+        var refused = Assert.Throws<ModuleRefusedException>(() => runtimeWithBrokenHook.LoadModule([1, 2, 3]));
+
+        Assert.StartsWith("The game module cannot be loaded: ", refused.Message, StringComparison.Ordinal);
+        Assert.Contains(log.Lines, line => line.Contains("hook broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AModuleUsingALibraryFromAnotherShellContextGetsThatVeryAssembly()
+    {
+        var extras = new AssemblyLoadContext("shell extras", isCollectible: false);
+        var extrasImage = ModuleImages.Library("Shell.Extras" + Guid.NewGuid().ToString("N")[..8], new Version(1, 0, 0, 0));
+        var library = extras.LoadFromStream(new MemoryStream(extrasImage));
+        var name = library.GetName().Name!;
+        var marker = library.GetType(name + ".Marker", throwOnError: true)!;
+        Assert.Equal(MetadataLoadResult.OK, runtime.SupplyMetadata(extrasImage, MetadataSupplyMode.Consistent));
+
+        var module = runtime.LoadModule(ModuleImages.Game(m =>
+            m.TypeRef(m.AssemblyRef(name, new Version(1, 0, 0, 0)), name, "Marker")));
+        var bound = AssemblyLoadContext.GetLoadContext(module)!.LoadFromAssemblyName(new AssemblyName(name));
+
+        Assert.Same(library, bound);
+        Assert.Same(marker, bound.GetType(name + ".Marker"));
+    }
+}
