@@ -102,9 +102,11 @@ internal sealed class ReferenceChecker
                 var owner = ResolveAssembly((AssemblyReferenceHandle)scope);
                 target = owner.Kind switch
                 {
-                    TargetKind.Found => owner.Assembly!.GetType(fullName, throwOnError: false) is { } type
-                        ? new Target(TargetKind.Found, Type: type, Owner: owner.Owner)
-                        : MissingType(fullName, owner.Owner),
+                    TargetKind.Found => Inspect(() => owner.Assembly!.GetType(fullName, throwOnError: false), out var type, out var failure)
+                        ? type is not null
+                            ? new Target(TargetKind.Found, Type: type, Owner: owner.Owner)
+                            : MissingType(fullName, owner.Owner)
+                        : Unloadable($"the type {fullName}", owner.Owner, failure),
                     TargetKind.Undecided when owner.Library is { } library && !library.Provides(fullName) =>
                         MissingType(fullName, owner.Owner),
                     _ => owner with { Type = null },
@@ -114,11 +116,14 @@ internal sealed class ReferenceChecker
             case HandleKind.TypeReference:
             {
                 var outer = ResolveType((TypeReferenceHandle)scope);
-                target = outer.Kind == TargetKind.Found
-                    ? outer.Type!.GetNestedType(reader.GetString(reference.Name), BindingFlags.Public | BindingFlags.NonPublic) is { } nested
-                        ? new Target(TargetKind.Found, Type: nested, Owner: outer.Owner)
-                        : MissingType(fullName, outer.Owner)
-                    : outer;
+                var simpleName = reader.GetString(reference.Name);
+                target = outer.Kind != TargetKind.Found
+                    ? outer
+                    : !Inspect(() => outer.Type!.GetNestedType(simpleName, BindingFlags.Public | BindingFlags.NonPublic), out var nested, out var failure)
+                        ? Unloadable($"the type {fullName}", outer.Owner, failure)
+                        : nested is not null
+                            ? new Target(TargetKind.Found, Type: nested, Owner: outer.Owner)
+                            : MissingType(fullName, outer.Owner);
                 break;
             }
             default:
@@ -136,6 +141,33 @@ internal sealed class ReferenceChecker
         return new Target(TargetKind.Missing, Owner: owner);
     }
 
+    private Target Unloadable(string what, string owner, Exception failure)
+    {
+        Report($"{module} needs {what} from {owner}, which the shell cannot load: {failure.Message}");
+        return new Target(TargetKind.Missing, Owner: owner);
+    }
+
+    /// <summary>
+    /// Runs a reflection lookup in the shell. A shell library whose own dependencies fail to load
+    /// throws from such lookups; that failure is the shell's, so it is caught here and reported
+    /// instead of passing for a bad module image.
+    /// </summary>
+    private static bool Inspect<T>(Func<T> lookup, out T? result, out Exception failure)
+    {
+        try
+        {
+            result = lookup();
+            failure = null!;
+            return true;
+        }
+        catch (Exception e) when (e is TypeLoadException or IOException or BadImageFormatException or MissingMemberException)
+        {
+            result = default;
+            failure = e;
+            return false;
+        }
+    }
+
     private void CheckMember(MemberReferenceHandle handle)
     {
         var member = reader.GetMemberReference(handle);
@@ -149,7 +181,11 @@ internal sealed class ReferenceChecker
             case MemberReferenceKind.Method:
             {
                 var signature = member.DecodeMethodSignature(SignatureNames.Instance, null);
-                if (!HasMethod(type, name, signature))
+                if (!Inspect(() => HasMethod(type, name, signature), out var found, out var failure))
+                {
+                    Unloadable($"{parentName}.{name}", parent.Owner, failure);
+                }
+                else if (!found)
                 {
                     var shown = name is ".ctor" or ".cctor" ? $"{parentName}({string.Join(", ", signature.ParameterTypes)})" : $"{parentName}.{name}({string.Join(", ", signature.ParameterTypes)})";
                     var role = name is ".ctor" or ".cctor" ? "the constructor " : "";
@@ -160,7 +196,9 @@ internal sealed class ReferenceChecker
             case MemberReferenceKind.Field:
             {
                 var fieldType = member.DecodeFieldSignature(SignatureNames.Instance, null);
-                if (!HasField(type, name, fieldType))
+                if (!Inspect(() => HasField(type, name, fieldType), out var found, out var failure))
+                    Unloadable($"the field {parentName}.{name}", parent.Owner, failure);
+                else if (!found)
                     Report($"{module} needs the field {fieldType} {parentName}.{name} from {parent.Owner}, which the shell lacks");
                 break;
             }

@@ -60,6 +60,8 @@ public sealed class ShellCodeRuntime : ICodeRuntime
     public Assembly LoadModule(byte[] image)
     {
         ArgumentNullException.ThrowIfNull(image);
+        // One private copy is both checked and loaded, so no other thread can change the bytes in between.
+        image = (byte[])image.Clone();
         CompatibilityReport report;
         try
         {
@@ -76,7 +78,7 @@ public sealed class ShellCodeRuntime : ICodeRuntime
         Assembly assembly;
         try
         {
-            // From a copy in memory, never a path: nothing can swap the file between check and load.
+            // From memory, never a path: no file is locked, and none can be swapped after the check.
             assembly = context.LoadFromStream(new MemoryStream(image, writable: false));
             assembly.GetTypes();
         }
