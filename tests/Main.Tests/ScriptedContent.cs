@@ -1,0 +1,126 @@
+using Ferry.Content;
+using Ferry.Engine;
+
+namespace Ferry.Main.Tests;
+
+/// <summary>
+/// A content system whose answers the test sets: results arrive through the main-thread queue as
+/// the real one's do, failures reach the exception hook, and every call is recorded.
+/// </summary>
+internal sealed class ScriptedContent : IContentSystem
+{
+    private readonly EngineCore core;
+
+    public ScriptedContent(EngineCore core) => this.core = core;
+
+    public Action<ContentHandle, Exception>? ExceptionHook { get; set; }
+
+    public long ContentVersion => 1;
+
+    /// <summary>What a lookup of the label gives, repeats included.</summary>
+    public List<ContentLocation> Located { get; } = new();
+
+    /// <summary>Bytes still to download per location; missing means 0.</summary>
+    public Dictionary<ContentLocation, long> Sizes { get; } = new();
+
+    public byte[]? Module { get; set; } = [1, 2, 3];
+
+    public bool UpdateAvailable { get; set; }
+
+    public List<string> Calls { get; } = new();
+
+    public List<List<ContentLocation>> SizeQueries { get; } = new();
+
+    public List<ContentOperation> Downloads { get; } = new();
+
+    public List<ContentOperation> Released { get; } = new();
+
+    public ContentHandle Initialize() => Done("initialise", null);
+
+    public ContentHandle UpdateCatalogs(bool autoReleaseHandle = true) =>
+        UpdateAvailable ? Done("update catalogues", null) : Failed("update catalogues", new InvalidOperationException("Content update not available."));
+
+    public ContentHandle<IList<ContentLocation>> LocateResources(IEnumerable<string> keys, KeyMerge merge, ContentKind? kind = null)
+    {
+        var keyList = keys.ToList();
+        var handle = Done($"locate {string.Join(",", keyList)} {merge}", keyList.Contains("download") ? Located.ToList() : new List<ContentLocation>());
+        return new ContentHandle<IList<ContentLocation>>(handle.Operation!);
+    }
+
+    public ContentHandle<long> GetDownloadSize(IEnumerable<ContentLocation> locations)
+    {
+        var list = locations.ToList();
+        SizeQueries.Add(list);
+        return new ContentHandle<long>(Done($"size of {list.Count}", list.Distinct().Sum(l => Sizes.GetValueOrDefault(l))).Operation!);
+    }
+
+    /// <summary>Stays running until the test finishes it with <see cref="FinishDownload"/>.</summary>
+    public ContentHandle DownloadDependencies(IList<ContentLocation> locations, bool autoReleaseHandle)
+    {
+        Calls.Add($"download {locations.Count} auto={autoReleaseHandle}");
+        var operation = new ContentOperation("download");
+        operation.SetProgress(0, locations.Distinct().Sum(l => Sizes.GetValueOrDefault(l)));
+        Downloads.Add(operation);
+        return new ContentHandle(operation);
+    }
+
+    public void FinishDownload(long downloaded, bool fail = false)
+    {
+        var operation = Downloads[^1];
+        operation.SetProgress(downloaded, operation.GetProgress().TotalBytes);
+        core.MainThread.Post(() =>
+        {
+            if (fail)
+            {
+                var failure = new IOException("download of bundle 'game' from http://127.0.0.1/bundles/x.zip failed: connection reset");
+                operation.Fail(failure);
+                ExceptionHook?.Invoke(new ContentHandle(operation), failure);
+            }
+            else
+            {
+                operation.Succeed(null);
+            }
+        });
+    }
+
+    public void Release(ContentHandle handle)
+    {
+        Released.Add(handle.Operation!);
+        handle.Operation!.Release();
+    }
+
+    public ContentHandle<TextContent> LoadTextAsset(string key) =>
+        new(Module is null
+            ? Failed($"load {key}", new KeyNotFoundException($"No entry '{key}' in the content catalogue v1.")).Operation!
+            : Done($"load {key}", new TextContent(key, Module)).Operation!);
+
+    public ContentHandle<OpenedScene> LoadScene(string key, SceneOpenMode mode, bool activateOnLoad = true, int priority = 100)
+    {
+        Calls.Add($"scene {key} {mode} {activateOnLoad} {priority}");
+        var operation = new ContentOperation("open " + key);
+        core.MainThread.Post(() => operation.Succeed(new OpenedScene(core.Scenes.Open(SceneDocument.Parse($"{{\"name\":\"{key}\"}}", key), mode, activateOnLoad))));
+        return new ContentHandle<OpenedScene>(operation);
+    }
+
+    public void ReportFailure(Exception exception) => ExceptionHook?.Invoke(default, exception);
+
+    private ContentHandle Done(string what, object? result)
+    {
+        Calls.Add(what);
+        var operation = new ContentOperation(what);
+        core.MainThread.Post(() => operation.Succeed(result));
+        return new ContentHandle(operation);
+    }
+
+    private ContentHandle Failed(string what, Exception failure)
+    {
+        Calls.Add(what);
+        var operation = new ContentOperation(what);
+        core.MainThread.Post(() =>
+        {
+            operation.Fail(failure);
+            ExceptionHook?.Invoke(new ContentHandle(operation), failure);
+        });
+        return new ContentHandle(operation);
+    }
+}
