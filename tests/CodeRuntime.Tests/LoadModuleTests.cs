@@ -91,6 +91,20 @@ public sealed class LoadModuleTests
     }
 
     [Fact]
+    public void ALoadedGameModuleIsNotOneOfTheShellsLibraries()
+    {
+        var image = ModuleImages.Game(name: "Level1Supplied");
+        var module = runtime.LoadModule(image);
+
+        Assert.Equal(MetadataLoadResult.HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY, runtime.SupplyMetadata(image, MetadataSupplyMode.SuperSet));
+        Assert.Empty(runtime.Metadata.Libraries);
+        var dependent = ModuleImages.Game(m => m.TypeRef(m.AssemblyRef(module), "Level1", "Boot"), name: "Level2Game");
+        Assert.Equal(
+            ["Level2Game.dll needs the assembly Level1Supplied 1.0.0.0, which the shell lacks"],
+            ModuleCompatibility.Check(dependent, runtime.Metadata).Missing);
+    }
+
+    [Fact]
     public void AModuleUsingALibraryFromAnotherShellContextGetsThatVeryAssembly()
     {
         var extras = new AssemblyLoadContext("shell extras", isCollectible: false);

@@ -30,13 +30,16 @@ public sealed class ShellCodeRuntime : ICodeRuntime
 
     /// <summary>
     /// Results in order of the checks: an undefined mode gives INVALID_HOMOLOGOUS_MODE; bytes that
-    /// are not an assembly image give BAD_IMAGE; a name the shell has no library of, a public key
+    /// are not an assembly image give BAD_IMAGE; the name of a loaded game module gives
+    /// HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY, since only the shell's own libraries take supplied
+    /// metadata; a name the shell has no library of, a public key
     /// token that differs from the shell's library, or a version that does not fit the mode gives
     /// AOT_ASSEMBLY_NOT_FIND; a name supplied before gives HOMOLOGOUS_ASSEMBLY_HAS_LOADED.
     /// <see cref="MetadataSupplyMode.Consistent"/> means the image describes the very library the
     /// shell runs, so its version must equal the shell's. <see cref="MetadataSupplyMode.SuperSet"/>
     /// means the image may describe a later release that contains the shell's library, so any
-    /// version at least the shell's is accepted.
+    /// version at least the shell's is accepted. NOT_IMPLEMENT is never returned: every defined
+    /// mode is implemented.
     /// </summary>
     public MetadataLoadResult SupplyMetadata(byte[] image, MetadataSupplyMode mode)
     {
@@ -44,6 +47,8 @@ public sealed class ShellCodeRuntime : ICodeRuntime
             return MetadataLoadResult.INVALID_HOMOLOGOUS_MODE;
         if (image is null || LibraryImage.TryRead(image, out _) is not { } library)
             return MetadataLoadResult.BAD_IMAGE;
+        if (ShellLibraries.IsGameModule(library.Name))
+            return MetadataLoadResult.HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY;
         var own = shell.Identity(library.Name);
         if (own is null || !SameToken(library.PublicKeyToken, own) || !VersionFits(library.Version, own.Version, mode))
             return MetadataLoadResult.AOT_ASSEMBLY_NOT_FIND;

@@ -5,8 +5,8 @@ namespace Ferry.CodeRuntime;
 
 /// <summary>
 /// The libraries of the running shell: the trusted platform assemblies the host started with
-/// (every framework and app library the default load context can bind) plus whatever is loaded
-/// in the process already. Simple names compare without case, as the binder compares them.
+/// (every framework and app library the default load context can bind) plus whatever the shell
+/// has loaded in the process already, game modules excepted. Simple names compare without case, as the binder compares them.
 /// </summary>
 internal sealed class ShellLibraries
 {
@@ -59,7 +59,10 @@ internal sealed class ShellLibraries
         return FindLoaded(simpleName);
     }
 
-    /// <summary>A loaded assembly of that name, preferring the default context's.</summary>
+    /// <summary>
+    /// A loaded assembly of that name, preferring the default context's. Game modules are not the
+    /// shell's libraries and are never returned.
+    /// </summary>
     public static Assembly? FindLoaded(string simpleName)
     {
         Assembly? found = null;
@@ -67,12 +70,19 @@ internal sealed class ShellLibraries
         {
             if (assembly.IsDynamic || !SameName(assembly.GetName().Name, simpleName))
                 continue;
-            if (AssemblyLoadContext.GetLoadContext(assembly) == AssemblyLoadContext.Default)
+            var context = AssemblyLoadContext.GetLoadContext(assembly);
+            if (context == AssemblyLoadContext.Default)
                 return assembly;
-            found ??= assembly;
+            if (context is not ModuleLoadContext)
+                found ??= assembly;
         }
         return found;
     }
+
+    /// <summary>Whether a game module of that name has been loaded into the process.</summary>
+    public static bool IsGameModule(string simpleName) =>
+        AppDomain.CurrentDomain.GetAssemblies().Any(a =>
+            AssemblyLoadContext.GetLoadContext(a) is ModuleLoadContext && SameName(a.GetName().Name, simpleName));
 
     public static bool SameName(string? a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
