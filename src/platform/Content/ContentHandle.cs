@@ -86,7 +86,11 @@ public readonly struct ContentHandle : IOperation, IEquatable<ContentHandle>
     /// <summary>True when the handle refers to an operation that has not been released.</summary>
     public bool IsValid => Operation is { IsReleased: false };
 
-    public bool IsDone => Live.IsDone;
+    /// <summary>
+    /// True once the operation ended. A released operation counts as done, so that a routine waiting
+    /// on a handle that released itself on completion resumes instead of failing.
+    /// </summary>
+    public bool IsDone => Operation is { IsReleased: true } || Live.IsDone;
 
     public OperationStatus Status => Live.Status;
 

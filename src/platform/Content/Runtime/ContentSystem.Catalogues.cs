@@ -70,8 +70,18 @@ public sealed partial class ContentSystem
                 settings.Transfers.BundleDeadline,
                 attempt => source.FetchCatalogueAsync(etag, settings.MaxCatalogueBytes, attempt),
                 cancel);
-            if (fetch.Bytes is null || current is not null && fetch.Bytes.AsSpan().SequenceEqual(current.Envelope))
+            if (fetch.Bytes is null)
                 throw new ContentException(ContentException.UpdateNotAvailable);
+            if (current is not null && fetch.Bytes.AsSpan().SequenceEqual(current.Envelope))
+            {
+                // Keeping the bytes with their ETag lets the next check be a single 304.
+                if (fetch.ETag is not null)
+                {
+                    ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
+                    ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
+                }
+                throw new ContentException(ContentException.UpdateNotAvailable);
+            }
 
             TrustedCatalogue candidate;
             try

@@ -119,8 +119,7 @@ internal sealed class HttpContentSource : ContentSource
 
         if (response.Content.Headers.ContentLength is { } declared && part.Length + declared > bundle.Length)
         {
-            part.Restart();
-            File.Delete(validatorPath);
+            part.Discard();
             throw new ContentException($"Server at {url} sends {part.Length + declared} bytes for {what}, more than its declared {bundle.Length}; the download was discarded.");
         }
 

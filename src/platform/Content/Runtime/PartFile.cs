@@ -16,6 +16,7 @@ internal sealed class PartFile : IDisposable
     private readonly string source;
     private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly FileStream stream;
+    private long written;
 
     private PartFile(ContentCache cache, BundleRef bundle, string source, FileStream stream)
     {
@@ -26,7 +27,7 @@ internal sealed class PartFile : IDisposable
     }
 
     /// <summary>Bytes in the part so far.</summary>
-    public long Length => stream.Length;
+    public long Length => written;
 
     /// <summary>
     /// Opens the bundle's part. With <paramref name="resume"/> the existing bytes are kept and hashed
@@ -65,18 +66,18 @@ internal sealed class PartFile : IDisposable
     public void Restart()
     {
         stream.SetLength(0);
+        written = 0;
         hash.GetHashAndReset();
     }
 
     public void Write(ReadOnlySpan<byte> bytes)
     {
-        if (stream.Length + bytes.Length > bundle.Length)
+        if (written + bytes.Length > bundle.Length)
         {
-            var overBy = stream.Length + bytes.Length - bundle.Length;
+            var overBy = written + bytes.Length - bundle.Length;
             DeleteSelf();
             throw new ContentException($"Bundle '{bundle.Id}' from {source} is longer than its declared {bundle.Length} bytes (at least {overBy} more); it was discarded.");
         }
-        var before = stream.Length;
         try
         {
             stream.Write(bytes);
@@ -84,16 +85,17 @@ internal sealed class PartFile : IDisposable
         catch (IOException e) when (IsDiskFull(e))
         {
             DeleteSelf();
-            throw DiskFull(cache, bundle, source, before, e);
+            throw DiskFull(cache, bundle, source, written, e);
         }
+        written += bytes.Length;
         hash.AppendData(bytes);
     }
 
     /// <summary>Checks length and hash; on success the bundle is in objects/ and verified.</summary>
     public void Commit()
     {
-        if (stream.Length != bundle.Length)
-            throw new ContentException($"Bundle '{bundle.Id}' from {source} ended after {stream.Length} of its declared {bundle.Length} bytes.") { IsTransient = true };
+        if (written != bundle.Length)
+            throw new ContentException($"Bundle '{bundle.Id}' from {source} ended after {written} of its declared {bundle.Length} bytes.") { IsTransient = true };
         var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (actual != bundle.Sha256)
         {
@@ -132,9 +134,14 @@ internal sealed class PartFile : IDisposable
         var buffer = new byte[BufferSize];
         int read;
         while ((read = stream.Read(buffer)) > 0)
+        {
             hash.AppendData(buffer.AsSpan(0, read));
-        stream.Position = stream.Length;
+            written += read;
+        }
     }
+
+    /// <summary>Closes and deletes the part and its validator: the server's bytes cannot be used.</summary>
+    public void Discard() => DeleteSelf();
 
     private void DeleteSelf()
     {

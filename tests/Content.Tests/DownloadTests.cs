@@ -1,0 +1,256 @@
+using System.Security.Cryptography;
+using System.Text;
+using Ferry.Content.Tests.Support;
+using Ferry.Engine;
+using Microsoft.AspNetCore.Http;
+
+namespace Ferry.Content.Tests;
+
+public sealed class DownloadTests : IAsyncLifetime
+{
+    private readonly PublishedContent content = new();
+    private TestContentServer server = null!;
+
+    public async Task InitializeAsync() => server = await TestContentServer.StartAsync(content.ServerFolder);
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        content.Dispose();
+    }
+
+    [Fact]
+    public async Task DownloadsVerifiesAndLoadsContent()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        await shell.Succeed(shell.System.Initialize());
+
+        var locations = await shell.Locate("download");
+        Assert.Equal(["Assembly-CSharp", "Level1"], locations.Select(l => l.Key));
+        Assert.Same(locations[0], (await shell.Locate("Assembly-CSharp", "nothing"))[0]);
+        Assert.Equal(content.Game.Zip.Length + content.Shared.Zip.Length, await shell.Succeed(shell.System.GetDownloadSize(locations)));
+
+        var download = shell.System.DownloadDependencies(locations, autoReleaseHandle: false);
+        await shell.Succeed(download);
+
+        var total = content.Game.Zip.Length + content.Shared.Zip.Length;
+        Assert.Equal(new TransferProgress(total, total), download.GetDownloadStatus());
+        Assert.Equal(new[] { content.Game.Sha256, content.Shared.Sha256 }.Order(StringComparer.Ordinal), content.CachedFiles());
+        Assert.Equal(0, await shell.Succeed(shell.System.GetDownloadSize(locations)));
+
+        var module = await shell.Succeed(shell.System.LoadTextAsset("Assembly-CSharp"));
+        Assert.Equal(content.Module, module.Bytes);
+        Assert.Equal("shared text", (await shell.Succeed(shell.System.LoadTextAsset("Readme"))).Text);
+        var opened = await shell.Succeed(shell.System.LoadScene("Level1", SceneOpenMode.Single));
+        Assert.Equal("Level1", opened.Scene.Name);
+        Assert.Same(opened.Scene, shell.Engine.Scenes.OpenScenes.Single());
+        Assert.Empty(shell.Hooked);
+        Assert.Equal(2, server.RequestsFor(".zip").Count);
+    }
+
+    [Fact]
+    public async Task ACutTransferResumesWithRangeAndIfRange()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        server.Intercept = (context, earlier) =>
+        {
+            if (context.Request.Path.Value!.EndsWith(content.Game.Sha256 + ".zip", StringComparison.Ordinal) && earlier == 0)
+                TestContentServer.CutAfter(context, 200_000);
+            return Task.FromResult(false);
+        };
+        await shell.Succeed(shell.System.Initialize());
+
+        await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("Level1"), autoReleaseHandle: true));
+
+        var requests = server.RequestsFor(content.Game.Sha256 + ".zip");
+        Assert.Equal(2, requests.Count);
+        Assert.Null(requests[0].Range);
+        Assert.Matches("^bytes=\\d+-$", requests[1].Range);
+        Assert.NotNull(requests[1].IfRange);
+        Assert.Equal(206, requests[1].Status);
+        Assert.Equal(content.Game.Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(content.Objects, content.Game.Sha256)))));
+        Assert.DoesNotContain(content.CachedFiles(), f => f.Contains(".part", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task APartFromAnotherVersionOfTheFileStartsOverOnA200()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        Directory.CreateDirectory(content.Objects);
+        File.WriteAllBytes(Path.Combine(content.Objects, content.Game.Sha256 + ".part"), new byte[5000]);
+        File.WriteAllText(Path.Combine(content.Objects, content.Game.Sha256 + ".part.validator"), "\"stale-etag\"");
+        await shell.Succeed(shell.System.Initialize());
+
+        await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("Level1"), autoReleaseHandle: true));
+
+        var request = server.RequestsFor(content.Game.Sha256 + ".zip").Single();
+        Assert.Equal(("bytes=5000-", "\"stale-etag\"", 200), (request.Range, request.IfRange, request.Status));
+        Assert.Equal(content.Game.Zip, File.ReadAllBytes(Path.Combine(content.Objects, content.Game.Sha256)));
+    }
+
+    [Fact]
+    public async Task AResumedPartWithAWrongPrefixFailsTheFullHashAndLeavesNothing()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        // Learn the server's validator from a clean but cut transfer, then spoil the kept prefix.
+        server.Intercept = (context, earlier) =>
+        {
+            if (earlier == 0 && context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal))
+                TestContentServer.CutAfter(context, 100_000);
+            return Task.FromResult(false);
+        };
+        await shell.Succeed(shell.System.Initialize());
+        var part = Path.Combine(content.Objects, content.Game.Sha256 + ".part");
+        var noRetries = new Harness(server.BaseUrl, content, content.Publish(1), s => s with { Transfers = s.Transfers with { Retries = 0 } });
+        await noRetries.Succeed(noRetries.System.Initialize());
+        await noRetries.Fail(noRetries.System.DownloadDependencies(await noRetries.Locate("Level1"), autoReleaseHandle: true));
+        Assert.True(File.Exists(part));
+        using (var file = new FileStream(part, FileMode.Open))
+            file.WriteByte(0xFF);
+
+        var error = await shell.Fail(shell.System.DownloadDependencies(await shell.Locate("Level1"), autoReleaseHandle: true));
+
+        Assert.Contains($"expected {content.Game.Sha256}", error.Message, StringComparison.Ordinal);
+        Assert.Equal(206, server.RequestsFor(content.Game.Sha256 + ".zip")[^1].Status);
+        Assert.DoesNotContain(content.CachedFiles(), f => f.StartsWith(content.Game.Sha256, StringComparison.Ordinal));
+        noRetries.Dispose();
+    }
+
+    [Theory]
+    [InlineData("flip")]
+    [InlineData("append")]
+    [InlineData("truncate")]
+    public async Task ATamperedBundleNeverEntersTheCache(string tampering)
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        var path = content.PathOf(content.Game);
+        var bytes = File.ReadAllBytes(path);
+        switch (tampering)
+        {
+            case "flip":
+                bytes[bytes.Length / 2] ^= 1;
+                break;
+            case "append":
+                bytes = [.. bytes, 1, 2, 3];
+                break;
+            default:
+                bytes = bytes[..^10];
+                break;
+        }
+        File.WriteAllBytes(path, bytes);
+        await shell.Succeed(shell.System.Initialize());
+
+        var download = shell.System.DownloadDependencies(await shell.Locate("Level1"), autoReleaseHandle: false);
+        var error = await shell.Fail(download);
+
+        Assert.Contains("bundle 'game'", error.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(server.BaseUrl, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(content.CachedFiles(), f => f.StartsWith(content.Game.Sha256, StringComparison.Ordinal) && !f.Contains(".part", StringComparison.Ordinal));
+        if (tampering != "truncate")
+            Assert.DoesNotContain(content.CachedFiles(), f => f.StartsWith(content.Game.Sha256, StringComparison.Ordinal));
+        shell.System.Release(download);
+        Assert.False(download.IsValid);
+        Assert.Throws<InvalidOperationException>(() => download.Status);
+    }
+
+    [Theory]
+    [InlineData(503, 2, true, 3)]
+    [InlineData(429, 1, true, 2)]
+    [InlineData(408, 1, true, 2)]
+    [InlineData(500, 9, false, 3)]
+    [InlineData(404, 9, false, 1)]
+    [InlineData(403, 9, false, 1)]
+    public async Task TransientFaultsAreRetriedAndClientErrorsAreNot(int status, int failures, bool succeeds, int expectedRequests)
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        server.Intercept = async (context, earlier) =>
+        {
+            if (!context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal) || earlier >= failures)
+                return false;
+            context.Response.StatusCode = status;
+            if (status == 429)
+                context.Response.Headers.RetryAfter = "0";
+            await context.Response.WriteAsync("no");
+            return true;
+        };
+        await shell.Succeed(shell.System.Initialize());
+
+        var operation = await shell.Run(shell.System.DownloadDependencies(await shell.Locate("Readme"), autoReleaseHandle: true));
+
+        Assert.Equal(succeeds ? OperationStatus.Succeeded : OperationStatus.Failed, operation.Status);
+        Assert.Equal(expectedRequests, server.RequestsFor(".zip").Count);
+        if (!succeeds)
+            Assert.Contains($"HTTP {status}", operation.Failure!.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ACachedObjectWithTheWrongLengthOrHashIsFetchedAgain()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        Directory.CreateDirectory(content.Objects);
+        File.WriteAllBytes(Path.Combine(content.Objects, content.Shared.Sha256), [1, 2, 3]);
+        var sameLength = (byte[])content.Game.Zip.Clone();
+        sameLength[0] ^= 0xFF;
+        File.WriteAllBytes(Path.Combine(content.Objects, content.Game.Sha256), sameLength);
+        await shell.Succeed(shell.System.Initialize());
+        var locations = await shell.Locate("Level1");
+
+        Assert.Equal(content.Game.Zip.Length + content.Shared.Zip.Length, await shell.Succeed(shell.System.GetDownloadSize(locations)));
+        await shell.Succeed(shell.System.DownloadDependencies(locations, autoReleaseHandle: true));
+
+        Assert.Equal(content.Shared.Zip, File.ReadAllBytes(Path.Combine(content.Objects, content.Shared.Sha256)));
+        Assert.Equal(content.Game.Zip, File.ReadAllBytes(Path.Combine(content.Objects, content.Game.Sha256)));
+    }
+
+    [Fact]
+    public async Task LoadingAMissingKeyOrTheWrongKindFailsClearly()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(7));
+        await shell.Succeed(shell.System.Initialize());
+
+        var missing = await shell.Fail(shell.System.LoadTextAsset("Nope"));
+        var wrongKind = await shell.Fail(shell.System.LoadScene("Readme", SceneOpenMode.Additive));
+
+        Assert.Equal("There is no entry 'Nope' in catalogue v7.", missing.Message);
+        Assert.Contains("is a text asset, not a scene", wrongKind.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task LoadingATextAssetDownloadsItsBundleWhenMissing()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        await shell.Succeed(shell.System.Initialize());
+
+        var text = await shell.Succeed(shell.System.LoadTextAsset("Readme"));
+
+        Assert.Equal("shared text", text.Text);
+        Assert.Single(server.RequestsFor(content.Shared.Sha256 + ".zip"));
+    }
+
+    [Fact]
+    public async Task ProgressCountsBytesAsTheyArrive()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        var gate = new TaskCompletionSource();
+        var seen = new List<TransferProgress>();
+        server.Intercept = async (context, earlier) =>
+        {
+            if (context.Request.Path.Value!.EndsWith(content.Game.Sha256 + ".zip", StringComparison.Ordinal))
+                await gate.Task;
+            return false;
+        };
+        await shell.Succeed(shell.System.Initialize());
+        var locations = await shell.Locate("Level1");
+        var download = shell.System.DownloadDependencies(locations, autoReleaseHandle: false);
+        var total = content.Game.Zip.Length + content.Shared.Zip.Length;
+
+        while (download.GetDownloadStatus().DownloadedBytes < content.Shared.Zip.Length)
+            await Task.Delay(2);
+        seen.Add(download.GetDownloadStatus());
+        gate.SetResult();
+        await shell.Succeed(download);
+
+        Assert.Equal(new TransferProgress(content.Shared.Zip.Length, total), seen[0]);
+        Assert.Equal(new TransferProgress(total, total), download.GetDownloadStatus());
+    }
+}
