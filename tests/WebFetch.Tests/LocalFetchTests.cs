@@ -10,15 +10,19 @@ public sealed class LocalFetchTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    [Fact]
-    public async Task ReadsAFileWhoseAddressIsPercentEncoded()
+    [Theory]
+    [InlineData("game code.dll.bytes", true)]
+    [InlineData("game code.dll.bytes", false)]
+    [InlineData("关卡 1.dll.bytes", true)]
+    [InlineData("关卡 1.dll.bytes", false)]
+    public async Task ReadsAFileWhetherItsAddressIsPercentEncodedOrNot(string name, bool encoded)
     {
-        var path = folder.File("game code.dll.bytes");
+        var path = folder.File(name);
         await File.WriteAllBytesAsync(path, [1, 2, 3, 250]);
 
-        var request = await Fetching.RunAsync(new Uri(path).AbsoluteUri);
+        var request = await Fetching.RunAsync(encoded ? new Uri(path).AbsoluteUri : "file://" + path);
 
-        Assert.Contains("%20", request.Address, StringComparison.Ordinal);
+        Assert.Equal(encoded, request.Address.Contains("%20", StringComparison.Ordinal));
         Assert.Equal(FetchStatus.Success, request.Status);
         Assert.Equal("", request.Error);
         Assert.Equal(new byte[] { 1, 2, 3, 250 }, request.Body);
