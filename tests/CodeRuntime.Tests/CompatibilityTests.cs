@@ -66,7 +66,7 @@ public sealed class CompatibilityTests
         ["a method inherited from a base type"] = m =>
             m.MethodRef(Runtime(m, "System", "String"), "GetType", true, r => r.Type().Type(Runtime(m, "System", "Type"), isValueType: false)),
         ["a method on an array type"] = m =>
-            m.MethodRef(m.TypeSpec(t => t.SZArray().Int32()), "NotDecidable", true, r => r.Void()),
+            m.MethodRef(m.TypeFromSignature(t => t.SZArray().Int32()), "NotDecidable", true, r => r.Void()),
         ["a member of the module itself"] = m =>
             m.MethodRef(MetadataTokens.TypeDefinitionHandle(1), "Anything", true, r => r.Void()),
         ["an engine member that exists"] = m =>
@@ -170,7 +170,7 @@ public sealed class CompatibilityTests
         m.TypeRef(m.AssemblyRef("System.Collections", typeof(List<>).Assembly.GetName().Version!), "System.Collections.Generic", name);
 
     private static TypeSpecificationHandle ListOfInt(MetadataBuilder m) =>
-        m.TypeSpec(t => t.GenericInstantiation(Collections(m, "List`1"), 1, false).AddArgument().Int32());
+        m.TypeFromSignature(t => t.GenericInstantiation(Collections(m, "List`1"), 1, false).AddArgument().Int32());
 }
 
 internal static class EncoderExtensions

@@ -138,7 +138,7 @@ internal static class ModuleImages
         metadata.AddMemberReference(parent, metadata.GetOrAddString(name), metadata.GetOrAddBlob(signature));
     }
 
-    public static TypeSpecificationHandle TypeSpec(this MetadataBuilder metadata, Action<SignatureTypeEncoder> type)
+    public static TypeSpecificationHandle TypeFromSignature(this MetadataBuilder metadata, Action<SignatureTypeEncoder> type)
     {
         var signature = new BlobBuilder();
         type(new SignatureTypeEncoder(signature));

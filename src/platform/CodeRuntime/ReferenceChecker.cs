@@ -220,9 +220,9 @@ internal sealed class ReferenceChecker
                 return ResolveType((TypeReferenceHandle)parent);
             case HandleKind.TypeSpecification:
             {
-                var spec = reader.GetTypeSpecification((TypeSpecificationHandle)parent);
-                name = spec.DecodeSignature(SignatureNames.Instance, null);
-                var blob = reader.GetBlobReader(spec.Signature);
+                var signatureType = reader.GetTypeSpecification((TypeSpecificationHandle)parent);
+                name = signatureType.DecodeSignature(SignatureNames.Instance, null);
+                var blob = reader.GetBlobReader(signatureType.Signature);
                 if (blob.ReadSignatureTypeCode() != SignatureTypeCode.GenericTypeInstance)
                     return new Target(TargetKind.Undecided);
                 blob.ReadSignatureTypeCode();
