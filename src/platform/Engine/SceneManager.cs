@@ -25,6 +25,13 @@ public sealed class SceneManager
 
     public Scene? Find(string name) => open.FirstOrDefault(s => s.Name == name);
 
+    /// <summary>
+    /// Checks that <paramref name="document"/> can be opened (types, fields, references, actions)
+    /// without opening it; throws <see cref="SceneFormatException"/> naming the first fault.
+    /// Component constructors run, hooks do not.
+    /// </summary>
+    public void Check(SceneDocument document) => new SceneBinder(document, context, Types).Bind();
+
     /// <summary>Opens <paramref name="document"/>; throws <see cref="SceneFormatException"/> when it cannot be bound.</summary>
     public Scene Open(SceneDocument document, SceneOpenMode mode, bool activate = true)
     {

@@ -1,0 +1,14 @@
+using Ferry.Player;
+
+var parsed = PlayerOptions.Parse(args);
+if (parsed.Error is { } usage)
+{
+    Console.Error.WriteLine("ferry: " + usage);
+    return 2;
+}
+if (parsed.Options!.Help)
+{
+    Console.WriteLine(PlayerOptions.HelpText);
+    return 0;
+}
+return ShellLauncher.Run(parsed.Options);

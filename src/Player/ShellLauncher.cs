@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Ferry.CodeRuntime;
+using Ferry.Content;
+using Ferry.Engine;
+using Ferry.Engine.Desktop;
+using Ferry.JavaBridge;
+using Ferry.Main;
+using Ferry.WebFetch;
+
+namespace Ferry.Player;
+
+/// <summary>The composition root: builds the services, opens the bootstrap scene and runs a host.</summary>
+internal static class ShellLauncher
+{
+    /// <summary>Runs the shell; 0 after a normal quit, 1 with a one-line reason on standard error otherwise.</summary>
+    public static int Run(PlayerOptions options)
+    {
+        var packaged = Path.Combine(AppContext.BaseDirectory, "packaged");
+        ConsoleFileLog fileLog;
+        try
+        {
+            fileLog = new ConsoleFileLog(options.LogPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot write the log file {options.LogPath}: {e.Message}");
+        }
+        using (fileLog)
+        {
+            var log = new CapturingLog(fileLog);
+            try
+            {
+                return RunShell(options, packaged, log);
+            }
+            catch (StartupException e)
+            {
+                return Fail(e.Message);
+            }
+            catch (Exception e)
+            {
+                log.Info("The shell stopped on an unexpected failure: " + e);
+                return Fail("the shell stopped on an unexpected failure: " + e.Message);
+            }
+        }
+    }
+
+    private static int RunShell(PlayerOptions options, string packaged, CapturingLog log)
+    {
+        var scenePath = options.BootstrapScene ?? Path.Combine(packaged, "scenes", options.Variant + ".scene.json");
+        var bootstrap = Guard(() => SceneDocument.Load(scenePath));
+        var script = options.Script is null ? null : Guard(() => InputScript.Load(options.Script));
+        var shell = Guard(() => ShellSettings.Load(Path.Combine(packaged, "shell.json")));
+        var application = new ShellApplication(packaged, shell.Title);
+        var core = new EngineCore(log, application);
+        core.Types.AddAssembly(typeof(LoadDll).Assembly);
+        Guard(() =>
+        {
+            core.Scenes.Check(bootstrap);
+            return bootstrap;
+        });
+
+        var content = new ContentSystem(ContentSettingsFor(options, shell, packaged), core.MainThread, new SceneManagerOpener(core.Scenes), TimeProvider.System);
+        core.Services.Add<IContentSystem>(content);
+        core.Services.Add<IWebFetch>(new WebFetcher(core.MainThread));
+        core.Services.Add<ICodeRuntime>(new ShellCodeRuntime(core.Types, log, content.ReportFailure));
+        core.Services.Add<IJavaBridge>(new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
+
+        using var window = options.Headless ? null : Guard(() => new DesktopHost(core, new DesktopOptions { Title = shell.Title, FrameTimesPath = options.FrameTimes }));
+        EngineHost host = window ?? (EngineHost)new HeadlessHost(core, new StopwatchClock(), TimeSpan.FromMilliseconds(2));
+        if (options.Headless && options.FrameTimes is not null)
+            host.FrameEnded += new FrameTimeFile(options.FrameTimes).Record;
+        if (script is not null)
+            host.Script = new InputScriptRunner(script, core, log, new StopwatchClock(), window);
+
+        Guard(() => core.Scenes.Open(bootstrap, SceneOpenMode.Single));
+        host.Run();
+        return host.Script?.Failure is { } failure ? Fail(failure) : 0;
+    }
+
+    private static ContentSettings ContentSettingsFor(PlayerOptions options, ShellSettings shell, string packaged)
+    {
+        var trustPath = options.Trust ?? Path.Combine(packaged, "trust.json");
+        var trust = Guard(() => TrustStore.Load(trustPath));
+        var packagedCatalogue = Path.Combine(packaged, "catalogue.json");
+        return new ContentSettings
+        {
+            AppId = shell.AppId,
+            Channel = shell.Channel,
+            ShellVersion = typeof(ShellLauncher).Assembly.GetName().Version ?? new Version(1, 0),
+            ContentBase = options.Content ?? Path.Combine(AppContext.BaseDirectory, "sample-content"),
+            CacheFolder = options.Cache ?? Path.Combine(
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                "Ferry", shell.AppId, shell.Channel),
+            Trust = trust,
+            PackagedCataloguePath = File.Exists(packagedCatalogue) ? packagedCatalogue : null,
+        };
+    }
+
+    /// <summary>Runs a start-up step whose failure is the user's to mend, turning it into one clear line.</summary>
+    private static T Guard<T>(Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception e) when (e is SceneFormatException or InputScriptException or CatalogueException or IOException
+            or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyFileException or DllNotFoundException)
+        {
+            throw new StartupException(e.Message, e);
+        }
+    }
+
+    private static int Fail(string reason)
+    {
+        Console.Error.WriteLine("ferry: " + reason);
+        return 1;
+    }
+
+    private sealed class StartupException : Exception
+    {
+        public StartupException(string message, Exception inner)
+            : base(message, inner)
+        {
+        }
+    }
+}
