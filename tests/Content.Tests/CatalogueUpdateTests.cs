@@ -1,0 +1,163 @@
+using Ferry.Content.Tests.Support;
+
+namespace Ferry.Content.Tests;
+
+public sealed class CatalogueUpdateTests : IAsyncLifetime
+{
+    private readonly PublishedContent content = new();
+    private TestContentServer server = null!;
+
+    public async Task InitializeAsync() => server = await TestContentServer.StartAsync(content.ServerFolder);
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        content.Dispose();
+    }
+
+    private string CachedCatalogue => Path.Combine(content.CacheFolder, "catalogue.json");
+
+    [Fact]
+    public async Task NothingChangedIsOneConditionalRequestAnswered304()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        await shell.Succeed(shell.System.Initialize());
+        content.Publish(2);
+        await shell.Succeed(shell.System.UpdateCatalogs());
+        Assert.Equal(2, shell.System.ContentVersion);
+        var before = server.Requests.Count;
+
+        var error = await shell.Fail(shell.System.UpdateCatalogs());
+
+        Assert.Equal("Content update not available.", error.Message);
+        var request = Assert.Single(server.Requests.Skip(before));
+        Assert.Equal(("/catalogue.json", 304), (request.Path, request.Status));
+        Assert.NotNull(request.IfNoneMatch);
+    }
+
+    [Fact]
+    public async Task TheSameCatalogueAsThePackagedOneIsNotAnUpdate()
+    {
+        var packaged = content.Publish(4);
+        using var shell = new Harness(server.BaseUrl, content, packaged);
+        await shell.Succeed(shell.System.Initialize());
+
+        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogs(autoReleaseHandle: false))).Message);
+        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogs())).Message);
+
+        Assert.Equal([200, 304], server.RequestsFor("catalogue.json").Select(r => r.Status));
+    }
+
+    public enum Fault
+    {
+        Rollback,
+        SameVersionOtherBytes,
+        Expired,
+        IssuedInTheFuture,
+        OtherApp,
+        OtherChannel,
+        UntrustedKey,
+        NeedsNewerShell,
+        Garbage,
+    }
+
+    [Theory]
+    [InlineData(Fault.Rollback, "older than the trusted version 3 (rollback)")]
+    [InlineData(Fault.SameVersionOtherBytes, "has the trusted version 3 but different bytes")]
+    [InlineData(Fault.Expired, "expired at 2026-12-23T11:50:00Z")]
+    [InlineData(Fault.IssuedInTheFuture, "in the future")]
+    [InlineData(Fault.OtherApp, "is for other.app/stable")]
+    [InlineData(Fault.OtherChannel, "is for ferry.sample/beta")]
+    [InlineData(Fault.UntrustedKey, "signed by no trusted key")]
+    [InlineData(Fault.NeedsNewerShell, "needs shell version 2.0.0 or later; this shell is 1.2.0")]
+    [InlineData(Fault.Garbage, "malformed JSON")]
+    public async Task ARejectedCatalogueLeavesTheTrustedOneInPlace(Fault fault, string expected)
+    {
+        content.Publish(3, entries: PublishedContent.SampleEntries.Take(1).ToArray());
+        using (var first = new Harness(server.BaseUrl, content))
+            await first.Fail(first.System.Initialize());
+        using var shell = new Harness(server.BaseUrl, content);
+        await shell.Succeed(shell.System.UpdateCatalogs());
+        var trustedBytes = File.ReadAllBytes(CachedCatalogue);
+        using var stranger = SigningKey.Generate();
+        var now = PublishedContent.Now;
+        switch (fault)
+        {
+            case Fault.Rollback: content.Publish(2); break;
+            case Fault.SameVersionOtherBytes: content.Publish(3); break;
+            case Fault.Expired: content.Publish(4, issued: now.AddDays(-30), expires: now.AddMinutes(-10)); break;
+            case Fault.IssuedInTheFuture: content.Publish(4, issued: now.AddMinutes(10), expires: now.AddDays(30)); break;
+            case Fault.OtherApp: content.Publish(4, appId: "other.app"); break;
+            case Fault.OtherChannel: content.Publish(4, channel: "beta"); break;
+            case Fault.UntrustedKey: content.Publish(4, signer: stranger); break;
+            case Fault.NeedsNewerShell: content.Publish(4, minShellVersion: "2.0.0"); break;
+            default: File.WriteAllText(Path.Combine(content.ServerFolder, "catalogue.json"), "{ not json"); break;
+        }
+
+        var error = await shell.Fail(shell.System.UpdateCatalogs());
+
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        Assert.Contains("keeping trusted catalogue v3", error.Message, StringComparison.Ordinal);
+        Assert.Equal(3, shell.System.ContentVersion);
+        Assert.Equal(trustedBytes, File.ReadAllBytes(CachedCatalogue));
+        Assert.Single(await shell.Locate("download"));
+    }
+
+    [Fact]
+    public async Task ASmallClockSkewIsAllowed()
+    {
+        content.Publish(1, issued: PublishedContent.Now.AddMinutes(4), expires: PublishedContent.Now.AddMinutes(4).AddDays(1));
+        using var shell = new Harness(server.BaseUrl, content);
+
+        await shell.Succeed(shell.System.UpdateCatalogs());
+
+        Assert.Equal(1, shell.System.ContentVersion);
+    }
+
+    [Fact]
+    public async Task InitialisePrefersTheNewerOfCacheAndPackageAndSkipsABadOne()
+    {
+        var packagedV2 = content.Publish(2);
+        content.Publish(5);
+        using (var updater = new Harness(server.BaseUrl, content, packagedV2))
+        {
+            await updater.Succeed(updater.System.Initialize());
+            await updater.Succeed(updater.System.UpdateCatalogs());
+        }
+
+        using (var fromCache = new Harness(server.BaseUrl, content, packagedV2))
+        {
+            await fromCache.Succeed(fromCache.System.Initialize());
+            Assert.Equal(5, fromCache.System.ContentVersion);
+        }
+
+        using var stranger = SigningKey.Generate();
+        File.WriteAllBytes(CachedCatalogue, content.Publish(9, signer: stranger));
+        using var withBadCache = new Harness(server.BaseUrl, content, packagedV2);
+        await withBadCache.Succeed(withBadCache.System.Initialize());
+        Assert.Equal(2, withBadCache.System.ContentVersion);
+
+        using var nothing = new Harness(server.BaseUrl, content);
+        var error = await nothing.Fail(nothing.System.Initialize());
+        Assert.Contains("No trusted catalogue could be loaded", error.Message, StringComparison.Ordinal);
+        Assert.Contains("signed by no trusted key", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AnAcceptedUpdatePrunesBundlesNoLongerReferenced()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("download"), autoReleaseHandle: true));
+        var dropped = content.Game;
+        var replacement = BundleSource.Of("game", [("Assembly-CSharp.dll", new byte[] { 1 }), ("Level1.scene.json", "{\"name\":\"L\"}"u8.ToArray())], "shared");
+        File.WriteAllBytes(Path.Combine(content.Objects, new string('e', 64) + ".part"), [1]);
+        content.Publish(2, [replacement, content.Shared]);
+
+        await shell.Succeed(shell.System.UpdateCatalogs());
+
+        Assert.Equal([content.Shared.Sha256], content.CachedFiles());
+        Assert.DoesNotContain(dropped.Sha256, content.CachedFiles());
+        Assert.Equal([1], (await shell.Succeed(shell.System.LoadTextAsset("Assembly-CSharp"))).Bytes);
+    }
+}

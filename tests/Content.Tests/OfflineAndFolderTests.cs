@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Sockets;
+using Ferry.Content.Tests.Support;
+using Ferry.Engine;
+
+namespace Ferry.Content.Tests;
+
+public sealed class OfflineAndFolderTests : IDisposable
+{
+    private readonly PublishedContent content = new();
+
+    public void Dispose() => content.Dispose();
+
+    [Fact]
+    public async Task WithTheServerGoneTheGameStartsFromTheCache()
+    {
+        string deadBase;
+        await using (var server = await TestContentServer.StartAsync(content.ServerFolder))
+        {
+            content.Publish(3);
+            using var online = new Harness(server.BaseUrl, content);
+            await online.Succeed(online.System.UpdateCatalogs());
+            await online.Succeed(online.System.DownloadDependencies(await online.Locate("download"), autoReleaseHandle: true));
+            deadBase = server.BaseUrl;
+        }
+
+        using var offline = new Harness(deadBase, content);
+        await offline.Succeed(offline.System.Initialize());
+        var error = await offline.Fail(offline.System.UpdateCatalogs());
+
+        Assert.Contains(deadBase + "catalogue.json", error.Message, StringComparison.Ordinal);
+        Assert.Contains("Gave up after 3 attempts", error.Message, StringComparison.Ordinal);
+        Assert.Equal(3, offline.System.ContentVersion);
+        var locations = await offline.Locate("download");
+        Assert.Equal(0, await offline.Succeed(offline.System.GetDownloadSize(locations)));
+        await offline.Succeed(offline.System.DownloadDependencies(locations, autoReleaseHandle: true));
+        Assert.Equal(content.Module, (await offline.Succeed(offline.System.LoadTextAsset("Assembly-CSharp"))).Bytes);
+        Assert.Equal("Level1", (await offline.Succeed(offline.System.LoadScene("Level1", SceneOpenMode.Single))).Scene.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ALocalFolderIsContentWithTheSameChecks(bool asFileUrl)
+    {
+        content.Publish(2);
+        var contentBase = asFileUrl ? new Uri(content.ServerFolder).AbsoluteUri : content.ServerFolder;
+        using var shell = new Harness(contentBase, content);
+
+        await shell.Succeed(shell.System.UpdateCatalogs());
+        await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("download"), autoReleaseHandle: true));
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadTextAsset("Assembly-CSharp"))).Bytes);
+        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogs())).Message);
+
+        File.WriteAllBytes(content.PathOf(content.Shared), [.. content.Shared.Zip[..^1], 7]);
+        File.Delete(Path.Combine(content.Objects, content.Shared.Sha256));
+        var error = await shell.Fail(shell.System.DownloadDependencies(await shell.Locate("Readme"), autoReleaseHandle: true));
+        Assert.Contains($"expected {content.Shared.Sha256}", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(content.CachedFiles(), f => f.StartsWith(content.Shared.Sha256, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AFullDiskDeletesThePartAndSaysHowManyBytesAreNeeded()
+    {
+        if (!File.Exists("/dev/full"))
+            return;
+        content.Publish(1);
+        using var shell = new Harness(content.ServerFolder, content);
+        await shell.Succeed(shell.System.UpdateCatalogs());
+        Directory.CreateDirectory(content.Objects);
+        var part = Path.Combine(content.Objects, content.Game.Sha256 + ".part");
+        File.CreateSymbolicLink(part, "/dev/full");
+
+        var error = await shell.Fail(shell.System.DownloadDependencies(await shell.Locate("Level1"), autoReleaseHandle: true));
+
+        Assert.Contains("The disk is full", error.Message, StringComparison.Ordinal);
+        Assert.Contains($"needs {content.Game.Zip.Length} bytes", error.Message, StringComparison.Ordinal);
+        Assert.Contains($"needs {content.Game.Zip.Length + content.Shared.Zip.Length} bytes in all", error.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(part) || new FileInfo(part).LinkTarget is not null);
+    }
+
+    [Fact]
+    public async Task AnUnreachableServerFailsWithTheAddress()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var shell = new Harness($"http://127.0.0.1:{port}/content", content, content.Publish(1));
+        await shell.Succeed(shell.System.Initialize());
+
+        var error = await shell.Fail(shell.System.DownloadDependencies(await shell.Locate("Readme"), autoReleaseHandle: true));
+
+        Assert.Contains($"http://127.0.0.1:{port}/content/bundles/{content.Shared.Sha256}.zip", error.Message, StringComparison.Ordinal);
+        Assert.Contains("ConnectionRefused", error.Message, StringComparison.Ordinal);
+    }
+}
