@@ -147,6 +147,29 @@ public sealed class BuildVerifyTests : IDisposable
         Assert.Equal($"bundle art: missing bundles/{build.Bundles.Single(b => b.Id == "art").Sha256}.zip", verify.Faults[1]);
     }
 
+    [Fact]
+    public async Task Verify_reports_a_signed_entry_whose_path_its_bundle_lacks()
+    {
+        await sample.BuildAsync("out");
+        var built = SampleContent.ReadCatalogue(sample.Out("out"));
+        var wrong = new Catalogue(
+            built.AppId,
+            built.Channel,
+            built.Version + 1,
+            built.Issued,
+            built.Expires,
+            built.MinShellVersion,
+            built.Bundles,
+            built.Entries.Select(e => e.Key == "Level1" ? e with { Path = "scenes/Level1.scene.json" } : e));
+        using var key = SigningKey.Load(sample.KeyPath);
+        var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, wrong.ToJsonBytes(), key);
+        await File.WriteAllBytesAsync(ContentFolder.CataloguePath(sample.Out("out")), envelope.ToJsonBytes());
+
+        var verify = await sample.VerifyAsync("out");
+
+        Assert.Equal(["entry Level1: 'scenes/Level1.scene.json' is not in bundle game"], verify.Faults);
+    }
+
     public static TheoryData<string> SignatureTampering => ["payload", "other key"];
 
     [Theory]

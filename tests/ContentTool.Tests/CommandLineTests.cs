@@ -94,6 +94,30 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public async Task Serve_announces_its_address_serves_the_folder_and_ends_when_cancelled()
+    {
+        await sample.BuildAsync("out");
+        var output = new StringWriter();
+        using var stop = new CancellationTokenSource();
+        var serving = ContentToolCli.RunAsync(["serve", sample.Out("out"), "--port", "0"], TextWriter.Synchronized(output), TextWriter.Null, stop.Token);
+        for (var i = 0; i < 1000 && !serving.IsCompleted && !output.ToString().Contains('\n', StringComparison.Ordinal); i++)
+            await Task.Delay(10);
+
+        var line = output.ToString().Split('\n')[0];
+        var match = System.Text.RegularExpressions.Regex.Match(line, "^Serving (.+) on (http://127\\.0\\.0\\.1:[0-9]+/)$");
+        Assert.True(match.Success, line);
+        Assert.Equal(sample.Out("out"), match.Groups[1].Value);
+        using (var client = new HttpClient())
+        {
+            var catalogue = await client.GetByteArrayAsync(new Uri(new Uri(match.Groups[2].Value), ContentFolder.CatalogueFileName));
+            Assert.Equal(await File.ReadAllBytesAsync(ContentFolder.CataloguePath(sample.Out("out"))), catalogue);
+        }
+
+        await stop.CancelAsync();
+        Assert.Equal(0, await serving);
+    }
+
+    [Fact]
     public async Task Keygen_writes_a_private_key_readable_by_its_owner_only_and_refuses_to_overwrite_it()
     {
         var keys = sample.Folder.File("new-keys");

@@ -132,13 +132,15 @@ public static class ContentToolCli
         await using var server = await DevServer.StartAsync(folder, port, throttle, cancellationToken);
         await output.WriteLineAsync($"Serving {folder} on {server.BaseAddress}");
         await output.FlushAsync(cancellationToken);
+        // The server's host turns SIGTERM and Ctrl+C into a stop; the caller's token ends it too.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, server.Stopping);
         try
         {
-            await Task.Delay(Timeout.Infinite, cancellationToken);
+            await Task.Delay(Timeout.Infinite, stop.Token);
         }
         catch (OperationCanceledException)
         {
-            // Ctrl+C is how a serve ends.
+            await output.WriteLineAsync("Stopped serving");
         }
 
         return ExitOk;

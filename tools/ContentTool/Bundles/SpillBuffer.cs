@@ -1,16 +1,22 @@
+using System.Buffers;
+
 namespace Ferry.ContentTool.Bundles;
 
 /// <summary>
 /// A write-then-read buffer that keeps small data in memory and moves to a temporary file
 /// (deleted on dispose) once it outgrows <see cref="MemoryLimit"/>, so that compressing a large
-/// source never holds it whole in memory.
+/// source never holds it whole in memory. Memory comes in pooled chunks: thousands of entries in
+/// one build must not each leave a large buffer behind for the collector.
 /// </summary>
 internal sealed class SpillBuffer : Stream
 {
     public const int MemoryLimit = 1 << 20;
 
+    private const int ChunkSize = 1 << 16;
+
     private readonly string spillFolder;
-    private MemoryStream? memory = new();
+    private readonly List<byte[]> chunks = [];
+    private long length;
     private FileStream? file;
 
     public SpillBuffer(string spillFolder) => this.spillFolder = spillFolder;
@@ -21,11 +27,11 @@ internal sealed class SpillBuffer : Stream
 
     public override bool CanWrite => true;
 
-    public override long Length => memory?.Length ?? file!.Length;
+    public override long Length => length;
 
     public override long Position
     {
-        get => Length;
+        get => length;
         set => throw new NotSupportedException();
     }
 
@@ -33,24 +39,26 @@ internal sealed class SpillBuffer : Stream
 
     public override void Write(ReadOnlySpan<byte> buffer)
     {
-        if (memory is not null && memory.Length + buffer.Length > MemoryLimit)
+        if (file is null && length + buffer.Length > MemoryLimit)
+            MoveToFile();
+
+        if (file is not null)
         {
-            file = new FileStream(
-                Path.Combine(spillFolder, $".spill-{Guid.NewGuid():N}.tmp"),
-                FileMode.CreateNew,
-                FileAccess.ReadWrite,
-                FileShare.None,
-                1 << 16,
-                FileOptions.DeleteOnClose);
-            memory.Position = 0;
-            memory.CopyTo(file);
-            memory = null;
+            file.Write(buffer);
+            length += buffer.Length;
+            return;
         }
 
-        if (memory is not null)
-            memory.Write(buffer);
-        else
-            file!.Write(buffer);
+        while (buffer.Length > 0)
+        {
+            var used = (int)(length % ChunkSize);
+            if (used == 0)
+                chunks.Add(ArrayPool<byte>.Shared.Rent(ChunkSize));
+            var take = Math.Min(ChunkSize - used, buffer.Length);
+            buffer[..take].CopyTo(chunks[^1].AsSpan(used));
+            buffer = buffer[take..];
+            length += take;
+        }
     }
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
@@ -68,13 +76,20 @@ internal sealed class SpillBuffer : Stream
     /// <summary>Copies everything written so far to <paramref name="destination"/>.</summary>
     public async Task CopyContentToAsync(Stream destination, CancellationToken cancellationToken)
     {
-        if (memory is not null)
+        if (file is null)
         {
-            await destination.WriteAsync(memory.GetBuffer().AsMemory(0, (int)memory.Length), cancellationToken);
+            var left = length;
+            foreach (var chunk in chunks)
+            {
+                var used = (int)Math.Min(ChunkSize, left);
+                await destination.WriteAsync(chunk.AsMemory(0, used), cancellationToken);
+                left -= used;
+            }
+
             return;
         }
 
-        file!.Position = 0;
+        file.Position = 0;
         await file.CopyToAsync(destination, 1 << 17, cancellationToken);
     }
 
@@ -92,10 +107,37 @@ internal sealed class SpillBuffer : Stream
     {
         if (disposing)
         {
-            memory?.Dispose();
+            ReturnChunks();
             file?.Dispose();
         }
 
         base.Dispose(disposing);
+    }
+
+    private void MoveToFile()
+    {
+        file = new FileStream(
+            Path.Combine(spillFolder, $".spill-{Guid.NewGuid():N}.tmp"),
+            FileMode.CreateNew,
+            FileAccess.ReadWrite,
+            FileShare.None,
+            ChunkSize,
+            FileOptions.DeleteOnClose);
+        var left = length;
+        foreach (var chunk in chunks)
+        {
+            var used = (int)Math.Min(ChunkSize, left);
+            file.Write(chunk, 0, used);
+            left -= used;
+        }
+
+        ReturnChunks();
+    }
+
+    private void ReturnChunks()
+    {
+        foreach (var chunk in chunks)
+            ArrayPool<byte>.Shared.Return(chunk);
+        chunks.Clear();
     }
 }

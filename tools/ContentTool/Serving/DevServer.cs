@@ -27,6 +27,9 @@ public sealed class DevServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/", with the port actually bound.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>Cancelled when the server begins to stop, for example on SIGTERM or Ctrl+C.</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     /// <param name="port">0 picks a free port.</param>
     /// <param name="bytesPerSecond">Null: no limit. Otherwise each response body is paced to this rate.</param>
     public static async Task<DevServer> StartAsync(string folder, int port, long? bytesPerSecond, CancellationToken cancellationToken)
