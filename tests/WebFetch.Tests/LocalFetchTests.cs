@@ -128,6 +128,20 @@ public sealed class LocalFetchTests : IDisposable
         Assert.Contains(why, request.Error, StringComparison.Ordinal);
     }
 
+    public static TheoryData<FetchLimits> BadLimits => new()
+    {
+        FetchLimits.Default with { ConnectTimeout = TimeSpan.Zero },
+        FetchLimits.Default with { IdleTimeout = TimeSpan.FromSeconds(-1) },
+        FetchLimits.Default with { SizeCap = -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLimits))]
+    public void LimitsThatCannotBeMetAreRejectedUpFront(FetchLimits limits)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WebFetcher(new MainThreadQueue(new CapturingLog()), limits));
+    }
+
     [Fact]
     public void StartingTwiceThrows()
     {

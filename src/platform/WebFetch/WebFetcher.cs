@@ -19,6 +19,8 @@ public sealed class WebFetcher : IWebFetch, IDisposable
         ArgumentNullException.ThrowIfNull(mainThread);
         this.mainThread = mainThread;
         Limits = limits ?? FetchLimits.Default;
+        if (Limits.ConnectTimeout <= TimeSpan.Zero || Limits.IdleTimeout <= TimeSpan.Zero || Limits.SizeCap < 0)
+            throw new ArgumentOutOfRangeException(nameof(limits), Limits, "Fetch timeouts must be positive and the size cap must not be negative.");
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = Limits.ConnectTimeout,
