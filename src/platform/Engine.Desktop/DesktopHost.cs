@@ -1,0 +1,196 @@
+using Raylib_cs;
+
+namespace Ferry.Engine.Desktop;
+
+/// <summary>
+/// The window host: a Raylib window that runs the engine's frames, reads mouse and keyboard,
+/// draws the open scenes and paces itself to the display. Esc never closes the window (it
+/// refuses through the UI); closing the window ends <see cref="EngineHost.Run"/>. Text comes
+/// from the fonts shipped in the font folder, never from the machine's own fonts. One window per
+/// process, used from the thread that made it.
+/// </summary>
+public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
+{
+    public const string LatinFontFile = "DejaVuSans.ttf";
+    public const string FallbackFontFile = "DroidSansFallbackFull.ttf";
+
+    private static readonly Rgba DefaultBackground = new(16, 20, 28);
+    private static int windowsOpen;
+
+    private readonly GlyphAtlas atlas;
+    private readonly RaylibCanvas canvas;
+    private readonly FrameTimeRecorder? frameTimes;
+    private readonly List<Key> keysDown = new();
+    private readonly List<Key> keysPressed = new();
+    private string title;
+    private bool drawn;
+    private bool disposed;
+
+    /// <exception cref="InvalidOperationException">A window is already open in this process, or none can be opened (no display).</exception>
+    /// <exception cref="FontFormatException">A shipped font is missing or broken.</exception>
+    public DesktopHost(EngineCore core, DesktopOptions options)
+        : base(core, new StopwatchClock())
+    {
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentException($"The window size {options.Width}x{options.Height} is not a size.", nameof(options));
+        var fonts = options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "Fonts");
+        // Fonts first: a missing font is a packaging fault, and it should not leave a window behind.
+        var latin = FontFile.Load(Path.Combine(fonts, LatinFontFile));
+        var fallback = FontFile.Load(Path.Combine(fonts, FallbackFontFile));
+        if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
+            throw new InvalidOperationException("A desktop window is already open in this process; Raylib has one window.");
+        // Raylib's own notes would mix with the engine log on standard output.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Volatile.Write(ref windowsOpen, 0);
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            throw new InvalidOperationException($"The window could not be opened (DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : display)}).");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        title = core.Services.Application.Title;
+        try
+        {
+            atlas = new GlyphAtlas(latin, fallback, core.Services.Log);
+            canvas = new RaylibCanvas(atlas, core.Services.Log);
+            frameTimes = options.FrameTimesPath is null ? null : new FrameTimeRecorder(options.FrameTimesPath);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            Volatile.Write(ref windowsOpen, 0);
+            throw;
+        }
+    }
+
+    public RaylibCanvas Canvas => canvas;
+
+    /// <summary>True when the glyph atlas holds a real glyph for <paramref name="codepoint"/>; texts add theirs when first drawn.</summary>
+    public bool HasGlyph(int codepoint) => atlas.HasGlyph(codepoint);
+
+    protected override bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Asks the window for a new size; the layout follows from the next frame that sees it.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"The window size {width}x{height} is not a size.");
+        Raylib.SetWindowSize(width, height);
+    }
+
+    /// <summary>
+    /// Writes the UI as the last frame drew it to <paramref name="path"/> as a PNG of the window's
+    /// size, creating the folder. The frame is drawn again into the hidden buffer and read back
+    /// there, because what a buffer holds after it was shown differs between drivers.
+    /// </summary>
+    public unsafe void SaveScreenshot(string path)
+    {
+        if (!drawn)
+            throw new InvalidOperationException("No frame has been drawn yet, so there is nothing to capture.");
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(Background());
+        DrawScene(canvas);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        byte[] png;
+        try
+        {
+            var size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
+                data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0)
+                throw new InvalidOperationException($"The screenshot for {path} could not be encoded as PNG.");
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        File.WriteAllBytes(path, png);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        frameTimes?.Dispose();
+        canvas.Dispose();
+        atlas.Dispose();
+        Raylib.CloseWindow();
+        Volatile.Write(ref windowsOpen, 0);
+    }
+
+    protected override void ReadInput(InputState input)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        frameTimes?.FrameStarted();
+        keysDown.Clear();
+        keysPressed.Clear();
+        foreach (var (window, engine) in KeyMap.Keys)
+        {
+            if (Raylib.IsKeyDown(window))
+                keysDown.Add(engine);
+            if (Raylib.IsKeyPressed(window))
+                keysPressed.Add(engine);
+        }
+        var mouse = Raylib.GetMousePosition();
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.Set(
+            Raylib.GetScreenWidth(),
+            Raylib.GetScreenHeight(),
+            mouse.X,
+            mouse.Y,
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            shift,
+            keysDown,
+            keysPressed);
+    }
+
+    protected override void Draw()
+    {
+        var wanted = Core.Services.Application.Title;
+        if (wanted != title)
+        {
+            title = wanted;
+            Raylib.SetWindowTitle(wanted);
+        }
+        // New codepoints of this frame's texts go into the atlas before anything is drawn with it.
+        foreach (var obj in Core.Ui.ShownInDrawOrder())
+        {
+            foreach (var element in obj.Elements)
+            {
+                if (element is TextElement text)
+                    canvas.Prepare(text.Text);
+                else if (element is ButtonElement button)
+                    canvas.Prepare(button.Label);
+            }
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background());
+        DrawScene(canvas);
+        Raylib.EndDrawing();
+        drawn = true;
+        frameTimes?.FrameEnded();
+    }
+
+    private Color Background()
+    {
+        var color = Core.Scenes.OpenScenes.Count > 0 ? Core.Scenes.OpenScenes[0].Background : DefaultBackground;
+        return new Color(color.R, color.G, color.B, color.A);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Text;
+using Ferry.Engine;
+using Ferry.Engine.Desktop;
+
+// Opens a window on a scene, runs frames, and reports what the window shows, for the window tests
+// that run it as a child process on a virtual screen. Report lines start with "probe: ".
+//   --scene FILE  --frames N  [--resize WxH]  [--screenshot FILE]  [--frame-times FILE]  [--title TEXT]
+var options = ReadOptions(args);
+if (!options.TryGetValue("scene", out var scenePath))
+{
+    Console.Error.WriteLine("usage: Ferry.WindowProbe --scene FILE [--frames N] [--resize WxH] [--screenshot FILE] [--frame-times FILE] [--title TEXT]");
+    return 2;
+}
+var frames = options.TryGetValue("frames", out var f) ? int.Parse(f, CultureInfo.InvariantCulture) : 10;
+using var log = new ConsoleFileLog(null);
+var core = new EngineCore(log, new ShellApplication(Path.GetDirectoryName(Path.GetFullPath(scenePath))!));
+core.Scenes.Open(SceneDocument.Load(scenePath), SceneOpenMode.Single);
+using var host = new DesktopHost(core, new DesktopOptions { FrameTimesPath = options.GetValueOrDefault("frame-times") });
+if (options.TryGetValue("title", out var title))
+    core.Services.Application.Title = title;
+host.RunFrame();
+var uploadsAfterFirstFrame = host.Canvas.AtlasUploads;
+for (var i = 1; i < frames; i++)
+    host.RunFrame();
+if (options.TryGetValue("resize", out var resize))
+{
+    var size = resize.Split('x');
+    int width = int.Parse(size[0], CultureInfo.InvariantCulture), height = int.Parse(size[1], CultureInfo.InvariantCulture);
+    host.SetWindowSize(width, height);
+    // The window system confirms a new size a few frames later.
+    for (var i = 0; i < 300 && (host.Canvas.Width != width || host.Canvas.Height != height); i++)
+        host.RunFrame();
+    host.RunFrame();
+}
+Report($"screen {host.Canvas.Width} {host.Canvas.Height}");
+Report($"atlas-uploads {uploadsAfterFirstFrame} {host.Canvas.AtlasUploads}");
+foreach (var obj in core.Ui.ShownInDrawOrder())
+{
+    var rect = core.Ui.RectOf(obj);
+    Report(FormattableString.Invariant($"rect {obj.Name} {rect.X:0.##} {rect.Y:0.##} {rect.Width:0.##} {rect.Height:0.##}"));
+    var texts = obj.Elements.Select(e => e switch { TextElement t => t.Text, ButtonElement b => b.Label, _ => "" });
+    var missing = new StringBuilder();
+    foreach (var rune in string.Concat(texts).EnumerateRunes())
+    {
+        if (rune.Value >= 0x20 && !host.HasGlyph(rune.Value))
+            missing.Append(CultureInfo.InvariantCulture, $" U+{rune.Value:X4}");
+    }
+    Report($"missing-glyphs {obj.Name}{missing}");
+}
+if (options.TryGetValue("screenshot", out var shot))
+    host.SaveScreenshot(shot);
+Report("done");
+return 0;
+
+static void Report(string line) => Console.WriteLine("probe: " + line);
+
+static Dictionary<string, string> ReadOptions(string[] args)
+{
+    var options = new Dictionary<string, string>(StringComparer.Ordinal);
+    for (var i = 0; i + 1 < args.Length; i += 2)
+    {
+        if (!args[i].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"expected an option such as --scene, not '{args[i]}'");
+        options[args[i][2..]] = args[i + 1];
+    }
+    return options;
+}
