@@ -16,8 +16,11 @@ internal sealed record BundleSource(string Id, byte[] Zip, params string[] Depen
         {
             foreach (var (path, bytes) in files)
             {
-                using var entry = zip.CreateEntry(path, CompressionLevel.NoCompression).Open();
-                entry.Write(bytes);
+                var entry = zip.CreateEntry(path, CompressionLevel.NoCompression);
+                // A fixed time keeps the zip, and so its hash, the same whenever it is built.
+                entry.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+                using var stream = entry.Open();
+                stream.Write(bytes);
             }
         }
         return new BundleSource(id, buffer.ToArray(), dependencies);
@@ -31,6 +34,8 @@ internal sealed record BundleSource(string Id, byte[] Zip, params string[] Depen
 internal sealed class PublishedContent : IDisposable
 {
     public static readonly DateTimeOffset Now = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
+    private BundleSource? game;
 
     public PublishedContent()
     {
@@ -56,7 +61,7 @@ internal sealed class PublishedContent : IDisposable
     /// <summary>300 KiB of incompressible bytes: more than two transfer buffers.</summary>
     public byte[] Module { get; } = RandomNumberGenerator.GetBytes(300 * 1024);
 
-    public BundleSource Game => BundleSource.Of("game", [("Assembly-CSharp.dll", Module), ("Level1.scene.json", Encoding.UTF8.GetBytes("{\"name\":\"Level1\",\"objects\":[{\"name\":\"Root\"}]}"))], "shared");
+    public BundleSource Game => game ??= BundleSource.Of("game", [("Assembly-CSharp.dll", Module), ("Level1.scene.json", Encoding.UTF8.GetBytes("{\"name\":\"Level1\",\"objects\":[{\"name\":\"Root\"}]}"))], "shared");
 
     public BundleSource Shared { get; } = BundleSource.Of("shared", [("docs/readme.txt", Encoding.UTF8.GetBytes("shared text"))]);
 

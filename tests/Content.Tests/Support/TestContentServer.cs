@@ -54,21 +54,19 @@ internal sealed class TestContentServer : IAsyncDisposable
         {
             var path = context.Request.Path.Value ?? "";
             var before = counts.AddOrUpdate(path, 1, (_, n) => n + 1) - 1;
-            var handled = server!.Intercept is { } intercept && await intercept(context, before);
-            try
+            // Recorded as the answer starts, before the client can see its end.
+            context.Response.OnStarting(() =>
             {
-                if (!handled)
-                    await next(context);
-            }
-            finally
-            {
-                server.seen.Enqueue(new SeenRequest(
+                server!.seen.Enqueue(new SeenRequest(
                     path,
                     context.Request.Headers.Range.FirstOrDefault(),
                     context.Request.Headers.IfRange.FirstOrDefault(),
                     context.Request.Headers.IfNoneMatch.FirstOrDefault(),
                     context.Response.StatusCode));
-            }
+                return Task.CompletedTask;
+            });
+            if (!(server!.Intercept is { } intercept && await intercept(context, before)))
+                await next(context);
         });
         app.UseStaticFiles(new StaticFileOptions
         {
