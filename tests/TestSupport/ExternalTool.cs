@@ -16,11 +16,13 @@ public static class ExternalTool
     /// When it is not there the test is skipped (<see cref="SkipException"/>, for tests marked
     /// SkippableFact or SkippableTheory), unless it runs on CI, where it fails instead.
     /// </summary>
-    public static string Require(string name)
+    public static string Require(string name) => Require(name, OnCi);
+
+    internal static string Require(string name, bool onCi)
     {
         if (Find(name) is { } path)
             return path;
-        if (OnCi)
+        if (onCi)
             throw new InvalidOperationException($"CI needs {name}: install it in .ci/run");
         throw new SkipException($"{name} is not installed here, so this test is skipped; with CI=true it fails instead.");
     }

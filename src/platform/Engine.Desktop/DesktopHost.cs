@@ -56,7 +56,8 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
-        title = core.Services.Application.Title;
+        // The application's title takes over from the first frame on.
+        title = options.Title;
         try
         {
             atlas = new GlyphAtlas(latin, fallback, core.Services.Log);

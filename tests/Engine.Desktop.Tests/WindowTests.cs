@@ -1,0 +1,149 @@
+using System.Globalization;
+using Ferry.Engine;
+using Ferry.TestSupport;
+
+namespace Ferry.Engine.Desktop.Tests;
+
+public sealed class WindowTests : IClassFixture<VirtualScreen>, IDisposable
+{
+    private const string Consent = "有2048bytes大小的资源需要下载，确认开始下载么？";
+    private static readonly Rgba Background = new(0x10, 0x18, 0x20);
+    private static readonly Rgba Panel = new(0x20, 0x2a, 0x3a);
+
+    private readonly VirtualScreen screen;
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("ferry-window-");
+
+    public WindowTests(VirtualScreen screen) => this.screen = screen;
+
+    public void Dispose() => folder.Delete(recursive: true);
+
+    [SkippableFact]
+    public async Task The_consent_dialog_shows_every_glyph_of_its_texts()
+    {
+        var shot = Path.Combine(folder.FullName, "shots", "consent.png");
+        var run = await ProbeAsync(ConsentScene(), "--frames", "6", "--screenshot", shot);
+
+        run.AssertSucceeded();
+        Assert.All(run.Reports.Where(r => r.StartsWith("missing-glyphs ", StringComparison.Ordinal)), r => Assert.Equal(2, r.Split(' ').Length));
+        Assert.DoesNotContain(run.Lines, l => l.Contains("No shipped font", StringComparison.Ordinal));
+        // The texts' codepoints join the atlas once, before the first frame is drawn; later frames reuse it.
+        var uploads = run.Report("atlas-uploads").Split(' ');
+        Assert.Equal(uploads[0], uploads[1]);
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((960, 600), (image.Width, image.Height));
+        var message = run.RectOf("Message");
+        var (bright, colours) = Ink(image, message, Panel);
+        Assert.True(bright > 1000, $"only {bright} bright pixels in the message at {message}");
+        Assert.True(colours > 30, $"only {colours} colours in the message at {message}");
+        // Both labels have four glyphs on the same button colour; placeholder boxes would draw them alike.
+        var accept = run.RectOf("Accept");
+        var refuse = run.RectOf("Refuse");
+        var differing = 0;
+        for (var y = 0; y < (int)accept.Height; y++)
+        {
+            for (var x = 0; x < (int)accept.Width; x++)
+            {
+                if (image[(int)accept.X + x, (int)accept.Y + y] != image[(int)refuse.X + x, (int)refuse.Y + y])
+                    differing++;
+            }
+        }
+        Assert.True(differing > 200, $"the two labels differ in only {differing} pixels");
+        Assert.True(Ink(image, accept, new Rgba(0x3a, 0x6e, 0xc8)).Bright > 150);
+    }
+
+    [SkippableFact]
+    public async Task After_a_resize_the_layout_follows_the_window()
+    {
+        var shot = Path.Combine(folder.FullName, "resized.png");
+        var run = await ProbeAsync(ConsentScene(), "--frames", "3", "--resize", "1280x800", "--screenshot", shot);
+
+        run.AssertSucceeded();
+        Assert.Equal("1280 800", run.Report("screen"));
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 800), (image.Width, image.Height));
+        var scale = 800f / 600;
+        var dialog = run.RectOf("Dialog");
+        Assert.Equal(640 - 280 * scale, dialog.X, 1);
+        Assert.Equal(400 - 150 * scale, dialog.Y, 1);
+        Assert.Equal(560 * scale, dialog.Width, 1);
+        var midY = (int)(dialog.Y + dialog.Height / 2);
+        Assert.Equal(Panel, Opaque(image[(int)dialog.X + 12, midY]));
+        Assert.Equal(Panel, Opaque(image[(int)(dialog.X + dialog.Width) - 12, midY]));
+        Assert.Equal(Background, Opaque(image[(int)dialog.X - 12, midY]));
+        Assert.Equal(Background, Opaque(image[(int)(dialog.X + dialog.Width) + 12, midY]));
+        Assert.True(Ink(image, run.RectOf("Message"), Panel).Bright > 1000);
+    }
+
+    [SkippableFact]
+    public async Task Frame_times_are_appended_one_a_line()
+    {
+        var times = Path.Combine(folder.FullName, "times", "frames.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(times)!);
+        File.WriteAllText(times, "12.5\n");
+        var run = await ProbeAsync(ConsentScene(), "--frames", "7", "--frame-times", times);
+
+        run.AssertSucceeded();
+        var lines = File.ReadAllLines(times);
+        Assert.Equal(8, lines.Length);
+        Assert.Equal("12.5", lines[0]);
+        Assert.All(lines, l => Assert.True(double.Parse(l, CultureInfo.InvariantCulture) > 0, l));
+    }
+
+    [SkippableFact]
+    public async Task A_codepoint_no_font_has_is_logged_once_and_left_out()
+    {
+        var scene = """
+            {"name":"Odd","objects":[
+              {"name":"Odd","rect":{"anchor":[0,0,1,0],"offset":[20,20,-20,80]},
+               "elements":[{"type":"text","text":"A\uE000B 下载","size":30}]}]}
+            """;
+        var run = await ProbeAsync(scene, "--frames", "5");
+
+        run.AssertSucceeded();
+        Assert.Single(run.Lines, l => l.Contains("No shipped font has a glyph for U+E000", StringComparison.Ordinal));
+        Assert.Equal("Odd U+E000", run.Report("missing-glyphs"));
+    }
+
+    private Task<WindowProbeRun> ProbeAsync(string sceneJson, params string[] arguments)
+    {
+        var scene = Path.Combine(folder.FullName, "scene.json");
+        File.WriteAllText(scene, sceneJson);
+        return WindowProbeRun.RunAsync(screen.Display, ["--scene", scene, .. arguments]);
+    }
+
+    private static string ConsentScene() => $$"""
+        {"name":"Consent","background":"#101820","objects":[
+          {"name":"Dialog","rect":{"anchor":[0.5,0.5,0.5,0.5],"offset":[-280,-150,280,150]},
+           "elements":[{"type":"panel","color":"#202a3a","roundness":0.06}],
+           "children":[
+            {"name":"Message","rect":{"anchor":[0,0,1,0],"offset":[32,40,-32,140]},
+             "elements":[{"type":"text","text":"{{Consent}}","size":22,"color":"#ffffff"}]},
+            {"name":"Accept","rect":{"anchor":[0,1,0,1],"offset":[40,-100,240,-44]},
+             "elements":[{"type":"button","label":"同意下载","size":22,"color":"#3a6ec8"}]},
+            {"name":"Refuse","rect":{"anchor":[1,1,1,1],"offset":[-240,-100,-40,-44]},
+             "elements":[{"type":"button","label":"拒绝下载","size":22,"color":"#3a6ec8"}]}]},
+          {"name":"Retry","rect":{"anchor":[0.5,1,0.5,1],"offset":[-80,-70,80,-26]},
+           "elements":[{"type":"button","label":"重试","size":20,"color":"#c8643a"}]}]}
+        """;
+
+    // Pixels inside the rectangle that are much brighter than the surface, and how many colours it holds.
+    private static (int Bright, int Colours) Ink(PngImage image, PixelRect rect, Rgba surface)
+    {
+        var bright = 0;
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = (int)rect.Y; y < (int)(rect.Y + rect.Height); y++)
+        {
+            for (var x = (int)rect.X; x < (int)(rect.X + rect.Width); x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                colours.Add((r, g, b));
+                if (r + g + b > surface.R + surface.G + surface.B + 300)
+                    bright++;
+            }
+        }
+        return (bright, colours.Count);
+    }
+
+    private static Rgba Opaque((byte R, byte G, byte B, byte A) pixel) => new(pixel.R, pixel.G, pixel.B);
+}
