@@ -15,6 +15,13 @@ internal sealed class PreparedEntry : IDisposable
     public const ushort MethodStored = 0;
     public const ushort MethodDeflated = 8;
 
+    /// <summary>
+    /// A fixed level, so that rebuilds give the same bytes. Level 1 of the bundled zlib takes a
+    /// shortcut that leaves text some 40% larger; level 2 comes within a few percent of the
+    /// size level 6 gives, in less time.
+    /// </summary>
+    public const int DeflateLevel = 2;
+
     private const int ChunkSize = 1 << 18;
 
     private PreparedEntry(string name, string sourcePath, uint crc, long size, long compressedSize, ushort method, SpillBuffer? deflated)
@@ -46,7 +53,7 @@ internal sealed class PreparedEntry : IDisposable
     private SpillBuffer? Deflated { get; }
 
     /// <summary>
-    /// Reads <paramref name="sourcePath"/> once, deflating at the fastest level; keeps the deflated
+    /// Reads <paramref name="sourcePath"/> once, deflating at <see cref="DeflateLevel"/>; keeps the deflated
     /// form only when it is smaller than the source, so already-compressed data is stored as is.
     /// </summary>
     public static async Task<PreparedEntry> PrepareAsync(string name, string sourcePath, string spillFolder, CancellationToken cancellationToken)
@@ -58,7 +65,7 @@ internal sealed class PreparedEntry : IDisposable
         try
         {
             await using (var source = OpenSource(sourcePath))
-            await using (var deflate = new DeflateStream(spill, CompressionLevel.Fastest, leaveOpen: true))
+            await using (var deflate = new DeflateStream(spill, new ZLibCompressionOptions { CompressionLevel = DeflateLevel }, leaveOpen: true))
             {
                 int read;
                 while ((read = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), cancellationToken)) > 0)
