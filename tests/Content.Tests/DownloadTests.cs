@@ -253,4 +253,85 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal(new TransferProgress(content.Shared.Zip.Length, total), seen[0]);
         Assert.Equal(new TransferProgress(total, total), download.GetDownloadStatus());
     }
+
+    [Fact]
+    public async Task TransfersStayWithinTheParallelismBound()
+    {
+        var bundles = Enumerable.Range(0, 6).Select(i => BundleSource.Of($"b{i}", [($"f{i}.txt", Encoding.UTF8.GetBytes($"file {i}"))])).ToArray();
+        var entries = bundles.Select(b => new CatalogueEntry(b.Id, ContentKind.TextAsset, ["all"], b.Id, b.Id.Replace('b', 'f') + ".txt")).ToArray();
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1, bundles, entries));
+        var running = 0;
+        var most = 0;
+        server.Intercept = async (context, earlier) =>
+        {
+            if (!context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal))
+                return false;
+            var now = Interlocked.Increment(ref running);
+            InterlockedMax(ref most, now);
+            await Task.Delay(30);
+            Interlocked.Decrement(ref running);
+            return false;
+        };
+        await shell.Succeed(shell.System.Initialize());
+
+        await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("all"), autoReleaseHandle: true));
+
+        Assert.Equal(6, server.RequestsFor(".zip").Count);
+        Assert.Equal(2, most);
+    }
+
+    [Fact]
+    public async Task AServerThatStopsAnsweringTimesOutAndIsRetried()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1), s => s with { Transfers = s.Transfers with { IdleTimeout = TimeSpan.FromMilliseconds(300) } });
+        server.Intercept = async (context, earlier) =>
+        {
+            if (context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal) && earlier == 0)
+            {
+                await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
+                return true;
+            }
+            return false;
+        };
+        await shell.Succeed(shell.System.Initialize());
+
+        await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("Readme"), autoReleaseHandle: true));
+
+        Assert.Equal(content.Shared.Zip, File.ReadAllBytes(Path.Combine(content.Objects, content.Shared.Sha256)));
+    }
+
+    [Fact]
+    public async Task ReleasingARunningDownloadStopsItWithoutAFailure()
+    {
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
+        var started = new TaskCompletionSource();
+        server.Intercept = async (context, earlier) =>
+        {
+            if (!context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal))
+                return false;
+            started.TrySetResult();
+            await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
+            return true;
+        };
+        await shell.Succeed(shell.System.Initialize());
+        var download = shell.System.DownloadDependencies(await shell.Locate("Readme"), autoReleaseHandle: false);
+        await started.Task;
+
+        shell.System.Release(download);
+        await Task.Delay(50);
+        shell.Engine.MainThread.Drain();
+
+        Assert.True(download.IsDone);
+        Assert.Equal(OperationStatus.Running, download.Operation!.Status);
+        Assert.Empty(shell.Hooked);
+        Assert.Throws<InvalidOperationException>(() => shell.System.Release(download));
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen)
+        {
+        }
+    }
 }

@@ -75,17 +75,17 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
 
     public ContentHandle<long> GetDownloadSize(IEnumerable<ContentLocation> locations)
     {
-        var bundles = DistinctBundles(locations);
+        var wanted = locations.ToArray();
         return Typed<long>(Start("download size check", autoRelease: false, (_, _) =>
-            Task.FromResult<object?>(bundles.Where(b => !cache.HasValid(b)).Sum(b => b.Length))));
+            Task.FromResult<object?>(DistinctBundles(wanted).Where(b => !cache.HasValid(b)).Sum(b => b.Length))));
     }
 
     public ContentHandle DownloadDependencies(IList<ContentLocation> locations, bool autoReleaseHandle)
     {
-        var bundles = DistinctBundles(locations);
-        return Start($"download of {bundles.Count} bundle(s)", autoReleaseHandle, async (operation, cancel) =>
+        var wanted = locations.ToArray();
+        return Start($"download of the bundles of {wanted.Length} location(s)", autoReleaseHandle, async (operation, cancel) =>
         {
-            await DownloadAsync(bundles, operation, cancel);
+            await DownloadAsync(DistinctBundles(wanted), operation, cancel);
             return null;
         });
     }
