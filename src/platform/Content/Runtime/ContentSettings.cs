@@ -49,7 +49,7 @@ public sealed record ContentSettings
     public string? PackagedCataloguePath { get; init; }
 
     /// <summary>The signed catalogue shipped with the app, as bytes; used when <see cref="PackagedCataloguePath"/> is not set.</summary>
-    public ReadOnlyMemory<byte>? PackagedCatalogue { get; init; }
+    public byte[]? PackagedCatalogue { get; init; }
 
     public TransferLimits Transfers { get; init; } = new();
 

@@ -48,7 +48,7 @@ public sealed partial class ContentSystem
         }
         else if (settings.PackagedCatalogue is { } packaged)
         {
-            found.Add((packaged.ToArray(), "the packaged catalogue"));
+            found.Add((packaged, "the packaged catalogue"));
         }
         return found;
     }
