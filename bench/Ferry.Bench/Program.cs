@@ -1,0 +1,17 @@
+using Ferry.Bench;
+
+return args switch
+{
+    ["watch", .. var rest] => WatchCommand.Run(rest),
+    ["catalogue", .. var rest] => CatalogueCommand.Run(rest),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("""
+        Usage: ferry-bench watch --lines FILE [--peak-rss FILE] [--timeout S] -- PROGRAM [ARGS...]
+               ferry-bench catalogue --entries N --bundles N [--runs N] [--work DIR]
+        """);
+    return 2;
+}
