@@ -81,6 +81,12 @@ public static class ContentToolCli
             await error.WriteLineAsync($"ferry-content: {e.Message}");
             return ExitFailed;
         }
+        catch (Exception e)
+        {
+            // Still one line, but with the kind of fault, since this one was not foreseen.
+            await error.WriteLineAsync($"ferry-content: {args[0]} failed: {e.GetType().Name}: {e.Message}");
+            return ExitFailed;
+        }
     }
 
     private static int Keygen(List<string> words, TextWriter output)

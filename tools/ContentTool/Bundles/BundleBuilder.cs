@@ -42,7 +42,7 @@ public sealed class BundleBuilder
             await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous))
             {
                 using var hashing = new HashingWriteStream(file);
-                var zip = new DeterministicZipWriter(hashing, $"bundle {bundle.Id}");
+                var zip = new DeterministicZipWriter(hashing);
                 var next = 0;
                 while (next < entries.Count || pending.Count > 0)
                 {

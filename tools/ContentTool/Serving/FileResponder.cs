@@ -190,15 +190,15 @@ internal static class ByteRange
         const string unit = "bytes=";
         if (!header.StartsWith(unit, StringComparison.OrdinalIgnoreCase))
             return RangeOutcome.Ignored;
-        var spec = header[unit.Length..].Trim();
+        var rangeSet = header[unit.Length..].Trim();
         // Several ranges would need a multipart answer; a whole-file answer is also correct.
-        if (spec.Contains(',', StringComparison.Ordinal))
+        if (rangeSet.Contains(',', StringComparison.Ordinal))
             return RangeOutcome.Ignored;
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
+        var dash = rangeSet.IndexOf('-', StringComparison.Ordinal);
         if (dash < 0)
             return RangeOutcome.Ignored;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = rangeSet[..dash].Trim();
+        var last = rangeSet[(dash + 1)..].Trim();
 
         if (first.Length == 0)
         {
