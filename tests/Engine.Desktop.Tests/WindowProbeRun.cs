@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Ferry.Engine;
 using Ferry.TestSupport;
 
@@ -29,11 +30,18 @@ internal sealed class WindowProbeRun
     /// <summary>The report lines, without the "probe: " prefix.</summary>
     public IEnumerable<string> Reports => Lines.Where(l => l.StartsWith("probe: ", StringComparison.Ordinal)).Select(l => l["probe: ".Length..]);
 
-    public static async Task<WindowProbeRun> RunAsync(XvfbDisplay display, params string[] arguments)
+    public static Task<WindowProbeRun> RunAsync(XvfbDisplay display, params string[] arguments) => RunAsync(display, null, arguments);
+
+    /// <summary>
+    /// Runs the probe; with <paramref name="whileOpen"/> given, the window stays open after the
+    /// report until that check has run.
+    /// </summary>
+    public static async Task<WindowProbeRun> RunAsync(XvfbDisplay display, Func<Task>? whileOpen, params string[] arguments)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet)
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -42,21 +50,42 @@ internal sealed class WindowProbeRun
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ferry.WindowProbe.dll"));
         foreach (var argument in arguments)
             info.ArgumentList.Add(argument);
+        if (whileOpen is not null)
+        {
+            info.ArgumentList.Add("--hold");
+            info.ArgumentList.Add("yes");
+        }
         info.Environment["DISPLAY"] = display.Display;
         using var process = Process.Start(info) ?? throw new InvalidOperationException("The window probe did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(Limit);
+        var output = new StringBuilder();
+        var errors = process.StandardError.ReadToEndAsync(limit.Token);
         try
         {
+            while (await process.StandardOutput.ReadLineAsync(limit.Token) is { } line)
+            {
+                output.AppendLine(line);
+                if (line == "probe: held" && whileOpen is not null)
+                {
+                    try
+                    {
+                        await whileOpen();
+                    }
+                    finally
+                    {
+                        await process.StandardInput.WriteLineAsync();
+                        process.StandardInput.Close();
+                    }
+                }
+            }
             await process.WaitForExitAsync(limit.Token);
         }
         catch (OperationCanceledException)
         {
             process.Kill();
-            throw new TimeoutException($"The window probe did not finish within {Limit.TotalSeconds} s.");
+            throw new TimeoutException($"The window probe did not finish within {Limit.TotalSeconds} s.\n{output}");
         }
-        return new WindowProbeRun(process.ExitCode, await output, await errors);
+        return new WindowProbeRun(process.ExitCode, output.ToString(), await errors);
     }
 
     /// <summary>The rectangle the probe reported for <paramref name="name"/>.</summary>

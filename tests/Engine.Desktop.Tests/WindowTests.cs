@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Ferry.Engine;
 using Ferry.TestSupport;
@@ -76,6 +77,30 @@ public sealed class WindowTests : IClassFixture<VirtualScreen>, IDisposable
     }
 
     [SkippableFact]
+    public async Task The_atlas_grows_once_for_a_text_with_new_codepoints_and_is_then_reused()
+    {
+        var run = await ProbeAsync(ConsentScene(), "--frames", "4", "--set-text", "Message=龍鳳呈祥 — 下载完成");
+
+        run.AssertSucceeded();
+        var uploads = run.Report("atlas-uploads").Split(' ').Select(int.Parse).ToArray();
+        Assert.Equal(uploads[0], uploads[1]);
+        Assert.Equal(uploads[1] + 1, uploads[2]);
+        Assert.Contains("missing-glyphs Message", run.Reports);
+    }
+
+    [SkippableFact]
+    public async Task The_window_shows_the_application_title()
+    {
+        var xwininfo = ExternalTool.Require("xwininfo");
+        var display = screen.Display;
+        var tree = "";
+        var run = await ProbeAsync(ConsentScene(), async () => tree = await WindowTree(xwininfo, display), "--frames", "3", "--title", "Ferry follows the title");
+
+        run.AssertSucceeded();
+        Assert.Contains("\"Ferry follows the title\"", tree, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public async Task Frame_times_are_appended_one_a_line()
     {
         var times = Path.Combine(folder.FullName, "times", "frames.txt");
@@ -105,11 +130,24 @@ public sealed class WindowTests : IClassFixture<VirtualScreen>, IDisposable
         Assert.Equal("Odd U+E000", run.Report("missing-glyphs"));
     }
 
-    private Task<WindowProbeRun> ProbeAsync(string sceneJson, params string[] arguments)
+    private Task<WindowProbeRun> ProbeAsync(string sceneJson, params string[] arguments) => ProbeAsync(sceneJson, null, arguments);
+
+    private Task<WindowProbeRun> ProbeAsync(string sceneJson, Func<Task>? whileOpen, params string[] arguments)
     {
         var scene = Path.Combine(folder.FullName, "scene.json");
         File.WriteAllText(scene, sceneJson);
-        return WindowProbeRun.RunAsync(screen.Display, ["--scene", scene, .. arguments]);
+        return WindowProbeRun.RunAsync(screen.Display, whileOpen, ["--scene", scene, .. arguments]);
+    }
+
+    private static async Task<string> WindowTree(string xwininfo, XvfbDisplay display)
+    {
+        var info = new ProcessStartInfo(xwininfo) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var argument in new[] { "-display", display.Display, "-root", "-tree" })
+            info.ArgumentList.Add(argument);
+        using var process = Process.Start(info)!;
+        var tree = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        return tree;
     }
 
     private static string ConsentScene() => $$"""

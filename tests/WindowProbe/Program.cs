@@ -5,11 +5,14 @@ using Ferry.Engine.Desktop;
 
 // Opens a window on a scene, runs frames, and reports what the window shows, for the window tests
 // that run it as a child process on a virtual screen. Report lines start with "probe: ".
-//   --scene FILE  --frames N  [--resize WxH]  [--screenshot FILE]  [--frame-times FILE]  [--title TEXT]
+//   --scene FILE  --frames N  [--set-text OBJECT=TEXT]  [--resize WxH]  [--screenshot FILE]
+//   [--frame-times FILE]  [--title TEXT]  [--hold yes]
+// --set-text changes a text after the first N frames, then N more run. --hold keeps the window
+// open after the report until a line arrives on standard input.
 var options = ReadOptions(args);
 if (!options.TryGetValue("scene", out var scenePath))
 {
-    Console.Error.WriteLine("usage: Ferry.WindowProbe --scene FILE [--frames N] [--resize WxH] [--screenshot FILE] [--frame-times FILE] [--title TEXT]");
+    Console.Error.WriteLine("usage: Ferry.WindowProbe --scene FILE [--frames N] [--set-text OBJECT=TEXT] [--resize WxH] [--screenshot FILE] [--frame-times FILE] [--title TEXT] [--hold yes]");
     return 2;
 }
 var frames = options.TryGetValue("frames", out var f) ? int.Parse(f, CultureInfo.InvariantCulture) : 10;
@@ -20,9 +23,19 @@ using var host = new DesktopHost(core, new DesktopOptions { FrameTimesPath = opt
 if (options.TryGetValue("title", out var title))
     core.Services.Application.Title = title;
 host.RunFrame();
-var uploadsAfterFirstFrame = host.Canvas.AtlasUploads;
+var uploads = new List<int> { host.Canvas.AtlasUploads };
 for (var i = 1; i < frames; i++)
     host.RunFrame();
+uploads.Add(host.Canvas.AtlasUploads);
+if (options.TryGetValue("set-text", out var change))
+{
+    var (name, text) = (change[..change.IndexOf('=', StringComparison.Ordinal)], change[(change.IndexOf('=', StringComparison.Ordinal) + 1)..]);
+    var target = core.Scenes.OpenScenes[0].Find(name)?.GetElement<TextElement>() ?? throw new ArgumentException($"the scene has no text object '{name}'");
+    target.Text = text;
+    for (var i = 0; i < frames; i++)
+        host.RunFrame();
+    uploads.Add(host.Canvas.AtlasUploads);
+}
 if (options.TryGetValue("resize", out var resize))
 {
     var size = resize.Split('x');
@@ -34,7 +47,7 @@ if (options.TryGetValue("resize", out var resize))
     host.RunFrame();
 }
 Report($"screen {host.Canvas.Width} {host.Canvas.Height}");
-Report($"atlas-uploads {uploadsAfterFirstFrame} {host.Canvas.AtlasUploads}");
+Report($"atlas-uploads {string.Join(' ', uploads)}");
 foreach (var obj in core.Ui.ShownInDrawOrder())
 {
     var rect = core.Ui.RectOf(obj);
@@ -51,6 +64,11 @@ foreach (var obj in core.Ui.ShownInDrawOrder())
 if (options.TryGetValue("screenshot", out var shot))
     host.SaveScreenshot(shot);
 Report("done");
+if (options.ContainsKey("hold"))
+{
+    Report("held");
+    Console.In.ReadLine();
+}
 return 0;
 
 static void Report(string line) => Console.WriteLine("probe: " + line);
