@@ -27,7 +27,10 @@ public sealed partial class ContentSystem
             var why = problems.Count == 0 ? $"there is none in the cache ({cache.CataloguePath}) and none is packaged" : string.Join(" ", problems);
             throw new ContentException($"No trusted catalogue could be loaded: {why}");
         }
-        Volatile.Write(ref trusted, best);
+        // An update that finished meanwhile may already have brought a newer one.
+        var current = Volatile.Read(ref trusted);
+        if (current is null || best.Catalogue.Version > current.Catalogue.Version)
+            Volatile.Write(ref trusted, best);
     }
 
     private async Task<List<(byte[] Bytes, string Origin)>> ReadLocalCataloguesAsync(CancellationToken cancel)
