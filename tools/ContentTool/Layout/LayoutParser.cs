@@ -30,7 +30,8 @@ namespace Ferry.ContentTool.Layout;
 ///   ]
 /// }
 /// </code>
-/// Unknown properties are refused, so a misspelt name is an error rather than a silent default.
+/// Comments are allowed. Unknown properties are refused, so a misspelt name is an error rather
+/// than a silent default.
 /// Every error names the layout file and the JSON path of the offending value.
 /// </remarks>
 public static partial class LayoutParser
