@@ -50,6 +50,9 @@ public sealed class Breakout : Component
     /// <summary>The game being played; null until the component is created with its scene.</summary>
     public BreakoutGame? Game { get; private set; }
 
+    /// <summary>The first line of the description text once it has loaded; empty before, or without one.</summary>
+    public string Description => description;
+
     protected override void OnCreated() => Game = new BreakoutGame(new BreakoutRules(Rows, Columns, Lives, BallSpeed));
 
     protected override void OnFirstFrame()
@@ -78,7 +81,9 @@ public sealed class Breakout : Component
             Launch: input.WasPressed(Key.Space) || input.MouseClicked));
     }
 
-    protected override void OnDraw(ICanvas canvas)
+    protected override void OnDraw(ICanvas canvas) => Draw(canvas);
+
+    internal void Draw(ICanvas canvas)
     {
         var view = FieldView.Fit(canvas.Width, canvas.Height);
         if (Game is null || view.Scale <= 0)

@@ -1,0 +1,15 @@
+using System.Reflection;
+
+namespace Ferry.SampleGame.Tests;
+
+/// <summary>Where the sample content sources are, as the test build recorded it.</summary>
+internal static class SampleContentPaths
+{
+    public static string Folder { get; } = typeof(SampleContentPaths).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "SampleContentFolder").Value!;
+
+    public static string Layout => Path.Combine(Folder, "layout.json");
+
+    public static string Level1Scene => Path.Combine(Folder, "scenes", "Level1.scene.json");
+}
