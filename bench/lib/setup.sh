@@ -1,0 +1,213 @@
+# Tools, builds, the Player copy the benchmarks run, generated content and the loopback servers.
+
+# Says what to install for every missing tool, then stops; installs nothing itself.
+require_tools() {
+    local missing=() tool
+    for tool in "$@"; do
+        command -v "$tool" >/dev/null 2>&1 || missing+=("$tool")
+    done
+    ((${#missing[@]} == 0)) && return 0
+    local hints=() m
+    for m in "${missing[@]}"; do
+        case $m in
+            Xvfb) hints+=("xvfb xauth (Debian: apt-get install xvfb xauth libgl1 libgl1-mesa-dri)") ;;
+            sha256sum) hints+=("coreutils") ;;
+            dotnet) hints+=("the .NET 10 SDK") ;;
+            column) hints+=("bsdextrautils or util-linux (column)") ;;
+            *) hints+=("$m") ;;
+        esac
+    done
+    die "missing ${missing[*]}; install: ${hints[*]}"
+}
+
+PLAYER=$OUT/player
+TOOL_DLL=$ROOT/tools/ContentTool/bin/Release/net10.0/ferry-content.dll
+HARNESS_DLL=$BENCH/Ferry.Bench/bin/Release/net10.0/ferry-bench.dll
+MINIMAL_DLL=$BENCH/MinimalWindow/bin/Release/net10.0/MinimalWindow.dll
+MODULE_DLL=$ROOT/samples/Game/bin/Release/net10.0/SampleGame.dll
+KEYS=$OUT/keys
+
+build_all() {
+    local project
+    for project in src/Player/Player.csproj tools/ContentTool/ContentTool.csproj samples/Game/SampleGame.csproj \
+        bench/MinimalWindow/MinimalWindow.csproj bench/Ferry.Bench/Ferry.Bench.csproj; do
+        say "building $project (Release)"
+        dotnet build -c Release -nologo -v q "$ROOT/$project" >"$OUT/build.log" 2>&1 ||
+            { cat "$OUT/build.log" >&2; die "the Release build of $project failed"; }
+    done
+}
+
+# A private copy of the Player's Release output, so the benchmarks never write next to the build.
+# When the Player's build has not packaged the four base libraries, the copy gets them from the
+# running shared framework and the Player's own Newtonsoft.Json.
+prepare_player() {
+    rm -rf "$PLAYER"
+    cp -r "$ROOT/src/Player/bin/Release/net10.0" "$PLAYER"
+    local framework name
+    framework=$(dotnet --list-runtimes | awk '$1 == "Microsoft.NETCore.App" && $2 ~ /^10\./ { gsub(/[][]/, "", $3); print $3 "/" $2 }' | sort -V | tail -n 1)
+    for name in mscorlib System System.Core; do
+        [[ -f "$PLAYER/packaged/$name.dll.bytes" ]] && continue
+        [[ -f "$framework/$name.dll" ]] || die "no packaged $name.dll.bytes and no $name.dll in the shared framework ($framework)"
+        cp "$framework/$name.dll" "$PLAYER/packaged/$name.dll.bytes"
+        note "The Player copy got $name.dll.bytes from the shared framework (the Player's build packaged none)."
+    done
+    [[ -f "$PLAYER/packaged/Newtonsoft.Json.dll.bytes" ]] || cp "$PLAYER/Newtonsoft.Json.dll" "$PLAYER/packaged/Newtonsoft.Json.dll.bytes"
+    mkdir -p "$KEYS"
+    [[ -f "$KEYS/signing-key.pem" ]] || dotnet "$TOOL_DLL" keygen --out "$KEYS" >/dev/null
+}
+
+# Writes BYTES random bytes to FILE once; later runs keep it.
+random_file() {
+    local file=$1 bytes=$2
+    [[ -f "$file" && $(stat -c %s "$file") == "$bytes" ]] && return 0
+    head -c "$bytes" /dev/urandom >"$file.tmp" && mv "$file.tmp" "$file"
+}
+
+# Builds content set NAME with COUNT bundles of one random text entry of BYTES each, next to the
+# game bundle (the module and Level1), everything under the "download" label. Prints its folder.
+content_set() {
+    local name=$1 count=$2 bytes=$3
+    local dir=$OUT/content/$name src=$OUT/content/$name-src stamp="$count x $bytes"
+    if [[ -f "$dir/catalogue.json" && "$(cat "$dir/.made" 2>/dev/null)" == "$stamp" ]]; then
+        printf '%s\n' "$dir"
+        return 0
+    fi
+    say "generating content '$name': $count bundle(s) of $bytes random bytes"
+    rm -rf "$dir"
+    mkdir -p "$src"
+    cp "$MODULE_DLL" "$src/SampleGame.dll"
+    cp "$BENCH/content/Level1.scene.json" "$src/Level1.scene.json"
+    {
+        printf '{"appId":"ferry.sample","bundles":[{"id":"game","entries":['
+        printf '{"key":"Assembly-CSharp","type":"text","labels":["download"],"source":"SampleGame.dll"},'
+        printf '{"key":"Level1","type":"scene","labels":["download"],"source":"Level1.scene.json"}]}'
+        local i
+        for ((i = 0; i < count; i++)); do
+            random_file "$src/blob-$i.bin" "$bytes"
+            printf ',{"id":"blob-%d","entries":[{"key":"Blob%d","type":"text","labels":["download"],"source":"blob-%d.bin"}]}' "$i" "$i" "$i"
+        done
+        printf ']}\n'
+    } >"$src/layout.json"
+    dotnet "$TOOL_DLL" build --layout "$src/layout.json" --out "$dir" --key "$KEYS/signing-key.pem" --version 1 >"$OUT/content-$name.log" 2>&1 ||
+        { cat "$OUT/content-$name.log" >&2; die "building content '$name' failed"; }
+    printf '%s\n' "$stamp" >"$dir/.made"
+    printf '%s\n' "$dir"
+}
+
+NGINX_PID=
+NGINX_PORT=
+NGINX_DIR=$OUT/nginx
+
+free_port() {
+    local port
+    while :; do
+        port=$((20000 + RANDOM % 20000))
+        (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { printf '%s\n' "$port"; return 0; }
+    done
+}
+
+# Serves FOLDER on a loopback port with a private configuration; access lines hold the request
+# length and the bytes sent, so a run's traffic can be summed.
+start_nginx() {
+    local root=$1
+    stop_nginx
+    rm -rf "$NGINX_DIR"
+    mkdir -p "$NGINX_DIR/tmp" "$NGINX_DIR/logs"
+    NGINX_PORT=$(free_port)
+    local user_line=""
+    [[ $(id -u) == 0 ]] && user_line="user root;"
+    cat >"$NGINX_DIR/nginx.conf" <<CONF
+daemon off;
+$user_line
+worker_processes 4;
+pid $NGINX_DIR/nginx.pid;
+error_log $NGINX_DIR/logs/error.log warn;
+events { worker_connections 1024; }
+http {
+    log_format bench '\$request_method \$uri \$status \$request_length \$bytes_sent';
+    access_log $NGINX_DIR/logs/access.log bench;
+    default_type application/octet-stream;
+    sendfile on;
+    tcp_nopush on;
+    keepalive_requests 100000;
+    client_body_temp_path $NGINX_DIR/tmp/body;
+    proxy_temp_path $NGINX_DIR/tmp/proxy;
+    fastcgi_temp_path $NGINX_DIR/tmp/fastcgi;
+    uwsgi_temp_path $NGINX_DIR/tmp/uwsgi;
+    scgi_temp_path $NGINX_DIR/tmp/scgi;
+    server {
+        listen 127.0.0.1:$NGINX_PORT;
+        root $root;
+    }
+}
+CONF
+    nginx -p "$NGINX_DIR" -c "$NGINX_DIR/nginx.conf" &
+    NGINX_PID=$!
+    local tries
+    for ((tries = 0; tries < 100; tries++)); do
+        curl -fsS -o /dev/null "http://127.0.0.1:$NGINX_PORT/catalogue.json" 2>/dev/null && return 0
+        kill -0 "$NGINX_PID" 2>/dev/null || { cat "$NGINX_DIR/logs/error.log" >&2; die "nginx did not start"; }
+        sleep 0.05
+    done
+    die "nginx did not answer on 127.0.0.1:$NGINX_PORT"
+}
+
+stop_nginx() {
+    if [[ -n "$NGINX_PID" ]]; then
+        kill "$NGINX_PID" 2>/dev/null || true
+        wait "$NGINX_PID" 2>/dev/null || true
+        NGINX_PID=
+    fi
+}
+
+XVFB_PID=
+
+start_xvfb() {
+    [[ -n "$XVFB_PID" ]] && return 0
+    local display
+    for display in $(seq 90 140); do
+        [[ -e /tmp/.X11-unix/X$display || -e /tmp/.X$display-lock ]] || break
+    done
+    Xvfb ":$display" -screen 0 1280x800x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 &
+    XVFB_PID=$!
+    local tries
+    for ((tries = 0; tries < 100; tries++)); do
+        [[ -e /tmp/.X11-unix/X$display ]] && { export DISPLAY=":$display"; return 0; }
+        kill -0 "$XVFB_PID" 2>/dev/null || { cat "$OUT/xvfb.log" >&2; die "Xvfb did not start"; }
+        sleep 0.05
+    done
+    die "Xvfb did not open display :$display"
+}
+
+stop_xvfb() {
+    if [[ -n "$XVFB_PID" ]]; then
+        kill "$XVFB_PID" 2>/dev/null || true
+        wait "$XVFB_PID" 2>/dev/null || true
+        XVFB_PID=
+    fi
+}
+
+# Runs the Player under the watch harness. NAME names the run's files under runs/; the remaining
+# arguments go to the Player. Leaves runs/NAME.lines (stamped output), NAME.rss (peak KiB) and NAME.log.
+player_run() {
+    local name=$1
+    shift
+    mkdir -p "$OUT/runs"
+    dotnet "$HARNESS_DLL" watch --lines "$OUT/runs/$name.lines" --peak-rss "$OUT/runs/$name.rss" --timeout 600 -- \
+        dotnet "$PLAYER/Ferry.Player.dll" --trust "$KEYS/trust.json" --log "$OUT/runs/$name.log" "$@" \
+        >/dev/null 2>"$OUT/runs/$name.err" ||
+        { cat "$OUT/runs/$name.err" >&2; tail -n 20 "$OUT/runs/$name.log" >&2; die "the Player run '$name' failed"; }
+    if grep -q "下载失败\|addressable error:.*[Dd]ownload" "$OUT/runs/$name.log"; then
+        tail -n 20 "$OUT/runs/$name.log" >&2
+        die "the Player run '$name' logged a failed download"
+    fi
+}
+
+# An input script file under runs/ holding the given lines.
+script_file() {
+    local name=$1
+    shift
+    mkdir -p "$OUT/runs"
+    printf '%s\n' "$@" >"$OUT/runs/$name.script"
+    printf '%s\n' "$OUT/runs/$name.script"
+}
