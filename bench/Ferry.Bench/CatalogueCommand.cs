@@ -122,7 +122,7 @@ internal static class CatalogueCommand
         var entries = new CatalogueEntry[entryCount];
         for (var e = 0; e < entryCount; e++)
         {
-            var kind = e % 50 == 0 ? ContentKind.Scene : ContentKind.TextAsset;
+            var kind = e % 50 == 0 ? ContentKind.Scene : ContentKind.Text;
             entries[e] = new CatalogueEntry($"Assets/Group{e % 97:D2}/Item{e:D6}", kind, [Label, $"group{e % 97:D2}"], bundles[e % bundleCount].Id, $"group{e % 97:D2}/item{e:D6}.bytes");
         }
         var now = DateTimeOffset.UtcNow;

@@ -132,7 +132,7 @@ public sealed class LoadDll : Component
     {
         Log.Info("你点击了同意下载：3");
         yield return ContentSystem.Initialize();
-        yield return ContentSystem.UpdateCatalogs(autoReleaseHandle: true);
+        yield return ContentSystem.UpdateCatalogues(autoReleaseHandle: true);
 
         var labels = new List<string> { "download" };
         var totalLocations = new List<ContentLocation>();
@@ -212,7 +212,7 @@ public sealed class LoadDll : Component
         ShowDownload = false;
         Log.Info("全部下载完成");
 
-        var handle = ContentSystem.LoadTextAsset("Assembly-CSharp");
+        var handle = ContentSystem.LoadText("Assembly-CSharp");
         yield return handle;
         var module = handle.Result;
         if (module is null)

@@ -109,7 +109,7 @@ public sealed class LoadDllWithConfirm : Component
     private IEnumerator SyncAsset()
     {
         yield return ContentSystem.Initialize();
-        yield return ContentSystem.UpdateCatalogs(autoReleaseHandle: true);
+        yield return ContentSystem.UpdateCatalogues(autoReleaseHandle: true);
 
         var labels = new List<string> { "download" };
         var totalLocations = new List<ContentLocation>();
@@ -179,7 +179,7 @@ public sealed class LoadDllWithConfirm : Component
         ShowDownload = false;
         Log.Info("全部下载完成");
 
-        var handle = ContentSystem.LoadTextAsset("Assembly-CSharp");
+        var handle = ContentSystem.LoadText("Assembly-CSharp");
         yield return handle;
         var module = handle.Result;
         if (module is null)

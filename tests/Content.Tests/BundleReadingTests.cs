@@ -18,9 +18,9 @@ public sealed class BundleReadingTests : IDisposable
         var bomb = new BundleSource("game", WithDeclaredSize(Deflated("Assembly-CSharp.dll", new byte[100_000]), declared));
         content.Publish(1, [bomb], PublishedContent.SampleEntries.Take(1).ToArray());
         using var shell = new Harness(content.ServerFolder, content);
-        await shell.Succeed(shell.System.UpdateCatalogs());
+        await shell.Succeed(shell.System.UpdateCatalogues());
 
-        var error = await shell.Fail(shell.System.LoadTextAsset("Assembly-CSharp"));
+        var error = await shell.Fail(shell.System.LoadText("Assembly-CSharp"));
 
         Assert.Contains("'Assembly-CSharp.dll' of bundle 'game'", error.Message, StringComparison.Ordinal);
     }
@@ -30,12 +30,12 @@ public sealed class BundleReadingTests : IDisposable
     {
         content.Publish(1);
         using var shell = new Harness(content.ServerFolder, content, adjust: s => s with { MaxEntryBytes = 1000 });
-        await shell.Succeed(shell.System.UpdateCatalogs());
+        await shell.Succeed(shell.System.UpdateCatalogues());
 
-        var error = await shell.Fail(shell.System.LoadTextAsset("Assembly-CSharp"));
+        var error = await shell.Fail(shell.System.LoadText("Assembly-CSharp"));
 
         Assert.Contains($"is {content.Module.Length} bytes, more than the limit of 1000", error.Message, StringComparison.Ordinal);
-        Assert.Equal("shared text", (await shell.Succeed(shell.System.LoadTextAsset("Readme"))).Text);
+        Assert.Equal("shared text", (await shell.Succeed(shell.System.LoadText("Readme"))).Text);
     }
 
     [Fact]
@@ -43,12 +43,12 @@ public sealed class BundleReadingTests : IDisposable
     {
         var notZip = new BundleSource("game", "plain bytes"u8.ToArray());
         var other = BundleSource.Of("shared", [("elsewhere.txt", [1])]);
-        content.Publish(1, [notZip, other], [new("A", ContentKind.TextAsset, [], "game", "a.txt"), new("B", ContentKind.TextAsset, [], "shared", "b.txt")]);
+        content.Publish(1, [notZip, other], [new("A", ContentKind.Text, [], "game", "a.txt"), new("B", ContentKind.Text, [], "shared", "b.txt")]);
         using var shell = new Harness(content.ServerFolder, content);
-        await shell.Succeed(shell.System.UpdateCatalogs());
+        await shell.Succeed(shell.System.UpdateCatalogues());
 
-        Assert.Contains("is not a readable zip archive", (await shell.Fail(shell.System.LoadTextAsset("A"))).Message, StringComparison.Ordinal);
-        Assert.Contains("holds no 'b.txt'", (await shell.Fail(shell.System.LoadTextAsset("B"))).Message, StringComparison.Ordinal);
+        Assert.Contains("is not a readable zip archive", (await shell.Fail(shell.System.LoadText("A"))).Message, StringComparison.Ordinal);
+        Assert.Contains("holds no 'b.txt'", (await shell.Fail(shell.System.LoadText("B"))).Message, StringComparison.Ordinal);
     }
 
     private static byte[] Deflated(string name, byte[] bytes)

@@ -45,7 +45,7 @@ public sealed class CatalogueTests
             Bundle("d"),
         };
         var catalogue = new Catalogue("app", "ch", 1, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddDays(1), new Version(1, 0),
-            bundles, [new CatalogueEntry("k", ContentKind.TextAsset, [], "a", "k.txt")]);
+            bundles, [new CatalogueEntry("k", ContentKind.Text, [], "a", "k.txt")]);
 
         Assert.Equal(["a", "b", "d", "c"], catalogue.BundlesNeededBy(catalogue.Entries[0]).Select(b => b.Id));
     }

@@ -23,11 +23,11 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         await shell.Succeed(shell.System.Initialize());
         content.Publish(2);
-        await shell.Succeed(shell.System.UpdateCatalogs());
+        await shell.Succeed(shell.System.UpdateCatalogues());
         Assert.Equal(2, shell.System.ContentVersion);
         var before = server.Requests.Count;
 
-        var error = await shell.Fail(shell.System.UpdateCatalogs());
+        var error = await shell.Fail(shell.System.UpdateCatalogues());
 
         Assert.Equal("Content update not available.", error.Message);
         var request = Assert.Single(server.Requests.Skip(before));
@@ -42,8 +42,8 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
         using var shell = new Harness(server.BaseUrl, content, packaged);
         await shell.Succeed(shell.System.Initialize());
 
-        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogs(autoReleaseHandle: false))).Message);
-        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogs())).Message);
+        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogues(autoReleaseHandle: false))).Message);
+        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogues())).Message);
 
         Assert.Equal([200, 304], server.RequestsFor("catalogue.json").Select(r => r.Status));
     }
@@ -77,7 +77,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
         using (var first = new Harness(server.BaseUrl, content))
             await first.Fail(first.System.Initialize());
         using var shell = new Harness(server.BaseUrl, content);
-        await shell.Succeed(shell.System.UpdateCatalogs());
+        await shell.Succeed(shell.System.UpdateCatalogues());
         var trustedBytes = File.ReadAllBytes(CachedCatalogue);
         using var stranger = SigningKey.Generate();
         var now = PublishedContent.Now;
@@ -94,7 +94,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
             default: File.WriteAllText(Path.Combine(content.ServerFolder, "catalogue.json"), "{ not json"); break;
         }
 
-        var error = await shell.Fail(shell.System.UpdateCatalogs());
+        var error = await shell.Fail(shell.System.UpdateCatalogues());
 
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         Assert.Contains("keeping trusted catalogue v3", error.Message, StringComparison.Ordinal);
@@ -109,7 +109,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
         content.Publish(1, issued: PublishedContent.Now.AddMinutes(4), expires: PublishedContent.Now.AddMinutes(4).AddDays(1));
         using var shell = new Harness(server.BaseUrl, content);
 
-        await shell.Succeed(shell.System.UpdateCatalogs());
+        await shell.Succeed(shell.System.UpdateCatalogues());
 
         Assert.Equal(1, shell.System.ContentVersion);
     }
@@ -122,7 +122,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
         using (var updater = new Harness(server.BaseUrl, content, packagedV2))
         {
             await updater.Succeed(updater.System.Initialize());
-            await updater.Succeed(updater.System.UpdateCatalogs());
+            await updater.Succeed(updater.System.UpdateCatalogues());
         }
 
         using (var fromCache = new Harness(server.BaseUrl, content, packagedV2))
@@ -154,10 +154,10 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(content.Objects, new string('e', 64) + ".part"), [1]);
         content.Publish(2, [replacement, content.Shared]);
 
-        await shell.Succeed(shell.System.UpdateCatalogs());
+        await shell.Succeed(shell.System.UpdateCatalogues());
 
         Assert.Equal([content.Shared.Sha256], content.CachedFiles());
         Assert.DoesNotContain(dropped.Sha256, content.CachedFiles());
-        Assert.Equal([1], (await shell.Succeed(shell.System.LoadTextAsset("Assembly-CSharp"))).Bytes);
+        Assert.Equal([1], (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
     }
 }

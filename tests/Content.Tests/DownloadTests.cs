@@ -38,9 +38,9 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal(new[] { content.Game.Sha256, content.Shared.Sha256 }.Order(StringComparer.Ordinal), content.CachedFiles());
         Assert.Equal(0, await shell.Succeed(shell.System.GetDownloadSize(locations)));
 
-        var module = await shell.Succeed(shell.System.LoadTextAsset("Assembly-CSharp"));
+        var module = await shell.Succeed(shell.System.LoadText("Assembly-CSharp"));
         Assert.Equal(content.Module, module.Bytes);
-        Assert.Equal("shared text", (await shell.Succeed(shell.System.LoadTextAsset("Readme"))).Text);
+        Assert.Equal("shared text", (await shell.Succeed(shell.System.LoadText("Readme"))).Text);
         var opened = await shell.Succeed(shell.System.LoadScene("Level1", SceneOpenMode.Single));
         Assert.Equal("Level1", opened.Scene.Name);
         Assert.Same(opened.Scene, shell.Engine.Scenes.OpenScenes.Single());
@@ -208,7 +208,7 @@ public sealed class DownloadTests : IAsyncLifetime
         using var shell = new Harness(server.BaseUrl, content, content.Publish(7));
         await shell.Succeed(shell.System.Initialize());
 
-        var missing = await shell.Fail(shell.System.LoadTextAsset("Nope"));
+        var missing = await shell.Fail(shell.System.LoadText("Nope"));
         var wrongKind = await shell.Fail(shell.System.LoadScene("Readme", SceneOpenMode.Additive));
 
         Assert.Equal("There is no entry 'Nope' in catalogue v7.", missing.Message);
@@ -216,12 +216,12 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task LoadingATextAssetDownloadsItsBundleWhenMissing()
+    public async Task LoadingATextEntryDownloadsItsBundleWhenMissing()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         await shell.Succeed(shell.System.Initialize());
 
-        var text = await shell.Succeed(shell.System.LoadTextAsset("Readme"));
+        var text = await shell.Succeed(shell.System.LoadText("Readme"));
 
         Assert.Equal("shared text", text.Text);
         Assert.Single(server.RequestsFor(content.Shared.Sha256 + ".zip"));
@@ -258,7 +258,7 @@ public sealed class DownloadTests : IAsyncLifetime
     public async Task TransfersStayWithinTheParallelismBound()
     {
         var bundles = Enumerable.Range(0, 6).Select(i => BundleSource.Of($"b{i}", [($"f{i}.txt", Encoding.UTF8.GetBytes($"file {i}"))])).ToArray();
-        var entries = bundles.Select(b => new CatalogueEntry(b.Id, ContentKind.TextAsset, ["all"], b.Id, b.Id.Replace('b', 'f') + ".txt")).ToArray();
+        var entries = bundles.Select(b => new CatalogueEntry(b.Id, ContentKind.Text, ["all"], b.Id, b.Id.Replace('b', 'f') + ".txt")).ToArray();
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1, bundles, entries));
         var running = 0;
         var most = 0;

@@ -15,8 +15,8 @@ public sealed class NginxTests : IDisposable
         using var nginx = await NginxServer.StartAsync(content.ServerFolder, Path.Combine(content.Root, "nginx"));
         using var shell = new Harness(nginx.BaseUrl, content);
 
-        await shell.Succeed(shell.System.UpdateCatalogs());
-        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogs())).Message);
+        await shell.Succeed(shell.System.UpdateCatalogues());
+        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogues())).Message);
         var catalogueRequests = await nginx.LogLinesFor("/catalogue.json", 2);
         Assert.StartsWith("/catalogue.json 200 ", catalogueRequests[0], StringComparison.Ordinal);
         Assert.StartsWith("/catalogue.json 304 ", catalogueRequests[1], StringComparison.Ordinal);
@@ -38,7 +38,7 @@ public sealed class NginxTests : IDisposable
         Assert.StartsWith($"{gameUri} 206 \"bytes=100000-\"", game, StringComparison.Ordinal);
         var shared = (await nginx.LogLinesFor($"/bundles/{content.Shared.Sha256}.zip", 1))[0];
         Assert.StartsWith($"/bundles/{content.Shared.Sha256}.zip 200 \"bytes=50-\" \"\\x220-0\\x22\"", shared, StringComparison.Ordinal);
-        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadTextAsset("Assembly-CSharp"))).Bytes);
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
         Assert.Equal(new[] { content.Game.Sha256, content.Shared.Sha256 }.Order(StringComparer.Ordinal), content.CachedFiles());
     }
 }

@@ -19,14 +19,14 @@ public sealed class OfflineAndFolderTests : IDisposable
         {
             content.Publish(3);
             using var online = new Harness(server.BaseUrl, content);
-            await online.Succeed(online.System.UpdateCatalogs());
+            await online.Succeed(online.System.UpdateCatalogues());
             await online.Succeed(online.System.DownloadDependencies(await online.Locate("download"), autoReleaseHandle: true));
             deadBase = server.BaseUrl;
         }
 
         using var offline = new Harness(deadBase, content);
         await offline.Succeed(offline.System.Initialize());
-        var error = await offline.Fail(offline.System.UpdateCatalogs());
+        var error = await offline.Fail(offline.System.UpdateCatalogues());
 
         Assert.Contains(deadBase + "catalogue.json", error.Message, StringComparison.Ordinal);
         Assert.Contains("Gave up after 3 attempts", error.Message, StringComparison.Ordinal);
@@ -34,7 +34,7 @@ public sealed class OfflineAndFolderTests : IDisposable
         var locations = await offline.Locate("download");
         Assert.Equal(0, await offline.Succeed(offline.System.GetDownloadSize(locations)));
         await offline.Succeed(offline.System.DownloadDependencies(locations, autoReleaseHandle: true));
-        Assert.Equal(content.Module, (await offline.Succeed(offline.System.LoadTextAsset("Assembly-CSharp"))).Bytes);
+        Assert.Equal(content.Module, (await offline.Succeed(offline.System.LoadText("Assembly-CSharp"))).Bytes);
         Assert.Equal("Level1", (await offline.Succeed(offline.System.LoadScene("Level1", SceneOpenMode.Single))).Scene.Name);
     }
 
@@ -47,10 +47,10 @@ public sealed class OfflineAndFolderTests : IDisposable
         var contentBase = asFileUrl ? new Uri(content.ServerFolder).AbsoluteUri : content.ServerFolder;
         using var shell = new Harness(contentBase, content);
 
-        await shell.Succeed(shell.System.UpdateCatalogs());
+        await shell.Succeed(shell.System.UpdateCatalogues());
         await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("download"), autoReleaseHandle: true));
-        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadTextAsset("Assembly-CSharp"))).Bytes);
-        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogs())).Message);
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+        Assert.Equal("Content update not available.", (await shell.Fail(shell.System.UpdateCatalogues())).Message);
 
         File.WriteAllBytes(content.PathOf(content.Shared), [.. content.Shared.Zip[..^1], 7]);
         File.Delete(Path.Combine(content.Objects, content.Shared.Sha256));
@@ -66,7 +66,7 @@ public sealed class OfflineAndFolderTests : IDisposable
             return;
         content.Publish(1);
         using var shell = new Harness(content.ServerFolder, content);
-        await shell.Succeed(shell.System.UpdateCatalogs());
+        await shell.Succeed(shell.System.UpdateCatalogues());
         Directory.CreateDirectory(content.Objects);
         var part = Path.Combine(content.Objects, content.Game.Sha256 + ".part");
         File.CreateSymbolicLink(part, "/dev/full");

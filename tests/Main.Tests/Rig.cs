@@ -87,7 +87,7 @@ internal sealed class Rig : IDisposable
     /// <summary>Adds one location of <paramref name="size"/> bytes to the label "download".</summary>
     public ContentLocation AddLocation(string key, long size)
     {
-        var location = new ContentLocation(key, ContentKind.TextAsset, key, [new BundleRef(key, new string('0', 64), size, "bundles/" + key)]);
+        var location = new ContentLocation(key, ContentKind.Text, key, [new BundleRef(key, new string('0', 64), size, "bundles/" + key)]);
         Content.Located.Add(location);
         Content.Sizes[location] = size;
         return location;

@@ -37,7 +37,7 @@ internal sealed class ScriptedContent : IContentSystem
 
     public ContentHandle Initialize() => Done("initialise", null);
 
-    public ContentHandle UpdateCatalogs(bool autoReleaseHandle = true) =>
+    public ContentHandle UpdateCatalogues(bool autoReleaseHandle = true) =>
         UpdateAvailable ? Done("update catalogues", null) : Failed("update catalogues", new InvalidOperationException("Content update not available."));
 
     public ContentHandle<IList<ContentLocation>> LocateResources(IEnumerable<string> keys, KeyMerge merge, ContentKind? kind = null)
@@ -89,7 +89,7 @@ internal sealed class ScriptedContent : IContentSystem
         handle.Operation!.Release();
     }
 
-    public ContentHandle<TextContent> LoadTextAsset(string key) =>
+    public ContentHandle<TextContent> LoadText(string key) =>
         new(Module is null
             ? Failed($"load {key}", new KeyNotFoundException($"No entry '{key}' in the content catalogue v1.")).Operation!
             : Done($"load {key}", new TextContent(key, Module)).Operation!);

@@ -24,7 +24,7 @@ public interface IContentSystem
     /// Updates every catalogue that has an update. When nothing changed the operation fails with
     /// the message "Content update not available.".
     /// </summary>
-    ContentHandle UpdateCatalogs(bool autoReleaseHandle = true);
+    ContentHandle UpdateCatalogues(bool autoReleaseHandle = true);
 
     /// <summary>The locations of the entries that carry any of <paramref name="keys"/> (as key or label).</summary>
     ContentHandle<IList<ContentLocation>> LocateResources(IEnumerable<string> keys, KeyMerge merge, ContentKind? kind = null);
@@ -39,7 +39,7 @@ public interface IContentSystem
     void Release(ContentHandle handle);
 
     /// <summary>Loads the text asset under <paramref name="key"/>; its result holds the raw bytes.</summary>
-    ContentHandle<TextContent> LoadTextAsset(string key);
+    ContentHandle<TextContent> LoadText(string key);
 
     /// <summary>Opens the scene under <paramref name="key"/>.</summary>
     ContentHandle<OpenedScene> LoadScene(string key, Ferry.Engine.SceneOpenMode mode, bool activateOnLoad = true, int priority = 100);
@@ -65,7 +65,7 @@ public enum KeyMerge
 /// <summary>What a catalogue entry holds.</summary>
 public enum ContentKind
 {
-    TextAsset,
+    Text,
     Scene,
 }
 

@@ -33,37 +33,37 @@ internal sealed class SceneBinder
     public Scene Bind()
     {
         scene = new Scene(document.Name, document.Source, document.Background, context);
-        foreach (var spec in document.Objects)
-            Build(spec, null);
+        foreach (var node in document.Objects)
+            Build(node, null);
         // References may point forward, so they are resolved once every object exists.
         foreach (var link in links)
             link();
         return scene;
     }
 
-    private void Build(ObjectSpec spec, SceneObject? parent)
+    private void Build(ObjectSpec node, SceneObject? parent)
     {
-        var obj = scene.AddObject(spec.Name, parent);
-        obj.Rect = spec.Rect;
-        if (!spec.Active)
+        var obj = scene.AddObject(node.Name, parent);
+        obj.Rect = node.Rect;
+        if (!node.Active)
             obj.SetActive(false);
-        foreach (var element in spec.Elements)
+        foreach (var element in node.Elements)
             obj.AddElement(BuildElement(element));
-        foreach (var component in spec.Components)
+        foreach (var component in node.Components)
             obj.AddComponent(BuildComponent(component, obj));
-        foreach (var child in spec.Children)
+        foreach (var child in node.Children)
             Build(child, obj);
     }
 
-    private UiElement BuildElement(ElementSpec spec)
+    private UiElement BuildElement(ElementSpec node)
     {
-        if (!ElementProperties.TryGetValue(spec.Type, out var allowed))
-            throw new SceneFormatException(Source, spec.Place + ".type", $"unknown element type '{spec.Type}'; expected one of {string.Join(", ", ElementProperties.Keys)}");
-        SceneDocument.CheckProperties(Source, spec.Place, spec.Json, allowed);
-        var json = spec.Json;
-        string At(string name) => $"{spec.Place}.{name}";
+        if (!ElementProperties.TryGetValue(node.Type, out var allowed))
+            throw new SceneFormatException(Source, node.Place + ".type", $"unknown element type '{node.Type}'; expected one of {string.Join(", ", ElementProperties.Keys)}");
+        SceneDocument.CheckProperties(Source, node.Place, node.Json, allowed);
+        var json = node.Json;
+        string At(string name) => $"{node.Place}.{name}";
         bool Has(string name, out JsonElement value) => json.TryGetProperty(name, out value);
-        switch (spec.Type)
+        switch (node.Type)
         {
             case "text":
             {
@@ -130,7 +130,7 @@ internal sealed class SceneBinder
                 var hasTarget = Has("target", out var target);
                 var hasAction = Has("action", out var action);
                 if (hasTarget != hasAction)
-                    throw new SceneFormatException(Source, spec.Place, "a button names both \"target\" and \"action\", or neither");
+                    throw new SceneFormatException(Source, node.Place, "a button names both \"target\" and \"action\", or neither");
                 if (hasAction)
                 {
                     var targetName = ReadString(At("target"), target);
@@ -171,10 +171,10 @@ internal sealed class SceneBinder
         throw new SceneFormatException(Source, place, $"no component on '{targetName}' has a public parameterless action '{actionName}'");
     }
 
-    private Component BuildComponent(ComponentSpec spec, SceneObject obj)
+    private Component BuildComponent(ComponentSpec node, SceneObject obj)
     {
-        var type = types.Resolve(spec.TypeName, out var error)
-            ?? throw new SceneFormatException(Source, spec.Place + ".type", error);
+        var type = types.Resolve(node.TypeName, out var error)
+            ?? throw new SceneFormatException(Source, node.Place + ".type", error);
         Component component;
         try
         {
@@ -182,11 +182,11 @@ internal sealed class SceneBinder
         }
         catch (TargetInvocationException e)
         {
-            throw new SceneFormatException(Source, spec.Place, $"the constructor of {type.Name} failed: {e.InnerException?.Message}");
+            throw new SceneFormatException(Source, node.Place, $"the constructor of {type.Name} failed: {e.InnerException?.Message}");
         }
         component.Context = context;
         context.Owners.AddOrUpdate(component, obj);
-        foreach (var field in spec.Fields)
+        foreach (var field in node.Fields)
         {
             var info = type.GetField(field.Name, BindingFlags.Public | BindingFlags.Instance);
             if (info is null || info.IsInitOnly)

@@ -67,9 +67,9 @@ internal sealed class PublishedContent : IDisposable
 
     public static IReadOnlyList<CatalogueEntry> SampleEntries { get; } =
     [
-        new("Assembly-CSharp", ContentKind.TextAsset, ["download"], "game", "Assembly-CSharp.dll"),
+        new("Assembly-CSharp", ContentKind.Text, ["download"], "game", "Assembly-CSharp.dll"),
         new("Level1", ContentKind.Scene, ["download"], "game", "Level1.scene.json"),
-        new("Readme", ContentKind.TextAsset, ["extra"], "shared", "docs/readme.txt"),
+        new("Readme", ContentKind.Text, ["extra"], "shared", "docs/readme.txt"),
     ];
 
     public string PathOf(BundleSource bundle) => Path.Combine(ServerFolder, "bundles", bundle.Sha256 + ".zip");

@@ -125,7 +125,7 @@ public static class BuildCommand
                 layout.Bundles.Select(b => new CatalogueBundle(b.Id, byId[b.Id].Sha256, byId[b.Id].Length, byId[b.Id].FileName, b.Dependencies)),
                 layout.Bundles.SelectMany(b => b.Entries.Select(e => new CatalogueEntry(
                     e.Key,
-                    e.Type == "scene" ? ContentKind.Scene : ContentKind.TextAsset,
+                    e.Type == "scene" ? ContentKind.Scene : ContentKind.Text,
                     e.Labels,
                     b.Id,
                     e.PathInBundle))));

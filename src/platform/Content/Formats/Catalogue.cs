@@ -236,7 +236,7 @@ public sealed class Catalogue
             var type = fields.Text("type");
             var kind = type switch
             {
-                "text" => ContentKind.TextAsset,
+                "text" => ContentKind.Text,
                 "scene" => ContentKind.Scene,
                 _ => throw fields.Fail("type", $"unknown entry type '{Shorten(type)}' (expected \"text\" or \"scene\")"),
             };

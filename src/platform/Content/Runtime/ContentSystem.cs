@@ -56,7 +56,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         return handle;
     }
 
-    public ContentHandle UpdateCatalogs(bool autoReleaseHandle = true) =>
+    public ContentHandle UpdateCatalogues(bool autoReleaseHandle = true) =>
         Start("catalogue update", autoReleaseHandle, async (_, cancel) =>
         {
             await initialization;
@@ -90,7 +90,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         });
     }
 
-    public ContentHandle<TextContent> LoadTextAsset(string key) =>
+    public ContentHandle<TextContent> LoadText(string key) =>
         Typed<TextContent>(Start($"load of text asset '{key}'", autoRelease: false, async (_, cancel) =>
             new TextContent(key, await ReadEntryAsync(key, null, cancel))));
 
