@@ -63,7 +63,7 @@ public sealed class SampleContentTests : IDisposable
         var download = content.DownloadDependencies(located.Result, autoReleaseHandle: false);
         await Finish(host, download);
         Assert.Equal(built.Bundles.Sum(b => b.Length), download.GetDownloadStatus().DownloadedBytes);
-        var module = content.LoadTextAsset("Assembly-CSharp");
+        var module = content.LoadText("Assembly-CSharp");
         await Finish(host, module);
 
         var assembly = runtime.LoadModule(module.Result.Bytes);
