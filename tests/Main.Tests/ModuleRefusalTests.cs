@@ -1,0 +1,39 @@
+using Ferry.CodeRuntime;
+using Ferry.CodeRuntime.Tests;
+using Xunit;
+
+namespace Ferry.Main.Tests;
+
+public sealed class ModuleRefusalTests
+{
+    [Theory]
+    [InlineData("LoadDll")]
+    [InlineData("LoadDllWithConfirm")]
+    public void A_module_built_against_what_the_shell_lacks_is_refused_and_the_retry_button_shows(string variant)
+    {
+        using var rig = new Rig(variant);
+        rig.Core.Services.Add<ICodeRuntime>(new ShellCodeRuntime(rig.Core.Types, rig.Log, rig.Content.ReportFailure));
+        rig.Content.Module = ModuleImages.Game(m => m.TypeRef(m.AssemblyRef("Level1.Helpers", new Version(1, 2, 0, 0)), "Level1", "Helper"));
+
+        rig.Settle();
+
+        Assert.True(rig.RetryButton.ActiveSelf);
+        Assert.Contains(rig.Log.Lines, l => l.StartsWith(variant + " addressable error:Ferry.CodeRuntime.ModuleRefusedException: ", StringComparison.Ordinal)
+            && l.Contains("needs the assembly Level1.Helpers 1.2.0.0, which the shell lacks", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Content.Calls, c => c.StartsWith("scene", StringComparison.Ordinal));
+        Assert.Null(rig.Core.Scenes.Find("Level1"));
+    }
+
+    [Fact]
+    public void A_module_that_passes_the_check_loads_and_its_scene_opens()
+    {
+        using var rig = new Rig("LoadDllWithConfirm");
+        rig.Core.Services.Add<ICodeRuntime>(new ShellCodeRuntime(rig.Core.Types, rig.Log, rig.Content.ReportFailure));
+        rig.Content.Module = ModuleImages.Game(name: "Level1GamePasses");
+
+        rig.Host.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
+
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Contains("addressable error", StringComparison.Ordinal) && !l.Contains("Content update not available", StringComparison.Ordinal));
+        Assert.NotNull(rig.Core.Types.Resolve("Level1.Boot", out _));
+    }
+}
