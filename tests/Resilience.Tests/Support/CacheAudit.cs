@@ -1,0 +1,49 @@
+using System.Security.Cryptography;
+
+namespace Ferry.Resilience.Tests.Support;
+
+/// <summary>Checks what the promise says about a cache folder, whatever happened to it before.</summary>
+internal static class CacheAudit
+{
+    /// <summary>
+    /// Every object re-hashes to its name; parts are no longer than the bundle they grow into; no
+    /// temporary file is left; the cached catalogue, if any, verifies with <paramref name="trust"/>.
+    /// Returns the hashes of the objects.
+    /// </summary>
+    public static IReadOnlyList<string> AssertSound(string cacheFolder, TrustStore trust, IReadOnlyDictionary<string, long>? lengths = null)
+    {
+        var objects = Path.Combine(cacheFolder, "objects");
+        var found = new List<string>();
+        if (Directory.Exists(objects))
+        {
+            foreach (var file in Directory.GetFiles(objects))
+            {
+                var name = Path.GetFileName(file);
+                if (name.EndsWith(".part.validator", StringComparison.Ordinal))
+                    continue;
+                if (name.EndsWith(".part", StringComparison.Ordinal))
+                {
+                    var hash = name[..^".part".Length];
+                    if (lengths is not null && lengths.TryGetValue(hash, out var length))
+                        Assert.True(new FileInfo(file).Length <= length, $"Part {name} is longer than its bundle's {length} bytes.");
+                    continue;
+                }
+                Assert.False(name.EndsWith(".tmp", StringComparison.Ordinal), $"A temporary file {name} was left in the cache.");
+                using (var stream = File.OpenRead(file))
+                    Assert.True(Convert.ToHexStringLower(SHA256.HashData(stream)) == name, $"Cached object {name} does not hash to its name.");
+                found.Add(name);
+            }
+        }
+        var catalogue = Path.Combine(cacheFolder, "catalogue.json");
+        if (File.Exists(catalogue))
+            SignedEnvelope.OpenVerified(File.ReadAllBytes(catalogue), trust, SignedEnvelope.CataloguePayloadType, catalogue);
+        Assert.DoesNotContain(Directory.Exists(cacheFolder) ? Directory.GetFiles(cacheFolder) : [], f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        return found;
+    }
+
+    public static string[] Parts(string cacheFolder)
+    {
+        var objects = Path.Combine(cacheFolder, "objects");
+        return Directory.Exists(objects) ? Directory.GetFiles(objects, "*.part").Select(f => Path.GetFileName(f)).ToArray() : [];
+    }
+}
