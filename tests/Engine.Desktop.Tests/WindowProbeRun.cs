@@ -1,42 +1,49 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Ferry.Engine;
 using Ferry.TestSupport;
 
 namespace Ferry.Engine.Desktop.Tests;
 
-/// <summary>One run of the window probe on a virtual screen, and what it reported.</summary>
-internal sealed class WindowProbeRun
+/// <summary>
+/// The window probe running in a child process on a virtual screen. Its standard output is
+/// collected line by line as it comes, so a test can wait for a line while the window is open.
+/// </summary>
+internal sealed class ProbeProcess : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    private WindowProbeRun(int exitCode, string output, string errors)
+    private readonly Process process;
+    private readonly List<string> lines = new();
+    private readonly Task reading;
+    private readonly Task<string> errors;
+    private readonly Stopwatch age = Stopwatch.StartNew();
+
+    private ProbeProcess(Process process)
     {
-        ExitCode = exitCode;
-        Output = output;
-        Errors = errors;
-        Lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        this.process = process;
+        errors = process.StandardError.ReadToEndAsync();
+        reading = Task.Run(async () =>
+        {
+            while (await process.StandardOutput.ReadLineAsync() is { } line)
+            {
+                lock (lines)
+                    lines.Add(line);
+            }
+        });
     }
 
-    public int ExitCode { get; }
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+                return lines.ToArray();
+        }
+    }
 
-    public string Output { get; }
-
-    public string Errors { get; }
-
-    public IReadOnlyList<string> Lines { get; }
-
-    /// <summary>The report lines, without the "probe: " prefix.</summary>
-    public IEnumerable<string> Reports => Lines.Where(l => l.StartsWith("probe: ", StringComparison.Ordinal)).Select(l => l["probe: ".Length..]);
-
-    public static Task<WindowProbeRun> RunAsync(XvfbDisplay display, params string[] arguments) => RunAsync(display, null, arguments);
-
-    /// <summary>
-    /// Runs the probe; with <paramref name="whileOpen"/> given, the window stays open after the
-    /// report until that check has run.
-    /// </summary>
-    public static async Task<WindowProbeRun> RunAsync(XvfbDisplay display, Func<Task>? whileOpen, params string[] arguments)
+    /// <param name="hold">Keep the window open, taking input, until <see cref="FinishAsync"/>.</param>
+    public static ProbeProcess Start(XvfbDisplay display, bool hold, params string[] arguments)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet)
@@ -48,44 +55,84 @@ internal sealed class WindowProbeRun
         };
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ferry.WindowProbe.dll"));
-        foreach (var argument in arguments)
+        foreach (var argument in hold ? [.. arguments, "--hold", "yes"] : arguments)
             info.ArgumentList.Add(argument);
-        if (whileOpen is not null)
-        {
-            info.ArgumentList.Add("--hold");
-            info.ArgumentList.Add("yes");
-        }
         info.Environment["DISPLAY"] = display.Display;
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("The window probe did not start.");
-        using var limit = new CancellationTokenSource(Limit);
-        var output = new StringBuilder();
-        var errors = process.StandardError.ReadToEndAsync(limit.Token);
+        return new ProbeProcess(Process.Start(info) ?? throw new InvalidOperationException("The window probe did not start."));
+    }
+
+    /// <summary>Waits until <paramref name="line"/> has been written <paramref name="count"/> times.</summary>
+    public async Task WaitForLineAsync(string line, int count = 1)
+    {
+        while (Lines.Count(l => l == line) < count)
+        {
+            if (process.HasExited && reading.IsCompleted && Lines.Count(l => l == line) < count)
+                throw new InvalidOperationException($"The window probe ended without writing '{line}' {count} times.\n{string.Join('\n', Lines)}\n{await errors}");
+            if (age.Elapsed > Limit)
+                throw new TimeoutException($"The window probe did not write '{line}' {count} times within {Limit.TotalSeconds} s.\n{string.Join('\n', Lines)}");
+            await Task.Delay(20);
+        }
+    }
+
+    /// <summary>Lets a held window go, waits for the probe to end and returns what it reported.</summary>
+    public async Task<WindowProbeRun> FinishAsync()
+    {
+        using var limit = new CancellationTokenSource(Limit - age.Elapsed);
         try
         {
-            while (await process.StandardOutput.ReadLineAsync(limit.Token) is { } line)
+            if (!process.HasExited)
             {
-                output.AppendLine(line);
-                if (line == "probe: held" && whileOpen is not null)
-                {
-                    try
-                    {
-                        await whileOpen();
-                    }
-                    finally
-                    {
-                        await process.StandardInput.WriteLineAsync();
-                        process.StandardInput.Close();
-                    }
-                }
+                await process.StandardInput.WriteLineAsync();
+                process.StandardInput.Close();
             }
+            await process.WaitForExitAsync(limit.Token);
+            await reading.WaitAsync(limit.Token);
+        }
+        catch (IOException)
+        {
+            // The probe had already closed its input by ending; its report says why.
             await process.WaitForExitAsync(limit.Token);
         }
         catch (OperationCanceledException)
         {
             process.Kill();
-            throw new TimeoutException($"The window probe did not finish within {Limit.TotalSeconds} s.\n{output}");
+            throw new TimeoutException($"The window probe did not finish within {Limit.TotalSeconds} s.\n{string.Join('\n', Lines)}");
         }
-        return new WindowProbeRun(process.ExitCode, output.ToString(), await errors);
+        await reading;
+        return new WindowProbeRun(process.ExitCode, Lines, await errors);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+            process.Kill();
+        process.Dispose();
+    }
+}
+
+/// <summary>What one run of the window probe reported.</summary>
+internal sealed class WindowProbeRun
+{
+    public WindowProbeRun(int exitCode, IReadOnlyList<string> lines, string errors)
+    {
+        ExitCode = exitCode;
+        Lines = lines;
+        Errors = errors;
+    }
+
+    public int ExitCode { get; }
+
+    public IReadOnlyList<string> Lines { get; }
+
+    public string Errors { get; }
+
+    /// <summary>The report lines, without the "probe: " prefix.</summary>
+    public IEnumerable<string> Reports => Lines.Where(l => l.StartsWith("probe: ", StringComparison.Ordinal)).Select(l => l["probe: ".Length..]);
+
+    public static async Task<WindowProbeRun> RunAsync(XvfbDisplay display, params string[] arguments)
+    {
+        using var probe = ProbeProcess.Start(display, hold: false, arguments);
+        return await probe.FinishAsync();
     }
 
     /// <summary>The rectangle the probe reported for <paramref name="name"/>.</summary>
@@ -99,5 +146,5 @@ internal sealed class WindowProbeRun
     public string Report(string key) => Reports.Single(r => r.StartsWith(key + " ", StringComparison.Ordinal))[(key.Length + 1)..];
 
     public void AssertSucceeded() =>
-        Assert.True(ExitCode == 0 && Reports.Contains("done"), $"The window probe failed with code {ExitCode}.\n{Output}\n{Errors}");
+        Assert.True(ExitCode == 0 && Reports.Contains("done"), $"The window probe failed with code {ExitCode}.\n{string.Join('\n', Lines)}\n{Errors}");
 }

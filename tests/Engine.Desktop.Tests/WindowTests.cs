@@ -92,12 +92,43 @@ public sealed class WindowTests : IClassFixture<VirtualScreen>, IDisposable
     public async Task The_window_shows_the_application_title()
     {
         var xwininfo = ExternalTool.Require("xwininfo");
-        var display = screen.Display;
-        var tree = "";
-        var run = await ProbeAsync(ConsentScene(), async () => tree = await WindowTree(xwininfo, display), "--frames", "3", "--title", "Ferry follows the title");
+        using var probe = Hold(ConsentScene(), "--frames", "3", "--title", "Ferry follows the title");
+        await probe.WaitForLineAsync("probe: held");
+        var tree = await XWindowInfo(xwininfo, screen.Display, "-root", "-tree");
+        var run = await probe.FinishAsync();
 
         run.AssertSucceeded();
         Assert.Contains("\"Ferry follows the title\"", tree, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public async Task Mouse_and_keys_press_the_buttons_and_Esc_refuses_without_closing_the_window()
+    {
+        var xwininfo = ExternalTool.Require("xwininfo");
+        using var input = new FakeInput(screen.Display);
+        using var probe = Hold(ConsentScene(actions: true), "--frames", "3", "--title", "Ferry input");
+        await probe.WaitForLineAsync("probe: held");
+        var info = await XWindowInfo(xwininfo, screen.Display, "-name", "Ferry input");
+        var (left, top) = (Number(info, "Absolute upper-left X:"), Number(info, "Absolute upper-left Y:"));
+        // Where the layout put the Accept button at 960x600: the dialog's left edge plus the button's offset.
+        input.MoveTo(left + 200 + 40 + 100, top + 150 + 200 + 28);
+        input.Button(down: true);
+        await probe.WaitForLineAsync("probe: pressed Accept");
+        input.Button(down: false);
+        input.Key(FakeInput.Escape, down: true);
+        await probe.WaitForLineAsync("probe: pressed Refuse");
+        input.Key(FakeInput.Escape, down: false);
+        // The click left the focus on Accept; Tab moves it on to Refuse, whose button Enter presses.
+        input.Key(FakeInput.Tab, down: true);
+        input.Key(FakeInput.Return, down: true);
+        await probe.WaitForLineAsync("probe: pressed Refuse", count: 2);
+        input.Key(FakeInput.Tab, down: false);
+        input.Key(FakeInput.Return, down: false);
+        var run = await probe.FinishAsync();
+
+        run.AssertSucceeded();
+        Assert.Equal("by-test", run.Report("finished"));
+        Assert.Single(run.Lines, l => l == "probe: pressed Accept");
     }
 
     [SkippableFact]
@@ -130,37 +161,51 @@ public sealed class WindowTests : IClassFixture<VirtualScreen>, IDisposable
         Assert.Equal("Odd U+E000", run.Report("missing-glyphs"));
     }
 
-    private Task<WindowProbeRun> ProbeAsync(string sceneJson, params string[] arguments) => ProbeAsync(sceneJson, null, arguments);
+    private Task<WindowProbeRun> ProbeAsync(string sceneJson, params string[] arguments) =>
+        WindowProbeRun.RunAsync(screen.Display, ["--scene", WriteScene(sceneJson), .. arguments]);
 
-    private Task<WindowProbeRun> ProbeAsync(string sceneJson, Func<Task>? whileOpen, params string[] arguments)
+    private ProbeProcess Hold(string sceneJson, params string[] arguments) =>
+        ProbeProcess.Start(screen.Display, hold: true, ["--scene", WriteScene(sceneJson), .. arguments]);
+
+    private string WriteScene(string json)
     {
         var scene = Path.Combine(folder.FullName, "scene.json");
-        File.WriteAllText(scene, sceneJson);
-        return WindowProbeRun.RunAsync(screen.Display, whileOpen, ["--scene", scene, .. arguments]);
+        File.WriteAllText(scene, json);
+        return scene;
     }
 
-    private static async Task<string> WindowTree(string xwininfo, XvfbDisplay display)
+    private static async Task<string> XWindowInfo(string xwininfo, XvfbDisplay display, params string[] arguments)
     {
-        var info = new ProcessStartInfo(xwininfo) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var argument in new[] { "-display", display.Display, "-root", "-tree" })
+        var info = new ProcessStartInfo(xwininfo) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { "-display", display.Display }.Concat(arguments))
             info.ArgumentList.Add(argument);
         using var process = Process.Start(info)!;
-        var tree = await process.StandardOutput.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        var errors = await process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
-        return tree;
+        Assert.True(process.ExitCode == 0, $"xwininfo {string.Join(' ', arguments)} failed: {errors}");
+        return output;
     }
 
-    private static string ConsentScene() => $$"""
+    private static int Number(string text, string label)
+    {
+        var line = text.Split('\n').Single(l => l.Trim().StartsWith(label, StringComparison.Ordinal));
+        return int.Parse(line.Trim()[label.Length..].Trim(), CultureInfo.InvariantCulture);
+    }
+
+    // With actions, the buttons call the probe's ButtonLog, and Refuse is the one Esc presses.
+    private static string ConsentScene(bool actions = false) => $$"""
         {"name":"Consent","background":"#101820","objects":[
           {"name":"Dialog","rect":{"anchor":[0.5,0.5,0.5,0.5],"offset":[-280,-150,280,150]},
            "elements":[{"type":"panel","color":"#202a3a","roundness":0.06}],
+           "components":[{"type":"ButtonLog"}],
            "children":[
             {"name":"Message","rect":{"anchor":[0,0,1,0],"offset":[32,40,-32,140]},
              "elements":[{"type":"text","text":"{{Consent}}","size":22,"color":"#ffffff"}]},
             {"name":"Accept","rect":{"anchor":[0,1,0,1],"offset":[40,-100,240,-44]},
-             "elements":[{"type":"button","label":"同意下载","size":22,"color":"#3a6ec8"}]},
+             "elements":[{"type":"button","label":"同意下载","size":22,"color":"#3a6ec8"{{(actions ? ",\"target\":\"Dialog\",\"action\":\"Accept\"" : "")}}}]},
             {"name":"Refuse","rect":{"anchor":[1,1,1,1],"offset":[-240,-100,-40,-44]},
-             "elements":[{"type":"button","label":"拒绝下载","size":22,"color":"#3a6ec8"}]}]},
+             "elements":[{"type":"button","label":"拒绝下载","size":22,"color":"#3a6ec8"{{(actions ? ",\"target\":\"Dialog\",\"action\":\"Refuse\",\"cancel\":true" : "")}}}]}]},
           {"name":"Retry","rect":{"anchor":[0.5,1,0.5,1],"offset":[-80,-70,80,-26]},
            "elements":[{"type":"button","label":"重试","size":20,"color":"#c8643a"}]}]}
         """;

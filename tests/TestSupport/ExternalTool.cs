@@ -18,14 +18,17 @@ public static class ExternalTool
     /// </summary>
     public static string Require(string name) => Require(name, OnCi);
 
-    internal static string Require(string name, bool onCi)
-    {
-        if (Find(name) is { } path)
-            return path;
-        if (onCi)
-            throw new InvalidOperationException($"CI needs {name}: install it in .ci/run");
-        throw new SkipException($"{name} is not installed here, so this test is skipped; with CI=true it fails instead.");
-    }
+    /// <summary>
+    /// What to throw when <paramref name="name"/> (a program or a library) is not installed: a skip,
+    /// or on CI a failure that says what CI lacks.
+    /// </summary>
+    public static Exception Missing(string name) => Missing(name, OnCi);
+
+    internal static string Require(string name, bool onCi) => Find(name) ?? throw Missing(name, onCi);
+
+    internal static Exception Missing(string name, bool onCi) => onCi
+        ? new InvalidOperationException($"CI needs {name}: install it in .ci/run")
+        : new SkipException($"{name} is not installed here, so this test is skipped; with CI=true it fails instead.");
 
     /// <summary>The full path of the program <paramref name="name"/>, or null when it is not installed.</summary>
     public static string? Find(string name)

@@ -2,13 +2,15 @@ using System.Globalization;
 using System.Text;
 using Ferry.Engine;
 using Ferry.Engine.Desktop;
+using Ferry.WindowProbe;
 
 // Opens a window on a scene, runs frames, and reports what the window shows, for the window tests
 // that run it as a child process on a virtual screen. Report lines start with "probe: ".
 //   --scene FILE  --frames N  [--set-text OBJECT=TEXT]  [--resize WxH]  [--screenshot FILE]
 //   [--frame-times FILE]  [--title TEXT]  [--hold yes]
-// --set-text changes a text after the first N frames, then N more run. --hold keeps the window
-// open after the report until a line arrives on standard input.
+// --set-text changes a text after the first N frames, then N more run. --hold keeps running frames
+// after the report, so the window takes input, until a line arrives on standard input or the
+// window is closed. The scene's buttons may call ButtonLog's actions, which log each press.
 var options = ReadOptions(args);
 if (!options.TryGetValue("scene", out var scenePath))
 {
@@ -18,6 +20,7 @@ if (!options.TryGetValue("scene", out var scenePath))
 var frames = options.TryGetValue("frames", out var f) ? int.Parse(f, CultureInfo.InvariantCulture) : 10;
 using var log = new ConsoleFileLog(null);
 var core = new EngineCore(log, new ShellApplication(Path.GetDirectoryName(Path.GetFullPath(scenePath))!));
+core.Types.AddAssembly(typeof(ButtonLog).Assembly);
 core.Scenes.Open(SceneDocument.Load(scenePath), SceneOpenMode.Single);
 using var host = new DesktopHost(core, new DesktopOptions { FrameTimesPath = options.GetValueOrDefault("frame-times") });
 if (options.TryGetValue("title", out var title))
@@ -66,8 +69,12 @@ if (options.TryGetValue("screenshot", out var shot))
 Report("done");
 if (options.ContainsKey("hold"))
 {
+    // Reading standard input blocks, so it runs beside the frame loop.
+    var release = Task.Run(Console.In.ReadLine);
     Report("held");
-    Console.In.ReadLine();
+    while (!release.IsCompleted && !host.Finished)
+        host.RunFrame();
+    Report($"finished {(host.Finished ? "by-window" : "by-test")}");
 }
 return 0;
 
