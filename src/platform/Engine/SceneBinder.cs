@@ -210,7 +210,7 @@ internal sealed class SceneBinder
         {
             if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var l) || (type == typeof(int) && l is < int.MinValue or > int.MaxValue))
                 throw new SceneFormatException(Source, place, $"must be a whole number that fits {type.Name}");
-            return type == typeof(int) ? (int)l : l;
+            return type == typeof(int) ? (object)(int)l : l;
         }
         if (type == typeof(float))
             return SceneDocument.ReadFloat(Source, place, value);

@@ -1,0 +1,68 @@
+using System.Collections;
+
+namespace Ferry.Engine.Tests;
+
+/// <summary>An engine in a headless host with this assembly's components registered.</summary>
+internal sealed class TestEngine
+{
+    public TestEngine()
+    {
+        Log = new CapturingLog();
+        Application = new ShellApplication(Path.GetTempPath());
+        Core = new EngineCore(Log, Application);
+        Core.Types.AddAssembly(typeof(TestEngine).Assembly);
+        Host = new HeadlessHost(Core, new FixedStepClock());
+    }
+
+    public CapturingLog Log { get; }
+
+    public ShellApplication Application { get; }
+
+    public EngineCore Core { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Scene Open(string json, SceneOpenMode mode = SceneOpenMode.Single) =>
+        Core.Scenes.Open(SceneDocument.Parse(json, "test.scene.json"), mode);
+
+    /// <summary>A scene with one object "Probe" carrying a <see cref="Probe"/>.</summary>
+    public Probe OpenProbe(string name = "S")
+    {
+        var scene = Open($$"""{"name":"{{name}}","objects":[{"name":"Probe","components":[{"type":"Probe"}]}]}""");
+        return scene.Find("Probe")!.GetComponent<Probe>()!;
+    }
+}
+
+/// <summary>An operation a test finishes by hand.</summary>
+internal sealed class Gate : IOperation
+{
+    public bool IsDone { get; set; }
+}
+
+/// <summary>A component that records its hooks and runs the routines a test hands it.</summary>
+public sealed class Probe : Component
+{
+    public List<string> Events { get; } = new();
+
+    public int Number;
+
+    public string? Text;
+
+    public SceneObject? Other;
+
+    public TextElement? Label;
+
+    public Routine Run(IEnumerator steps) => StartRoutine(steps);
+
+    public void Stop() => StopAllRoutines();
+
+    public void Press() => Events.Add("pressed");
+
+    public void Refuse() => Events.Add("refused");
+
+    protected override void OnCreated() => Events.Add("created");
+
+    protected override void OnFirstFrame() => Events.Add("first frame");
+
+    protected override void OnFrame() => Events.Add("frame");
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using Xunit;
+
+namespace Ferry.Engine.Tests;
+
+public sealed class SceneTests
+{
+    [Theory]
+    [InlineData("""{"name":"S","objects":[{"name":"A"},{"name":"A"}]}""", "$.objects[1].name: the object name 'A' is used twice")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","colour":"#fff"}]}""", "$.objects[0].colour: unknown property")]
+    [InlineData("""{"name":"S","name":"T"}""", "$.name: the property appears twice")]
+    [InlineData("""{"objects":[]}""", "$.name: is missing")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"slider"}]}]}""", "$.objects[0].elements[0].type: unknown element type 'slider'")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","size":"big"}]}]}""", "$.objects[0].elements[0].size: must be a number")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Missing"}]}]}""", "$.objects[0].components[0].type: unknown component type 'Missing'")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Nmber":1}}]}]}""", "$.objects[0].components[0].fields.Nmber: Probe has no public field 'Nmber'")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Number":1.5}}]}]}""", "$.objects[0].components[0].fields.Number: must be a whole number that fits Int32")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Other":"B"}}]}]}""", "$.objects[0].components[0].fields.Other: refers to an object 'B' that the scene does not have")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Label":"A"}}]}]}""", "$.objects[0].components[0].fields.Label: object 'A' has no TextElement")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe"}],"elements":[{"type":"button","target":"A","action":"Fly"}]}]}""", "$.objects[0].elements[0].action: no component on 'A' has a public parameterless action 'Fly'")]
+    [InlineData("""{"name":"S","objects":[{"name":"A",""", "line 1, column 35: not valid JSON")]
+    public void A_scene_that_cannot_be_opened_names_the_place_and_the_fault(string json, string fault)
+    {
+        var engine = new TestEngine();
+        var before = engine.OpenProbe();
+
+        var error = Assert.Throws<SceneFormatException>(() => engine.Open(json));
+
+        Assert.StartsWith("test.scene.json: " + fault, error.Message);
+        Assert.True(before.Owner.Scene.IsOpen, "a scene that fails to open leaves the open ones alone");
+    }
+
+    [Fact]
+    public void Fields_take_values_and_references_by_name_forward_ones_included()
+    {
+        var engine = new TestEngine();
+        var scene = engine.Open("""
+            {"name":"S","objects":[
+              {"name":"A","components":[{"type":"Probe","fields":{"Number":7,"Text":"有","Other":"B","Label":"B"}}]},
+              {"name":"B","elements":[{"type":"text","text":"hello"}]}]}
+            """);
+        var probe = scene.Find("A")!.GetComponent<Probe>()!;
+
+        Assert.Equal((7, "有"), (probe.Number, probe.Text));
+        Assert.Same(scene.Find("B"), probe.Other);
+        Assert.Equal("hello", probe.Label!.Text);
+    }
+
+    [Fact]
+    public void Hooks_run_in_order_and_inactive_objects_wait_for_their_activation()
+    {
+        var engine = new TestEngine();
+        var scene = engine.Open("""
+            {"name":"S","objects":[
+              {"name":"Shown","components":[{"type":"Probe"}]},
+              {"name":"Hidden","active":false,"children":[{"name":"Child","components":[{"type":"Probe"}]}]}]}
+            """);
+        var shown = scene.Find("Shown")!.GetComponent<Probe>()!;
+        var child = scene.Find("Child")!.GetComponent<Probe>()!;
+        Assert.Equal(["created"], shown.Events);
+
+        engine.Host.RunFrames(2);
+        Assert.Equal(["created", "first frame", "frame", "frame"], shown.Events);
+        Assert.Empty(child.Events);
+
+        scene.Find("Hidden")!.SetActive(true);
+        engine.Host.RunFrame();
+        Assert.Equal(["created", "first frame", "frame"], child.Events);
+    }
+
+    [Fact]
+    public void Opening_in_single_mode_ends_every_open_scene_and_its_routines()
+    {
+        var engine = new TestEngine();
+        var first = engine.OpenProbe("First");
+        var second = engine.Open("""{"name":"Second","objects":[{"name":"X"}]}""", SceneOpenMode.Additive);
+        var ran = false;
+
+        IEnumerator Steps()
+        {
+            yield return new WaitFrames(1);
+            ran = true;
+        }
+
+        first.Run(Steps());
+        engine.Open("""{"name":"Third","objects":[]}""");
+        engine.Host.RunFrames(2);
+
+        Assert.False(ran);
+        Assert.False(SceneObject.Exists(first.Owner));
+        Assert.False(second.IsOpen);
+        Assert.Equal(["Third"], engine.Core.Scenes.OpenScenes.Select(s => s.Name));
+        Assert.DoesNotContain("frame", first.Events);
+    }
+}
