@@ -108,6 +108,7 @@ public sealed class Breakout : Component
         DrawCentered(canvas, Title, view.ToCanvasX(BreakoutGame.FieldWidth / 2), view.ToCanvasY(20), 28 * s, Rgba.White);
         var lives = Invariant($"Lives {game.Lives}");
         canvas.DrawText(lives, view.ToCanvasX(BreakoutGame.FieldWidth - 40) - canvas.MeasureText(lives, small), line, small, Rgba.White);
+        canvas.DrawText("Mouse, Left/Right or A/D: move    Space or click: launch", view.ToCanvasX(12), view.ToCanvasY(BreakoutGame.FieldHeight - 22), 14 * s, DimText);
         if (Services.TryGet<IContentSystem>(out var content))
         {
             var version = Invariant($"Content v{content.ContentVersion}");
@@ -131,7 +132,7 @@ public sealed class Breakout : Component
 
     private IEnumerator LoadDescription(IContentSystem content)
     {
-        var handle = content.LoadTextAsset(DescriptionKey);
+        var handle = content.LoadText(DescriptionKey);
         yield return handle;
         // A failure has gone to the content system's failure hook already; the game plays on without the line.
         if (handle.Status == OperationStatus.Succeeded && handle.Result is { } text)
