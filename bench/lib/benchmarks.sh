@@ -13,7 +13,15 @@ fi
 
 many_content() { content_set many "$MANY_COUNT" "$MANY_BYTES"; }
 big_content() { content_set big 1 "$BIG_BYTES"; }
-game_content() { content_set game 0 0; }
+# The sample content when the repository has it, else the module and a one-object Level1.
+game_content() {
+    local layout=$ROOT/samples/Content/layout.json dir=$OUT/content/sample
+    [[ -f "$layout" ]] || { content_set game 0 0; return 0; }
+    rm -rf "$dir"
+    dotnet "$TOOL_DLL" build --layout "$layout" --out "$dir" --key "$KEYS/signing-key.pem" --version 1 >"$OUT/content-sample.log" 2>&1 ||
+        { cat "$OUT/content-sample.log" >&2; die "building the sample content failed"; }
+    printf '%s\n' "$dir"
+}
 
 human_bytes() { awk -v b="$1" 'BEGIN { if (b >= 1048576) printf "%g MiB", b / 1048576; else printf "%g KiB", b / 1024 }'; }
 

@@ -29,7 +29,8 @@ KEYS=$OUT/keys
 
 build_all() {
     local project
-    for project in src/Player/Player.csproj tools/ContentTool/ContentTool.csproj samples/Game/SampleGame.csproj \
+    # The module first: the Player's build then holds the same engine and content libraries it was compiled against.
+    for project in samples/Game/SampleGame.csproj src/Player/Player.csproj tools/ContentTool/ContentTool.csproj \
         bench/MinimalWindow/MinimalWindow.csproj bench/Ferry.Bench/Ferry.Bench.csproj; do
         say "building $project (Release)"
         dotnet build -c Release -nologo -v q "$ROOT/$project" >"$OUT/build.log" 2>&1 ||
@@ -43,6 +44,8 @@ build_all() {
 prepare_player() {
     rm -rf "$PLAYER"
     cp -r "$ROOT/src/Player/bin/Release/net10.0" "$PLAYER"
+    # The benchmarks sign their own content; a catalogue packaged under another key would only be refused.
+    rm -f "$PLAYER/packaged/catalogue.json"
     local framework name
     framework=$(dotnet --list-runtimes | awk '$1 == "Microsoft.NETCore.App" && $2 ~ /^10\./ { gsub(/[][]/, "", $3); print $3 "/" $2 }' | sort -V | tail -n 1)
     for name in mscorlib System System.Core; do
@@ -67,7 +70,9 @@ random_file() {
 # game bundle (the module and Level1), everything under the "download" label. Prints its folder.
 content_set() {
     local name=$1 count=$2 bytes=$3
-    local dir=$OUT/content/$name src=$OUT/content/$name-src stamp="$count x $bytes"
+    local dir=$OUT/content/$name src=$OUT/content/$name-src stamp
+    # A rebuilt module makes the set stale: the shell refuses a module compiled against other libraries.
+    stamp="$count x $bytes, $(sha256sum "$MODULE_DLL" "$BENCH/content/Level1.scene.json" | cut -c1-16 | tr '\n' ' ')"
     if [[ -f "$dir/catalogue.json" && "$(cat "$dir/.made" 2>/dev/null)" == "$stamp" ]]; then
         printf '%s\n' "$dir"
         return 0
