@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ferry.Engine;
-using Ferry.TestSupport;
 
 namespace Ferry.Engine.Desktop.Tests;
 
@@ -43,7 +42,8 @@ internal sealed class ProbeProcess : IDisposable
     }
 
     /// <param name="hold">Keep the window open, taking input, until <see cref="FinishAsync"/>.</param>
-    public static ProbeProcess Start(XvfbDisplay display, bool hold, params string[] arguments)
+    /// <param name="display">The DISPLAY the probe gets, such as ":123".</param>
+    public static ProbeProcess Start(string display, bool hold, params string[] arguments)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet)
@@ -57,7 +57,7 @@ internal sealed class ProbeProcess : IDisposable
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ferry.WindowProbe.dll"));
         foreach (var argument in hold ? [.. arguments, "--hold", "yes"] : arguments)
             info.ArgumentList.Add(argument);
-        info.Environment["DISPLAY"] = display.Display;
+        info.Environment["DISPLAY"] = display;
         return new ProbeProcess(Process.Start(info) ?? throw new InvalidOperationException("The window probe did not start."));
     }
 
@@ -129,7 +129,7 @@ internal sealed class WindowProbeRun
     /// <summary>The report lines, without the "probe: " prefix.</summary>
     public IEnumerable<string> Reports => Lines.Where(l => l.StartsWith("probe: ", StringComparison.Ordinal)).Select(l => l["probe: ".Length..]);
 
-    public static async Task<WindowProbeRun> RunAsync(XvfbDisplay display, params string[] arguments)
+    public static async Task<WindowProbeRun> RunAsync(string display, params string[] arguments)
     {
         using var probe = ProbeProcess.Start(display, hold: false, arguments);
         return await probe.FinishAsync();

@@ -162,10 +162,10 @@ public sealed class WindowTests : IClassFixture<VirtualScreen>, IDisposable
     }
 
     private Task<WindowProbeRun> ProbeAsync(string sceneJson, params string[] arguments) =>
-        WindowProbeRun.RunAsync(screen.Display, ["--scene", WriteScene(sceneJson), .. arguments]);
+        WindowProbeRun.RunAsync(screen.Display.Display, ["--scene", WriteScene(sceneJson), .. arguments]);
 
     private ProbeProcess Hold(string sceneJson, params string[] arguments) =>
-        ProbeProcess.Start(screen.Display, hold: true, ["--scene", WriteScene(sceneJson), .. arguments]);
+        ProbeProcess.Start(screen.Display.Display, hold: true, ["--scene", WriteScene(sceneJson), .. arguments]);
 
     private string WriteScene(string json)
     {

@@ -39,6 +39,15 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
         var fallback = FontFile.Load(Path.Combine(fonts, FallbackFontFile));
         if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
             throw new InvalidOperationException("A desktop window is already open in this process; Raylib has one window.");
+        try
+        {
+            DisplayCheck.Require();
+        }
+        catch
+        {
+            Volatile.Write(ref windowsOpen, 0);
+            throw;
+        }
         // Raylib's own notes would mix with the engine log on standard output.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
