@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 
 namespace Ferry.Content;
 
@@ -9,9 +10,18 @@ namespace Ferry.Content;
 /// </summary>
 internal static class BundleReader
 {
+    /// <remarks>
+    /// The object is hashed again through the same open stream before any entry is read, so bytes
+    /// that changed on disk after the download was verified are never handed out; that failure is
+    /// marked <see cref="ContentException.ObjectChanged"/>.
+    /// </remarks>
     public static byte[] ReadEntry(string zipPath, BundleRef bundle, string innerPath, long maxBytes)
     {
         using var file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var actual = Convert.ToHexStringLower(SHA256.HashData(file));
+        if (actual != bundle.Sha256)
+            throw new ContentException($"Cached bundle '{bundle.Id}' ({zipPath}) changed on disk after it was verified: its SHA-256 is now {actual}, expected {bundle.Sha256}.") { ObjectChanged = true };
+        file.Position = 0;
         ZipArchive archive;
         try
         {

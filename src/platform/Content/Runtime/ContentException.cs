@@ -24,6 +24,9 @@ public sealed class ContentException : Exception
     /// <summary>True when retrying the same request may succeed (timeouts, resets, 5xx, 408, 429).</summary>
     internal bool IsTransient { get; init; }
 
+    /// <summary>True when a cached object no longer hashes to its name: it must be evicted and fetched again.</summary>
+    internal bool ObjectChanged { get; init; }
+
     /// <summary>A server's Retry-After, when it gave one.</summary>
     internal TimeSpan? RetryAfter { get; init; }
 }

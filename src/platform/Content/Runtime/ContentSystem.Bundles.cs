@@ -101,13 +101,24 @@ public sealed partial class ContentSystem
         if (kind is { } wanted && location.Kind != wanted)
             throw new ContentException($"Entry '{key}' of catalogue v{catalogue.Catalogue.Version} is a {Describe(location.Kind)}, not a {Describe(wanted)}.");
         var own = location.Bundles[0];
-        if (!cache.HasValid(own))
+        for (var attempt = 0; ; attempt++)
         {
-            var missing = location.Bundles.Where(b => !cache.HasValid(b)).ToArray();
-            foreach (var bundle in missing)
-                await BringInAsync(bundle, _ => { }, cancel);
+            if (!cache.HasValid(own))
+            {
+                var missing = location.Bundles.Where(b => !cache.HasValid(b)).ToArray();
+                foreach (var bundle in missing)
+                    await BringInAsync(bundle, _ => { }, cancel);
+            }
+            try
+            {
+                return BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, settings.MaxEntryBytes);
+            }
+            catch (ContentException e) when (e.ObjectChanged && attempt == 0)
+            {
+                // The object was verified earlier in this run and changed on disk since: fetch it once more.
+                cache.Evict(own.Sha256);
+            }
         }
-        return BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, settings.MaxEntryBytes);
     }
 
     private static string Describe(ContentKind kind) => kind == ContentKind.Scene ? "scene" : "text asset";
