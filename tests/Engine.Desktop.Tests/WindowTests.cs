@@ -132,6 +132,29 @@ public sealed class WindowTests : IClassFixture<VirtualScreen>, IDisposable
     }
 
     [SkippableFact]
+    public async Task Images_are_drawn_stretched_and_a_missing_one_is_reported_once()
+    {
+        // Left half red, right half green, 4x2 pixels.
+        byte[] red = [220, 30, 30, 255], green = [30, 200, 60, 255];
+        byte[] pixels = [.. red, .. red, .. green, .. green, .. red, .. red, .. green, .. green];
+        File.WriteAllBytes(Path.Combine(folder.FullName, "halves.png"), PngImage.Encode(4, 2, pixels));
+        var scene = """
+            {"name":"Images","objects":[
+              {"name":"Halves","rect":{"anchor":[0,0,0,0],"offset":[100,100,500,300]},"elements":[{"type":"image","path":"halves.png"}]},
+              {"name":"Gone","rect":{"anchor":[0,0,0,0],"offset":[600,100,700,200]},"elements":[{"type":"image","path":"gone.png"}]}]}
+            """;
+        var shot = Path.Combine(folder.FullName, "images.png");
+        var run = await ProbeAsync(scene, "--frames", "5", "--screenshot", shot);
+
+        run.AssertSucceeded();
+        var image = PngImage.Load(shot);
+        AssertNear(new Rgba(220, 30, 30), image[150, 200]);
+        AssertNear(new Rgba(30, 200, 60), image[450, 200]);
+        AssertNear(new Rgba(0x10, 0x14, 0x1c), image[650, 150]);
+        Assert.Single(run.Lines, l => l.Contains("gone.png is not there", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
     public async Task Frame_times_are_appended_one_a_line()
     {
         var times = Path.Combine(folder.FullName, "times", "frames.txt");
@@ -229,4 +252,11 @@ public sealed class WindowTests : IClassFixture<VirtualScreen>, IDisposable
     }
 
     private static Rgba Opaque((byte R, byte G, byte B, byte A) pixel) => new(pixel.R, pixel.G, pixel.B);
+
+    // Filtering may move a channel by a step or two; a wrong colour is far off.
+    private static void AssertNear(Rgba expected, (byte R, byte G, byte B, byte A) pixel)
+    {
+        var off = Math.Max(Math.Abs(expected.R - pixel.R), Math.Max(Math.Abs(expected.G - pixel.G), Math.Abs(expected.B - pixel.B)));
+        Assert.True(off <= 4, $"expected about {expected}, found {Opaque(pixel)}");
+    }
 }
