@@ -18,6 +18,7 @@ namespace Ferry.Bench;
 internal static class CatalogueCommand
 {
     private const string Label = "download";
+    private const int WarmUpRounds = 3;
 
     public static int Run(string[] args)
     {
@@ -60,13 +61,17 @@ internal static class CatalogueCommand
         var bare = new List<double>();
         long expected = catalogue.Bundles.Where((_, index) => index % 2 == 1).Sum(b => b.Length);
 
-        // One untimed round first, so every timed round meets jitted code and a warm file cache.
-        for (var round = -1; round < runs; round++)
+        // Untimed rounds first, so the timed ones meet optimised code and a warm file cache; a
+        // collection before each part keeps one part's garbage out of the next one's time.
+        for (var round = -WarmUpRounds; round < runs; round++)
         {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var (init, find, measure, total) = ThroughContentSystem(envelope, trust, cacheRoot, catalogue);
             if (total != expected)
                 throw new InvalidOperationException($"download size {total} bytes, expected {expected}");
 
+            GC.Collect();
             var clock = Stopwatch.StartNew();
             var opened = SignedEnvelope.OpenVerified(envelope, trust, SignedEnvelope.CataloguePayloadType, "generated catalogue", long.MaxValue);
             var verifyMs = clock.Elapsed.TotalMilliseconds;
@@ -74,6 +79,7 @@ internal static class CatalogueCommand
             _ = Catalogue.Parse(opened, "generated catalogue", limits);
             var parseMs = clock.Elapsed.TotalMilliseconds;
 
+            GC.Collect();
             clock.Restart();
             using (var document = JsonDocument.Parse(payload))
                 _ = document.RootElement.ValueKind;
@@ -133,7 +139,7 @@ internal static class CatalogueCommand
         byte[] envelope, TrustStore trust, string cacheRoot, Catalogue catalogue)
     {
         File.Delete(Path.Combine(cacheRoot, "catalogue.json"));
-        var queue = new MainThreadQueue(new ThrowingLog());
+        var queue = new MainThreadQueue(new FailingLog());
         var settings = new ContentSettings
         {
             AppId = catalogue.AppId,
@@ -186,15 +192,4 @@ internal static class CatalogueCommand
     }
 
     private static string Ms(double value) => value.ToString("0.000", CultureInfo.InvariantCulture);
-
-    private sealed class ThrowingLog : ILog
-    {
-        public void Info(string line) => throw new InvalidOperationException("main-thread action failed: " + line);
-    }
-
-    private sealed class NoScenes : ISceneOpener
-    {
-        public Scene Open(SceneDocument document, SceneOpenMode mode, bool activate) =>
-            throw new InvalidOperationException("the catalogue benchmark opens no scenes");
-    }
 }

@@ -254,12 +254,22 @@ bench_nochange() {
         check+=("$(minus "$(stamp "$OUT/runs/nochange-$r.lines" "下载---检查----download")" "$(stamp "$OUT/runs/nochange-$r.lines" "你点击了同意下载：3")")")
         curl_ms+=("$(curl -sS -o /dev/null -H "If-None-Match: $etag" -w '%{time_total}' "${url}catalogue.json" | awk '{ printf "%.3f\n", $1 * 1000 }')")
     done
+    # The same step alone, split into initialisation and a first and second update check.
+    local init=() first=() second=() line
+    for ((r = 0; r < RUNS; r++)); do
+        line=$(dotnet "$HARNESS_DLL" update-check --content "$url" --cache "$OUT/cache-nochange" --trust "$KEYS/trust.json" --app ferry.sample) ||
+            die "the update check probe failed"
+        read -r a b c <<<"$line"
+        init+=("$a") first+=("$b") second+=("$c")
+    done
     rm -rf "$OUT/cache-nochange"
     stop_nginx
     row "nothing changed: requests" "$(maximum "${requests[@]}")" 1 1.0
     row "nothing changed: bytes sent + received" "$(maximum "${bytes[@]}")" 1024 1.0 '<'
     row_info "nothing changed: initialise + update check (ms)" "$(median "${check[@]}")"
-    row_info "nothing changed: curl conditional GET answered 304 (ms)" "$(median "${curl_ms[@]}")"
+    row_info "nothing changed, probe: initialise from the cache (ms)" "$(median "${init[@]}")"
+    row_info "nothing changed, probe: first update check of the process (ms)" "$(median "${first[@]}")"
+    row_peer "nothing changed, probe: second update check vs curl 304 (ms)" "$(median "${second[@]}")" "$(median "${curl_ms[@]}")"
     note "nothing changed: nginx access lines (\$request_length + \$bytes_sent) of a warm headless run to Level1; worst of $RUNS runs. Request lines: $(tr '\n' ';' <"$OUT/runs/nochange-0.access")"
 }
 
@@ -282,7 +292,9 @@ build_sources() {
                 if ((f % 2 == 0)); then
                     head -c "$bytes" /dev/urandom >"$src/b$b/f$f.bin"
                 else
-                    head -c $((bytes * 3 / 4 + 3)) /dev/urandom | base64 -w 76 | head -c "$bytes" >"$src/b$b/f$f.bin"
+                    # The last head cuts base64 short on purpose; the size check below is what counts.
+                    { head -c $((bytes * 3 / 4 + 3)) /dev/urandom | base64 -w 76 | head -c "$bytes" >"$src/b$b/f$f.bin"; } || true
+                    [[ $(stat -c %s "$src/b$b/f$f.bin") == "$bytes" ]] || die "could not write $src/b$b/f$f.bin"
                 fi
                 ((f > 0)) && printf ','
                 printf '{"key":"b%d/f%d","type":"text","source":"b%d/f%d.bin","path":"f%d.bin"}' "$b" "$f" "$b" "$f" "$f"

@@ -61,6 +61,13 @@ row() {
     printf '%s\t%s\t%s\t%sx\t%s %sx\t%s\n' "$figure" "$ferry" "$peer" "$ratio" "$compare" "$max" "$met" >>"$TABLE"
 }
 
+# A figure with a peer to compare against but no target.
+row_peer() {
+    local ratio
+    ratio=$(awk -v f="$2" -v p="$3" 'BEGIN { if (p == 0) print "inf"; else printf "%.2f\n", f / p }')
+    printf '%s\t%s\t%s\t%sx\t-\t-\n' "$1" "$2" "$3" "$ratio" >>"$TABLE"
+}
+
 # A figure that is reported without a peer or a target.
 row_info() { printf '%s\t%s\t-\t-\t-\t-\n' "$1" "$2" >>"$TABLE"; }
 
