@@ -1,15 +1,20 @@
 using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Ferry.TestSupport;
 
 /// <summary>
 /// A virtual X screen (Xvfb, 1280x800, 24-bit) on a display number nobody else uses, for tests that
-/// open a window. Ready when the constructor returns; the server is killed at dispose. Needs the
+/// open a window. Ready when the constructor returns (its socket takes connections); the server is
+/// ended at dispose. Needs the
 /// Xvfb program: skips the test when it is missing, fails it on CI (see <see cref="ExternalTool"/>).
 /// </summary>
-public sealed class XvfbDisplay : IDisposable
+public sealed partial class XvfbDisplay : IDisposable
 {
+    private const int Terminate = 15;
+
     // X servers put their local sockets here whatever the temp folder is.
     private const string SocketFolder = "/tmp/.X11-unix";
     private const string LockFolder = "/tmp";
@@ -25,7 +30,7 @@ public sealed class XvfbDisplay : IDisposable
         var first = 100 + Environment.ProcessId % 300;
         for (var number = first; number < first + 200; number++)
         {
-            if (File.Exists(Path.Combine(SocketFolder, "X" + number)) || File.Exists(Path.Combine(LockFolder, $".X{number}-lock")))
+            if (InUse(number))
                 continue;
             var started = TryStart(program, number);
             if (started is not null)
@@ -44,6 +49,9 @@ public sealed class XvfbDisplay : IDisposable
 
     public int Number { get; }
 
+    /// <summary>The server's local socket.</summary>
+    public string SocketPath => Path.Combine(SocketFolder, "X" + Number);
+
     /// <summary>What the server wrote so far, for failure messages.</summary>
     public string Output
     {
@@ -58,7 +66,8 @@ public sealed class XvfbDisplay : IDisposable
     {
         try
         {
-            if (!process.HasExited)
+            // Asked to end, the server removes its socket and lock; killed outright, it would leave them behind.
+            if (!process.HasExited && (kill(process.Id, Terminate) != 0 || !process.WaitForExit(5000)))
             {
                 process.Kill();
                 process.WaitForExit(5000);
@@ -70,6 +79,49 @@ public sealed class XvfbDisplay : IDisposable
         }
         process.Dispose();
     }
+
+    // A lock whose server is gone does not hold the number: Xvfb takes such a lock over.
+    private static bool InUse(int number)
+    {
+        var lockFile = Path.Combine(LockFolder, $".X{number}-lock");
+        if (!File.Exists(lockFile))
+            return false;
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid))
+                return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    // A socket file may be left from an earlier server; only one that takes a connection is this server's.
+    private static bool Accepts(string socket)
+    {
+        if (!File.Exists(socket))
+            return false;
+        using var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            client.Connect(new UnixDomainSocketEndPoint(socket));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 
     private Process? TryStart(string program, int number)
     {
@@ -90,7 +142,7 @@ public sealed class XvfbDisplay : IDisposable
         started.BeginOutputReadLine();
         var socket = Path.Combine(SocketFolder, "X" + number);
         var watch = Stopwatch.StartNew();
-        while (!File.Exists(socket))
+        while (!Accepts(socket))
         {
             // Waiting on the process both paces the polling and notices a server that gave up.
             if (started.WaitForExit(50))
