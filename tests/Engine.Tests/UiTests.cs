@@ -67,3 +67,26 @@ public sealed class UiTests
         engine.Host.RunFrame();
     }
 }
+
+public sealed class WrapTests
+{
+    [Theory]
+    [InlineData("有2048bytes大小的资源需要下载，确认开始下载么？", 10)]
+    [InlineData("下载，确认？好！", 2)]
+    public void Closing_marks_never_start_a_line(string text, int width)
+    {
+        var canvas = new NullCanvas(new InputState());
+        var lines = UiPainter.Wrap(canvas, text, width * 20 * 0.55f, 20);
+
+        Assert.All(lines.Skip(1), line => Assert.DoesNotContain(line[..1], "，。？！、"));
+        Assert.Equal(text, string.Concat(lines));
+    }
+
+    [Fact]
+    public void Words_wrap_at_spaces()
+    {
+        var canvas = new NullCanvas(new InputState());
+
+        Assert.Equal(["Updating game", "content"], UiPainter.Wrap(canvas, "Updating game content", 13 * 20 * 0.55f, 20));
+    }
+}

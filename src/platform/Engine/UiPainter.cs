@@ -16,11 +16,20 @@ public static class UiPainter
             {
                 switch (element)
                 {
-                    case PanelElement panel:
-                        if (panel.Roundness > 0)
-                            canvas.FillRoundedRect(rect, panel.Roundness, panel.Color);
+                    case PanelElement panel when panel.Roundness > 0:
+                        // A rounded border is the border colour showing around an inset fill.
+                        if (panel.Border is { } roundBorder)
+                        {
+                            canvas.FillRoundedRect(rect, panel.Roundness, roundBorder);
+                            canvas.FillRoundedRect(Inflate(rect, -Math.Max(1, 2 * ui.Scale)), panel.Roundness, panel.Color);
+                        }
                         else
-                            canvas.FillRect(rect, panel.Color);
+                        {
+                            canvas.FillRoundedRect(rect, panel.Roundness, panel.Color);
+                        }
+                        break;
+                    case PanelElement panel:
+                        canvas.FillRect(rect, panel.Color);
                         if (panel.Border is { } border)
                             canvas.DrawRectOutline(rect, Math.Max(1, 2 * ui.Scale), border);
                         break;
@@ -73,28 +82,38 @@ public static class UiPainter
         return lines;
     }
 
-    private static IEnumerable<string> Tokens(string paragraph)
+    // Marks that may not start a line: they stay with the character before them.
+    private const string ClosingMarks = "，。？！、：；）」』》〉】,.?!:;)";
+
+    private static List<string> Tokens(string paragraph)
     {
+        var tokens = new List<string>();
         var word = new StringBuilder();
+        void EndWord()
+        {
+            if (word.Length > 0)
+                tokens.Add(word.ToString());
+            word.Clear();
+        }
         foreach (var rune in paragraph.EnumerateRunes())
         {
             var s = rune.ToString();
-            if (rune.Value == ' ' || rune.Value > 0x2E7F)
+            if (ClosingMarks.Contains(s, StringComparison.Ordinal) && word.Length == 0 && tokens.Count > 0 && tokens[^1] != " ")
             {
-                if (word.Length > 0)
-                {
-                    yield return word.ToString();
-                    word.Clear();
-                }
-                yield return s;
+                tokens[^1] += s;
+            }
+            else if (rune.Value == ' ' || rune.Value > 0x2E7F)
+            {
+                EndWord();
+                tokens.Add(s);
             }
             else
             {
                 word.Append(s);
             }
         }
-        if (word.Length > 0)
-            yield return word.ToString();
+        EndWord();
+        return tokens;
     }
 
     private static void DrawWrapped(ICanvas canvas, string text, PixelRect rect, float size, Rgba color, TextAlign align, bool center)
