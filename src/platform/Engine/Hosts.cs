@@ -75,7 +75,7 @@ public abstract class EngineHost
     /// <summary>Fills <paramref name="input"/> with this frame's input and window size.</summary>
     protected abstract void ReadInput(InputState input);
 
-    /// <summary>Draws the frame: UI of the open scenes, then each shown component's own drawing.</summary>
+    /// <summary>Draws the frame: each shown component's own drawing, then the UI of the open scenes over it.</summary>
     protected abstract void Draw();
 
     /// <summary>Waits for the next frame's time; hosts with a display wait for it.</summary>
@@ -83,10 +83,9 @@ public abstract class EngineHost
     {
     }
 
-    /// <summary>Draws the UI and then every shown component through <paramref name="canvas"/>.</summary>
+    /// <summary>Draws every shown component's own drawing, then the UI over it, through <paramref name="canvas"/>.</summary>
     protected void DrawScene(ICanvas canvas)
     {
-        UiPainter.Paint(Core.Ui, canvas);
         foreach (var component in Core.Scenes.ActiveComponents())
         {
             try
@@ -98,6 +97,7 @@ public abstract class EngineHost
                 Core.Services.Log.Info($"Drawing of {component.GetType().Name} failed: {e}");
             }
         }
+        UiPainter.Paint(Core.Ui, canvas);
     }
 
     private void RunFrameHooks()
