@@ -1,0 +1,175 @@
+using Ferry.FaultServer;
+using Ferry.Resilience.Tests.Support;
+
+namespace Ferry.Resilience.Tests;
+
+/// <summary>
+/// Every fault the server can make, on a bundle and on the catalogue. A fault that passes is
+/// retried away; one that does not ends the operation with a message that says what and where,
+/// through the exception hook, leaving the cache sound. Once the fault is gone a retry succeeds.
+/// </summary>
+public sealed class TransportFaultTests : IAsyncLifetime
+{
+    private readonly SignedContent content = new(moduleBytes: 300 * 1024);
+    private FaultyContentServer server = null!;
+
+    public async Task InitializeAsync() => server = await FaultyContentServer.StartAsync(content.ServerFolder);
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        content.Dispose();
+    }
+
+    /// <summary>Fault, how many requests get it (0: every one), and the failure expected (null: retried away).</summary>
+    public static TheoryData<Fault, int, string?> BundleFaults => new()
+    {
+        { Fault.NotFound, 0, "HTTP 404" },
+        { Fault.ServerError, 1, null },
+        { Fault.ServerError, 0, "HTTP 500" },
+        { Fault.Unavailable(TimeSpan.FromSeconds(1)), 1, null },
+        { Fault.Unavailable(TimeSpan.FromSeconds(1)), 0, "HTTP 503" },
+        { Fault.AbortAfter(0), 1, null },
+        { Fault.AbortAfter(150_000), 1, null },
+        { Fault.AbortAfter(150_000), 0, null },
+        { Fault.AbortAfter(20_000), 0, "after" },
+        { Fault.StallAfterHeaders, 1, null },
+        { Fault.StallAfterHeaders, 0, "timed out" },
+        { Fault.Trickle(2_000_000), 0, null },
+        { Fault.EndlessBody, 0, "longer than its declared" },
+        { Fault.WrongContentLength(+100), 0, "more than its declared" },
+        { Fault.WrongContentLength(-100), 1, null },
+        { Fault.WrongContentLength(-100), 0, "ended after" },
+        { Fault.IgnoreRange, 0, null },
+        { Fault.ShiftedContentRange(1000), 1, null },
+        { Fault.ShiftedContentRange(-1000), 0, null },
+        { Fault.RedirectLoop, 0, "redirect loop" },
+        { Fault.RedirectTo("file:///etc/passwd"), 0, "only http(s) redirects are followed" },
+        { Fault.RedirectTo("ftp://127.0.0.1/bundle.zip"), 0, "only http(s) redirects are followed" },
+        { Fault.RedirectTo("http://[::1"), 0, "which is not an address" },
+        { Fault.Gzip, 0, "'game'" },
+        { Fault.HtmlPage, 0, "'game'" },
+    };
+
+    public static TheoryData<Fault, string?> CatalogueFaults => new()
+    {
+        { Fault.NotFound, "HTTP 404" },
+        { Fault.Unavailable(TimeSpan.FromSeconds(1)), "HTTP 503" },
+        { Fault.AbortAfter(10), "catalogue" },
+        { Fault.StallAfterHeaders, "timed out" },
+        { Fault.EndlessBody, "more than the limit" },
+        { Fault.WrongContentLength(-10), "catalogue" },
+        { Fault.RedirectLoop, "redirect loop" },
+        { Fault.RedirectTo("file:///etc/passwd"), "only http(s) redirects are followed" },
+        { Fault.Gzip, "malformed JSON" },
+        { Fault.HtmlPage, "malformed JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BundleFaults))]
+    public async Task A_bundle_fault_is_retried_away_or_reported_and_a_later_retry_succeeds(Fault fault, int times, string? expected)
+    {
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1), s => s with { MaxCatalogueBytes = 1024 * 1024 });
+        await shell.Succeed(shell.System.Initialize());
+        // Range faults need a part to resume: the first answer breaks off half-way.
+        if (fault.Kind is FaultKind.IgnoreRange or FaultKind.ShiftedContentRange)
+            server.Plan.OnPath(content.Game.Url, Fault.AbortAfter(150_000));
+        server.Plan.OnPath(content.Game.Url, fault, times == 0 ? null : times);
+        var lengths = new Dictionary<string, long> { [content.Game.Sha256] = content.Game.Zip.Length, [content.Shared.Sha256] = content.Shared.Zip.Length };
+
+        var download = await shell.StartDownload("download");
+        var operation = await shell.Run(download);
+
+        var requests = server.RequestsFor(content.Game.Url);
+        if (expected is null)
+        {
+            Assert.True(operation.Status == OperationStatus.Succeeded, $"{fault}: {operation.Failure}");
+            Assert.Empty(shell.Hooked);
+            Assert.Contains(content.Game.Sha256, CacheAudit.AssertSound(content.CacheFolder, content.Trust, lengths));
+            Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+        }
+        else
+        {
+            Assert.Equal(OperationStatus.Failed, operation.Status);
+            var hooked = Assert.Single(shell.Hooked);
+            Assert.Same(operation.Failure, hooked.Exception);
+            await CacheAudit.SettledAsync(content.CacheFolder);
+            var message = operation.Failure!.Message;
+            Assert.True(message.Contains(expected, StringComparison.Ordinal) && message.Contains(content.Game.Url, StringComparison.Ordinal), $"{fault}: expected '{expected}' and the bundle's URL in: {message}");
+            Assert.DoesNotContain(content.Game.Sha256, CacheAudit.AssertSound(content.CacheFolder, content.Trust, lengths));
+            var perAttempt = fault.Kind == FaultKind.RedirectLoop ? 6 : 1;
+            Assert.True(requests.Count <= (Shell.FastLimits.Retries + 1) * perAttempt, $"{fault}: {requests.Count} requests, more than the attempts allowed");
+
+            server.Plan.Clear();
+            await shell.Succeed(await shell.StartDownload("download"));
+            Assert.Contains(content.Game.Sha256, CacheAudit.AssertSound(content.CacheFolder, content.Trust, lengths));
+        }
+        Assert.All(server.Requests, r => Assert.DoesNotContain("..", r.Path, StringComparison.Ordinal));
+        CheckResume(fault, requests);
+    }
+
+    [Theory]
+    [MemberData(nameof(CatalogueFaults))]
+    public async Task A_catalogue_fault_keeps_the_trusted_catalogue_and_a_later_retry_succeeds(Fault fault, string? expected)
+    {
+        using var shell = new Shell(server.BaseUrl, content, content.Sign(content.CatalogueOf(1).ToJsonBytes()), s => s with { MaxCatalogueBytes = 1024 * 1024 });
+        await shell.Succeed(shell.System.Initialize());
+        var published = content.Publish(2);
+        server.Plan.OnPath("/catalogue.json", fault, times: null);
+
+        var error = await shell.Fail(shell.System.UpdateCatalogues());
+
+        Assert.True(error.Message.Contains(expected!, StringComparison.Ordinal) && error.Message.Contains("catalogue.json", StringComparison.Ordinal), $"{fault}: expected '{expected}' and the catalogue's URL in: {error.Message}");
+        Assert.Equal(1, shell.System.ContentVersion);
+        Assert.False(File.Exists(content.CachedCatalogue));
+        Assert.Equal(["/catalogue.json"], server.Requests.Select(r => r.Path).Distinct());
+
+        server.Plan.Clear();
+        await shell.Succeed(shell.System.UpdateCatalogues());
+        Assert.Equal(2, shell.System.ContentVersion);
+        Assert.Equal(published, File.ReadAllBytes(content.CachedCatalogue));
+    }
+
+    [Fact]
+    public async Task A_server_that_accepts_and_never_answers_ends_in_a_timeout()
+    {
+        using var silent = new SilentServer();
+        using var shell = new Shell(silent.BaseUrl, content, content.Publish(1));
+        await shell.Succeed(shell.System.Initialize());
+
+        var update = await shell.Fail(shell.System.UpdateCatalogues(), TimeSpan.FromSeconds(20));
+        var download = await shell.Fail(await shell.StartDownload("download"), TimeSpan.FromSeconds(20));
+
+        Assert.Contains("timed out", update.Message, StringComparison.Ordinal);
+        Assert.Contains("catalogue.json", update.Message, StringComparison.Ordinal);
+        Assert.Contains("timed out", download.Message, StringComparison.Ordinal);
+        Assert.True(silent.Connections >= 2);
+        CacheAudit.AssertSound(content.CacheFolder, content.Trust);
+    }
+
+    /// <summary>What the client asked for after a cut: a resume guarded by the validator, or a fresh start.</summary>
+    private static void CheckResume(Fault fault, IReadOnlyList<RecordedRequest> requests)
+    {
+        Assert.Null(requests[0].Range);
+        switch (fault.Kind)
+        {
+            case FaultKind.AbortAfter when fault.Bytes > 0:
+                // A reset drops what the client had not read yet, so the resume point is at most the bytes sent.
+                var from = long.Parse(Assert.Single(System.Text.RegularExpressions.Regex.Matches(requests[1].Range!, "^bytes=([0-9]+)-$")).Groups[1].Value);
+                Assert.InRange(from, 1, fault.Bytes);
+                Assert.Equal(requests[0].Status == 200 ? requests[1].IfRange : null, requests[1].IfRange);
+                Assert.NotNull(requests[1].IfRange);
+                Assert.Equal(206, requests[1].Status);
+                break;
+            case FaultKind.IgnoreRange:
+                Assert.Equal(200, requests[1].Status);
+                Assert.NotNull(requests[1].Range);
+                break;
+            case FaultKind.ShiftedContentRange:
+                Assert.Equal(206, requests[1].Status);
+                Assert.NotNull(requests[1].Range);
+                Assert.Null(requests[2].Range);
+                break;
+        }
+    }
+}
