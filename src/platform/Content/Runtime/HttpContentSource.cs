@@ -11,6 +11,9 @@ namespace Ferry.Content;
 /// </summary>
 internal sealed class HttpContentSource : ContentSource
 {
+    /// <summary>Redirects followed for one request.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly Uri baseUri;
     private readonly TransferLimits limits;
     private readonly HttpClient client;
@@ -25,6 +28,8 @@ internal sealed class HttpContentSource : ContentSource
         {
             ConnectTimeout = limits.ConnectTimeout,
             AutomaticDecompression = DecompressionMethods.None,
+            // Redirects are followed by SendAsync, which bounds them and refuses other schemes.
+            AllowAutoRedirect = false,
             MaxConnectionsPerServer = Math.Max(1, limits.Parallelism),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         };
@@ -40,7 +45,7 @@ internal sealed class HttpContentSource : ContentSource
         if (etag is not null && EntityTagHeaderValue.TryParse(etag, out var tag))
             request.Headers.IfNoneMatch.Add(tag);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        using var response = await Guard(url, "catalogue", 0, idle, () => SendAsync(request, idle), cancel);
+        using var response = await Guard(url, "catalogue", 0, idle, () => SendAsync(request, "catalogue", idle), cancel);
         if (response.StatusCode == HttpStatusCode.NotModified)
             return new CatalogueFetch(null, etag, url.AbsoluteUri);
         if (response.StatusCode != HttpStatusCode.OK)
@@ -90,7 +95,7 @@ internal sealed class HttpContentSource : ContentSource
             File.Delete(validatorPath);
         }
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        using var response = await Guard(url, what, part.Length, idle, () => SendAsync(request, idle), cancel);
+        using var response = await Guard(url, what, part.Length, idle, () => SendAsync(request, what, idle), cancel);
         switch (response.StatusCode)
         {
             case HttpStatusCode.PartialContent when part.Length > 0:
@@ -144,11 +149,38 @@ internal sealed class HttpContentSource : ContentSource
 
     private Uri Resolve(string relative) => new(baseUri, relative);
 
-    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationTokenSource idle)
+    /// <summary>
+    /// Sends the request and follows up to <see cref="MaxRedirects"/> redirects to http(s) addresses,
+    /// keeping its headers (a CDN may move a bundle; its hash still decides). A redirect to another
+    /// scheme, an unreadable Location or one redirect too many ends the attempt for good.
+    /// </summary>
+    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, string what, CancellationTokenSource idle)
     {
         idle.CancelAfter(limits.IdleTimeout);
-        return await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+        var origin = request.RequestUri!;
+        var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+        for (var hops = 1; IsRedirect(response.StatusCode); hops++)
+        {
+            var from = response.RequestMessage?.RequestUri ?? origin;
+            var location = response.Headers.TryGetValues("Location", out var values) ? values.FirstOrDefault() : null;
+            response.Dispose();
+            if (location is null || !Uri.TryCreate(from, location, out var target))
+                throw new ContentException($"Server at {from} redirected the request for {what} to '{location ?? "(no Location)"}', which is not an address.");
+            if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+                throw new ContentException($"Server at {from} redirected the request for {what} to {target.AbsoluteUri}; only http(s) redirects are followed, so it was refused.");
+            if (hops > MaxRedirects)
+                throw new ContentException($"Server at {origin} redirected the request for {what} more than {MaxRedirects} times (last to {target.AbsoluteUri}); it is taken for a redirect loop.");
+            var next = new HttpRequestMessage(HttpMethod.Get, target);
+            foreach (var header in request.Headers)
+                next.Headers.TryAddWithoutValidation(header.Key, header.Value);
+            idle.CancelAfter(limits.IdleTimeout);
+            response = await client.SendAsync(next, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+        }
+        return response;
     }
+
+    private static bool IsRedirect(HttpStatusCode status) =>
+        status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     private ValueTask<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource idle)
     {
