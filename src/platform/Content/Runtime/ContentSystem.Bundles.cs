@@ -51,23 +51,44 @@ public sealed partial class ContentSystem
     /// One bundle into the cache, with retries. Concurrent requests for the same bundle share one
     /// transfer, so two operations never write the same part.
     /// </summary>
-    private Task BringInAsync(BundleRef bundle, Action<long> partLength, CancellationToken cancel)
+    private async Task BringInAsync(BundleRef bundle, Action<long> partLength, CancellationToken cancel)
     {
-        Task transfer;
-        lock (bundleGate)
+        while (true)
         {
-            if (!bundlesInFlight.TryGetValue(bundle.Sha256, out transfer!))
+            Task transfer;
+            lock (bundleGate)
             {
-                transfer = TransferWithRetriesAsync(bundle, partLength, cancel);
-                bundlesInFlight[bundle.Sha256] = transfer;
-                _ = transfer.ContinueWith(_ =>
+                if (!bundlesInFlight.TryGetValue(bundle.Sha256, out transfer!))
                 {
-                    lock (bundleGate)
+                    transfer = TransferWithRetriesAsync(bundle, partLength, cancel);
+                    bundlesInFlight[bundle.Sha256] = transfer;
+                    var started = transfer;
+                    _ = transfer.ContinueWith(_ =>
+                    {
+                        lock (bundleGate)
+                        {
+                            if (bundlesInFlight.TryGetValue(bundle.Sha256, out var current) && current == started)
+                                bundlesInFlight.Remove(bundle.Sha256);
+                        }
+                    }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                }
+            }
+            try
+            {
+                await transfer.WaitAsync(cancel);
+                return;
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested && transfer.IsCanceled)
+            {
+                // The transfer belonged to an operation that stopped (a failed sibling, a released
+                // handle); this one still wants the bundle, so it starts a transfer of its own.
+                lock (bundleGate)
+                {
+                    if (bundlesInFlight.TryGetValue(bundle.Sha256, out var current) && current == transfer)
                         bundlesInFlight.Remove(bundle.Sha256);
-                }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                }
             }
         }
-        return transfer.WaitAsync(cancel);
     }
 
     private async Task TransferWithRetriesAsync(BundleRef bundle, Action<long> partLength, CancellationToken cancel)
