@@ -49,7 +49,7 @@ internal static class CatalogueCommand
         if (Directory.Exists(cacheRoot))
             Directory.Delete(cacheRoot, recursive: true);
         var catalogue = Generate(entries, bundles, Path.Combine(cacheRoot, "objects"));
-        var payload = catalogue.ToJsonBytes();
+        var payload = Compact(catalogue.ToJsonBytes());
         var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, payload, key).ToJsonBytes();
         var limits = new CatalogueLimits { MaxBytes = long.MaxValue, MaxEntries = int.MaxValue, MaxBundles = int.MaxValue };
 
@@ -108,6 +108,7 @@ internal static class CatalogueCommand
     /// <summary>
     /// A catalogue of small bundles, each entry in bundle (index mod bundles) and labelled
     /// <see cref="Label"/>; every second bundle's bytes are written into the cache's object folder.
+    /// Names are short so that 100,000 entries stay inside the content system's catalogue size limit.
     /// </summary>
     private static Catalogue Generate(int entryCount, int bundleCount, string objects)
     {
@@ -120,8 +121,8 @@ internal static class CatalogueCommand
             random.NextBytes(body);
             var hash = Convert.ToHexStringLower(SHA256.HashData(body));
             // Bundles depend on their predecessor now and then, so locating walks dependency lists too.
-            IReadOnlyList<string> dependencies = b % 10 == 9 ? [$"bundle-{b - 1:D5}"] : [];
-            bundles[b] = new CatalogueBundle($"bundle-{b:D5}", hash, body.Length, $"bundles/{hash}.zip", dependencies);
+            IReadOnlyList<string> dependencies = b % 10 == 9 ? [$"b{b - 1:D5}"] : [];
+            bundles[b] = new CatalogueBundle($"b{b:D5}", hash, body.Length, $"bundles/{hash}.zip", dependencies);
             if (b % 2 == 0)
                 File.WriteAllBytes(Path.Combine(objects, hash), body);
         }
@@ -129,10 +130,24 @@ internal static class CatalogueCommand
         for (var e = 0; e < entryCount; e++)
         {
             var kind = e % 50 == 0 ? ContentKind.Scene : ContentKind.Text;
-            entries[e] = new CatalogueEntry($"Assets/Group{e % 97:D2}/Item{e:D6}", kind, [Label, $"group{e % 97:D2}"], bundles[e % bundleCount].Id, $"group{e % 97:D2}/item{e:D6}.bytes");
+            IReadOnlyList<string> labels = e % 10 == 0 ? [Label, $"g{e % 97:D2}"] : [Label];
+            entries[e] = new CatalogueEntry($"k{e:D6}", kind, labels, bundles[e % bundleCount].Id, $"e{e:D6}");
         }
         var now = DateTimeOffset.UtcNow;
         return new Catalogue("ferry.bench", "stable", 1, now.AddMinutes(-1), now.AddDays(30), new Version(1, 0), bundles, entries);
+    }
+
+    /// <summary>
+    /// The same JSON without indentation. The indented form, base64 inside the envelope, puts
+    /// 100,000 entries over the envelope size limit; compact, they fit.
+    /// </summary>
+    private static byte[] Compact(byte[] json)
+    {
+        using var document = JsonDocument.Parse(json);
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+            document.WriteTo(writer);
+        return buffer.ToArray();
     }
 
     private static (double Initialise, double Locate, double Size, long Total) ThroughContentSystem(

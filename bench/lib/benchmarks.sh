@@ -93,17 +93,20 @@ bench_warm() {
     player_run warm-fill --headless --content "$url" --cache "$OUT/cache-warm" --script "$(script_file fill "wait-log Level1 started" "quit")"
     script=$(script_file warm "wait-log Level1 started" "quit")
     start_xvfb
+    local -a fetch meta check plan module scene total startup
     for ((r = 0; r < RUNS; r++)); do
         player_run "warm-window-$r" --content "$url" --cache "$OUT/cache-warm" --script "$script"
         times+=("$(stamp "$OUT/runs/warm-window-$r.lines" "Level1 started")")
+        steps_of "$OUT/runs/warm-window-$r.lines"
         dotnet "$HARNESS_DLL" watch --lines "$OUT/runs/minimal-$r.lines" -- dotnet "$MINIMAL_DLL" >/dev/null 2>"$OUT/runs/minimal-$r.err" ||
             { cat "$OUT/runs/minimal-$r.err" >&2; die "the minimal window failed"; }
         minimal+=("$(stamp "$OUT/runs/minimal-$r.lines" "first frame drawn")")
     done
     row "warm start to Level1's first frame, window (ms)" "$(median "${times[@]}")" "$(median "${minimal[@]}")" 1.5
+    report_steps "warm, window"
 
     # Headless, the steps between the first frame and Level1, from the stamped log lines.
-    local -a fetch meta check plan module scene total startup
+    fetch=() meta=() check=() plan=() module=() scene=() total=() startup=()
     for ((r = 0; r < RUNS; r++)); do
         player_run "warm-headless-$r" --headless --content "$url" --cache "$OUT/cache-warm" --script "$script"
         steps_of "$OUT/runs/warm-headless-$r.lines"
