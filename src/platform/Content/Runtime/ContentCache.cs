@@ -113,6 +113,30 @@ internal sealed class ContentCache
         return removed;
     }
 
+    /// <summary>
+    /// Deletes the temporary files of atomic writes that a killed process left behind. Run at
+    /// initialisation, before this process writes any: a cache folder serves one shell at a time.
+    /// </summary>
+    public void SweepTemporaryFiles()
+    {
+        foreach (var folder in new[] { Root, Objects })
+        {
+            if (!Directory.Exists(folder))
+                continue;
+            foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
+            {
+                try
+                {
+                    File.Delete(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left for the next start; a temporary file is never read.
+                }
+            }
+        }
+    }
+
     /// <summary>Writes a file so that readers see the old or the new bytes, never a mix: temporary file, fsync, rename.</summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {

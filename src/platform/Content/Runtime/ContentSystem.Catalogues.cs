@@ -5,6 +5,7 @@ public sealed partial class ContentSystem
     /// <summary>Picks the newest of the cached and the packaged catalogue that pass every check.</summary>
     private async Task LoadTrustedAsync(CancellationToken cancel)
     {
+        cache.SweepTemporaryFiles();
         var problems = new List<string>();
         TrustedCatalogue? best = null;
         foreach (var (bytes, origin) in await ReadLocalCataloguesAsync(cancel))
