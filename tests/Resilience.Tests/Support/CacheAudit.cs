@@ -7,10 +7,11 @@ internal static class CacheAudit
 {
     /// <summary>
     /// Every object re-hashes to its name; parts are no longer than the bundle they grow into; no
-    /// temporary file is left; the cached catalogue, if any, verifies with <paramref name="trust"/>.
-    /// Returns the hashes of the objects.
+    /// temporary file is left (unless <paramref name="killed"/>: a killed process leaves its temporary
+    /// files for the next start to sweep); the cached catalogue, if any, verifies with
+    /// <paramref name="trust"/>. Returns the hashes of the objects.
     /// </summary>
-    public static IReadOnlyList<string> AssertSound(string cacheFolder, TrustStore trust, IReadOnlyDictionary<string, long>? lengths = null)
+    public static IReadOnlyList<string> AssertSound(string cacheFolder, TrustStore trust, IReadOnlyDictionary<string, long>? lengths = null, bool killed = false)
     {
         var objects = Path.Combine(cacheFolder, "objects");
         var found = new List<string>();
@@ -28,7 +29,11 @@ internal static class CacheAudit
                         Assert.True(new FileInfo(file).Length <= length, $"Part {name} is longer than its bundle's {length} bytes.");
                     continue;
                 }
-                Assert.False(name.EndsWith(".tmp", StringComparison.Ordinal), $"A temporary file {name} was left in the cache.");
+                if (name.EndsWith(".tmp", StringComparison.Ordinal))
+                {
+                    Assert.True(killed, $"A temporary file {name} was left in the cache.");
+                    continue;
+                }
                 using (var stream = File.OpenRead(file))
                     Assert.True(Convert.ToHexStringLower(SHA256.HashData(stream)) == name, $"Cached object {name} does not hash to its name.");
                 found.Add(name);
@@ -37,7 +42,8 @@ internal static class CacheAudit
         var catalogue = Path.Combine(cacheFolder, "catalogue.json");
         if (File.Exists(catalogue))
             SignedEnvelope.OpenVerified(File.ReadAllBytes(catalogue), trust, SignedEnvelope.CataloguePayloadType, catalogue);
-        Assert.DoesNotContain(Directory.Exists(cacheFolder) ? Directory.GetFiles(cacheFolder) : [], f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        if (!killed)
+            Assert.DoesNotContain(Directory.Exists(cacheFolder) ? Directory.GetFiles(cacheFolder) : [], f => f.EndsWith(".tmp", StringComparison.Ordinal));
         return found;
     }
 
