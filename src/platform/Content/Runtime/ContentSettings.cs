@@ -11,6 +11,16 @@ public sealed record TransferLimits
     /// <summary>Longest wait for the next bytes (response headers included) before the attempt counts as timed out.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Slowest transfer accepted, in bytes per second, averaged over <see cref="RateWindow"/>; 0 turns
+    /// the check off. A slower attempt counts as a transient fault, so a server that trickles is
+    /// retried and then given up on long before <see cref="BundleDeadline"/>.
+    /// </summary>
+    public long MinimumRate { get; init; } = 1024;
+
+    /// <summary>Span over which <see cref="MinimumRate"/> is measured; at least one second.</summary>
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Longest time one bundle may take, all attempts together.</summary>
     public TimeSpan BundleDeadline { get; init; } = TimeSpan.FromMinutes(30);
 

@@ -28,6 +28,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     public ContentSystem(ContentSettings settings, IMainThread mainThread, ISceneOpener scenes, TimeProvider clock, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        if (settings.Transfers.MinimumRate < 0 || (settings.Transfers.MinimumRate > 0 && settings.Transfers.RateWindow < TimeSpan.FromSeconds(1)))
+            throw new ArgumentException($"A minimum transfer rate ({settings.Transfers.MinimumRate} bytes/s) needs a rate window of at least 1 s, not {settings.Transfers.RateWindow.TotalSeconds:0.###} s, and cannot be negative.", nameof(settings));
         if (settings.Transfers.Parallelism < 1)
             throw new ArgumentException($"Transfer parallelism must be at least 1, not {settings.Transfers.Parallelism}.", nameof(settings));
         this.settings = settings;

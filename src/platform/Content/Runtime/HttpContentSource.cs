@@ -130,6 +130,8 @@ internal sealed class HttpContentSource : ContentSource
 
         await using var body = await Guard(url, what, part.Length, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
         var buffer = new byte[PartFile.BufferBytes];
+        var windowStart = clock.GetTimestamp();
+        var windowBytes = 0L;
         while (true)
         {
             var read = await Guard(url, what, part.Length, idle, () => ReadAsync(body, buffer, idle).AsTask(), cancel);
@@ -137,6 +139,15 @@ internal sealed class HttpContentSource : ContentSource
                 break;
             part.Write(buffer.AsSpan(0, read));
             partLength(part.Length);
+            windowBytes += read;
+            var elapsed = clock.GetElapsedTime(windowStart);
+            if (limits.MinimumRate > 0 && elapsed >= limits.RateWindow)
+            {
+                if (windowBytes < limits.MinimumRate * elapsed.TotalSeconds)
+                    throw new ContentException($"Transfer of {what} from {url} is slower than the minimum of {limits.MinimumRate} bytes/s: {windowBytes} bytes in {elapsed.TotalSeconds:0.#} s (after {part.Length} bytes).") { IsTransient = true };
+                windowStart = clock.GetTimestamp();
+                windowBytes = 0;
+            }
         }
         part.Commit();
     }
