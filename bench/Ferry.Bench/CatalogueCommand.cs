@@ -159,7 +159,7 @@ internal static class CatalogueCommand
         {
             AppId = catalogue.AppId,
             Channel = catalogue.Channel,
-            ShellVersion = new Version(1, 0),
+            ShellVersion = new Version(1, 0, 0),
             ContentBase = Path.Combine(cacheRoot, "no-server"),
             CacheFolder = cacheRoot,
             Trust = trust,

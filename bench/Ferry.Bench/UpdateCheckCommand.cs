@@ -25,13 +25,22 @@ internal static class UpdateCheckCommand
         {
             AppId = app,
             Channel = "stable",
-            ShellVersion = new Version(1, 0),
+            // Version compares missing parts as lower: 1.0 would be older than a catalogue's 1.0.0.
+            ShellVersion = new Version(1, 0, 0),
             ContentBase = content,
             CacheFolder = cache,
             Trust = TrustStore.Load(trustPath),
         };
         using var system = new ContentSystem(settings, queue, new NoScenes(), TimeProvider.System);
-        system.ExceptionHook = (_, failure) => Console.Error.WriteLine("ferry-bench update-check: " + failure.Message);
+        var failed = false;
+        system.ExceptionHook = (_, failure) =>
+        {
+            // An unchanged catalogue is reported as this failure; it is the outcome being timed.
+            if (failure.Message == "Content update not available.")
+                return;
+            failed = true;
+            Console.Error.WriteLine("ferry-bench update-check: " + failure.Message);
+        };
 
         var clock = Stopwatch.StartNew();
         Drain(system.Initialize(), queue);
@@ -42,6 +51,8 @@ internal static class UpdateCheckCommand
         clock.Restart();
         Drain(system.UpdateCatalogues(), queue);
         var second = clock.Elapsed.TotalMilliseconds;
+        if (failed)
+            return 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{initialise:0.000}\t{first:0.000}\t{second:0.000}"));
         return 0;
     }
