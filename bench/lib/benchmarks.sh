@@ -34,11 +34,15 @@ content_urls() {
     done
 }
 
+# Fetches the URLs into TARGET; with --fsync first, the files are then flushed to the disk, as
+# Ferry flushes every bundle before it enters the cache.
 curl_fetch() {
-    local target=$1
+    local target=$1 durable=0
     shift
+    [[ "${1:-}" == --fsync ]] && { durable=1; shift; }
     rm -rf "$target" && mkdir -p "$target"
     curl -sS --no-progress-meter --fail --output-dir "$target" --remote-name-all "$@"
+    ((durable == 0)) || sync "$target"/*
 }
 
 # Seconds from "开始下载" to "全部下载完成" of headless runs into empty caches; prints the median.
@@ -57,16 +61,17 @@ ferry_download_seconds() {
 }
 
 curl_seconds() {
-    local times=() r
+    local times=() r durable=()
+    [[ "$1" == --fsync ]] && { durable=(--fsync); shift; }
     for ((r = 0; r < RUNS; r++)); do
-        times+=("$(wall_ms curl_fetch "$OUT/curl-out" "$@" | awk '{ printf "%.3f\n", $1 / 1000 }')")
+        times+=("$(wall_ms curl_fetch "$OUT/curl-out" "${durable[@]}" "$@" | awk '{ printf "%.3f\n", $1 / 1000 }')")
     done
     rm -rf "$OUT/curl-out"
     median "${times[@]}"
 }
 
 bench_download() {
-    local set dir urls label ferry sequential parallel
+    local set dir urls label ferry sequential parallel durable
     for set in many big; do
         dir=$("${set}_content")
         start_nginx "$dir"
@@ -77,11 +82,13 @@ bench_download() {
         ferry=$(ferry_download_seconds "$set" "http://127.0.0.1:$NGINX_PORT/")
         sequential=$(curl_seconds "${urls[@]}")
         parallel=$(curl_seconds --parallel --parallel-max 4 "${urls[@]}")
+        durable=$(curl_seconds --fsync "${urls[@]}")
         row "$label vs curl one by one" "$ferry" "$sequential" 1.0
         row "$label vs curl --parallel-max 4" "$ferry" "$parallel" 1.2
+        row_peer "$label vs curl one by one, then fsync of each file" "$ferry" "$durable"
         stop_nginx
     done
-    note "download: Ferry from '开始下载:download' to '全部下载完成' (headless, empty cache, nginx on loopback); curl wall time of one process fetching the catalogue and every bundle to disk. Ferry also hashes, fsyncs and renames each bundle; curl does neither. Median of $RUNS."
+    note "download: Ferry from '开始下载:download' to '全部下载完成' (headless, empty cache, nginx on loopback); curl wall time of one process fetching the catalogue and every bundle to disk. Ferry also hashes, fsyncs and renames each bundle; plain curl does neither, the last row adds the fsync. Median of $RUNS."
 }
 
 bench_warm() {
