@@ -28,7 +28,7 @@ internal sealed class JsonFields
         var fields = new JsonFields(path, fail);
         foreach (var property in element.EnumerateObject())
         {
-            var at = fields.PathOf(property.Name);
+            var at = fields.PathOf(Decode(() => property.Name, () => fail(path, "a property name " + BadText)));
             if (System.Array.IndexOf(known, property.Name) < 0)
                 throw fail(at, $"unknown property '{property.Name}'");
             if (!fields.values.TryAdd(property.Name, property.Value))
@@ -52,7 +52,11 @@ internal sealed class JsonFields
         return value;
     }
 
-    public string Text(string name) => Required(name, JsonValueKind.String).GetString()!;
+    public string Text(string name)
+    {
+        var value = Required(name, JsonValueKind.String);
+        return Decode(() => value.GetString()!, () => Fail(name, "the string " + BadText));
+    }
 
     public long Integer(string name, long min, long max)
     {
@@ -91,9 +95,25 @@ internal sealed class JsonFields
         {
             if (items[i].ValueKind != JsonValueKind.String)
                 throw fail($"{PathOf(name)}[{i}]", $"expected a string, found {Describe(items[i].ValueKind)}");
-            strings[i] = items[i].GetString()!;
+            var item = items[i];
+            strings[i] = Decode(() => item.GetString()!, () => fail($"{PathOf(name)}[{i}]", "the string " + BadText));
         }
         return strings;
+    }
+
+    private const string BadText = "is not valid UTF-8 or escapes half of a surrogate pair";
+
+    /// <summary>Reads a JSON string; the reader refuses bytes that are not UTF-8 only when they are read.</summary>
+    private static string Decode(Func<string> read, Func<Exception> fail)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException)
+        {
+            throw fail();
+        }
     }
 
     public static string Describe(JsonValueKind kind) => kind switch

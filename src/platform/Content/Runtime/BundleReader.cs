@@ -34,7 +34,17 @@ internal static class BundleReader
         using (archive)
         {
             ZipArchiveEntry? found = null;
-            foreach (var entry in archive.Entries)
+            IReadOnlyCollection<ZipArchiveEntry> entries;
+            try
+            {
+                // The central directory is read here, on first use, not when the archive is opened.
+                entries = archive.Entries;
+            }
+            catch (InvalidDataException e)
+            {
+                throw new ContentException($"Bundle '{bundle.Id}' ({bundle.Sha256}) is not a readable zip archive: {e.Message}", e);
+            }
+            foreach (var entry in entries)
             {
                 if (entry.FullName != innerPath)
                     continue;
