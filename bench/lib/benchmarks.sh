@@ -173,7 +173,7 @@ report_steps() {
 }
 
 bench_catalogue() {
-    local size entries bundles line first_per_entry="" per_entry runs=$((RUNS > 5 ? RUNS : 5))
+    local size entries bundles line first_per_entry="" per_entry runs=$((RUNS > 9 ? RUNS : 9))
     for size in "${CATALOGUE_SIZES[@]}"; do
         read -r entries bundles <<<"$size"
         # Fewer rounds for the largest catalogue, whose single round already takes long.
@@ -184,7 +184,7 @@ bench_catalogue() {
         read -r _ _ payload init locate sized total verify parse bare <<<"$line"
         row "catalogue $entries entries / $bundles bundles (ms)" "$total" "$bare" 2.0
         note "catalogue $entries/$bundles: payload $(human_bytes "$payload"); initialise $init ms (envelope verification alone $verify, catalogue parse alone $parse), locate label $locate, download size $sized; bare JsonDocument parse $bare ms. Median of $runs."
-        per_entry=$(awk -v t="$total" -v n="$entries" 'BEGIN { printf "%.6f\n", t * 1000 / n }')
+        per_entry=$(awk -v t="$total" -v n="$entries" 'BEGIN { printf "%.3f\n", t * 1000 / n }')
         if [[ -z "$first_per_entry" ]]; then
             first_per_entry=$per_entry
             first_entries=$entries
@@ -222,7 +222,7 @@ bench_smooth() {
     stop_nginx
     row "frame time p99 while downloading $(human_bytes "$BIG_BYTES"), window (ms)" "$(median "${p99s[@]}")" 20 1.0
     row "longest frame while downloading, window (ms)" "$(maximum "${worst[@]}")" 50 1.0
-    note "smooth window: frames of --frame-times whose end falls between '开始下载:download' and '全部下载完成' ($(median "${counts[@]}") frames, median of $RUNS runs); p99 is the median of the runs' p99, the longest frame the worst of all runs."
+    note "smooth window: frames of --frame-times whose end falls between '开始下载:download' and '全部下载完成' ($(median "${counts[@]}" | cut -d. -f1) frames, median of $RUNS runs); p99 is the median of the runs' p99, the longest frame the worst of all runs."
 }
 
 bench_memory() {
