@@ -167,21 +167,20 @@ stop_nginx() {
 
 XVFB_PID=
 
+# Xvfb picks a free display itself and writes its number once it accepts clients.
 start_xvfb() {
     [[ -n "$XVFB_PID" ]] && return 0
-    local display
-    for display in $(seq 90 140); do
-        [[ -e /tmp/.X11-unix/X$display || -e /tmp/.X$display-lock ]] || break
-    done
-    Xvfb ":$display" -screen 0 1280x800x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 &
+    : >"$OUT/xvfb.display"
+    Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp 3>"$OUT/xvfb.display" >"$OUT/xvfb.log" 2>&1 &
     XVFB_PID=$!
-    local tries
-    for ((tries = 0; tries < 100; tries++)); do
-        [[ -e /tmp/.X11-unix/X$display ]] && { export DISPLAY=":$display"; return 0; }
+    local tries display
+    for ((tries = 0; tries < 200; tries++)); do
+        display=$(tr -dc '0-9' <"$OUT/xvfb.display")
+        [[ -n "$display" ]] && { export DISPLAY=":$display"; return 0; }
         kill -0 "$XVFB_PID" 2>/dev/null || { cat "$OUT/xvfb.log" >&2; die "Xvfb did not start"; }
         sleep 0.05
     done
-    die "Xvfb did not open display :$display"
+    die "Xvfb named no display within 10 s"
 }
 
 stop_xvfb() {
