@@ -93,3 +93,17 @@ public sealed class SceneTests
         Assert.DoesNotContain("frame", first.Events);
     }
 }
+
+public sealed class SceneTextTests
+{
+    [Theory]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","text":"\uD800"}]}]}""", "$.objects[0].elements[0].text")]
+    [InlineData("""{"name":"S","background":"\uDC00"}""", "$.background")]
+    [InlineData("""{"name":"S","\uD800":1}""", "$")]
+    public void Text_that_is_not_valid_fails_with_the_scene_error_where_it_stands(string json, string place)
+    {
+        var error = Assert.Throws<SceneFormatException>(() => SceneDocument.Parse(json, "s.json"));
+
+        Assert.Equal($"s.json: {place}: holds text that is not valid UTF-8 or escapes half of a surrogate pair", error.Message);
+    }
+}

@@ -33,15 +33,6 @@ public sealed class ParserFuzzTests : IDisposable
         Bundle,
     }
 
-    private const string LayoutNotUtf8 = "LayoutParser reads a string that is not UTF-8, or escapes half a surrogate pair, and throws InvalidOperationException; reported to the content tool's owner.";
-    private const string SceneNotUtf8 = "SceneDocument.ReadColor reads a string escaping half a surrogate pair and throws InvalidOperationException; reported to the engine's owner.";
-
-    /// <summary>Seeds that break a parser outside this project's folders, left out of the run until their owners mend them.</summary>
-    private static readonly HashSet<(Parser, int)> Reported =
-    [
-        (Parser.Scene, 590),
-        .. new[] { 5, 166, 308, 564, 797, 821, 856, 898, 1052, 1178, 1352, 1374, 1446, 1587, 1946, 2269, 2455, 2549, 2714, 2935, 2936, 2982 }.Select(seed => (Parser.Layout, seed)),
-    ];
 
     [Theory]
     [InlineData(Parser.Envelope)]
@@ -55,7 +46,7 @@ public sealed class ParserFuzzTests : IDisposable
         var foreign = new List<string>();
         for (var seed = 1; seed <= (parser == Parser.Bundle ? Inputs / 2 : Inputs); seed++)
         {
-            if (!Reported.Contains((parser, seed)) && Try(parser, seed, samples) is { } failure)
+            if (Try(parser, seed, samples) is { } failure)
                 foreign.Add(failure);
         }
         Assert.True(foreign.Count == 0, $"{foreign.Count} inputs broke the {parser} parser with a foreign exception:\n{string.Join("\n", foreign.Take(20))}");
@@ -67,10 +58,10 @@ public sealed class ParserFuzzTests : IDisposable
     [InlineData(Parser.Envelope, 67)]
     [InlineData(Parser.Envelope, 82)]
     [InlineData(Parser.Envelope, 125)]
-    [InlineData(Parser.Scene, 590, Skip = SceneNotUtf8)]
-    [InlineData(Parser.Layout, 5, Skip = LayoutNotUtf8)]
-    [InlineData(Parser.Layout, 308, Skip = LayoutNotUtf8)]
-    [InlineData(Parser.Layout, 564, Skip = LayoutNotUtf8)]
+    [InlineData(Parser.Scene, 590)]
+    [InlineData(Parser.Layout, 5)]
+    [InlineData(Parser.Layout, 308)]
+    [InlineData(Parser.Layout, 564)]
     public void Inputs_that_once_failed_fail_cleanly(Parser parser, int seed)
     {
         using var samples = new Samples(folder);

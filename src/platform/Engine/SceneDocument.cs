@@ -107,6 +107,7 @@ public sealed class SceneDocument
         using (document)
         {
             var root = document.RootElement;
+            CheckText(source, "$", root);
             if (root.ValueKind != JsonValueKind.Object)
                 throw new SceneFormatException(source, "$", "a scene is a JSON object");
             CheckProperties(source, "$", root, RootProperties);
@@ -185,6 +186,44 @@ public sealed class SceneDocument
             list.Add(new ObjectSpec(name, active, rect, elements, components, children, at));
         }
         return list;
+    }
+
+    /// <summary>
+    /// Decodes every name and string once: the reader refuses text that is not UTF-8, or that escapes
+    /// half of a surrogate pair, only when it is read, and later reads must not fail on it.
+    /// </summary>
+    private static void CheckText(string source, string place, JsonElement value)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                Decode(source, place, () => value.GetString());
+                break;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in value.EnumerateArray())
+                    CheckText(source, $"{place}[{index++}]", item);
+                break;
+            case JsonValueKind.Object:
+                foreach (var property in value.EnumerateObject())
+                {
+                    var name = Decode(source, place, () => property.Name);
+                    CheckText(source, $"{place}.{name}", property.Value);
+                }
+                break;
+        }
+    }
+
+    private static string? Decode(string source, string place, Func<string?> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new SceneFormatException(source, place, "holds text that is not valid UTF-8 or escapes half of a surrogate pair");
+        }
     }
 
     internal static void CheckProperties(string source, string place, JsonElement obj, IReadOnlySet<string> allowed)

@@ -76,8 +76,44 @@ public static partial class LayoutParser
 
         using (document)
         {
+            CheckText(layoutName, "$", document.RootElement);
             var reader = new Reader(layoutName, sourceFolder);
             return reader.ReadRoot(document.RootElement);
+        }
+    }
+
+    /// <summary>
+    /// Decodes every name and string once: the reader refuses text that is not UTF-8, or that escapes
+    /// half of a surrogate pair, only when it is read, and the reads after this must not fail on it.
+    /// </summary>
+    private static void CheckText(string layoutName, string path, JsonElement value)
+    {
+        string? Decode(Func<string?> read)
+        {
+            try
+            {
+                return read();
+            }
+            catch (InvalidOperationException)
+            {
+                throw new LayoutException($"{layoutName}: {path}: text that is not valid UTF-8 or escapes half of a surrogate pair");
+            }
+        }
+
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                Decode(value.GetString);
+                break;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in value.EnumerateArray())
+                    CheckText(layoutName, $"{path}[{index++}]", item);
+                break;
+            case JsonValueKind.Object:
+                foreach (var property in value.EnumerateObject())
+                    CheckText(layoutName, $"{path}.{Decode(() => property.Name)}", property.Value);
+                break;
         }
     }
 
