@@ -66,7 +66,7 @@ internal static class ShellLauncher
         core.Services.Add<IJavaBridge>(new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
 
         using var window = options.Headless ? null : Guard(() => new DesktopHost(core, new DesktopOptions { Title = shell.Title, FrameTimesPath = options.FrameTimes }));
-        EngineHost host = window ?? (EngineHost)new HeadlessHost(core, new StopwatchClock(), TimeSpan.FromMilliseconds(2));
+        EngineHost host = window ?? (EngineHost)new HeadlessHost(core, new StopwatchClock(), TimeSpan.FromSeconds(1.0 / 60));
         if (options.Headless && options.FrameTimes is not null)
             host.FrameEnded += new FrameTimeFile(options.FrameTimes).Record;
         if (script is not null)

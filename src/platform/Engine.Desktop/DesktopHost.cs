@@ -22,6 +22,7 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
     private readonly FrameTimeRecorder? frameTimes;
     private readonly List<Key> keysDown = new();
     private readonly List<Key> keysPressed = new();
+    private readonly TimeSpan framePeriod;
     private string title;
     private bool drawn;
     private bool disposed;
@@ -64,7 +65,9 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
             throw new InvalidOperationException($"The window could not be opened (DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : display)}).");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The host paces frames itself (see Pace), so that the time between frames serves finished work.
+        Raylib.SetTargetFPS(options.VSync ? options.TargetFps : 0);
+        framePeriod = options.VSync || options.TargetFps <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(1.0 / options.TargetFps);
         // The application's title takes over from the first frame on.
         title = options.Title;
         try
@@ -169,6 +172,12 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
             shift,
             keysDown,
             keysPressed);
+    }
+
+    protected override void Pace()
+    {
+        if (framePeriod > TimeSpan.Zero)
+            IdleUntilNextFrame(framePeriod);
     }
 
     protected override void Draw()

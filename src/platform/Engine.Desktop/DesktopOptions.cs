@@ -3,6 +3,7 @@ namespace Ferry.Engine.Desktop;
 /// <summary>How the desktop window opens.</summary>
 /// <param name="Title">The title until the first frame; from then on the window shows the application's title.</param>
 /// <param name="TargetFps">Frames a second the window paces itself to; 0 for no limit.</param>
+/// <param name="VSync">Let the display's refresh pace frames; by default the host paces them at <paramref name="TargetFps"/> and handles finished work while it waits.</param>
 /// <param name="FrameTimesPath">When set, each frame's duration in milliseconds is appended to this file, one number a line.</param>
 /// <param name="FontFolder">Where the shipped fonts lie; none means the Fonts folder in the application folder.</param>
 public sealed record DesktopOptions(
@@ -11,6 +12,6 @@ public sealed record DesktopOptions(
     string Title = "Ferry",
     bool Resizable = true,
     int TargetFps = 60,
-    bool VSync = true,
+    bool VSync = false,
     string? FrameTimesPath = null,
     string? FontFolder = null);

@@ -16,6 +16,8 @@ public interface IScreenCapture
 public abstract class EngineHost
 {
     private readonly IFrameClock clock;
+    private readonly System.Diagnostics.Stopwatch pacing = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan frameStarted;
     private double lastTime;
 
     protected EngineHost(EngineCore core, IFrameClock clock)
@@ -53,6 +55,7 @@ public abstract class EngineHost
     /// <summary>Runs exactly one frame.</summary>
     public void RunFrame()
     {
+        frameStarted = pacing.Elapsed;
         var now = clock.Now;
         var time = new FrameTime(Frame, now, Frame == 0 ? 0 : now - lastTime);
         lastTime = now;
@@ -81,6 +84,23 @@ public abstract class EngineHost
     /// <summary>Waits for the next frame's time; hosts with a display wait for it.</summary>
     protected virtual void Pace()
     {
+    }
+
+    /// <summary>
+    /// Spends the time until <paramref name="period"/> after the start of the last frame on work that
+    /// finishes meanwhile: results posted to the main thread are handled and the routines waiting on
+    /// them resume at once, instead of a frame later. Frame hooks and drawing still run once a frame.
+    /// </summary>
+    protected void IdleUntilNextFrame(TimeSpan period)
+    {
+        var deadline = frameStarted + period;
+        while (!Finished)
+        {
+            var remaining = deadline - pacing.Elapsed;
+            if (remaining <= TimeSpan.Zero || !Core.MainThread.WaitForWork(remaining))
+                return;
+            Core.Routines.RunPasses(Core.MainThread.Drain);
+        }
     }
 
     /// <summary>Draws every shown component's own drawing, then the UI over it, through <paramref name="canvas"/>.</summary>
@@ -135,7 +155,7 @@ public sealed class HeadlessHost : EngineHost
     private readonly float width;
     private readonly float height;
 
-    /// <param name="period">Pause between frames in <see cref="EngineHost.Run"/>; zero for none.</param>
+    /// <param name="period">Time from the start of one frame to the next in <see cref="EngineHost.Run"/>; zero for none.</param>
     public HeadlessHost(EngineCore core, IFrameClock clock, TimeSpan period = default, float width = UiSystem.ReferenceWidth, float height = UiSystem.ReferenceHeight)
         : base(core, clock)
     {
@@ -184,6 +204,6 @@ public sealed class HeadlessHost : EngineHost
     {
         // A headless loop with nothing to draw would otherwise spin and starve the transfers it waits on.
         if (period > TimeSpan.Zero)
-            Thread.Sleep(period);
+            IdleUntilNextFrame(period);
     }
 }

@@ -17,6 +17,7 @@ public interface IMainThread
 public sealed class MainThreadQueue : IMainThread
 {
     private readonly ConcurrentQueue<Action> pending = new();
+    private readonly ManualResetEventSlim posted = new(false);
     private readonly ILog log;
 
     public MainThreadQueue(ILog log) => this.log = log;
@@ -25,12 +26,21 @@ public sealed class MainThreadQueue : IMainThread
     {
         ArgumentNullException.ThrowIfNull(action);
         pending.Enqueue(action);
+        posted.Set();
     }
+
+    /// <summary>
+    /// Waits until something has been posted or <paramref name="timeout"/> has passed; true when there
+    /// is work to drain. Main thread only, between frames.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout) => !pending.IsEmpty || posted.Wait(timeout);
 
     /// <summary>Runs every queued action; returns how many ran. Main thread only.</summary>
     public int Drain()
     {
         var ran = 0;
+        // Reset before taking: a post that lands meanwhile sets the signal again and is not missed.
+        posted.Reset();
         while (pending.TryDequeue(out var action))
         {
             ran++;
