@@ -144,10 +144,48 @@ public sealed class BundleAttackTests : IAsyncLifetime
         CacheAudit.AssertSound(content.CacheFolder, content.Trust);
     }
 
+    [Fact]
+    public async Task A_signed_bundle_whose_entry_lies_about_its_bytes_is_refused_on_load()
+    {
+        var zip = content.Game.Zip.ToArray();
+        // Inside the stored module's data: the archive is signed as it is, but the entry's CRC-32 no longer fits.
+        zip[30 + "Assembly-CSharp.dll".Length + 1000] ^= 0x01;
+        var lying = new Bundle("game", zip, content.Game.Url, "shared");
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1, [lying, content.Shared]), Steady);
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(await shell.StartDownload("download"));
+
+        var error = await shell.Fail(shell.System.LoadText("Assembly-CSharp"));
+
+        Assert.Contains("CRC-32 mismatch", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Temporary_files_a_killed_process_left_are_swept_at_start()
+    {
+        Directory.CreateDirectory(content.Objects);
+        var strays = new[]
+        {
+            Path.Combine(content.CacheFolder, "catalogue.json.0123456789abcdef0123456789abcdef.tmp"),
+            Path.Combine(content.Objects, content.Game.Sha256 + ".part.validator.0123456789abcdef0123456789abcdef.tmp"),
+        };
+        foreach (var stray in strays)
+            File.WriteAllText(stray, "half written");
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1), Steady);
+
+        await shell.Succeed(shell.System.Initialize());
+
+        Assert.All(strays, stray => Assert.False(File.Exists(stray), $"{Path.GetFileName(stray)} was left."));
+        CacheAudit.AssertSound(content.CacheFolder, content.Trust);
+    }
+
+    /// <summary>These cases are not about timeouts: a loaded machine must not turn one refusal into a retry.</summary>
+    private static ContentSettings Steady(ContentSettings settings) => settings with { Transfers = settings.Transfers with { IdleTimeout = TimeSpan.FromSeconds(10) } };
+
     /// <summary>Serves <paramref name="served"/> for the game bundle: the download fails with <paramref name="expected"/>; then the right bytes arrive.</summary>
     private async Task RefusedThenRecoveredAsync(byte[] served, string expected, int? attempts)
     {
-        using var shell = new Shell(server.BaseUrl, content, content.Publish(1));
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1), Steady);
         File.WriteAllBytes(content.ServerPath(content.Game), served);
         await shell.Succeed(shell.System.Initialize());
 
