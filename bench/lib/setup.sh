@@ -38,12 +38,16 @@ build_all() {
     done
 }
 
-# A private copy of the Player's Release output, so the benchmarks never write next to the build.
+# A private copy of the Player, published, so the benchmarks never write next to the build.
 # When the Player's build has not packaged the four base libraries, the copy gets them from the
 # running shared framework and the Player's own Newtonsoft.Json.
 prepare_player() {
     rm -rf "$PLAYER"
-    cp -r "$ROOT/src/Player/bin/Release/net10.0" "$PLAYER"
+    # Published as a shell ships: ahead-of-time compiled (ReadyToRun), with its packaged folder.
+    say "publishing src/Player/Player.csproj (Release, ReadyToRun)"
+    dotnet publish -c Release -nologo -v q -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+        -o "$PLAYER" "$ROOT/src/Player/Player.csproj" >"$OUT/build.log" 2>&1 ||
+        { cat "$OUT/build.log" >&2; die "publishing the Player failed"; }
     # The benchmarks sign their own content; a catalogue packaged under another key would only be refused.
     rm -f "$PLAYER/packaged/catalogue.json"
     local framework name

@@ -59,13 +59,18 @@ internal static class ShellLauncher
             return bootstrap;
         });
 
-        var content = new ContentSystem(ContentSettingsFor(options, shell, packaged), core.MainThread, new SceneManagerOpener(core.Scenes), TimeProvider.System);
-        core.Services.Add<IContentSystem>(content);
-        core.Services.Add<IWebFetch>(new WebFetcher(core.MainThread));
-        core.Services.Add<ICodeRuntime>(new ShellCodeRuntime(core.Types, log, content.ReportFailure));
-        core.Services.Add<IJavaBridge>(new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
-
+        // The services are made on the thread pool while the window opens: loading the trust file and
+        // the trusted catalogue warms cryptography and parsing, which would otherwise hold up the road.
+        var composing = Task.Run(() => ComposeServices(options, shell, packaged, core, application, log));
         using var window = options.Headless ? null : Guard(() => new DesktopHost(core, new DesktopOptions { Title = shell.Title, FrameTimesPath = options.FrameTimes }));
+        if (!composing.Wait(TimeSpan.FromMinutes(1)))
+            throw new StartupException("the shell's services took longer than a minute to start", new TimeoutException());
+        var services = composing.GetAwaiter().GetResult();
+        core.Services.Add(services.Content);
+        core.Services.Add(services.Fetch);
+        core.Services.Add(services.Runtime);
+        core.Services.Add(services.Bridge);
+
         EngineHost host = window ?? (EngineHost)new HeadlessHost(core, new StopwatchClock(), TimeSpan.FromSeconds(1.0 / 60));
         if (options.Headless && options.FrameTimes is not null)
             host.FrameEnded += new FrameTimeFile(options.FrameTimes).Record;
@@ -76,6 +81,20 @@ internal static class ShellLauncher
         host.Run();
         return host.Script?.Failure is { } failure ? Fail(failure) : 0;
     }
+
+    private static ShellServices ComposeServices(PlayerOptions options, ShellSettings shell, string packaged, EngineCore core, ShellApplication application, ILog log)
+    {
+        var content = new ContentSystem(ContentSettingsFor(options, shell, packaged), core.MainThread, new SceneManagerOpener(core.Scenes), TimeProvider.System);
+        // The bootstrap's own initialisation then finds the catalogue verified; its outcome is the bootstrap's to report.
+        content.Initialize();
+        return new ShellServices(
+            content,
+            new WebFetcher(core.MainThread),
+            new ShellCodeRuntime(core.Types, log, content.ReportFailure),
+            new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
+    }
+
+    private sealed record ShellServices(IContentSystem Content, IWebFetch Fetch, ICodeRuntime Runtime, IJavaBridge Bridge);
 
     private static ContentSettings ContentSettingsFor(PlayerOptions options, ShellSettings shell, string packaged)
     {
