@@ -18,6 +18,7 @@ public abstract class EngineHost
     private readonly IFrameClock clock;
     private readonly System.Diagnostics.Stopwatch pacing = System.Diagnostics.Stopwatch.StartNew();
     private TimeSpan frameStarted;
+    private bool sceneOpened;
     private double lastTime;
 
     protected EngineHost(EngineCore core, IFrameClock clock)
@@ -25,6 +26,7 @@ public abstract class EngineHost
         Core = core;
         this.clock = clock;
         lastTime = clock.Now;
+        core.Scenes.Opened += _ => sceneOpened = true;
     }
 
     public EngineCore Core { get; }
@@ -89,12 +91,14 @@ public abstract class EngineHost
     /// <summary>
     /// Spends the time until <paramref name="period"/> after the start of the last frame on work that
     /// finishes meanwhile: results posted to the main thread are handled and the routines waiting on
-    /// them resume at once, instead of a frame later. Frame hooks and drawing still run once a frame.
+    /// them resume at once, instead of a frame later. Frame hooks and drawing still run once a frame;
+    /// a scene that opens meanwhile ends the wait, so that its first frame is not held back.
     /// </summary>
     protected void IdleUntilNextFrame(TimeSpan period)
     {
         var deadline = frameStarted + period;
-        while (!Finished)
+        sceneOpened = false;
+        while (!Finished && !sceneOpened)
         {
             var remaining = deadline - pacing.Elapsed;
             if (remaining <= TimeSpan.Zero || !Core.MainThread.WaitForWork(remaining))
