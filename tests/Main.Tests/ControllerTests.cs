@@ -45,7 +45,7 @@ public sealed class ControllerTests
     public void The_hook_stays_installed_after_the_hand_over_and_only_logs()
     {
         using var rig = new Rig("LoadDllWithConfirm");
-        rig.Host.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
+        rig.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
 
         rig.Content.ExceptionHook!(default, new IOException("late"));
 

@@ -31,7 +31,7 @@ public sealed class ModuleRefusalTests
         rig.Core.Services.Add<ICodeRuntime>(new ShellCodeRuntime(rig.Core.Types, rig.Log, rig.Content.ReportFailure));
         rig.Content.Module = ModuleImages.Game(name: "Level1GamePasses");
 
-        rig.Host.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
+        rig.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
 
         Assert.DoesNotContain(rig.Log.Lines, l => l.Contains("addressable error", StringComparison.Ordinal) && !l.Contains("Content update not available", StringComparison.Ordinal));
         Assert.NotNull(rig.Core.Types.Resolve("Level1.Boot", out _));

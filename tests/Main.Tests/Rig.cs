@@ -96,19 +96,41 @@ internal sealed class Rig : IDisposable
     public T Field<T>(string name) => (T)Controller.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.GetValue(Controller)!;
 
     /// <summary>Runs frames until a log line equals <paramref name="line"/>.</summary>
-    public void RunUntilLine(string line, int maxFrames = 2000) =>
-        Xunit.Assert.True(Host.RunUntil(() => Log.Lines.Contains(line), maxFrames), $"'{line}' was not logged; the log was:\n{string.Join("\n", Log.Lines)}");
-
-    /// <summary>Runs frames until nothing changes any more: the routines wait on nothing that can end.</summary>
-    public void Settle(int frames = 200)
+    public void RunUntilLine(string line, int maxFrames = 2000)
     {
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < maxFrames && !Log.Lines.Contains(line); i++)
+            Frame();
+        Xunit.Assert.True(Log.Lines.Contains(line), $"'{line}' was not logged; the log was:\n{string.Join("\n", Log.Lines)}");
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, or <paramref name="maxFrames"/> have run.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+            Frame();
+        return done();
+    }
+
+    /// <summary>Runs frames until nothing changes any more: no routine runs and the log stays quiet.</summary>
+    public void Settle(int maxFrames = 2000)
+    {
+        var quiet = 0;
+        for (var i = 0; i < maxFrames && quiet < 20; i++)
         {
             var before = Log.Count;
-            Host.RunFrame();
-            if (Core.Routines.Count == 0 && Log.Count == before && i > 20)
-                return;
+            Frame();
+            quiet = Core.Routines.Count == 0 && Log.Count == before ? quiet + 1 : 0;
         }
+    }
+
+    /// <summary>
+    /// One frame, then a short wait for results that background work posts: the frames of the test
+    /// clock take no time, and a busy machine must not make a run look finished before its work is.
+    /// </summary>
+    public void Frame()
+    {
+        Host.RunFrame();
+        Core.MainThread.WaitForWork(TimeSpan.FromMilliseconds(10));
     }
 
     /// <summary>The log lines from the first that equals <paramref name="first"/> on.</summary>

@@ -16,7 +16,7 @@ public sealed class StartUpTests
         rig.AddLocation("code", 2048);
         rig.RunUntilLine("开始下载:download");
         rig.Content.FinishDownload(2048);
-        rig.Host.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
+        rig.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
 
         var root = rig.Packaged;
         var expected = new List<string> { "Level0 JavaManager onStart", "load dll started" };

@@ -15,7 +15,7 @@ public sealed class SynchronisationTests
         using var rig = new Rig(variant);
         var location = rig.AddLocation("code", 0);
         rig.Content.Located.Add(location);
-        rig.Host.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
+        rig.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
 
         Assert.Equal(
             ["下载---检查----download", "总计需要下载量为:0", "download包含1个资源,不需要更新", "TotalDownloadSize=0", "全部下载完成"],
@@ -45,7 +45,7 @@ public sealed class SynchronisationTests
         Assert.Equal(0.2f, rig.Scene.Find("ProgressBar")!.GetElement<ProgressBarElement>()!.Value, 3);
 
         rig.Content.FinishDownload(5000);
-        rig.Host.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
+        rig.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
         Assert.Contains("成功下载:download,5000/5000", rig.Log.Lines);
         Assert.Contains(download, rig.Content.Released);
         Assert.Contains("download 1 auto=False", rig.Content.Calls);
@@ -89,7 +89,7 @@ public sealed class SynchronisationTests
         Assert.Equal(1, rig.Core.Routines.Count);
         Assert.False(first.IsReleased);
         Assert.False(first.IsDone);
-        rig.Host.RunUntil(() => rig.Content.Downloads.Count == 2);
+        rig.RunUntil(() => rig.Content.Downloads.Count == 2);
         rig.Content.Downloads[1].SetProgress(1000, 4000);
         rig.Host.RunFrame();
 
