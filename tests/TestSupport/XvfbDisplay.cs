@@ -103,6 +103,18 @@ public sealed partial class XvfbDisplay : IDisposable
         }
     }
 
+    private static bool LockedBy(int number, int pid)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(Path.Combine(LockFolder, $".X{number}-lock")).Trim(), out var owner) && owner == pid;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     // A socket file may be left from an earlier server; only one that takes a connection is this server's.
     private static bool Accepts(string socket)
     {
@@ -142,7 +154,9 @@ public sealed partial class XvfbDisplay : IDisposable
         started.BeginOutputReadLine();
         var socket = Path.Combine(SocketFolder, "X" + number);
         var watch = Stopwatch.StartNew();
-        while (!Accepts(socket))
+        // The socket may be another test process's server for the same number, started a moment
+        // earlier: the display is ours only when the lock names our server.
+        while (!Accepts(socket) || !LockedBy(number, started.Id))
         {
             // Waiting on the process both paces the polling and notices a server that gave up.
             if (started.WaitForExit(50))
