@@ -175,7 +175,7 @@ XVFB_PID=
 start_xvfb() {
     [[ -n "$XVFB_PID" ]] && return 0
     : >"$OUT/xvfb.display"
-    Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp 3>"$OUT/xvfb.display" >"$OUT/xvfb.log" 2>&1 &
+    Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp -noreset 3>"$OUT/xvfb.display" >"$OUT/xvfb.log" 2>&1 &
     XVFB_PID=$!
     local tries display
     for ((tries = 0; tries < 200; tries++)); do

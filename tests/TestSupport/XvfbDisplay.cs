@@ -145,8 +145,10 @@ public sealed partial class XvfbDisplay : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { ":" + number, "-screen", "0", "1280x800x24", "-nolisten", "tcp" })
+        foreach (var argument in new[] { ":" + number, "-screen", "0", "1280x800x24", "-nolisten", "tcp", "-noreset" })
             info.ArgumentList.Add(argument);
+        // Without -noreset the server resets when its last client leaves, and a client that comes
+        // in during the reset cannot open the display: tests run one window after another.
         var started = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start.");
         started.ErrorDataReceived += (_, e) => Append(e.Data);
         started.OutputDataReceived += (_, e) => Append(e.Data);

@@ -22,7 +22,12 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
     private readonly FrameTimeRecorder? frameTimes;
     private readonly List<Key> keysDown = new();
     private readonly List<Key> keysPressed = new();
+    // At most this many frames in a row keep the last picture before it is drawn again.
+    private const int KeptFramesMax = 10;
+
     private readonly TimeSpan framePeriod;
+    private int? lastSummary;
+    private int framesKept;
     private string title;
     private bool drawn;
     private bool disposed;
@@ -199,6 +204,18 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
                     canvas.Prepare(button.Label);
             }
         }
+        // An unchanged picture stays on screen: drawing it again would only cost the frame its time.
+        // It is drawn anew now and then all the same, for a window that was covered meanwhile.
+        var summary = PictureSummary();
+        if (drawn && summary is not null && summary == lastSummary && framesKept < KeptFramesMax)
+        {
+            framesKept++;
+            Raylib.PollInputEvents();
+            frameTimes?.FrameEnded();
+            return;
+        }
+        lastSummary = summary;
+        framesKept = 0;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background());
         DrawScene(canvas);

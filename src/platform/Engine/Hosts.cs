@@ -107,6 +107,63 @@ public abstract class EngineHost
         }
     }
 
+    /// <summary>
+    /// A summary of what the next drawing would show: the window size, the open scenes, the shown
+    /// objects with their places and the state of their elements, and the focus. Null when a shown
+    /// component draws itself, since only it knows whether its picture changed. Equal summaries mean
+    /// an equal picture, so a host may keep the last one on screen.
+    /// </summary>
+    protected int? PictureSummary()
+    {
+        var summary = new HashCode();
+        summary.Add(Core.Services.Input.ScreenWidth);
+        summary.Add(Core.Services.Input.ScreenHeight);
+        summary.Add(Core.Ui.Focused);
+        foreach (var scene in Core.Scenes.OpenScenes)
+            summary.Add(scene);
+        foreach (var component in Core.Scenes.ActiveComponents())
+        {
+            if (DrawsItself(component.GetType()))
+                return null;
+        }
+        foreach (var obj in Core.Ui.ShownInDrawOrder())
+        {
+            summary.Add(obj);
+            summary.Add(Core.Ui.RectOf(obj));
+            foreach (var element in obj.Elements)
+            {
+                switch (element)
+                {
+                    case TextElement text:
+                        summary.Add(text.Text);
+                        summary.Add(text.Color);
+                        summary.Add(text.FontSize);
+                        break;
+                    case ButtonElement button:
+                        summary.Add(button.Label);
+                        summary.Add(button.Color);
+                        break;
+                    case ProgressBarElement bar:
+                        summary.Add(bar.Value);
+                        break;
+                    case PanelElement panel:
+                        summary.Add(panel.Color);
+                        break;
+                    case ImageElement image:
+                        summary.Add(image.Path);
+                        summary.Add(image.Tint);
+                        break;
+                }
+            }
+        }
+        return summary.ToHashCode();
+    }
+
+    private static bool DrawsItself(Type type) =>
+        drawsItself.GetOrAdd(type, t => t.GetMethod(nameof(Component.OnDraw), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(ICanvas)])?.DeclaringType != typeof(Component));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> drawsItself = new();
+
     /// <summary>Draws every shown component's own drawing, then the UI over it, through <paramref name="canvas"/>.</summary>
     protected void DrawScene(ICanvas canvas)
     {
