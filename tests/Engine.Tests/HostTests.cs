@@ -51,3 +51,48 @@ public sealed class HostTests
         Assert.Equal(["created", "routine step", "first frame", "frame"], probe.Events);
     }
 }
+
+public sealed class PictureSummaryTests
+{
+    [Fact]
+    public void The_summary_changes_with_what_is_shown_and_is_none_when_a_component_draws_itself()
+    {
+        var engine = new TestEngine();
+        var host = new SummaryHost(engine.Core);
+        var scene = engine.Open("""{"name":"S","objects":[{"name":"T","elements":[{"type":"text","text":"1/2(50%)"}]},{"name":"Hidden","active":false}]}""");
+        host.RunFrame();
+        var first = host.Summary;
+
+        host.RunFrame();
+        Assert.Equal(first, host.Summary);
+
+        scene.Find("T")!.GetElement<TextElement>()!.Text = "2/2(100%)";
+        host.RunFrame();
+        Assert.NotEqual(first, host.Summary);
+
+        var changed = host.Summary;
+        scene.Find("Hidden")!.SetActive(true);
+        host.RunFrame();
+        Assert.NotEqual(changed, host.Summary);
+
+        engine.Open("""{"name":"Game","objects":[{"name":"G","components":[{"type":"Painter"}]}]}""", SceneOpenMode.Additive);
+        host.RunFrame();
+        Assert.Null(host.Summary);
+    }
+
+    private sealed class SummaryHost(EngineCore core) : EngineHost(core, new FixedStepClock())
+    {
+        public int? Summary { get; private set; }
+
+        protected override void ReadInput(InputState input) =>
+            input.Set(960, 600, 0, 0, false, false, false, [], []);
+
+        protected override void Draw() => Summary = PictureSummary();
+    }
+}
+
+/// <summary>A component with drawing of its own.</summary>
+public sealed class Painter : Component
+{
+    protected override void OnDraw(ICanvas canvas) => canvas.FillRect(new PixelRect(0, 0, 1, 1), Rgba.White);
+}
