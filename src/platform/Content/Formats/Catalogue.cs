@@ -48,6 +48,10 @@ public sealed class Catalogue
 
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'";
 
+    private static readonly JsonShape RootShape = new("format", "appId", "channel", "version", "issued", "expires", "minShellVersion", "bundles", "entries");
+    private static readonly JsonShape BundleShape = new("id", "sha256", "length", "url", "dependencies");
+    private static readonly JsonShape EntryShape = new("key", "type", "labels", "bundle", "path");
+
     private readonly Dictionary<string, CatalogueBundle> bundlesById;
     private readonly Dictionary<string, CatalogueEntry> entriesByKey;
 
@@ -90,29 +94,30 @@ public sealed class Catalogue
         for (var i = 0; i < bundles.Length; i++)
         {
             var bundle = bundles[i];
-            var at = $"$.bundles[{i}]";
+            string At(string field) => $"$.bundles[{i}].{field}";
             if (ContentPaths.CheckName(bundle.Id, "bundle id") is { } idProblem)
-                throw Fail(at + ".id", idProblem);
+                throw Fail(At("id"), idProblem);
             if (!IsSha256Hex(bundle.Sha256))
-                throw Fail(at + ".sha256", $"'{Shorten(bundle.Sha256)}' is not 64 lower-case hex characters");
+                throw Fail(At("sha256"), $"'{Shorten(bundle.Sha256)}' is not 64 lower-case hex characters");
             if (bundle.Length < 0 || bundle.Length > MaxBundleLength)
-                throw Fail(at + ".length", $"{bundle.Length} is out of range (from 0 to {MaxBundleLength})");
+                throw Fail(At("length"), $"{bundle.Length} is out of range (from 0 to {MaxBundleLength})");
             if (ContentPaths.CheckRelativeUrl(bundle.Url) is { } urlProblem)
-                throw Fail(at + ".url", $"{urlProblem} ('{Shorten(bundle.Url)}')");
+                throw Fail(At("url"), $"{urlProblem} ('{Shorten(bundle.Url)}')");
             if (!bundlesById.TryAdd(bundle.Id, bundle))
-                throw Fail(at + ".id", $"duplicate bundle id '{bundle.Id}'");
+                throw Fail(At("id"), $"duplicate bundle id '{bundle.Id}'");
         }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < bundles.Length; i++)
         {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            for (var d = 0; d < bundles[i].Dependencies.Count; d++)
+            var dependencies = bundles[i].Dependencies;
+            seen.Clear();
+            for (var d = 0; d < dependencies.Count; d++)
             {
-                var dependency = bundles[i].Dependencies[d];
-                var at = $"$.bundles[{i}].dependencies[{d}]";
+                var dependency = dependencies[d];
                 if (!bundlesById.ContainsKey(dependency))
-                    throw Fail(at, $"dependency '{dependency}' names no bundle of the catalogue");
-                if (!seen.Add(dependency))
-                    throw Fail(at, $"dependency '{dependency}' is listed twice");
+                    throw Fail($"$.bundles[{i}].dependencies[{d}]", $"dependency '{dependency}' names no bundle of the catalogue");
+                if (dependencies.Count > 1 && !seen.Add(dependency))
+                    throw Fail($"$.bundles[{i}].dependencies[{d}]", $"dependency '{dependency}' is listed twice");
             }
         }
         CheckNoCycles(bundles, Fail);
@@ -121,22 +126,22 @@ public sealed class Catalogue
         for (var i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
-            var at = $"$.entries[{i}]";
+            string At(string field) => $"$.entries[{i}].{field}";
             if (ContentPaths.CheckName(entry.Key, "key") is { } keyProblem)
-                throw Fail(at + ".key", keyProblem);
+                throw Fail(At("key"), keyProblem);
             for (var l = 0; l < entry.Labels.Count; l++)
             {
                 if (ContentPaths.CheckName(entry.Labels[l], "label") is { } labelProblem)
-                    throw Fail($"{at}.labels[{l}]", labelProblem);
+                    throw Fail(At($"labels[{l}]"), labelProblem);
             }
             if (!Enum.IsDefined(entry.Kind))
-                throw Fail(at + ".type", $"unknown kind {entry.Kind}");
+                throw Fail(At("type"), $"unknown kind {entry.Kind}");
             if (!bundlesById.ContainsKey(entry.Bundle))
-                throw Fail(at + ".bundle", $"entry '{entry.Key}' names bundle '{entry.Bundle}', which the catalogue does not list");
+                throw Fail(At("bundle"), $"entry '{entry.Key}' names bundle '{entry.Bundle}', which the catalogue does not list");
             if (ContentPaths.CheckInnerPath(entry.Path) is { } pathProblem)
-                throw Fail(at + ".path", $"{pathProblem} ('{Shorten(entry.Path)}')");
+                throw Fail(At("path"), $"{pathProblem} ('{Shorten(entry.Path)}')");
             if (!entriesByKey.TryAdd(entry.Key, entry))
-                throw Fail(at + ".key", $"duplicate entry key '{entry.Key}'");
+                throw Fail(At("key"), $"duplicate entry key '{entry.Key}'");
         }
 
         AppId = appId;
@@ -209,17 +214,17 @@ public sealed class Catalogue
             throw Fail("$", $"the catalogue is {utf8.Length} bytes, more than the limit of {limits.MaxBytes}");
 
         using var document = JsonFields.Parse(utf8, 16, Fail);
-        var root = JsonFields.Read(document.RootElement, "$", Fail,
-            "format", "appId", "channel", "version", "issued", "expires", "minShellVersion", "bundles", "entries");
+        var root = JsonFields.Read(document.RootElement, "$", Fail, RootShape);
         var format = root.Integer("format", long.MinValue, long.MaxValue);
         if (format != CurrentFormat)
             throw root.Fail("format", $"unknown format {format} (this shell reads format {CurrentFormat})");
 
         var bundleItems = root.RequiredArray("bundles", limits.MaxBundles);
         var bundles = new CatalogueBundle[bundleItems.Count];
+        var fields = new JsonFields(BundleShape, "$.bundles", Fail);
         for (var i = 0; i < bundles.Length; i++)
         {
-            var fields = JsonFields.Read(bundleItems[i], $"$.bundles[{i}]", Fail, "id", "sha256", "length", "url", "dependencies");
+            fields.Load(bundleItems[i], i);
             bundles[i] = new CatalogueBundle(
                 fields.Text("id"),
                 fields.Text("sha256"),
@@ -230,16 +235,24 @@ public sealed class Catalogue
 
         var entryItems = root.RequiredArray("entries", limits.MaxEntries);
         var entries = new CatalogueEntry[entryItems.Count];
+        fields = new JsonFields(EntryShape, "$.entries", Fail);
         for (var i = 0; i < entries.Length; i++)
         {
-            var fields = JsonFields.Read(entryItems[i], $"$.entries[{i}]", Fail, "key", "type", "labels", "bundle", "path");
-            var type = fields.Text("type");
-            var kind = type switch
+            fields.Load(entryItems[i], i);
+            ContentKind kind;
+            if (fields.TextEquals("type", "text"u8))
             {
-                "text" => ContentKind.Text,
-                "scene" => ContentKind.Scene,
-                _ => throw fields.Fail("type", $"unknown entry type '{Shorten(type)}' (expected \"text\" or \"scene\")"),
-            };
+                kind = ContentKind.Text;
+            }
+            else if (fields.TextEquals("type", "scene"u8))
+            {
+                kind = ContentKind.Scene;
+            }
+            else
+            {
+                var type = fields.Text("type");
+                throw fields.Fail("type", $"unknown entry type '{Shorten(type)}' (expected \"text\" or \"scene\")");
+            }
             entries[i] = new CatalogueEntry(
                 fields.Text("key"),
                 kind,
@@ -349,11 +362,12 @@ public sealed class Catalogue
             index[bundles[i].Id] = i;
         // 0 = not visited, 1 = on the current path, 2 = done. Iterative so that a long chain cannot overflow the stack.
         var state = new byte[bundles.Length];
+        var path = new Stack<(int Bundle, int NextDependency)>();
         for (var start = 0; start < bundles.Length; start++)
         {
             if (state[start] != 0)
                 continue;
-            var path = new Stack<(int Bundle, int NextDependency)>();
+            path.Clear();
             path.Push((start, 0));
             state[start] = 1;
             while (path.Count > 0)

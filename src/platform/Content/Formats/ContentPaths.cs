@@ -29,9 +29,10 @@ internal static class ContentPaths
             return "the URL contains ':'; it must be a relative path without a scheme";
         if (url.Contains("%2e", StringComparison.OrdinalIgnoreCase) || url.Contains("%2f", StringComparison.OrdinalIgnoreCase) || url.Contains("%5c", StringComparison.OrdinalIgnoreCase))
             return "the URL hides '.', '/' or '\\' behind percent-encoding";
-        foreach (var segment in url.Split('/'))
+        foreach (var range in url.AsSpan().Split('/'))
         {
-            if (segment == "..")
+            var segment = url.AsSpan()[range];
+            if (segment.SequenceEqual(".."))
                 return "the URL contains a '..' segment";
             if (segment.Length == 0)
                 return "the URL contains an empty segment ('//' or a trailing '/')";
@@ -55,8 +56,9 @@ internal static class ContentPaths
             return "the path contains ':'";
         if (path[0] == '/')
             return "the path starts with '/'; it would escape the bundle";
-        foreach (var segment in path.Split('/'))
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var segment = path.AsSpan()[range];
             if (segment is ".." or ".")
                 return $"the path contains a '{segment}' segment; it would escape the bundle";
             if (segment.Length == 0)

@@ -1,52 +1,114 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Ferry.Content;
 
+/// <summary>The property names one kind of JSON object may have, kept as UTF-8 to compare without decoding.</summary>
+internal sealed class JsonShape
+{
+    private readonly byte[][] utf8;
+
+    public JsonShape(params string[] names)
+    {
+        if (names.Length > 32)
+            throw new ArgumentException($"A shape has at most 32 properties, not {names.Length}.", nameof(names));
+        Names = names;
+        utf8 = names.Select(Encoding.UTF8.GetBytes).ToArray();
+    }
+
+    public string[] Names { get; }
+
+    /// <summary>The index of the property's name, or -1 when it is none of them or cannot be decoded.</summary>
+    public int IndexOf(JsonProperty property)
+    {
+        try
+        {
+            for (var i = 0; i < utf8.Length; i++)
+            {
+                if (property.NameEquals(utf8[i]))
+                    return i;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // A name that does not decode matches nothing; reading it as text reports it.
+        }
+        return -1;
+    }
+
+    public int IndexOf(string name)
+    {
+        var index = System.Array.IndexOf(Names, name);
+        return index >= 0 ? index : throw new ArgumentException($"'{name}' is not a property of this shape.", nameof(name));
+    }
+}
+
 /// <summary>
 /// Reads the properties of one JSON object strictly: duplicate names and names outside the
-/// known set are errors, and every error names the JSON path of the offending value.
+/// known set are errors, and every error names the JSON path of the offending value. One
+/// instance reads the items of an array one after another; paths are made only for errors.
 /// </summary>
 internal sealed class JsonFields
 {
-    private readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
+    private readonly JsonShape shape;
+    private readonly string basePath;
     private readonly Func<string, string, Exception> fail;
+    private readonly JsonElement[] values;
+    private uint present;
+    private int index = -1;
 
-    private JsonFields(string path, Func<string, string, Exception> fail)
+    /// <param name="basePath">The JSON path of the object, or of the array whose items are read.</param>
+    /// <param name="fail">Makes the exception for a message at a JSON path.</param>
+    public JsonFields(JsonShape shape, string basePath, Func<string, string, Exception> fail)
     {
-        Path = path;
+        this.shape = shape;
+        this.basePath = basePath;
         this.fail = fail;
+        values = new JsonElement[shape.Names.Length];
     }
 
     /// <summary>The JSON path of the object, "$" for the root.</summary>
-    public string Path { get; }
+    public string Path => index < 0 ? basePath : $"{basePath}[{index}]";
 
-    /// <param name="fail">Makes the exception for a message at a JSON path.</param>
-    public static JsonFields Read(JsonElement element, string path, Func<string, string, Exception> fail, params string[] known)
+    public static JsonFields Read(JsonElement element, string path, Func<string, string, Exception> fail, JsonShape shape) =>
+        new JsonFields(shape, path, fail).Load(element, -1);
+
+    /// <summary>Reads <paramref name="element"/>, item <paramref name="itemIndex"/> of the array at the base path (-1: the object at the base path itself).</summary>
+    public JsonFields Load(JsonElement element, int itemIndex)
     {
+        index = itemIndex;
+        present = 0;
         if (element.ValueKind != JsonValueKind.Object)
-            throw fail(path, $"expected an object, found {Describe(element.ValueKind)}");
-        var fields = new JsonFields(path, fail);
+            throw fail(Path, $"expected an object, found {Describe(element.ValueKind)}");
         foreach (var property in element.EnumerateObject())
         {
-            var at = fields.PathOf(Decode(() => property.Name, () => fail(path, "a property name " + BadText)));
-            if (System.Array.IndexOf(known, property.Name) < 0)
-                throw fail(at, $"unknown property '{property.Name}'");
-            if (!fields.values.TryAdd(property.Name, property.Value))
-                throw fail(at, $"duplicate property '{property.Name}'");
+            var known = shape.IndexOf(property);
+            if (known < 0)
+            {
+                var name = Decode(property, static p => p.Name, () => fail(Path, "a property name " + BadText));
+                throw fail(PathOf(name), $"unknown property '{name}'");
+            }
+            var bit = 1u << known;
+            if ((present & bit) != 0)
+                throw fail(PathOf(shape.Names[known]), $"duplicate property '{shape.Names[known]}'");
+            present |= bit;
+            values[known] = property.Value;
         }
-        return fields;
+        return this;
     }
 
     public string PathOf(string name) => Path + "." + name;
 
     public Exception Fail(string name, string message) => fail(PathOf(name), message);
 
-    public bool Has(string name) => values.ContainsKey(name);
+    public bool Has(string name) => (present & (1u << shape.IndexOf(name))) != 0;
 
     public JsonElement Required(string name, JsonValueKind kind)
     {
-        if (!values.TryGetValue(name, out var value))
+        var at = shape.IndexOf(name);
+        if ((present & (1u << at)) == 0)
             throw fail(Path, $"missing property '{name}'");
+        var value = values[at];
         if (value.ValueKind != kind)
             throw fail(PathOf(name), $"expected {Describe(kind)}, found {Describe(value.ValueKind)}");
         return value;
@@ -55,7 +117,21 @@ internal sealed class JsonFields
     public string Text(string name)
     {
         var value = Required(name, JsonValueKind.String);
-        return Decode(() => value.GetString()!, () => Fail(name, "the string " + BadText));
+        return Decode(value, static v => v.GetString()!, () => Fail(name, "the string " + BadText));
+    }
+
+    /// <summary>Whether the string property equals <paramref name="utf8"/>; false also for text that does not decode, which <see cref="Text"/> then reports.</summary>
+    public bool TextEquals(string name, ReadOnlySpan<byte> utf8)
+    {
+        var value = Required(name, JsonValueKind.String);
+        try
+        {
+            return value.ValueEquals(utf8);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     public long Integer(string name, long min, long max)
@@ -71,13 +147,17 @@ internal sealed class JsonFields
     /// <summary>The items of an array property, or an empty list when the property is absent.</summary>
     public IReadOnlyList<JsonElement> OptionalArray(string name, int maxItems)
     {
-        if (!values.ContainsKey(name))
+        if (!Has(name))
             return System.Array.Empty<JsonElement>();
         var array = Required(name, JsonValueKind.Array);
         var length = array.GetArrayLength();
         if (length > maxItems)
             throw Fail(name, $"has {length} items, more than the limit of {maxItems}");
-        return array.EnumerateArray().ToArray();
+        var items = new JsonElement[length];
+        var i = 0;
+        foreach (var item in array.EnumerateArray())
+            items[i++] = item;
+        return items;
     }
 
     public IReadOnlyList<JsonElement> RequiredArray(string name, int maxItems)
@@ -89,14 +169,22 @@ internal sealed class JsonFields
     /// <summary>An array of strings, each at "name[i]".</summary>
     public IReadOnlyList<string> OptionalStrings(string name, int maxItems)
     {
-        var items = OptionalArray(name, maxItems);
-        var strings = new string[items.Count];
-        for (var i = 0; i < items.Count; i++)
+        if (!Has(name))
+            return System.Array.Empty<string>();
+        var array = Required(name, JsonValueKind.Array);
+        var length = array.GetArrayLength();
+        if (length > maxItems)
+            throw Fail(name, $"has {length} items, more than the limit of {maxItems}");
+        if (length == 0)
+            return System.Array.Empty<string>();
+        var strings = new string[length];
+        var i = 0;
+        foreach (var item in array.EnumerateArray())
         {
-            if (items[i].ValueKind != JsonValueKind.String)
-                throw fail($"{PathOf(name)}[{i}]", $"expected a string, found {Describe(items[i].ValueKind)}");
-            var item = items[i];
-            strings[i] = Decode(() => item.GetString()!, () => fail($"{PathOf(name)}[{i}]", "the string " + BadText));
+            if (item.ValueKind != JsonValueKind.String)
+                throw fail($"{PathOf(name)}[{i}]", $"expected a string, found {Describe(item.ValueKind)}");
+            var at = i;
+            strings[i++] = Decode(item, static v => v.GetString()!, () => fail($"{PathOf(name)}[{at}]", "the string " + BadText));
         }
         return strings;
     }
@@ -104,11 +192,11 @@ internal sealed class JsonFields
     private const string BadText = "is not valid UTF-8 or escapes half of a surrogate pair";
 
     /// <summary>Reads a JSON string; the reader refuses bytes that are not UTF-8 only when they are read.</summary>
-    private static string Decode(Func<string> read, Func<Exception> fail)
+    private static string Decode<T>(T source, Func<T, string> read, Func<Exception> fail)
     {
         try
         {
-            return read();
+            return read(source);
         }
         catch (InvalidOperationException)
         {

@@ -28,6 +28,9 @@ public sealed class SignedEnvelope
     private const int MaxSignatures = 16;
     private const int SignatureLength = 64;
 
+    private static readonly JsonShape RootShape = new("payloadType", "payload", "signatures");
+    private static readonly JsonShape SignatureShape = new("keyId", "sig");
+
     private readonly byte[] payload;
 
     public SignedEnvelope(string payloadType, byte[] payload, IReadOnlyList<EnvelopeSignature> signatures)
@@ -51,6 +54,18 @@ public sealed class SignedEnvelope
             .Select(k => new EnvelopeSignature(k.KeyId, k.Key.SignData(signed, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)))
             .ToArray();
         return new SignedEnvelope(payloadType, payload.ToArray(), signatures);
+    }
+
+    /// <summary>The SHA-256 of <see cref="PreAuthenticationEncoding"/>, computed without joining the bytes.</summary>
+    private static byte[] PreAuthenticationDigest(string payloadType, ReadOnlySpan<byte> payload)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var type = Encoding.UTF8.GetBytes(payloadType);
+        hash.AppendData(Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"FERRYSIG1 {type.Length} ")));
+        hash.AppendData(type);
+        hash.AppendData(Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $" {payload.Length} ")));
+        hash.AppendData(payload);
+        return hash.GetHashAndReset();
     }
 
     /// <summary>The exact bytes a signature covers.</summary>
@@ -77,16 +92,20 @@ public sealed class SignedEnvelope
         if (utf8.Length > maxBytes)
             throw Fail("$", $"it is {utf8.Length} bytes, more than the limit of {maxBytes}");
         using var document = JsonFields.Parse(utf8, 8, Fail);
-        var root = JsonFields.Read(document.RootElement, "$", Fail, "payloadType", "payload", "signatures");
+        var root = JsonFields.Read(document.RootElement, "$", Fail, RootShape);
         var payloadType = root.Text("payloadType");
-        var payload = DecodeBase64(root.Text("payload"), () => root.Fail("payload", "not valid base64"));
+        // Straight from the UTF-8 bytes: a large catalogue is not turned into a string first. The
+        // string path stays the judge of what the fast one refuses.
+        var payload = FastBase64(root.Required("payload", JsonValueKind.String))
+            ?? DecodeBase64(root.Text("payload"), () => root.Fail("payload", "not valid base64"));
         var items = root.RequiredArray("signatures", MaxSignatures);
         if (items.Count == 0)
             throw root.Fail("signatures", "there are no signatures");
         var signatures = new EnvelopeSignature[items.Count];
+        var fields = new JsonFields(SignatureShape, "$.signatures", Fail);
         for (var i = 0; i < items.Count; i++)
         {
-            var fields = JsonFields.Read(items[i], $"$.signatures[{i}]", Fail, "keyId", "sig");
+            fields.Load(items[i], i);
             var sig = DecodeBase64(fields.Text("sig"), () => fields.Fail("sig", "not valid base64"));
             if (sig.Length != SignatureLength)
                 throw fields.Fail("sig", $"the signature is {sig.Length} bytes; P-256 signatures are {SignatureLength}");
@@ -100,11 +119,15 @@ public sealed class SignedEnvelope
     /// signature by a key of <paramref name="trust"/> verifies; returns a copy of the payload bytes.
     /// Signatures by unknown keys are skipped. Throws <see cref="EnvelopeException"/> otherwise.
     /// </summary>
-    public byte[] Verify(TrustStore trust, string expectedPayloadType, string sourceName)
+    public byte[] Verify(TrustStore trust, string expectedPayloadType, string sourceName) =>
+        VerifiedPayload(trust, expectedPayloadType, sourceName).ToArray();
+
+    /// <summary>Like <see cref="Verify"/>, but hands out the envelope's own payload array.</summary>
+    private byte[] VerifiedPayload(TrustStore trust, string expectedPayloadType, string sourceName)
     {
         if (PayloadType != expectedPayloadType)
             throw new EnvelopeException($"Signed envelope {sourceName} carries '{PayloadType}', expected '{expectedPayloadType}'.");
-        var signed = PreAuthenticationEncoding(PayloadType, payload);
+        var digest = PreAuthenticationDigest(PayloadType, payload);
         var badByTrusted = new List<string>();
         foreach (var signature in Signatures)
         {
@@ -112,8 +135,8 @@ public sealed class SignedEnvelope
             if (key is null)
                 continue;
             using var ecdsa = TrustStore.ImportPublicKey(key.PublicKeyInfo, "key " + key.Id);
-            if (ecdsa.VerifyData(signed, signature.Signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
-                return payload.ToArray();
+            if (ecdsa.VerifyHash(digest, signature.Signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+                return payload;
             badByTrusted.Add(signature.KeyId);
         }
         if (badByTrusted.Count > 0)
@@ -123,7 +146,8 @@ public sealed class SignedEnvelope
 
     /// <summary>Parses and verifies in one step; see <see cref="Parse"/> and <see cref="Verify"/>.</summary>
     public static byte[] OpenVerified(ReadOnlyMemory<byte> utf8, TrustStore trust, string expectedPayloadType, string sourceName, long maxBytes = DefaultMaxBytes) =>
-        Parse(utf8, sourceName, maxBytes).Verify(trust, expectedPayloadType, sourceName);
+        // The envelope is not kept, so its payload needs no copy.
+        Parse(utf8, sourceName, maxBytes).VerifiedPayload(trust, expectedPayloadType, sourceName);
 
     public byte[] ToJsonBytes()
     {
@@ -145,6 +169,18 @@ public sealed class SignedEnvelope
             writer.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    private static byte[]? FastBase64(JsonElement value)
+    {
+        try
+        {
+            return value.TryGetBytesFromBase64(out var bytes) ? bytes : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private static byte[] DecodeBase64(string text, Func<Exception> fail)

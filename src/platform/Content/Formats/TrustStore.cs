@@ -64,6 +64,9 @@ public sealed class TrustStore
         return Parse(bytes, path);
     }
 
+    private static readonly JsonShape RootShape = new("keys");
+    private static readonly JsonShape KeyShape = new("id", "publicKey");
+
     /// <param name="sourceName">Where the bytes came from, for messages.</param>
     public static TrustStore Parse(ReadOnlyMemory<byte> utf8, string sourceName)
     {
@@ -71,12 +74,13 @@ public sealed class TrustStore
         if (utf8.Length > 1024 * 1024)
             throw Fail("$", $"the file is {utf8.Length} bytes, more than the limit of 1 MiB");
         using var document = JsonFields.Parse(utf8, 8, Fail);
-        var root = JsonFields.Read(document.RootElement, "$", Fail, "keys");
+        var root = JsonFields.Read(document.RootElement, "$", Fail, RootShape);
         var items = root.RequiredArray("keys", 1000);
         var keys = new TrustedKey[items.Count];
+        var fields = new JsonFields(KeyShape, "$.keys", Fail);
         for (var i = 0; i < items.Count; i++)
         {
-            var fields = JsonFields.Read(items[i], $"$.keys[{i}]", Fail, "id", "publicKey");
+            fields.Load(items[i], i);
             var id = fields.Text("id");
             var base64 = fields.Text("publicKey");
             var der = new byte[base64.Length];

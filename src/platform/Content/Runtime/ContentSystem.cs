@@ -193,10 +193,12 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         {
             foreach (var bundle in location.Bundles)
             {
+                // Checked once per distinct hash: many locations share their bundles.
+                if (!seen.Add(bundle.Sha256))
+                    continue;
                 if (!Catalogue.IsSha256Hex(bundle.Sha256))
                     throw new ContentException($"Location '{location.Key}' names bundle '{bundle.Id}' with hash '{bundle.Sha256}', which is not a lower-case hex SHA-256.");
-                if (seen.Add(bundle.Sha256))
-                    bundles.Add(bundle);
+                bundles.Add(bundle);
             }
         }
         return bundles;

@@ -13,10 +13,24 @@ internal sealed class TrustedCatalogue
         Catalogue = catalogue;
         Envelope = envelope;
         Source = source;
-        Locations = catalogue.Entries
-            .Select(e => new ContentLocation(e.Key, e.Kind, e.Path, catalogue.BundlesNeededBy(e).Select(b => b.ToRef()).ToArray()))
-            .ToArray();
-        locationsByKey = Locations.ToDictionary(l => l.Key, StringComparer.Ordinal);
+        // Entries of one bundle need the same bundles, so each list is made once and shared.
+        var neededByBundle = new Dictionary<string, IReadOnlyList<BundleRef>>(StringComparer.Ordinal);
+        var refs = new Dictionary<string, BundleRef>(StringComparer.Ordinal);
+        var entries = catalogue.Entries;
+        var locations = new ContentLocation[entries.Count];
+        locationsByKey = new Dictionary<string, ContentLocation>(entries.Count, StringComparer.Ordinal);
+        for (var i = 0; i < locations.Length; i++)
+        {
+            var entry = entries[i];
+            if (!neededByBundle.TryGetValue(entry.Bundle, out var needed))
+            {
+                needed = catalogue.BundlesNeededBy(entry).Select(b => refs.TryGetValue(b.Id, out var made) ? made : refs[b.Id] = b.ToRef()).ToArray().AsReadOnly();
+                neededByBundle.Add(entry.Bundle, needed);
+            }
+            locations[i] = new ContentLocation(entry.Key, entry.Kind, entry.Path, needed);
+            locationsByKey.Add(entry.Key, locations[i]);
+        }
+        Locations = locations;
         ReferencedHashes = catalogue.Bundles.Select(b => b.Sha256).ToHashSet(StringComparer.Ordinal);
     }
 
@@ -38,18 +52,51 @@ internal sealed class TrustedCatalogue
     public List<ContentLocation> Locate(IReadOnlyCollection<string> keys, KeyMerge merge, ContentKind? kind)
     {
         var result = new List<ContentLocation>();
+        var wantedKeys = keys as string[] ?? keys.ToArray();
         var entries = Catalogue.Entries;
         for (var i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
             if (kind is { } wanted && entry.Kind != wanted)
                 continue;
-            bool Carries(string key) => entry.Key == key || entry.Labels.Contains(key, StringComparer.Ordinal);
-            var matches = merge == KeyMerge.Union ? keys.Any(Carries) : keys.Count > 0 && keys.All(Carries);
+            var matches = merge == KeyMerge.Union ? CarriesAny(entry, wantedKeys) : wantedKeys.Length > 0 && CarriesAll(entry, wantedKeys);
             if (matches)
                 result.Add(Locations[i]);
         }
         return result;
+    }
+
+    private static bool CarriesAny(CatalogueEntry entry, string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            if (Carries(entry, key))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool CarriesAll(CatalogueEntry entry, string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            if (!Carries(entry, key))
+                return false;
+        }
+        return true;
+    }
+
+    private static bool Carries(CatalogueEntry entry, string key)
+    {
+        if (string.Equals(entry.Key, key, StringComparison.Ordinal))
+            return true;
+        var labels = entry.Labels;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            if (string.Equals(labels[i], key, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
     }
 
     public override string ToString() => $"catalogue v{Catalogue.Version}";
