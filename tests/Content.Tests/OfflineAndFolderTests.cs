@@ -60,6 +60,23 @@ public sealed class OfflineAndFolderTests : IDisposable
     }
 
     [Fact]
+    public async Task ACatalogueOverTheDefaultSizeLoadsWhenTheSettingAllowsIt()
+    {
+        // Long keys and paths put the payload past the 16 MiB default with few entries.
+        var entries = Enumerable.Range(0, 24_000)
+            .Select(i => new CatalogueEntry($"{i:D6}-{new string('k', 240)}", ContentKind.Text, ["many"], "shared", $"{i:D6}/{new string('p', 480)}"))
+            .ToList();
+        var envelope = content.Publish(1, [content.Shared], entries);
+        var payload = SignedEnvelope.OpenVerified(envelope, content.Trust, SignedEnvelope.CataloguePayloadType, "test", long.MaxValue);
+        Assert.True(payload.Length > CatalogueLimits.Default.MaxBytes, $"payload of {payload.Length} bytes");
+
+        using var shell = new Harness(content.ServerFolder, content, envelope, s => s with { MaxCatalogueBytes = 64L * 1024 * 1024 });
+        await shell.Succeed(shell.System.Initialize());
+
+        Assert.Equal(entries.Count, (await shell.Locate("many")).Count);
+    }
+
+    [Fact]
     public async Task AFullDiskDeletesThePartAndSaysHowManyBytesAreNeeded()
     {
         if (!File.Exists("/dev/full"))

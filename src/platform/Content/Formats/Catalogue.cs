@@ -273,11 +273,12 @@ public sealed class Catalogue
             entries);
     }
 
-    /// <summary>The catalogue as UTF-8 JSON, in the property order <see cref="Parse"/> documents; parses back to an equal catalogue.</summary>
+    /// <summary>The catalogue as compact UTF-8 JSON, in the property order <see cref="Parse"/> documents; parses back to an equal catalogue.</summary>
     public byte[] ToJsonBytes()
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        // Compact: the envelope carries these bytes in base64, so every space costs a third more.
+        using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
             writer.WriteNumber("format", Format);

@@ -125,7 +125,8 @@ public sealed partial class ContentSystem
     private TrustedCatalogue Accept(byte[] envelope, string origin, bool checkTimes)
     {
         var payload = SignedEnvelope.OpenVerified(envelope, settings.Trust, SignedEnvelope.CataloguePayloadType, origin, settings.MaxCatalogueBytes);
-        var catalogue = Catalogue.Parse(payload, origin);
+        // The payload is smaller than its envelope, so the envelope's limit bounds it as well.
+        var catalogue = Catalogue.Parse(payload, origin, CatalogueLimits.Default with { MaxBytes = settings.MaxCatalogueBytes });
         if (catalogue.AppId != settings.AppId || catalogue.Channel != settings.Channel)
             throw new ContentException($"Catalogue {origin} is for {catalogue.AppId}/{catalogue.Channel}, not {settings.AppId}/{settings.Channel}.");
         if (catalogue.MinShellVersion > settings.ShellVersion)
