@@ -31,7 +31,7 @@ public sealed class CatalogueTests
         var again = Catalogue.Parse(catalogue.ToJsonBytes(), "round trip");
         Assert.Equal(catalogue.ToJsonBytes(), again.ToJsonBytes());
         Assert.Equal(catalogue.Issued, again.Issued);
-        Assert.Contains("\"issued\": \"2026-12-23T00:00:00Z\"", Encoding.UTF8.GetString(again.ToJsonBytes()), StringComparison.Ordinal);
+        Assert.Contains("\"issued\":\"2026-12-23T00:00:00Z\"", Encoding.UTF8.GetString(again.ToJsonBytes()), StringComparison.Ordinal);
     }
 
     [Fact]
