@@ -202,6 +202,37 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal(content.Game.Zip, File.ReadAllBytes(Path.Combine(content.Objects, content.Game.Sha256)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ALaterRunTrustsTheVerificationRecordOnlyWhileItMatches(bool recordKept)
+    {
+        var envelope = content.Publish(1);
+        using (var first = new Harness(server.BaseUrl, content, envelope))
+        {
+            await first.Succeed(first.System.Initialize());
+            await first.Succeed(first.System.DownloadDependencies(await first.Locate("Level1"), autoReleaseHandle: true));
+        }
+        // Damage that keeps length and write time, which only a hash can see.
+        var game = Path.Combine(content.Objects, content.Game.Sha256);
+        var written = File.GetLastWriteTimeUtc(game);
+        var damaged = File.ReadAllBytes(game);
+        damaged[^1] ^= 0xFF;
+        File.WriteAllBytes(game, damaged);
+        File.SetLastWriteTimeUtc(game, written);
+        if (!recordKept)
+            File.Delete(Path.Combine(content.CacheFolder, "verified.log"));
+
+        using var next = new Harness(server.BaseUrl, content, envelope);
+        await next.Succeed(next.System.Initialize());
+        var locations = await next.Locate("Level1");
+
+        Assert.Equal(recordKept ? 0 : content.Game.Zip.Length, await next.Succeed(next.System.GetDownloadSize(locations)));
+        // Either way the bundle is hashed as it is read, so the damaged copy is replaced before use.
+        Assert.Equal(content.Module, (await next.Succeed(next.System.LoadText("Assembly-CSharp"))).Bytes);
+        Assert.Equal(content.Game.Zip, File.ReadAllBytes(game));
+    }
+
     [Fact]
     public async Task LoadingAMissingKeyOrTheWrongKindFailsClearly()
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Security.Cryptography;
 
 namespace Ferry.Content;
@@ -6,7 +7,8 @@ namespace Ferry.Content;
 /// <summary>
 /// The cache folder: objects/&lt;sha256&gt; for verified bundles, objects/&lt;sha256&gt;.part while one
 /// downloads (with objects/&lt;sha256&gt;.part.validator holding the ETag or Last-Modified the part was
-/// started with), catalogue.json holding the trusted envelope bytes and catalogue.etag. File names
+/// started with), verified.log recording the length and write time each object had when its hash
+/// last checked, catalogue.json holding the trusted envelope bytes and catalogue.etag. File names
 /// derive from hashes only, which the catalogue has checked to be 64 lower-case hex characters.
 /// Thread-safe.
 /// </summary>
@@ -14,16 +16,26 @@ internal sealed class ContentCache
 {
     private readonly ConcurrentDictionary<string, bool> verifiedThisRun = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> inFlight = new(StringComparer.Ordinal);
+    private readonly object recordGate = new();
+    private readonly Lazy<Dictionary<string, string>> records;
 
     public ContentCache(string root)
     {
         Root = Path.GetFullPath(root);
         Objects = Path.Combine(Root, "objects");
+        RecordsPath = Path.Combine(Root, "verified.log");
+        records = new Lazy<Dictionary<string, string>>(LoadRecords);
     }
 
     public string Root { get; }
 
     public string Objects { get; }
+
+    /// <summary>
+    /// Lines of "&lt;sha256&gt; &lt;length&gt; &lt;write time ticks&gt;", appended as objects pass their hash
+    /// check; the last line of a hash counts. A torn or unreadable line only means hashing once more.
+    /// </summary>
+    public string RecordsPath { get; }
 
     public string CataloguePath => Path.Combine(Root, "catalogue.json");
 
@@ -35,11 +47,14 @@ internal sealed class ContentCache
 
     public string ValidatorPath(string sha256) => ObjectPath(sha256) + ".part.validator";
 
+
     public void EnsureFolders() => Directory.CreateDirectory(Objects);
 
     /// <summary>
-    /// True when the bundle is cached with the right length and hash. The hash is computed once per
-    /// run and remembered; a cached object with the wrong length or hash is evicted.
+    /// True when the bundle is cached with the right length and hash. The hash is computed when the
+    /// object has no verification record that still matches its length and write time, and the
+    /// result is recorded; a cached object with the wrong length or hash is evicted. A change that
+    /// keeps both length and write time is caught by the hash check as the bundle is read.
     /// </summary>
     public bool HasValid(BundleRef bundle)
     {
@@ -54,6 +69,12 @@ internal sealed class ContentCache
         }
         if (verifiedThisRun.ContainsKey(bundle.Sha256))
             return true;
+        if (RecordMatches(bundle.Sha256, info))
+        {
+            verifiedThisRun[bundle.Sha256] = true;
+            return true;
+        }
+        var before = RecordText(bundle.Sha256, info);
         string actual;
         using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
             actual = Convert.ToHexStringLower(SHA256.HashData(stream));
@@ -62,15 +83,18 @@ internal sealed class ContentCache
             Evict(bundle.Sha256);
             return false;
         }
-        verifiedThisRun[bundle.Sha256] = true;
+        // Recorded only if the object did not change while it was hashed.
+        Record(bundle.Sha256, info, before);
         return true;
     }
 
-    public void MarkVerified(string sha256) => verifiedThisRun[sha256] = true;
+    /// <summary>Notes that the object's hash was just checked, for this run and in its record.</summary>
+    public void MarkVerified(string sha256) => Record(sha256, new FileInfo(ObjectPath(sha256)), null);
 
     public void Evict(string sha256)
     {
         verifiedThisRun.TryRemove(sha256, out _);
+        Forget(sha256);
         File.Delete(ObjectPath(sha256));
     }
 
@@ -103,6 +127,8 @@ internal sealed class ContentCache
             {
                 File.Delete(file);
                 verifiedThisRun.TryRemove(hash, out _);
+                if (!name.Contains('.', StringComparison.Ordinal))
+                    Forget(hash);
                 removed++;
             }
             catch (IOException)
@@ -172,6 +198,90 @@ internal sealed class ContentCache
             return null;
         }
     }
+
+    private void Record(string sha256, FileInfo info, string? expected)
+    {
+        verifiedThisRun[sha256] = true;
+        info.Refresh();
+        if (!info.Exists)
+            return;
+        var line = RecordText(sha256, info);
+        if (expected is not null && line != expected)
+            return;
+        Append(sha256, line);
+    }
+
+    /// <summary>A line that matches no file, so that an evicted object is hashed if it reappears.</summary>
+    private void Forget(string sha256)
+    {
+        if (records.IsValueCreated || File.Exists(RecordsPath))
+            Append(sha256, $"{sha256} -1 0\n");
+    }
+
+    private void Append(string sha256, string line)
+    {
+        lock (recordGate)
+        {
+            records.Value[sha256] = line;
+            try
+            {
+                Directory.CreateDirectory(Root);
+                // Not flushed: a record lost or torn by a crash only means hashing the object once more.
+                File.AppendAllText(RecordsPath, line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without its line the next run hashes the object again; nothing else depends on it.
+            }
+        }
+    }
+
+    private bool RecordMatches(string sha256, FileInfo info)
+    {
+        lock (recordGate)
+            return records.Value.TryGetValue(sha256, out var line) && line == RecordText(sha256, info);
+    }
+
+    private Dictionary<string, string> LoadRecords()
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        string[] lines;
+        try
+        {
+            lines = File.Exists(RecordsPath) ? File.ReadAllLines(RecordsPath) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return found;
+        }
+        foreach (var line in lines)
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 3 && Catalogue.IsSha256Hex(parts[0]) && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out _)
+                && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                found[parts[0]] = line + "\n";
+            else if (parts.Length > 0 && Catalogue.IsSha256Hex(parts[0]))
+                found.Remove(parts[0]);
+        }
+        // Superseded lines pile up as objects come and go; past twice the live ones, the log is rewritten.
+        if (lines.Length > 2 * found.Count + 64)
+        {
+            try
+            {
+                var temporary = $"{RecordsPath}.{Guid.NewGuid():N}.tmp";
+                File.WriteAllText(temporary, string.Concat(found.Values));
+                File.Move(temporary, RecordsPath, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The longer log still reads the same.
+            }
+        }
+        return found;
+    }
+
+    private static string RecordText(string sha256, FileInfo info) =>
+        string.Create(CultureInfo.InvariantCulture, $"{sha256} {info.Length} {info.LastWriteTimeUtc.Ticks}\n");
 
     private static string CheckHash(string sha256) =>
         Catalogue.IsSha256Hex(sha256) ? sha256 : throw new ContentException($"'{sha256}' is not a SHA-256 in lower-case hex; it cannot name a cached bundle.");
