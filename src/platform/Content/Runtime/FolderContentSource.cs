@@ -53,16 +53,21 @@ internal sealed class FolderContentSource : ContentSource
         await using (input)
         {
             // A local copy is cheap to redo, so a leftover part is not resumed.
-            using var part = PartFile.Open(cache, bundle, path, resume: false);
+            await using var part = PartFile.Open(cache, bundle, path, resume: false);
             partLength(0);
-            var buffer = new byte[PartFile.BufferBytes];
             int read;
-            while ((read = await input.ReadAsync(buffer, cancel)) > 0)
+            do
             {
-                part.Write(buffer.AsSpan(0, read));
-                partLength(part.Length);
+                var buffer = await part.NextBufferAsync();
+                read = await input.ReadAsync(buffer, cancel);
+                if (read > 0)
+                {
+                    await part.SubmitAsync(read);
+                    partLength(part.Length);
+                }
             }
-            part.Commit();
+            while (read > 0);
+            await part.CommitAsync();
         }
     }
 

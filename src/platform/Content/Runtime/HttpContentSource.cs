@@ -14,6 +14,8 @@ internal sealed class HttpContentSource : ContentSource
     /// <summary>Redirects followed for one request.</summary>
     public const int MaxRedirects = 5;
 
+    private static readonly TimeSpan HandOverAfter = TimeSpan.FromMilliseconds(50);
+
     private readonly Uri baseUri;
     private readonly TransferLimits limits;
     private readonly HttpClient client;
@@ -76,11 +78,11 @@ internal sealed class HttpContentSource : ContentSource
         var partInfo = new FileInfo(cache.PartPath(bundle.Sha256));
         // A part without the validator it was started with cannot be resumed safely: If-Range needs it.
         var resume = partInfo.Exists && partInfo.Length > 0 && partInfo.Length <= bundle.Length && validator is not null;
-        using var part = PartFile.Open(cache, bundle, url.AbsoluteUri, resume);
+        await using var part = PartFile.Open(cache, bundle, url.AbsoluteUri, resume);
         partLength(part.Length);
         if (part.Length == bundle.Length)
         {
-            part.Commit();
+            await part.CommitAsync();
             return;
         }
 
@@ -102,20 +104,20 @@ internal sealed class HttpContentSource : ContentSource
                 var range = response.Content.Headers.ContentRange;
                 if (range?.From != part.Length)
                 {
-                    part.Restart();
+                    await part.RestartAsync();
                     File.Delete(validatorPath);
                     throw new ContentException($"Server at {url} answered the range request for {what} from byte {part.Length} with range {range?.ToString() ?? "(none)"}; starting over.") { IsTransient = true, RetryAfter = TimeSpan.Zero };
                 }
                 break;
             case HttpStatusCode.OK:
                 if (part.Length > 0)
-                    part.Restart();
+                    await part.RestartAsync();
                 partLength(0);
                 if (ValidatorOf(response) is { } fresh)
                     ContentCache.WriteAtomically(validatorPath, System.Text.Encoding.UTF8.GetBytes(fresh));
                 break;
             case HttpStatusCode.RequestedRangeNotSatisfiable:
-                part.Restart();
+                await part.RestartAsync();
                 File.Delete(validatorPath);
                 throw new ContentException($"Server at {url} refused the range request for {what} (416); starting over.") { IsTransient = true, RetryAfter = TimeSpan.Zero };
             default:
@@ -124,32 +126,57 @@ internal sealed class HttpContentSource : ContentSource
 
         if (response.Content.Headers.ContentLength is { } declared && part.Length + declared > bundle.Length)
         {
-            part.Discard();
+            await part.DiscardAsync();
             throw new ContentException($"Server at {url} sends {part.Length + declared} bytes for {what}, more than its declared {bundle.Length}; the download was discarded.");
         }
 
         await using var body = await Guard(url, what, part.Length, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
-        var buffer = new byte[PartFile.BufferBytes];
         var windowStart = clock.GetTimestamp();
         var windowBytes = 0L;
-        while (true)
+        var ended = false;
+        while (!ended)
         {
-            var read = await Guard(url, what, part.Length, idle, () => ReadAsync(body, buffer, idle).AsTask(), cancel);
-            if (read == 0)
-                break;
-            part.Write(buffer.AsSpan(0, read));
-            partLength(part.Length);
-            windowBytes += read;
-            var elapsed = clock.GetElapsedTime(windowStart);
-            if (limits.MinimumRate > 0 && elapsed >= limits.RateWindow)
+            // A buffer is filled by several reads before it is handed over, so that hashing and
+            // writing see large blocks while the next one arrives; a slow transfer hands it over
+            // after a short while, so that a killed process loses little of what arrived.
+            var buffer = await part.NextBufferAsync();
+            var bufferStart = clock.GetTimestamp();
+            var filled = 0;
+            try
             {
-                if (windowBytes < limits.MinimumRate * elapsed.TotalSeconds)
-                    throw new ContentException($"Transfer of {what} from {url} is slower than the minimum of {limits.MinimumRate} bytes/s: {windowBytes} bytes in {elapsed.TotalSeconds:0.#} s (after {part.Length} bytes).") { IsTransient = true };
-                windowStart = clock.GetTimestamp();
-                windowBytes = 0;
+                while (filled < buffer.Length && part.Length + filled <= bundle.Length)
+                {
+                    var read = await Guard(url, what, part.Length + filled, idle, () => ReadAsync(body, buffer[filled..], idle).AsTask(), cancel);
+                    if (read == 0)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    filled += read;
+                    partLength(part.Length + filled);
+                    windowBytes += read;
+                    var elapsed = clock.GetElapsedTime(windowStart);
+                    if (limits.MinimumRate > 0 && elapsed >= limits.RateWindow)
+                    {
+                        if (windowBytes < limits.MinimumRate * elapsed.TotalSeconds)
+                            throw new ContentException($"Transfer of {what} from {url} is slower than the minimum of {limits.MinimumRate} bytes/s: {windowBytes} bytes in {elapsed.TotalSeconds:0.#} s (after {part.Length + filled} bytes).") { IsTransient = true };
+                        windowStart = clock.GetTimestamp();
+                        windowBytes = 0;
+                    }
+                    if (clock.GetElapsedTime(bufferStart) >= HandOverAfter)
+                        break;
+                }
             }
+            catch (Exception) when (filled > 0 && part.Length + filled <= bundle.Length)
+            {
+                // What arrived before the fault is kept, so that the next attempt resumes after it.
+                await part.SubmitAsync(filled);
+                throw;
+            }
+            if (filled > 0)
+                await part.SubmitAsync(filled);
         }
-        part.Commit();
+        await part.CommitAsync();
     }
 
     public override void Dispose()
@@ -193,7 +220,7 @@ internal sealed class HttpContentSource : ContentSource
     private static bool IsRedirect(HttpStatusCode status) =>
         status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
-    private ValueTask<int> ReadAsync(Stream body, byte[] buffer, CancellationTokenSource idle)
+    private ValueTask<int> ReadAsync(Stream body, Memory<byte> buffer, CancellationTokenSource idle)
     {
         idle.CancelAfter(limits.IdleTimeout);
         return body.ReadAsync(buffer, idle.Token);

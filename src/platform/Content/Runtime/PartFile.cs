@@ -1,32 +1,44 @@
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Ferry.Content;
 
 /// <summary>
 /// One bundle's .part file being written: bytes are hashed as they are written, never more than
-/// the declared length is accepted, and <see cref="Commit"/> checks length and hash, fsyncs and
+/// the declared length is accepted, and <see cref="CommitAsync"/> checks length and hash, fsyncs and
 /// renames the part into objects/. A hash mismatch deletes the part, so it never enters the cache.
+/// Hashing and writing run behind the caller: it fills one of a few buffers while the ones it
+/// handed over are hashed and written in order, and written data goes to disk every
+/// <see cref="FlushEvery"/> bytes in the background, so that the final fsync has little left.
 /// </summary>
-internal sealed class PartFile : IDisposable
+internal sealed class PartFile : IAsyncDisposable
 {
-    private const int BufferSize = 128 * 1024;
+    private const int BufferSize = 1024 * 1024;
+    private const int BufferCount = 3;
+    private const long FlushEvery = 32L * 1024 * 1024;
 
     private readonly ContentCache cache;
     private readonly BundleRef bundle;
     private readonly string source;
     private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-    private readonly FileStream stream;
+    private readonly SafeFileHandle file;
+    private readonly byte[][] buffers = new byte[BufferCount][];
+    private readonly Task[] handedOver = [Task.CompletedTask, Task.CompletedTask, Task.CompletedTask];
+    private int current;
     private long written;
+    private long flushedUpTo;
+    private Task flushing = Task.CompletedTask;
+    private bool closed;
 
-    private PartFile(ContentCache cache, BundleRef bundle, string source, FileStream stream)
+    private PartFile(ContentCache cache, BundleRef bundle, string source, SafeFileHandle file)
     {
         this.cache = cache;
         this.bundle = bundle;
         this.source = source;
-        this.stream = stream;
+        this.file = file;
     }
 
-    /// <summary>Bytes in the part so far.</summary>
+    /// <summary>Bytes accepted into the part so far, including those still being written.</summary>
     public long Length => written;
 
     /// <summary>
@@ -37,16 +49,16 @@ internal sealed class PartFile : IDisposable
     {
         cache.EnsureFolders();
         var path = cache.PartPath(bundle.Sha256);
-        FileStream stream;
+        SafeFileHandle file;
         try
         {
-            stream = new FileStream(path, resume ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1);
+            file = File.OpenHandle(path, resume ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e) when (IsDiskFull(e))
         {
             throw DiskFull(cache, bundle, source, 0, e);
         }
-        var part = new PartFile(cache, bundle, source, stream);
+        var part = new PartFile(cache, bundle, source, file);
         try
         {
             if (resume)
@@ -54,46 +66,50 @@ internal sealed class PartFile : IDisposable
         }
         catch
         {
-            part.Dispose();
+            part.Close();
+            part.hash.Dispose();
             throw;
         }
         return part;
     }
 
-    public static int BufferBytes => BufferSize;
-
     /// <summary>Drops what was written and starts from zero (a server that ignored a range request).</summary>
-    public void Restart()
+    public async Task RestartAsync()
     {
-        stream.SetLength(0);
+        await Settle();
+        RandomAccess.SetLength(file, 0);
         written = 0;
+        flushedUpTo = 0;
         hash.GetHashAndReset();
     }
 
-    public void Write(ReadOnlySpan<byte> bytes)
+    /// <summary>The buffer to fill next, once what it held before is hashed and written; surfaces a failed write.</summary>
+    public async ValueTask<Memory<byte>> NextBufferAsync()
     {
-        if (written + bytes.Length > bundle.Length)
+        await handedOver[current];
+        return buffers[current] ??= new byte[BufferSize];
+    }
+
+    /// <summary>Hands over the first <paramref name="count"/> bytes of the buffer from <see cref="NextBufferAsync"/>.</summary>
+    public async ValueTask SubmitAsync(int count)
+    {
+        if (written + count > bundle.Length)
         {
-            var overBy = written + bytes.Length - bundle.Length;
+            var overBy = written + count - bundle.Length;
+            await Settle();
             DeleteSelf();
             throw new ContentException($"Bundle '{bundle.Id}' from {source} is longer than its declared {bundle.Length} bytes (at least {overBy} more); it was discarded.");
         }
-        try
-        {
-            stream.Write(bytes);
-        }
-        catch (IOException e) when (IsDiskFull(e))
-        {
-            DeleteSelf();
-            throw DiskFull(cache, bundle, source, written, e);
-        }
-        written += bytes.Length;
-        hash.AppendData(bytes);
+        var previous = handedOver[(current + BufferCount - 1) % BufferCount];
+        handedOver[current] = WriteAfter(previous, buffers[current], count, written);
+        current = (current + 1) % BufferCount;
+        written += count;
     }
 
     /// <summary>Checks length and hash; on success the bundle is in objects/ and verified.</summary>
-    public void Commit()
+    public async Task CommitAsync()
     {
+        await Settle();
         if (written != bundle.Length)
             throw new ContentException($"Bundle '{bundle.Id}' from {source} ended after {written} of its declared {bundle.Length} bytes.") { IsTransient = true };
         var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
@@ -104,48 +120,101 @@ internal sealed class PartFile : IDisposable
         }
         try
         {
-            stream.Flush(flushToDisk: true);
+            RandomAccess.FlushToDisk(file);
         }
         catch (IOException e) when (IsDiskFull(e))
         {
             DeleteSelf();
             throw DiskFull(cache, bundle, source, 0, e);
         }
-        stream.Dispose();
+        Close();
         File.Move(cache.PartPath(bundle.Sha256), cache.ObjectPath(bundle.Sha256), overwrite: true);
         File.Delete(cache.ValidatorPath(bundle.Sha256));
         cache.MarkVerified(bundle.Sha256);
     }
 
-    public void Dispose()
+    /// <summary>Closes and deletes the part and its validator: the server's bytes cannot be used.</summary>
+    public async Task DiscardAsync()
     {
-        stream.Dispose();
+        await Settle();
+        DeleteSelf();
+    }
+
+    /// <summary>Waits for the handed-over buffers, then closes the file; a failed write was the caller's to see earlier.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (!closed)
+        {
+            // Writes and flushes use the handle, so it is closed only after they have ended.
+            await Task.WhenAll(handedOver.Append(flushing)).ContinueWith(static _ => { }, TaskScheduler.Default);
+            Close();
+        }
         hash.Dispose();
+    }
+
+    private async Task WriteAfter(Task previous, byte[] buffer, int count, long offset)
+    {
+        await previous.ConfigureAwait(false);
+        await Task.Yield();
+        hash.AppendData(buffer, 0, count);
+        try
+        {
+            RandomAccess.Write(file, buffer.AsSpan(0, count), offset);
+        }
+        catch (IOException e) when (IsDiskFull(e))
+        {
+            await flushing.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            DeleteSelf();
+            throw DiskFull(cache, bundle, source, offset, e);
+        }
+        var end = offset + count;
+        if (end - flushedUpTo >= FlushEvery && flushing.IsCompleted)
+        {
+            flushedUpTo = end;
+            flushing = Task.Run(() => RandomAccess.FlushToDisk(file));
+        }
+    }
+
+    /// <summary>Waits until every handed-over buffer is written and the background flush has ended; rethrows a write's failure.</summary>
+    private async Task Settle()
+    {
+        try
+        {
+            await Task.WhenAll(handedOver);
+        }
+        finally
+        {
+            await flushing.ContinueWith(static _ => { }, TaskScheduler.Default);
+        }
     }
 
     private void HashExisting()
     {
-        if (stream.Length > bundle.Length)
+        var length = RandomAccess.GetLength(file);
+        if (length > bundle.Length)
         {
-            Restart();
+            RandomAccess.SetLength(file, 0);
             return;
         }
-        stream.Position = 0;
         var buffer = new byte[BufferSize];
         int read;
-        while ((read = stream.Read(buffer)) > 0)
+        while ((read = RandomAccess.Read(file, buffer, written)) > 0)
         {
             hash.AppendData(buffer.AsSpan(0, read));
             written += read;
         }
+        flushedUpTo = written;
     }
 
-    /// <summary>Closes and deletes the part and its validator: the server's bytes cannot be used.</summary>
-    public void Discard() => DeleteSelf();
+    private void Close()
+    {
+        closed = true;
+        file.Dispose();
+    }
 
     private void DeleteSelf()
     {
-        stream.Dispose();
+        Close();
         cache.DeletePart(bundle.Sha256);
     }
 
