@@ -112,6 +112,23 @@ public sealed class CatalogueTests
 
         var error = Assert.Throws<CatalogueException>(() => Catalogue.Parse(Encoding.UTF8.GetBytes(Valid), "t", new CatalogueLimits { MaxBytes = 100 }));
         Assert.Contains("limit of 100", error.Message, StringComparison.Ordinal);
+
+        // A list of one label is shared between entries, yet still counted against the limit.
+        var withoutDependencies = Valid.Replace(",\"dependencies\":[\"shared\"]", "", StringComparison.Ordinal);
+        var noLabels = Assert.Throws<CatalogueException>(() => Catalogue.Parse(Encoding.UTF8.GetBytes(withoutDependencies), "t", new CatalogueLimits { MaxListItems = 0 }));
+        Assert.Equal("$.entries[0].labels", noLabels.JsonPath);
+    }
+
+    [Fact]
+    public void EntriesWithTheSameLabelAndBundleReadTheirOwnValues()
+    {
+        var json = Valid.Replace("'labels':['download'],'bundle':'game','path':'scenes".Replace('\'', '"'), "'labels':['do\\u0077nload'],'bundle':'game','path':'scenes".Replace('\'', '"'), StringComparison.Ordinal);
+
+        var entries = Catalogue.Parse(Encoding.UTF8.GetBytes(json), "t").Entries;
+
+        Assert.Equal(["download"], entries[0].Labels);
+        Assert.Equal(["download"], entries[1].Labels);
+        Assert.Same(entries[0].Bundle, entries[1].Bundle);
     }
 
     [Fact]

@@ -233,6 +233,9 @@ public sealed class Catalogue
                 fields.OptionalStrings("dependencies", limits.MaxListItems));
         }
 
+        var pool = new StringPool();
+        foreach (var bundle in bundles)
+            pool.Add(bundle.Id);
         var entryItems = root.RequiredArray("entries", limits.MaxEntries);
         var entries = new CatalogueEntry[entryItems.Count];
         fields = new JsonFields(EntryShape, "$.entries", Fail);
@@ -256,8 +259,8 @@ public sealed class Catalogue
             entries[i] = new CatalogueEntry(
                 fields.Text("key"),
                 kind,
-                fields.OptionalStrings("labels", limits.MaxListItems),
-                fields.Text("bundle"),
+                fields.OptionalPooledStrings("labels", limits.MaxListItems, pool),
+                fields.PooledText("bundle", pool),
                 fields.Text("path"));
         }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Ferry.Content;
 
@@ -120,6 +121,24 @@ internal sealed class JsonFields
         return Decode(value, static v => v.GetString()!, () => Fail(name, "the string " + BadText));
     }
 
+    /// <summary>
+    /// Like <see cref="Text"/>, but a string already in <paramref name="pool"/> is returned from
+    /// there instead of being made again: labels and bundle ids repeat across many entries.
+    /// </summary>
+    public string PooledText(string name, StringPool pool) => pool.Get(Required(name, JsonValueKind.String)) ?? Text(name);
+
+    /// <summary>Like <see cref="OptionalStrings"/>, with each item taken from <paramref name="pool"/> when it is there; lists of one item are shared.</summary>
+    public IReadOnlyList<string> OptionalPooledStrings(string name, int maxItems, StringPool pool)
+    {
+        if (maxItems >= 1 && Has(name) && Required(name, JsonValueKind.Array) is { } array && array.GetArrayLength() == 1)
+        {
+            var item = array[0];
+            if (item.ValueKind == JsonValueKind.String && pool.Get(item) is { } only)
+                return pool.ListOf(only);
+        }
+        return OptionalStrings(name, maxItems);
+    }
+
     /// <summary>Whether the string property equals <paramref name="utf8"/>; false also for text that does not decode, which <see cref="Text"/> then reports.</summary>
     public bool TextEquals(string name, ReadOnlySpan<byte> utf8)
     {
@@ -233,5 +252,51 @@ internal sealed class JsonFields
     {
         var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         return cut > 0 ? message[..cut] : message;
+    }
+}
+
+/// <summary>
+/// Strings read from one document, handed out again when the same text recurs. Only plain strings
+/// (no escapes, valid UTF-8, at most <see cref="MaxLength"/> characters) are pooled; the caller reads
+/// the others the ordinary way, which also reports text that does not decode.
+/// </summary>
+internal sealed class StringPool
+{
+    private const int MaxLength = 256;
+
+    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> bySpan;
+    private readonly Dictionary<string, string[]> lists = new(StringComparer.Ordinal);
+
+    public StringPool() => bySpan = strings.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    public void Add(string text) => strings.TryAdd(text, text);
+
+    /// <summary>The pooled copy of a JSON string, adding it when new; null when it is not a plain string.</summary>
+    public string? Get(JsonElement value)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value);
+        if (raw.Length < 2 || raw[0] != (byte)'"' || raw[^1] != (byte)'"')
+            return null;
+        var utf8 = raw[1..^1];
+        if (utf8.Length > MaxLength * 3 || utf8.Contains((byte)'\\'))
+            return null;
+        Span<char> chars = stackalloc char[utf8.Length];
+        if (Utf8.ToUtf16(utf8, chars, out _, out var length, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done || length > MaxLength)
+            return null;
+        var text = chars[..length];
+        if (bySpan.TryGetValue(text, out var known))
+            return known;
+        var made = text.ToString();
+        strings.Add(made, made);
+        return made;
+    }
+
+    /// <summary>A shared one-item list of a pooled string.</summary>
+    public IReadOnlyList<string> ListOf(string pooled)
+    {
+        if (!lists.TryGetValue(pooled, out var list))
+            lists.Add(pooled, list = [pooled]);
+        return list;
     }
 }
