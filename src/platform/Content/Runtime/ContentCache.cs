@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.IO.Enumeration;
 using System.Security.Cryptography;
 
 namespace Ferry.Content;
@@ -86,6 +87,45 @@ internal sealed class ContentCache
         // Recorded only if the object did not change while it was hashed.
         Record(bundle.Sha256, info, before);
         return true;
+    }
+
+    /// <summary>
+    /// The bundles of <paramref name="bundles"/> that <see cref="HasValid"/> would refuse, in their
+    /// order. One pass over the object folder stands in for a look-up per bundle; objects that
+    /// need more than their record (wrong length, no record) go through <see cref="HasValid"/>.
+    /// </summary>
+    public List<BundleRef> Missing(IReadOnlyList<BundleRef> bundles)
+    {
+        var present = new Dictionary<string, (long Length, long WrittenTicks)>(StringComparer.Ordinal);
+        if (Directory.Exists(Objects))
+        {
+            var files = new FileSystemEnumerable<(string Name, long Length, long WrittenTicks)>(
+                Objects,
+                static (ref FileSystemEntry entry) => (entry.FileName.ToString(), entry.Length, entry.LastWriteTimeUtc.UtcTicks),
+                new EnumerationOptions { IgnoreInaccessible = true, AttributesToSkip = 0 })
+            {
+                ShouldIncludePredicate = static (ref FileSystemEntry entry) => !entry.IsDirectory && entry.FileName.Length == 64,
+            };
+            foreach (var (name, length, writtenTicks) in files)
+                present[name] = (length, writtenTicks);
+        }
+        var missing = new List<BundleRef>();
+        foreach (var bundle in bundles)
+        {
+            if (!present.TryGetValue(bundle.Sha256, out var file))
+            {
+                missing.Add(bundle);
+                continue;
+            }
+            if (file.Length == bundle.Length && (verifiedThisRun.ContainsKey(bundle.Sha256) || RecordMatches(bundle.Sha256, file.Length, file.WrittenTicks)))
+            {
+                verifiedThisRun[bundle.Sha256] = true;
+                continue;
+            }
+            if (!HasValid(bundle))
+                missing.Add(bundle);
+        }
+        return missing;
     }
 
     /// <summary>Notes that the object's hash was just checked, for this run and in its record.</summary>
@@ -236,10 +276,16 @@ internal sealed class ContentCache
         }
     }
 
+    private bool RecordMatches(string sha256, long length, long writtenTicks)
+    {
+        lock (recordGate)
+            return records.Value.TryGetValue(sha256, out var line) && line == RecordText(sha256, length, writtenTicks);
+    }
+
     private bool RecordMatches(string sha256, FileInfo info)
     {
         lock (recordGate)
-            return records.Value.TryGetValue(sha256, out var line) && line == RecordText(sha256, info);
+            return records.Value.TryGetValue(sha256, out var line) && line == RecordText(sha256, info.Length, info.LastWriteTimeUtc.Ticks);
     }
 
     private Dictionary<string, string> LoadRecords()
@@ -280,8 +326,10 @@ internal sealed class ContentCache
         return found;
     }
 
-    private static string RecordText(string sha256, FileInfo info) =>
-        string.Create(CultureInfo.InvariantCulture, $"{sha256} {info.Length} {info.LastWriteTimeUtc.Ticks}\n");
+    private static string RecordText(string sha256, FileInfo info) => RecordText(sha256, info.Length, info.LastWriteTimeUtc.Ticks);
+
+    private static string RecordText(string sha256, long length, long writtenTicks) =>
+        string.Create(CultureInfo.InvariantCulture, $"{sha256} {length} {writtenTicks}\n");
 
     private static string CheckHash(string sha256) =>
         Catalogue.IsSha256Hex(sha256) ? sha256 : throw new ContentException($"'{sha256}' is not a SHA-256 in lower-case hex; it cannot name a cached bundle.");

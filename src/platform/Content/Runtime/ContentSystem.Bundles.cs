@@ -5,7 +5,7 @@ public sealed partial class ContentSystem
     /// <summary>Brings every missing bundle into the cache, at most <see cref="TransferLimits.Parallelism"/> at a time.</summary>
     private async Task DownloadAsync(IReadOnlyList<BundleRef> bundles, ContentOperation operation, CancellationToken cancel)
     {
-        var missing = bundles.Where(b => !cache.HasValid(b)).ToArray();
+        var missing = cache.Missing(bundles).ToArray();
         var total = missing.Sum(b => b.Length);
         var progress = new long[missing.Length];
         operation.SetProgress(0, total);

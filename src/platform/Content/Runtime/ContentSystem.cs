@@ -79,7 +79,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     {
         var wanted = locations.ToArray();
         return Typed<long>(Start("download size check", autoRelease: false, (_, _) =>
-            Task.FromResult<object?>(DistinctBundles(wanted).Where(b => !cache.HasValid(b)).Sum(b => b.Length))));
+            Task.FromResult<object?>(cache.Missing(DistinctBundles(wanted)).Sum(b => b.Length))));
     }
 
     public ContentHandle DownloadDependencies(IList<ContentLocation> locations, bool autoReleaseHandle)
@@ -188,11 +188,17 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private static List<BundleRef> DistinctBundles(IEnumerable<ContentLocation> locations)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Locations of one bundle share their list, so each list needs walking only once.
+        var walked = new HashSet<object>(ReferenceEqualityComparer.Instance);
         var bundles = new List<BundleRef>();
         foreach (var location in locations)
         {
-            foreach (var bundle in location.Bundles)
+            var list = location.Bundles;
+            if (!walked.Add(list))
+                continue;
+            for (var i = 0; i < list.Count; i++)
             {
+                var bundle = list[i];
                 // Checked once per distinct hash: many locations share their bundles.
                 if (!seen.Add(bundle.Sha256))
                     continue;
