@@ -219,29 +219,32 @@ public sealed class Catalogue
         if (format != CurrentFormat)
             throw root.Fail("format", $"unknown format {format} (this shell reads format {CurrentFormat})");
 
-        var bundleItems = root.RequiredArray("bundles", limits.MaxBundles);
-        var bundles = new CatalogueBundle[bundleItems.Count];
+        var bundleItems = root.RequiredItems("bundles", limits.MaxBundles, out var bundleCount);
+        var bundles = new CatalogueBundle[bundleCount];
         var fields = new JsonFields(BundleShape, "$.bundles", Fail);
-        for (var i = 0; i < bundles.Length; i++)
+        var i = 0;
+        foreach (var item in bundleItems)
         {
-            fields.Load(bundleItems[i], i);
+            fields.Load(item, i);
             bundles[i] = new CatalogueBundle(
                 fields.Text("id"),
                 fields.Text("sha256"),
                 fields.Integer("length", 0, MaxBundleLength),
                 fields.Text("url"),
                 fields.OptionalStrings("dependencies", limits.MaxListItems));
+            i++;
         }
 
         var pool = new StringPool();
         foreach (var bundle in bundles)
             pool.Add(bundle.Id);
-        var entryItems = root.RequiredArray("entries", limits.MaxEntries);
-        var entries = new CatalogueEntry[entryItems.Count];
+        var entryItems = root.RequiredItems("entries", limits.MaxEntries, out var entryCount);
+        var entries = new CatalogueEntry[entryCount];
         fields = new JsonFields(EntryShape, "$.entries", Fail);
-        for (var i = 0; i < entries.Length; i++)
+        i = 0;
+        foreach (var item in entryItems)
         {
-            fields.Load(entryItems[i], i);
+            fields.Load(item, i);
             ContentKind kind;
             if (fields.TextEquals("type", "text"u8))
             {
@@ -262,6 +265,7 @@ public sealed class Catalogue
                 fields.OptionalPooledStrings("labels", limits.MaxListItems, pool),
                 fields.PooledText("bundle", pool),
                 fields.Text("path"));
+            i++;
         }
 
         return new Catalogue(

@@ -19,11 +19,16 @@ internal sealed class JsonShape
 
     public string[] Names { get; }
 
-    /// <summary>The index of the property's name, or -1 when it is none of them or cannot be decoded.</summary>
-    public int IndexOf(JsonProperty property)
+    /// <summary>
+    /// The index of the property's name, or -1 when it is none of them or cannot be decoded.
+    /// <paramref name="likely"/> is tried first: writers put properties in the documented order.
+    /// </summary>
+    public int IndexOf(JsonProperty property, int likely)
     {
         try
         {
+            if ((uint)likely < (uint)utf8.Length && property.NameEquals(utf8[likely]))
+                return likely;
             for (var i = 0; i < utf8.Length; i++)
             {
                 if (property.NameEquals(utf8[i]))
@@ -81,9 +86,10 @@ internal sealed class JsonFields
         present = 0;
         if (element.ValueKind != JsonValueKind.Object)
             throw fail(Path, $"expected an object, found {Describe(element.ValueKind)}");
+        var ordinal = 0;
         foreach (var property in element.EnumerateObject())
         {
-            var known = shape.IndexOf(property);
+            var known = shape.IndexOf(property, ordinal++);
             if (known < 0)
             {
                 var name = Decode(property, static p => p.Name, () => fail(Path, "a property name " + BadText));
@@ -177,6 +183,16 @@ internal sealed class JsonFields
         foreach (var item in array.EnumerateArray())
             items[i++] = item;
         return items;
+    }
+
+    /// <summary>A required array property with at most <paramref name="maxItems"/> items, for walking its items in place.</summary>
+    public JsonElement.ArrayEnumerator RequiredItems(string name, int maxItems, out int count)
+    {
+        var array = Required(name, JsonValueKind.Array);
+        count = array.GetArrayLength();
+        if (count > maxItems)
+            throw Fail(name, $"has {count} items, more than the limit of {maxItems}");
+        return array.EnumerateArray();
     }
 
     public IReadOnlyList<JsonElement> RequiredArray(string name, int maxItems)
