@@ -183,7 +183,7 @@ public sealed class BuildVerifyTests : IDisposable
             // A version raised by hand, with the old signature kept.
             var envelope = JsonDocument.Parse(await File.ReadAllBytesAsync(cataloguePath)).RootElement;
             var payload = Encoding.UTF8.GetString(Convert.FromBase64String(envelope.GetProperty("payload").GetString()!));
-            var forged = payload.Replace("\"version\": 1,", "\"version\": 99,", StringComparison.Ordinal);
+            var forged = payload.Replace("\"version\":1,", "\"version\":99,", StringComparison.Ordinal);
             Assert.NotEqual(payload, forged);
             var text = File.ReadAllText(cataloguePath).Replace(envelope.GetProperty("payload").GetString()!, Convert.ToBase64String(Encoding.UTF8.GetBytes(forged)), StringComparison.Ordinal);
             await File.WriteAllTextAsync(cataloguePath, text);
