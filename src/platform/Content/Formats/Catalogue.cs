@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Runtime.CompilerServices;
 
 namespace Ferry.Content;
 
@@ -68,6 +69,7 @@ public sealed class Catalogue
     {
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Catalogue(
         string sourceName,
         string appId,
@@ -206,6 +208,9 @@ public sealed class Catalogue
     /// and every rule the constructor checks.
     /// </summary>
     /// <param name="sourceName">Where the bytes came from, for messages.</param>
+    // This and the readers and checks it calls run about once per start, over every entry: they are
+    // compiled optimised on first use, as the warm-up that tiered compilation waits for never comes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Catalogue Parse(ReadOnlyMemory<byte> utf8, string sourceName, CatalogueLimits? limits = null)
     {
         limits ??= CatalogueLimits.Default;
@@ -332,6 +337,7 @@ public sealed class Catalogue
 
     public override string ToString() => $"catalogue {AppId}/{Channel} v{Version}";
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool IsSha256Hex(string text)
     {
         if (text.Length != 64)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ferry.Content;
 
 /// <summary>
@@ -10,6 +12,7 @@ internal static class ContentPaths
     public const int MaxInnerPathLength = 512;
     public const int MaxNameLength = 256;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? CheckRelativeUrl(string url)
     {
         if (url.Length == 0)
@@ -42,6 +45,7 @@ internal static class ContentPaths
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? CheckInnerPath(string path)
     {
         if (path.Length == 0)
@@ -68,6 +72,7 @@ internal static class ContentPaths
     }
 
     /// <summary>Bundle ids, entry keys and labels: non-empty, bounded, no control characters.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? CheckName(string name, string what)
     {
         if (name.Length == 0)
@@ -79,6 +84,7 @@ internal static class ContentPaths
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool HasControl(string text)
     {
         foreach (var c in text)

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
+using System.Runtime.CompilerServices;
 
 namespace Ferry.Content;
 
@@ -23,6 +24,7 @@ internal sealed class JsonShape
     /// The index of the property's name, or -1 when it is none of them or cannot be decoded.
     /// <paramref name="likely"/> is tried first: writers put properties in the documented order.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int IndexOf(JsonProperty property, int likely)
     {
         try
@@ -80,6 +82,7 @@ internal sealed class JsonFields
         new JsonFields(shape, path, fail).Load(element, -1);
 
     /// <summary>Reads <paramref name="element"/>, item <paramref name="itemIndex"/> of the array at the base path (-1: the object at the base path itself).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public JsonFields Load(JsonElement element, int itemIndex)
     {
         index = itemIndex;
@@ -110,6 +113,7 @@ internal sealed class JsonFields
 
     public bool Has(string name) => (present & (1u << shape.IndexOf(name))) != 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public JsonElement Required(string name, JsonValueKind kind)
     {
         var at = shape.IndexOf(name);
@@ -121,6 +125,7 @@ internal sealed class JsonFields
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public string Text(string name)
     {
         var value = Required(name, JsonValueKind.String);
@@ -134,6 +139,7 @@ internal sealed class JsonFields
     public string PooledText(string name, StringPool pool) => pool.Get(Required(name, JsonValueKind.String)) ?? Text(name);
 
     /// <summary>Like <see cref="OptionalStrings"/>, with each item taken from <paramref name="pool"/> when it is there; lists of one item are shared.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public IReadOnlyList<string> OptionalPooledStrings(string name, int maxItems, StringPool pool)
     {
         if (maxItems >= 1 && Has(name) && Required(name, JsonValueKind.Array) is { } array && array.GetArrayLength() == 1)
@@ -146,6 +152,7 @@ internal sealed class JsonFields
     }
 
     /// <summary>Whether the string property equals <paramref name="utf8"/>; false also for text that does not decode, which <see cref="Text"/> then reports.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TextEquals(string name, ReadOnlySpan<byte> utf8)
     {
         var value = Required(name, JsonValueKind.String);
@@ -202,6 +209,7 @@ internal sealed class JsonFields
     }
 
     /// <summary>An array of strings, each at "name[i]".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public IReadOnlyList<string> OptionalStrings(string name, int maxItems)
     {
         if (!Has(name))
@@ -289,6 +297,7 @@ internal sealed class StringPool
     public void Add(string text) => strings.TryAdd(text, text);
 
     /// <summary>The pooled copy of a JSON string, adding it when new; null when it is not a plain string.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public string? Get(JsonElement value)
     {
         var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value);

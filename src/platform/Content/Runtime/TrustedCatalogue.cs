@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ferry.Content;
 
 /// <summary>
@@ -8,6 +10,7 @@ internal sealed class TrustedCatalogue
 {
     private readonly Dictionary<string, ContentLocation> locationsByKey;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TrustedCatalogue(Catalogue catalogue, byte[] envelope, string source)
     {
         Catalogue = catalogue;
@@ -49,6 +52,7 @@ internal sealed class TrustedCatalogue
     public ContentLocation? Find(string key) => locationsByKey.GetValueOrDefault(key);
 
     /// <summary>Entries whose key or any label is in <paramref name="keys"/> (any of them, or all of them), in catalogue order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<ContentLocation> Locate(IReadOnlyCollection<string> keys, KeyMerge merge, ContentKind? kind)
     {
         var result = new List<ContentLocation>();
