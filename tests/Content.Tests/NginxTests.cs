@@ -1,4 +1,5 @@
 using Ferry.Content.Tests.Support;
+using Ferry.TestSupport;
 
 namespace Ferry.Content.Tests;
 
@@ -8,11 +9,11 @@ public sealed class NginxTests : IDisposable
 
     public void Dispose() => content.Dispose();
 
-    [NginxFact]
+    [SkippableFact]
     public async Task UpdatesResumesAndLoadsAgainstNginx()
     {
         content.Publish(1);
-        using var nginx = await NginxServer.StartAsync(content.ServerFolder, Path.Combine(content.Root, "nginx"));
+        using var nginx = new NginxServer(content.ServerFolder);
         using var shell = new Harness(nginx.BaseUrl, content);
 
         await shell.Succeed(shell.System.UpdateCatalogues());

@@ -7,6 +7,8 @@ namespace Ferry.TestSupport;
 /// nginx serving a folder on a free loopback port, with a configuration of its own in a temporary
 /// folder: static files with ETag, Range and If-Range, as a CDN edge would. Ready when the
 /// constructor returns; stopped at dispose. Skips the test when nginx is missing, fails it on CI.
+/// Each access log line reads: uri, status, then the Range, If-Range and If-None-Match headers in
+/// quotes, then the request line.
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
@@ -28,12 +30,14 @@ public sealed class NginxServer : IDisposable
             error_log {{home}}/error.log warn;
             events { worker_connections 256; }
             http {
-              access_log {{home}}/access.log;
+              log_format ranges '$uri $status "$http_range" "$http_if_range" "$http_if_none_match" $request';
+              access_log {{home}}/access.log ranges;
               client_body_temp_path {{home}}/body;
               proxy_temp_path {{home}}/proxy;
               fastcgi_temp_path {{home}}/fastcgi;
               uwsgi_temp_path {{home}}/uwsgi;
               scgi_temp_path {{home}}/scgi;
+              types { application/json json; application/zip zip; }
               default_type application/octet-stream;
               sendfile on;
               server {
@@ -73,6 +77,23 @@ public sealed class NginxServer : IDisposable
             var path = Path.Combine(home, "access.log");
             return File.Exists(path) ? File.ReadAllLines(path) : [];
         }
+    }
+
+    /// <summary>
+    /// The access log lines for <paramref name="uri"/>, waiting a little until there are at least
+    /// <paramref name="count"/>: nginx writes a line once the response has been sent.
+    /// </summary>
+    public async Task<string[]> LogLinesFor(string uri, int count)
+    {
+        string[] lines = [];
+        for (var attempt = 0; attempt < 500; attempt++)
+        {
+            lines = AccessLog.Where(l => l.StartsWith(uri + " ", StringComparison.Ordinal)).ToArray();
+            if (lines.Length >= count)
+                break;
+            await Task.Delay(10);
+        }
+        return lines;
     }
 
     public string ErrorLog
