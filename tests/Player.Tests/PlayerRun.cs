@@ -12,7 +12,7 @@ internal sealed record PlayerResult(int ExitCode, string Output, string Error, I
 internal static class PlayerRun
 {
     /// <summary>The Player's build output, next to this test project's in the same configuration.</summary>
-    public static string Folder { get; } = FindFolder();
+    public static string Folder => Ferry.TestSupport.RepositoryPaths.PlayerFolder;
 
     public static string Packaged => Path.Combine(Folder, "packaged");
 
@@ -48,19 +48,6 @@ internal static class PlayerRun
         if (File.Exists(logPath))
             File.Delete(logPath);
         return new PlayerResult(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult(), log);
-    }
-
-    private static string FindFolder()
-    {
-        var here = AppContext.BaseDirectory;
-        var dir = new DirectoryInfo(here);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ferry.slnx")))
-            dir = dir.Parent;
-        if (dir is null)
-            throw new InvalidOperationException($"No Ferry.slnx above {here}");
-        // tests/Player.Tests/bin/<Configuration>/net10.0/
-        var configuration = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        return Path.Combine(dir.FullName, "src", "Player", "bin", configuration, "net10.0");
     }
 }
 

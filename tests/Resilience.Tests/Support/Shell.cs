@@ -1,4 +1,4 @@
-using Ferry.Engine;
+using Ferry.Content.Tests.Support;
 
 namespace Ferry.Resilience.Tests.Support;
 
@@ -11,11 +11,10 @@ internal sealed class SettableClock(DateTimeOffset now) : TimeProvider
 }
 
 /// <summary>
-/// A real content system wired as the shell wires it — a main-thread queue the test drains, a real
-/// scene manager — with a record of every exception hook call. Transfer limits are small so that
-/// faults end fast.
+/// The content system of the resilience tests: a clock the test sets, and transfer limits small
+/// enough that faults end fast.
 /// </summary>
-internal sealed class Shell : IDisposable
+internal sealed class Shell : ContentRig
 {
     public static readonly TransferLimits FastLimits = new()
     {
@@ -29,9 +28,21 @@ internal sealed class Shell : IDisposable
     };
 
     public Shell(string contentBase, SignedContent content, byte[]? packaged = null, Func<ContentSettings, ContentSettings>? adjust = null, SettableClock? clock = null)
+        : this(clock ?? new SettableClock(SignedContent.Now), contentBase, content, packaged, adjust)
     {
-        Clock = clock ?? new SettableClock(SignedContent.Now);
-        Engine = new EngineCore(new CapturingLog(), new ShellApplication(content.Root));
+    }
+
+    private Shell(SettableClock clock, string contentBase, SignedContent content, byte[]? packaged, Func<ContentSettings, ContentSettings>? adjust)
+        : base(content.Root, Settings(contentBase, content, packaged, adjust), clock) => Clock = clock;
+
+    public SettableClock Clock { get; }
+
+    /// <summary>Downloads what <paramref name="keys"/> need, without automatic release, as the controllers do.</summary>
+    public async Task<ContentHandle> StartDownload(params string[] keys) =>
+        System.DownloadDependencies(await Locate(keys), autoReleaseHandle: false);
+
+    private static ContentSettings Settings(string contentBase, SignedContent content, byte[]? packaged, Func<ContentSettings, ContentSettings>? adjust)
+    {
         var settings = new ContentSettings
         {
             AppId = SignedContent.AppId,
@@ -43,63 +54,6 @@ internal sealed class Shell : IDisposable
             PackagedCatalogue = packaged,
             Transfers = FastLimits,
         };
-        System = new ContentSystem(adjust?.Invoke(settings) ?? settings, Engine.MainThread, new SceneManagerOpener(Engine.Scenes), Clock);
-        System.ExceptionHook = (handle, exception) => Hooked.Add((handle, exception));
+        return adjust?.Invoke(settings) ?? settings;
     }
-
-    public SettableClock Clock { get; }
-
-    public EngineCore Engine { get; }
-
-    public ContentSystem System { get; }
-
-    public List<(ContentHandle Handle, Exception Exception)> Hooked { get; } = new();
-
-    /// <summary>Drains the main-thread queue, as the host does each frame, until the operation ends.</summary>
-    public async Task<ContentOperation> Run(ContentHandle handle, TimeSpan? limit = null)
-    {
-        var operation = handle.Operation!;
-        var guard = DateTime.UtcNow + (limit ?? TimeSpan.FromMinutes(1));
-        while (!operation.IsDone && !operation.IsReleased)
-        {
-            Engine.MainThread.Drain();
-            if (DateTime.UtcNow > guard)
-                throw new TimeoutException($"The {operation.Description} did not end: the shell would hang without telling the player.");
-            await Task.Delay(2);
-        }
-        return operation;
-    }
-
-    public async Task<T> Succeed<T>(ContentHandle<T> handle)
-    {
-        var operation = await Run(handle.Untyped);
-        Assert.True(operation.Status == OperationStatus.Succeeded, $"The {operation.Description} failed: {operation.Failure}");
-        return handle.Result;
-    }
-
-    public async Task Succeed(ContentHandle handle)
-    {
-        var operation = await Run(handle);
-        Assert.True(operation.Status == OperationStatus.Succeeded, $"The {operation.Description} failed: {operation.Failure}");
-    }
-
-    /// <summary>Runs the operation, checks that it failed and that the failure reached the hook once; returns it.</summary>
-    public async Task<Exception> Fail(ContentHandle handle, TimeSpan? limit = null)
-    {
-        var before = Hooked.Count;
-        var operation = await Run(handle, limit);
-        Assert.True(operation.Status == OperationStatus.Failed, $"The {operation.Description} was expected to fail but {operation.Status}.");
-        Assert.Equal(before + 1, Hooked.Count);
-        Assert.Same(operation.Failure, Hooked[^1].Exception);
-        return operation.Failure!;
-    }
-
-    public async Task<IList<ContentLocation>> Locate(params string[] keys) =>
-        await Succeed(System.LocateResources(keys, KeyMerge.Union));
-
-    /// <summary>Downloads what <paramref name="keys"/> need, auto-releasing the handle as the controllers do.</summary>
-    public async Task<ContentHandle> StartDownload(params string[] keys) =>
-        System.DownloadDependencies(await Locate(keys), autoReleaseHandle: false);
-
-    public void Dispose() => System.Dispose();
 }
