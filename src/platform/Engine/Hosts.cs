@@ -109,9 +109,10 @@ public abstract class EngineHost
 
     /// <summary>
     /// A summary of what the next drawing would show: the window size, the open scenes, the shown
-    /// objects with their places and the state of their elements, and the focus. Null when a shown
-    /// component draws itself, since only it knows whether its picture changed. Equal summaries mean
-    /// an equal picture, so a host may keep the last one on screen.
+    /// objects with their places, the version of each of their elements, and the focus. Null when a
+    /// shown component draws itself, since only it knows whether its picture changed. Equal summaries
+    /// mean an equal picture, so a host may keep the last one on screen; elements mark their own
+    /// changes, so a field added to one is covered without a change here.
     /// </summary>
     protected int? PictureSummary()
     {
@@ -132,28 +133,8 @@ public abstract class EngineHost
             summary.Add(Core.Ui.RectOf(obj));
             foreach (var element in obj.Elements)
             {
-                switch (element)
-                {
-                    case TextElement text:
-                        summary.Add(text.Text);
-                        summary.Add(text.Color);
-                        summary.Add(text.FontSize);
-                        break;
-                    case ButtonElement button:
-                        summary.Add(button.Label);
-                        summary.Add(button.Color);
-                        break;
-                    case ProgressBarElement bar:
-                        summary.Add(bar.Value);
-                        break;
-                    case PanelElement panel:
-                        summary.Add(panel.Color);
-                        break;
-                    case ImageElement image:
-                        summary.Add(image.Path);
-                        summary.Add(image.Tint);
-                        break;
-                }
+                summary.Add(element);
+                summary.Add(element.Version);
             }
         }
         return summary.ToHashCode();

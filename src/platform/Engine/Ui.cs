@@ -56,33 +56,61 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>A visual part of a scene object, drawn by the host within the object's rectangle.</summary>
+/// <summary>
+/// A visual part of a scene object, drawn by the host within the object's rectangle. Every setter
+/// that changes a value bumps <see cref="Version"/>, so a host can tell that the picture changed
+/// without knowing the element's fields.
+/// </summary>
 public abstract class UiElement
 {
+    private protected UiElement()
+    {
+    }
+
     public SceneObject Owner { get; internal set; } = null!;
+
+    /// <summary>Grows with every change of the element; setting a value it already holds keeps it.</summary>
+    public long Version { get; private set; }
+
+    private protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        Version++;
+    }
 }
 
 /// <summary>Text, wrapped to the object's width.</summary>
 public sealed class TextElement : UiElement
 {
-    public string Text { get; set; } = "";
+    private string text = "";
+    private float fontSize = 20;
+    private Rgba color = Rgba.White;
+    private TextAlign align = TextAlign.Left;
 
-    public float FontSize { get; set; } = 20;
+    public string Text { get => text; set => Set(ref text, value); }
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public float FontSize { get => fontSize; set => Set(ref fontSize, value); }
 
-    public TextAlign Align { get; set; } = TextAlign.Left;
+    public Rgba Color { get => color; set => Set(ref color, value); }
+
+    public TextAlign Align { get => align; set => Set(ref align, value); }
 }
 
 /// <summary>A filled rectangle, optionally with rounded corners and a border.</summary>
 public sealed class PanelElement : UiElement
 {
-    public Rgba Color { get; set; } = new(30, 30, 40);
+    private Rgba color = new(30, 30, 40);
+    private Rgba? border;
+    private float roundness;
 
-    public Rgba? Border { get; set; }
+    public Rgba Color { get => color; set => Set(ref color, value); }
+
+    public Rgba? Border { get => border; set => Set(ref border, value); }
 
     /// <summary>Corner roundness from 0 (square) to 1.</summary>
-    public float Roundness { get; set; }
+    public float Roundness { get => roundness; set => Set(ref roundness, value); }
 }
 
 /// <summary>
@@ -91,13 +119,18 @@ public sealed class PanelElement : UiElement
 /// </summary>
 public sealed class ProgressBarElement : UiElement
 {
-    public float Value { get; set; }
+    private float value;
+    private TextElement? followsText;
+    private Rgba fill = new(80, 170, 255);
+    private Rgba back = new(50, 55, 70);
 
-    public TextElement? FollowsText { get; set; }
+    public float Value { get => value; set => Set(ref this.value, value); }
 
-    public Rgba Fill { get; set; } = new(80, 170, 255);
+    public TextElement? FollowsText { get => followsText; set => Set(ref followsText, value); }
 
-    public Rgba Back { get; set; } = new(50, 55, 70);
+    public Rgba Fill { get => fill; set => Set(ref fill, value); }
+
+    public Rgba Back { get => back; set => Set(ref back, value); }
 
     /// <summary>Reads "N/M..." at the start of <paramref name="text"/> into a fraction in [0, 1].</summary>
     public static bool TryReadFraction(string text, out float fraction)
@@ -121,28 +154,40 @@ public sealed class ProgressBarElement : UiElement
 /// <summary>A button that runs its bound action when pressed by mouse, Enter or the input script.</summary>
 public sealed class ButtonElement : UiElement
 {
-    public string Label { get; set; } = "";
+    private string label = "";
+    private float fontSize = 20;
+    private Rgba color = new(58, 110, 200);
+    private Rgba textColor = Rgba.White;
+    private string actionName = "";
+    private Action? action;
+    private bool isCancel;
 
-    public float FontSize { get; set; } = 20;
+    public string Label { get => label; set => Set(ref label, value); }
 
-    public Rgba Color { get; set; } = new(58, 110, 200);
+    public float FontSize { get => fontSize; set => Set(ref fontSize, value); }
 
-    public Rgba TextColor { get; set; } = Rgba.White;
+    public Rgba Color { get => color; set => Set(ref color, value); }
+
+    public Rgba TextColor { get => textColor; set => Set(ref textColor, value); }
 
     /// <summary>The bound action, for messages: "Component.Method".</summary>
-    public string ActionName { get; set; } = "";
+    public string ActionName { get => actionName; set => Set(ref actionName, value); }
 
-    public Action? Action { get; set; }
+    /// <summary>What a press runs; a button without one is drawn but takes no focus.</summary>
+    public Action? Action { get => action; set => Set(ref action, value); }
 
     /// <summary>A button with this set refuses when Esc is pressed while it is shown.</summary>
-    public bool IsCancel { get; set; }
+    public bool IsCancel { get => isCancel; set => Set(ref isCancel, value); }
 }
 
 /// <summary>An image from the packaged folder, drawn to fit the object's rectangle.</summary>
 public sealed class ImageElement : UiElement
 {
-    /// <summary>Full path of a PNG file.</summary>
-    public string Path { get; set; } = "";
+    private string path = "";
+    private Rgba tint = Rgba.White;
 
-    public Rgba Tint { get; set; } = Rgba.White;
+    /// <summary>Full path of a PNG file.</summary>
+    public string Path { get => path; set => Set(ref path, value); }
+
+    public Rgba Tint { get => tint; set => Set(ref tint, value); }
 }
