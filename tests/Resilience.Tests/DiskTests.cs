@@ -56,7 +56,6 @@ public sealed class DiskTests : IAsyncLifetime
         Assert.Contains("The disk is full", error.Message, StringComparison.Ordinal);
         Assert.Contains($"needs {big.Zip.Length} bytes", error.Message, StringComparison.Ordinal);
         Assert.Contains("'big'", error.Message, StringComparison.Ordinal);
-        await CacheAudit.SettledAsync(content.CacheFolder);
         Assert.Empty(CacheAudit.Parts(content.CacheFolder));
         Assert.Equal(new[] { content.Game.Sha256, content.Shared.Sha256 }.Order(), CacheAudit.AssertSound(content.CacheFolder, content.Trust).Order());
         Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);

@@ -93,7 +93,6 @@ public sealed class TransportFaultTests : IAsyncLifetime
             Assert.Equal(OperationStatus.Failed, operation.Status);
             var hooked = Assert.Single(shell.Hooked);
             Assert.Same(operation.Failure, hooked.Exception);
-            await CacheAudit.SettledAsync(content.CacheFolder);
             var message = operation.Failure!.Message;
             Assert.True(message.Contains(expected, StringComparison.Ordinal) && message.Contains(content.Game.Url, StringComparison.Ordinal), $"{fault}: expected '{expected}' and the bundle's URL in: {message}");
             Assert.DoesNotContain(content.Game.Sha256, CacheAudit.AssertSound(content.CacheFolder, content.Trust, lengths));

@@ -9,10 +9,10 @@ namespace Ferry.Content.Tests.Support;
 /// </summary>
 internal abstract class ContentRig : IDisposable
 {
-    protected ContentRig(string packagedRoot, ContentSettings settings, TimeProvider clock)
+    protected ContentRig(string packagedRoot, ContentSettings settings, TimeProvider clock, HttpMessageHandler? handler = null)
     {
         Engine = new EngineCore(new CapturingLog(), new ShellApplication(packagedRoot));
-        System = new ContentSystem(settings, Engine.MainThread, new SceneManagerOpener(Engine.Scenes), clock);
+        System = new ContentSystem(settings, Engine.MainThread, new SceneManagerOpener(Engine.Scenes), clock, handler);
         System.ExceptionHook = (handle, exception) => Hooked.Add((handle, exception));
     }
 

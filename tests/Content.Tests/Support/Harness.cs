@@ -9,8 +9,8 @@ internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
 /// <summary>The content system of the content tests: the sample app's settings and a fixed clock.</summary>
 internal sealed class Harness : ContentRig
 {
-    public Harness(string contentBase, PublishedContent content, byte[]? packaged = null, Func<ContentSettings, ContentSettings>? adjust = null)
-        : base(content.Root, Settings(contentBase, content, packaged, adjust), new FixedClock(PublishedContent.Now))
+    public Harness(string contentBase, PublishedContent content, byte[]? packaged = null, Func<ContentSettings, ContentSettings>? adjust = null, HttpMessageHandler? handler = null)
+        : base(content.Root, Settings(contentBase, content, packaged, adjust), new FixedClock(PublishedContent.Now), handler)
     {
     }
 

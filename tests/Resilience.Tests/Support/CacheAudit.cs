@@ -47,17 +47,6 @@ internal static class CacheAudit
         return found;
     }
 
-    /// <summary>
-    /// Waits (at most five seconds) until no temporary file is being written in the cache. A failed
-    /// download reports as soon as one bundle fails; the transfers it cancelled may take a moment to stop.
-    /// </summary>
-    public static async Task SettledAsync(string cacheFolder)
-    {
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (Directory.Exists(cacheFolder) && Directory.EnumerateFiles(cacheFolder, "*.tmp", SearchOption.AllDirectories).Any() && DateTime.UtcNow < until)
-            await Task.Delay(10);
-    }
-
     public static string[] Parts(string cacheFolder)
     {
         var objects = Path.Combine(cacheFolder, "objects");

@@ -2,12 +2,16 @@ namespace Ferry.Content;
 
 public sealed partial class ContentSystem
 {
+    private readonly object bundleGate = new();
+    private readonly Dictionary<string, BundleTransfer> bundlesInFlight = new(StringComparer.Ordinal);
+
     /// <summary>Brings every missing bundle into the cache, at most <see cref="TransferLimits.Parallelism"/> at a time.</summary>
     private async Task DownloadAsync(IReadOnlyList<BundleRef> bundles, ContentOperation operation, CancellationToken cancel)
     {
         var missing = cache.Missing(bundles).ToArray();
         var total = missing.Sum(b => b.Length);
         var progress = new long[missing.Length];
+        var done = 0L;
         operation.SetProgress(0, total);
         if (missing.Length == 0)
             return;
@@ -17,13 +21,14 @@ public sealed partial class ContentSystem
         {
             try
             {
-                await BringInAsync(bundle, length =>
+                // A running sum, so that a report costs the same however many bundles there are.
+                void Advance(long length)
                 {
-                    Interlocked.Exchange(ref progress[index], Math.Min(length, bundle.Length));
-                    operation.SetProgress(progress.Sum(p => Interlocked.Read(ref p)), total);
-                }, failFast.Token);
-                Interlocked.Exchange(ref progress[index], bundle.Length);
-                operation.SetProgress(progress.Sum(p => Interlocked.Read(ref p)), total);
+                    var now = Math.Min(length, bundle.Length);
+                    operation.SetProgress(Interlocked.Add(ref done, now - Interlocked.Exchange(ref progress[index], now)), total);
+                }
+                await BringInAsync(bundle, Advance, failFast.Token);
+                Advance(bundle.Length);
             }
             catch
             {
@@ -49,45 +54,51 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// One bundle into the cache, with retries. Concurrent requests for the same bundle share one
-    /// transfer, so two operations never write the same part.
+    /// transfer, so two operations never write the same part, and each sees its progress through
+    /// <paramref name="partLength"/>. Returns or throws only once this caller no longer keeps a
+    /// transfer running: if it was the last to want the bundle when <paramref name="cancel"/> fired,
+    /// the transfer has stopped.
     /// </summary>
     private async Task BringInAsync(BundleRef bundle, Action<long> partLength, CancellationToken cancel)
     {
         while (true)
         {
-            Task transfer;
+            BundleTransfer? joined = null;
+            BundleTransfer? windingDown = null;
             lock (bundleGate)
             {
-                if (!bundlesInFlight.TryGetValue(bundle.Sha256, out transfer!))
+                if (bundlesInFlight.TryGetValue(bundle.Sha256, out var running) && !running.Work.IsCompleted)
                 {
-                    transfer = TransferWithRetriesAsync(bundle, partLength, cancel);
-                    bundlesInFlight[bundle.Sha256] = transfer;
-                    var started = transfer;
-                    _ = transfer.ContinueWith(_ =>
+                    if (running.TryJoin(partLength))
+                        joined = running;
+                    else
+                        windingDown = running;
+                }
+                else
+                {
+                    joined = new BundleTransfer(partLength);
+                    bundlesInFlight[bundle.Sha256] = joined;
+                    var started = joined;
+                    started.Run(() => TransferWithRetriesAsync(bundle, started.Report, started.Stopping));
+                    _ = started.Ended.ContinueWith(_ =>
                     {
                         lock (bundleGate)
                         {
                             if (bundlesInFlight.TryGetValue(bundle.Sha256, out var current) && current == started)
                                 bundlesInFlight.Remove(bundle.Sha256);
                         }
+                        started.Dispose();
                     }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
                 }
             }
-            try
+            if (windingDown is not null)
             {
-                await transfer.WaitAsync(cancel);
-                return;
+                // Every operation that wanted it gave it up and it is stopping: its writer must be gone before another starts.
+                await windingDown.Ended.WaitAsync(cancel);
+                continue;
             }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested && transfer.IsCanceled)
-            {
-                // The transfer belonged to an operation that stopped (a failed sibling, a released
-                // handle); this one still wants the bundle, so it starts a transfer of its own.
-                lock (bundleGate)
-                {
-                    if (bundlesInFlight.TryGetValue(bundle.Sha256, out var current) && current == transfer)
-                        bundlesInFlight.Remove(bundle.Sha256);
-                }
-            }
+            await joined!.WaitAsync(partLength, cancel);
+            return;
         }
     }
 

@@ -20,8 +20,6 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly Retrying retrying;
     private readonly SemaphoreSlim catalogueGate = new(1, 1);
     private readonly SemaphoreSlim transferSlots;
-    private readonly object bundleGate = new();
-    private readonly Dictionary<string, Task> bundlesInFlight = new(StringComparer.Ordinal);
     private TrustedCatalogue? trusted;
     private Task initialization = Task.CompletedTask;
 
