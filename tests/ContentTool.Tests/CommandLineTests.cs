@@ -18,15 +18,17 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("", "no command given")]
-    [InlineData("publish", "unknown command 'publish'")]
-    [InlineData("build --out o --key k", "build: missing --layout")]
+    [InlineData("biuld --layout l", "unknown command 'biuld' (did you mean build?)")]
+    [InlineData("frobnicate", "unknown command 'frobnicate'; run ferry-content --help")]
+    [InlineData("build --out o --key k", "build: Option '--layout' is required")]
+    [InlineData("build --layuot l --out o --key k", "build: unknown option --layuot (did you mean --layout?)")]
     [InlineData("build --layout l --out o --key k --version two", "build: --version 'two' is not a whole number")]
     [InlineData("build --layout l --out o --key k --version 0", "build: --version '0' is not a whole number from 1")]
-    [InlineData("build --layout l --layout m --out o --key k", "build: option --layout given twice")]
-    [InlineData("keygen --out", "keygen: option --out needs a value")]
+    [InlineData("build --layout l --layout m --out o --key k", "build: Option '--layout' expects a single argument but 2 were provided")]
+    [InlineData("keygen --out", "keygen: Required argument missing for option: '--out'")]
     [InlineData("keygen --force --out x", "keygen: unknown option --force")]
-    [InlineData("verify --trust t", "verify: expected 1 folder argument, got 0")]
-    [InlineData("diff a", "diff: expected 2 folder arguments, got 1")]
+    [InlineData("verify --trust t", "verify: missing DIR")]
+    [InlineData("diff a", "diff: missing NEW")]
     [InlineData("diff a b c", "diff: unexpected argument 'c'")]
     [InlineData("serve d --port 70000", "serve: --port '70000' is not a whole number from 0 to 65535")]
     [InlineData("serve d --throttle 0", "serve: --throttle '0' is not a whole number")]
@@ -40,16 +42,41 @@ public sealed class CommandLineTests : IDisposable
         Assert.Single(error.TrimEnd('\n').Split('\n'));
     }
 
-    [Theory]
-    [InlineData("--help")]
-    [InlineData("build --help")]
-    public async Task Help_lists_every_command(string line)
+    [Fact]
+    public async Task Help_lists_every_command_and_ends_with_a_newline()
     {
-        var (code, output, _) = await RunAsync(line.Split(' '));
+        var (code, output, _) = await RunAsync("--help");
 
         Assert.Equal(0, code);
         foreach (var command in new[] { "keygen", "build", "verify", "diff", "serve" })
             Assert.Contains($"  {command} ", output);
+        Assert.EndsWith("\n", output);
+    }
+
+    [Theory]
+    [InlineData("build", "--layout <FILE>")]
+    [InlineData("serve", "--throttle <BYTES_PER_SECOND>")]
+    [InlineData("verify", "--trust <FILE>")]
+    public async Task Each_command_has_its_own_help(string command, string option)
+    {
+        var (code, output, _) = await RunAsync(command, "--help");
+
+        Assert.Equal(0, code);
+        Assert.Matches($@"Usage:\n  \S+ {command} ", output);
+        Assert.Contains(option, output);
+        Assert.DoesNotContain("  keygen ", output);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("keygen --version")]
+    [InlineData("serve --version")]
+    public async Task Version_prints_the_tool_version_on_one_line(string line)
+    {
+        var (code, output, error) = await RunAsync(line.Split(' '));
+
+        Assert.Equal((0, ""), (code, error));
+        Assert.Matches(@"^\d+\.\d+\.\d+\S*\n$", output);
     }
 
     [Fact]

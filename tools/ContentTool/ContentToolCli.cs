@@ -1,3 +1,5 @@
+using System.CommandLine;
+using Ferry.ContentTool.CommandLine;
 using Ferry.ContentTool.Commands;
 using Ferry.ContentTool.Serving;
 
@@ -6,6 +8,8 @@ namespace Ferry.ContentTool;
 /// <summary>
 /// The ferry-content command line. Exit codes: 0 success, 1 the command failed (the message,
 /// or one line per fault, says what and where), 2 the command line is wrong (one line says how).
+/// Every command answers --help; every command without a --version option of its own answers
+/// --version with the tool's version.
 /// </summary>
 public static class ContentToolCli
 {
@@ -13,53 +17,45 @@ public static class ContentToolCli
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    public const string Help = """
-        ferry-content: builds, signs, checks and serves Ferry content folders.
+    /// <summary>The whole command tree; its actions write to <paramref name="output"/>.</summary>
+    public static RootCommand CreateRootCommand(TextWriter output)
+    {
+        var root = new RootCommand("ferry-content: builds, signs, checks, serves and publishes Ferry content folders.\nExit codes: 0 done, 1 failed, 2 wrong command line.");
+        root.Subcommands.Add(Keygen(output));
+        root.Subcommands.Add(Build(output));
+        root.Subcommands.Add(Verify(output));
+        root.Subcommands.Add(Diff(output));
+        root.Subcommands.Add(Serve(output));
+        foreach (var command in root.Subcommands)
+        {
+            if (!command.Options.Any(o => o.Name == "--version"))
+                command.Options.Add(new VersionOption());
+        }
 
-        Commands:
-          keygen --out DIR
-              Writes DIR/signing-key.pem (private, mode 0600) and DIR/trust.json (ship it with the shell).
-              Refuses to overwrite either file.
-          build --layout FILE --out DIR --key FILE [--version N] [--channel NAME] [--expires-days N]
-              Zips every bundle of the layout deterministically into DIR/bundles/<sha256>.zip and writes the
-              signed DIR/catalogue.json last. Version: default one above DIR's current catalogue, else 1.
-              Expiry: default 90 days after now.
-          verify DIR --trust FILE
-              Checks the catalogue's signature and expiry and every bundle's length, hash and entries.
-              Prints one line per fault and exits 1, or a summary line.
-          diff OLD NEW
-              Bundles added and removed between two content folders, and the bytes a client holding OLD
-              downloads for NEW. Reads the catalogues without checking their signatures.
-          serve DIR [--port N] [--throttle BYTES_PER_SECOND]
-              Development HTTP server on 127.0.0.1 (port 0, the default, picks a free one): GET and HEAD
-              with ETag, If-None-Match, Range and If-Range. --throttle caps each response body's rate.
-
-        Exit codes: 0 done, 1 failed, 2 wrong command line.
-        """;
+        return root;
+    }
 
     /// <param name="cancellationToken">Stops a running serve; cancels a build.</param>
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
+        var parsed = CreateRootCommand(output).Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            await error.WriteLineAsync("ferry-content: " + UsageErrors.Describe(parsed));
+            return ExitUsage;
+        }
+
+        var invocation = new InvocationConfiguration
+        {
+            Output = output,
+            Error = error,
+            EnableDefaultExceptionHandler = false,
+            // Program and the serve host handle Ctrl+C and SIGTERM themselves.
+            ProcessTerminationTimeout = null,
+        };
         try
         {
-            if (args.Count == 0)
-                throw new UsageException("no command given; run ferry-content --help");
-            var rest = args.Skip(1).ToList();
-            if (args[0] is "--help" or "-h" or "help" || rest.Contains("--help"))
-            {
-                await output.WriteAsync(Help);
-                return ExitOk;
-            }
-
-            return args[0] switch
-            {
-                "keygen" => Keygen(rest, output),
-                "build" => await BuildAsync(rest, output, cancellationToken),
-                "verify" => await VerifyAsync(rest, output, cancellationToken),
-                "diff" => Diff(rest, output),
-                "serve" => await ServeAsync(rest, output, cancellationToken),
-                _ => throw new UsageException($"unknown command '{args[0]}'; run ferry-content --help"),
-            };
+            return await parsed.InvokeAsync(invocation, cancellationToken);
         }
         catch (UsageException e)
         {
@@ -84,71 +80,122 @@ public static class ContentToolCli
         catch (Exception e)
         {
             // Still one line, but with the kind of fault, since this one was not foreseen.
-            await error.WriteLineAsync($"ferry-content: {args[0]} failed: {e.GetType().Name}: {e.Message}");
+            await error.WriteLineAsync($"ferry-content: {parsed.CommandResult.Command.Name} failed: {e.GetType().Name}: {e.Message}");
             return ExitFailed;
         }
     }
 
-    private static int Keygen(List<string> words, TextWriter output)
-    {
-        var arguments = Arguments.Parse("keygen", words, 0, "out");
-        KeygenCommand.Run(arguments.Required("out"), output);
-        return ExitOk;
-    }
+    private static Option<string> RequiredOption(string name, string helpName, string description) =>
+        new("--" + name) { Description = description, HelpName = helpName, Required = true };
 
-    private static async Task<int> BuildAsync(List<string> words, TextWriter output, CancellationToken cancellationToken)
+    private static Command Keygen(TextWriter output)
     {
-        var arguments = Arguments.Parse("build", words, 0, "layout", "out", "key", "version", "channel", "expires-days");
-        var options = new BuildOptions(
-            arguments.Required("layout"),
-            arguments.Required("out"),
-            arguments.Required("key"),
-            arguments.OptionalInteger("version", 1, long.MaxValue),
-            arguments.Optional("channel"),
-            (int)(arguments.OptionalInteger("expires-days", 1, 36_500) ?? BuildCommand.DefaultExpiresDays));
-        await BuildCommand.RunAsync(options, output, cancellationToken);
-        return ExitOk;
-    }
-
-    private static async Task<int> VerifyAsync(List<string> words, TextWriter output, CancellationToken cancellationToken)
-    {
-        var arguments = Arguments.Parse("verify", words, 1, "trust");
-        var result = await VerifyCommand.RunAsync(arguments.Positional(0), arguments.Required("trust"), DateTimeOffset.UtcNow, cancellationToken);
-        foreach (var fault in result.Faults)
-            await output.WriteLineAsync(fault);
-        if (!result.Ok)
-            return ExitFailed;
-        await output.WriteLineAsync(result.Summary);
-        return ExitOk;
-    }
-
-    private static int Diff(List<string> words, TextWriter output)
-    {
-        var arguments = Arguments.Parse("diff", words, 2);
-        DiffCommand.Print(DiffCommand.Run(arguments.Positional(0), arguments.Positional(1)), output);
-        return ExitOk;
-    }
-
-    private static async Task<int> ServeAsync(List<string> words, TextWriter output, CancellationToken cancellationToken)
-    {
-        var arguments = Arguments.Parse("serve", words, 1, "port", "throttle");
-        var folder = arguments.Positional(0);
-        var port = (int)(arguments.OptionalInteger("port", 0, 65535) ?? 0);
-        var throttle = arguments.OptionalInteger("throttle", 1, long.MaxValue);
-        await using var server = await DevServer.StartAsync(folder, port, throttle, cancellationToken);
-        await output.WriteLineAsync($"Serving {folder} on {server.BaseAddress}");
-        await output.FlushAsync(cancellationToken);
-        // The server's host turns SIGTERM and Ctrl+C into a stop; the caller's token ends it too.
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, server.Stopping);
-        try
+        var outFolder = RequiredOption("out", "DIR", "the folder for the two files");
+        var command = new Command("keygen", "Writes DIR/signing-key.pem (private, mode 0600) and DIR/trust.json (ship it with the shell). Refuses to overwrite either file.")
         {
-            await Task.Delay(Timeout.Infinite, stop.Token);
-        }
-        catch (OperationCanceledException)
+            outFolder,
+        };
+        command.SetAction(result =>
         {
-            await output.WriteLineAsync("Stopped serving");
-        }
+            KeygenCommand.Run(result.GetRequiredValue(outFolder), output);
+            return ExitOk;
+        });
+        return command;
+    }
 
-        return ExitOk;
+    private static Command Build(TextWriter output)
+    {
+        var layout = RequiredOption("layout", "FILE", "the layout file naming the bundles and their entries");
+        var outFolder = RequiredOption("out", "DIR", "the content folder to write");
+        var key = RequiredOption("key", "FILE", "the signing key");
+        var version = WholeNumberOption.Create("version", 1, long.MaxValue, "the catalogue version; default one above DIR's current catalogue, else 1");
+        var channel = new Option<string>("--channel") { Description = "the channel; default the layout's", HelpName = "NAME" };
+        var expiresDays = WholeNumberOption.Create("expires-days", 1, 36_500, $"days until the catalogue expires; default {BuildCommand.DefaultExpiresDays}");
+        var command = new Command("build", "Zips every bundle of the layout deterministically into DIR/bundles/<sha256>.zip and writes the signed DIR/catalogue.json last.")
+        {
+            layout, outFolder, key, version, channel, expiresDays,
+        };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            var options = new BuildOptions(
+                result.GetRequiredValue(layout),
+                result.GetRequiredValue(outFolder),
+                result.GetRequiredValue(key),
+                result.GetValue(version),
+                result.GetValue(channel),
+                (int)(result.GetValue(expiresDays) ?? BuildCommand.DefaultExpiresDays));
+            await BuildCommand.RunAsync(options, output, cancellationToken);
+            return ExitOk;
+        });
+        return command;
+    }
+
+    private static Command Verify(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "the content folder" };
+        var trust = RequiredOption("trust", "FILE", "the trust file with the keys that may sign");
+        var command = new Command("verify", "Checks the catalogue's signature and expiry and every bundle's length, hash and entries. Prints one line per fault and exits 1, or a summary line.")
+        {
+            folder, trust,
+        };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            var verified = await VerifyCommand.RunAsync(result.GetRequiredValue(folder), result.GetRequiredValue(trust), DateTimeOffset.UtcNow, cancellationToken);
+            foreach (var fault in verified.Faults)
+                await output.WriteLineAsync(fault);
+            if (!verified.Ok)
+                return ExitFailed;
+            await output.WriteLineAsync(verified.Summary);
+            return ExitOk;
+        });
+        return command;
+    }
+
+    private static Command Diff(TextWriter output)
+    {
+        var older = new Argument<string>("OLD") { Description = "the content folder a client holds" };
+        var newer = new Argument<string>("NEW") { Description = "the content folder it moves to" };
+        var command = new Command("diff", "Bundles added and removed between two content folders, and the bytes a client holding OLD downloads for NEW. Reads the catalogues without checking their signatures.")
+        {
+            older, newer,
+        };
+        command.SetAction(result =>
+        {
+            DiffCommand.Print(DiffCommand.Run(result.GetRequiredValue(older), result.GetRequiredValue(newer)), output);
+            return ExitOk;
+        });
+        return command;
+    }
+
+    private static Command Serve(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "the folder to serve" };
+        var port = WholeNumberOption.Create("port", 0, 65535, "the port on 127.0.0.1; 0, the default, picks a free one");
+        var throttle = WholeNumberOption.Create("throttle", 1, long.MaxValue, "caps each response body's rate in bytes per second");
+        throttle.HelpName = "BYTES_PER_SECOND";
+        var command = new Command("serve", "Development HTTP server on 127.0.0.1: GET and HEAD with ETag, If-None-Match, Range and If-Range, one log line per request.")
+        {
+            folder, port, throttle,
+        };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            var served = result.GetRequiredValue(folder);
+            await using var server = await DevServer.StartAsync(served, (int)(result.GetValue(port) ?? 0), result.GetValue(throttle), cancellationToken);
+            await output.WriteLineAsync($"Serving {served} on {server.BaseAddress}");
+            await output.FlushAsync(cancellationToken);
+            // The server's host turns SIGTERM and Ctrl+C into a stop; the caller's token ends it too.
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, server.Stopping);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                await output.WriteLineAsync("Stopped serving");
+            }
+
+            return ExitOk;
+        });
+        return command;
     }
 }
