@@ -79,7 +79,7 @@ internal static class BundleReader
                 throw new ContentException($"Entry '{innerPath}' of bundle '{bundle.Id}' is corrupt: {e.Message}", e);
             }
             // The reader stops at the declared size by itself; the checksum tells whether that size was true.
-            if (Crc32.Compute(bytes) != found.Crc32)
+            if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != found.Crc32)
                 throw new ContentException($"Entry '{innerPath}' of bundle '{bundle.Id}' does not inflate to the {declared} bytes its header declares (CRC-32 mismatch); the archive is refused.");
             return bytes;
         }
