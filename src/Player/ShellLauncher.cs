@@ -27,10 +27,9 @@ internal static class ShellLauncher
         }
         using (fileLog)
         {
-            var log = new CapturingLog(fileLog);
             try
             {
-                return RunShell(options, packaged, log);
+                return RunShell(options, packaged, fileLog);
             }
             catch (StartupException e)
             {
@@ -38,20 +37,25 @@ internal static class ShellLauncher
             }
             catch (Exception e)
             {
-                log.Info("The shell stopped on an unexpected failure: " + e);
+                fileLog.Info("The shell stopped on an unexpected failure: " + e);
                 return Fail("the shell stopped on an unexpected failure: " + e.Message);
             }
         }
     }
 
-    private static int RunShell(PlayerOptions options, string packaged, CapturingLog log)
+    private static int RunShell(PlayerOptions options, string packaged, ILog fileLog)
     {
         var scenePath = options.BootstrapScene ?? Path.Combine(packaged, "scenes", options.Variant + ".scene.json");
         var bootstrap = Guard(() => SceneDocument.Load(scenePath));
         var script = options.Script is null ? null : Guard(() => InputScript.Load(options.Script));
+        // Only an input script's log waits read lines back; a session without one keeps none in memory.
+        var capture = script is null ? null : new CapturingLog(fileLog);
+        var log = (ILog?)capture ?? fileLog;
         var shell = Guard(() => ShellSettings.Load(Path.Combine(packaged, "shell.json")));
         var application = new ShellApplication(packaged, shell.Title);
         var core = new EngineCore(log, application);
+        // One clock for the frames, the script's waits and the content system's timeouts and expiry.
+        var time = TimeProvider.System;
         core.Types.AddAssembly(typeof(LoadDll).Assembly);
         Guard(() =>
         {
@@ -61,8 +65,8 @@ internal static class ShellLauncher
 
         // The services are made on the thread pool while the window opens: loading the trust file and
         // the trusted catalogue warms cryptography and parsing, which would otherwise hold up the road.
-        var composing = Task.Run(() => ComposeServices(options, shell, packaged, core, application, log));
-        using var window = options.Headless ? null : Guard(() => new DesktopHost(core, new DesktopOptions { Title = shell.Title, FrameTimesPath = options.FrameTimes }));
+        var composing = Task.Run(() => ComposeServices(options, shell, packaged, core, application, log, time));
+        using var window = options.Headless ? null : Guard(() => new DesktopHost(core, time, new DesktopOptions { Title = shell.Title, FrameTimesPath = options.FrameTimes }));
         if (!composing.Wait(TimeSpan.FromMinutes(1)))
             throw new StartupException("the shell's services took longer than a minute to start", new TimeoutException());
         var services = composing.GetAwaiter().GetResult();
@@ -71,20 +75,20 @@ internal static class ShellLauncher
         core.Services.Add(services.Runtime);
         core.Services.Add(services.Bridge);
 
-        EngineHost host = window ?? (EngineHost)new HeadlessHost(core, new StopwatchClock(), TimeSpan.FromSeconds(1.0 / 60));
+        EngineHost host = window ?? (EngineHost)new HeadlessHost(core, time, TimeSpan.FromSeconds(1.0 / 60));
         if (options.Headless && options.FrameTimes is not null)
             host.FrameEnded += new FrameTimeFile(options.FrameTimes).Record;
-        if (script is not null)
-            host.Script = new InputScriptRunner(script, core, log, new StopwatchClock(), window);
+        if (script is not null && capture is not null)
+            host.Script = new InputScriptRunner(script, core, capture, window);
 
         Guard(() => core.Scenes.Open(bootstrap, SceneOpenMode.Single));
         host.Run();
         return host.Script?.Failure is { } failure ? Fail(failure) : 0;
     }
 
-    private static ShellServices ComposeServices(PlayerOptions options, ShellSettings shell, string packaged, EngineCore core, ShellApplication application, ILog log)
+    private static ShellServices ComposeServices(PlayerOptions options, ShellSettings shell, string packaged, EngineCore core, ShellApplication application, ILog log, TimeProvider time)
     {
-        var content = new ContentSystem(ContentSettingsFor(options, shell, packaged), core.MainThread, new SceneManagerOpener(core.Scenes), TimeProvider.System);
+        var content = new ContentSystem(ContentSettingsFor(options, shell, packaged), core.MainThread, new SceneManagerOpener(core.Scenes), time);
         // The bootstrap's own initialisation then finds the catalogue verified; its outcome is the bootstrap's to report.
         content.Initialize();
         return new ShellServices(

@@ -87,7 +87,7 @@ public sealed class FontFileTests
         try
         {
             var core = new EngineCore(new CapturingLog(), new ShellApplication(empty.FullName));
-            var e = Assert.Throws<FontFormatException>(() => new DesktopHost(core, new DesktopOptions { FontFolder = empty.FullName }));
+            var e = Assert.Throws<FontFormatException>(() => new DesktopHost(core, TimeProvider.System, new DesktopOptions { FontFolder = empty.FullName }));
             Assert.Contains(Path.Combine(empty.FullName, DesktopHost.LatinFontFile), e.Message, StringComparison.Ordinal);
         }
         finally

@@ -1,8 +1,12 @@
 using System.Collections;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ferry.Engine.Tests;
 
-/// <summary>An engine in a headless host with this assembly's components registered.</summary>
+/// <summary>
+/// An engine in a headless host with this assembly's components registered. Its clock moves a
+/// sixtieth of a second each time the host reads it, once a frame.
+/// </summary>
 internal sealed class TestEngine
 {
     public TestEngine()
@@ -11,8 +15,10 @@ internal sealed class TestEngine
         Application = new ShellApplication(Path.GetTempPath());
         Core = new EngineCore(Log, Application);
         Core.Types.AddAssembly(typeof(TestEngine).Assembly);
-        Host = new HeadlessHost(Core, new FixedStepClock());
+        Host = new HeadlessHost(Core, Time);
     }
+
+    public FakeTimeProvider Time { get; } = new() { AutoAdvanceAmount = TimeSpan.FromSeconds(1.0 / 60) };
 
     public CapturingLog Log { get; }
 

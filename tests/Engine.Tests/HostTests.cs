@@ -1,4 +1,5 @@
 using System.Collections;
+using Microsoft.Extensions.Time.Testing;
 using Xunit;
 
 namespace Ferry.Engine.Tests;
@@ -9,7 +10,7 @@ public sealed class HostTests
     public void Work_finished_between_frames_resumes_its_routine_before_the_next_frame()
     {
         var engine = new TestEngine();
-        var host = new HeadlessHost(engine.Core, new FixedStepClock(), TimeSpan.FromSeconds(1));
+        var host = new HeadlessHost(engine.Core, new FakeTimeProvider(), TimeSpan.FromSeconds(1));
         var probe = engine.OpenProbe();
         var gate = new Gate();
         long resumedAt = -1;
@@ -80,7 +81,7 @@ public sealed class PictureSummaryTests
         Assert.Null(host.Summary);
     }
 
-    private sealed class SummaryHost(EngineCore core) : EngineHost(core, new FixedStepClock())
+    private sealed class SummaryHost(EngineCore core) : EngineHost(core, new FakeTimeProvider())
     {
         public int? Summary { get; private set; }
 

@@ -23,7 +23,7 @@ public sealed class InputScriptTests
             """);
         var probe = scene.Find("Controller")!.GetComponent<Probe>()!;
         var script = InputScript.Parse("wait-scene S\nwait-log ready\nclick Go\nwait-frames 2\nquit\n", "s.txt");
-        engine.Host.Script = new InputScriptRunner(script, engine.Core, engine.Log, new FixedStepClock(), capture: null);
+        engine.Host.Script = new InputScriptRunner(script, engine.Core, engine.Log, capture: null);
 
         engine.Host.RunFrames(3);
         Assert.DoesNotContain("pressed", probe.Events);
@@ -43,7 +43,7 @@ public sealed class InputScriptTests
     {
         var engine = new TestEngine();
         engine.OpenProbe();
-        engine.Host.Script = new InputScriptRunner(InputScript.Parse(text, "s.txt"), engine.Core, engine.Log, new FixedStepClock(0.1), capture: null);
+        engine.Host.Script = new InputScriptRunner(InputScript.Parse(text, "s.txt"), engine.Core, engine.Log, capture: null);
 
         engine.Host.Run();
 

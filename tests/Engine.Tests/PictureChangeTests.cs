@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Xunit;
 
 namespace Ferry.Engine.Tests;
@@ -90,7 +91,7 @@ public sealed class PictureChangeTests
         }
     }
 
-    private sealed class SummaryHost(EngineCore core) : EngineHost(core, new FixedStepClock())
+    private sealed class SummaryHost(EngineCore core) : EngineHost(core, new FakeTimeProvider())
     {
         public int? Summary { get; private set; }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Ferry.CodeRuntime;
@@ -46,7 +47,7 @@ internal sealed class Rig : IDisposable
         Core.Services.Add<ICodeRuntime>(Runtime);
         Core.Services.Add<IWebFetch>(fetch);
         Core.Services.Add<IJavaBridge>(new DesktopJavaBridge(Activity));
-        Host = new HeadlessHost(Core, new FixedStepClock());
+        Host = new HeadlessHost(Core, new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromSeconds(1.0 / 60) });
 
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", variant + ".scene.json")))!.AsObject();
         editScene?.Invoke(scene);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Ferry.Engine;
 
 namespace Ferry.SampleGame.Tests;
@@ -13,7 +14,7 @@ public sealed class Level1SceneTests
     {
         core = new EngineCore(log, new ShellApplication(Path.GetTempPath()));
         core.Types.AddAssembly(typeof(Breakout).Assembly);
-        host = new HeadlessHost(core, new FixedStepClock());
+        host = new HeadlessHost(core, new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromSeconds(1.0 / 60) });
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Reflection;
 using Ferry.CodeRuntime;
@@ -35,7 +36,7 @@ public sealed class SampleContentTests : IDisposable
         Assert.All(built.Catalogue.Entries, e => Assert.Contains("download", e.Labels));
 
         var core = new EngineCore(log, new ShellApplication(Path.Combine(root, "packaged")));
-        var host = new HeadlessHost(core, new FixedStepClock());
+        var host = new HeadlessHost(core, new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromSeconds(1.0 / 60) });
         var content = new ContentSystem(
             new ContentSettings
             {

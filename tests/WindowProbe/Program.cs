@@ -22,7 +22,7 @@ using var log = new ConsoleFileLog(null);
 var core = new EngineCore(log, new ShellApplication(Path.GetDirectoryName(Path.GetFullPath(scenePath))!));
 core.Types.AddAssembly(typeof(ButtonLog).Assembly);
 core.Scenes.Open(SceneDocument.Load(scenePath), SceneOpenMode.Single);
-using var host = new DesktopHost(core, new DesktopOptions { FrameTimesPath = options.GetValueOrDefault("frame-times") });
+using var host = new DesktopHost(core, TimeProvider.System, new DesktopOptions { FrameTimesPath = options.GetValueOrDefault("frame-times") });
 if (options.TryGetValue("title", out var title))
     core.Services.Application.Title = title;
 host.RunFrame();

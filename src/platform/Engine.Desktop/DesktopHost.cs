@@ -34,8 +34,9 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
 
     /// <exception cref="InvalidOperationException">A window is already open in this process, or none can be opened (no display).</exception>
     /// <exception cref="FontFormatException">A shipped font is missing or broken.</exception>
-    public DesktopHost(EngineCore core, DesktopOptions options)
-        : base(core, new StopwatchClock())
+    /// <param name="time">The clock of frame times, pacing and the recorded frame durations.</param>
+    public DesktopHost(EngineCore core, TimeProvider time, DesktopOptions options)
+        : base(core, time)
     {
         if (options.Width <= 0 || options.Height <= 0)
             throw new ArgumentException($"The window size {options.Width}x{options.Height} is not a size.", nameof(options));
@@ -79,7 +80,7 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
         {
             atlas = new GlyphAtlas(latin, fallback, core.Services.Log);
             canvas = new RaylibCanvas(atlas, core.Services.Log);
-            frameTimes = options.FrameTimesPath is null ? null : new FrameTimeRecorder(options.FrameTimesPath);
+            frameTimes = options.FrameTimesPath is null ? null : new FrameTimeRecorder(options.FrameTimesPath, time);
         }
         catch
         {

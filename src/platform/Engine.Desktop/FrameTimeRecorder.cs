@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -12,10 +11,12 @@ namespace Ferry.Engine.Desktop;
 internal sealed class FrameTimeRecorder : IDisposable
 {
     private readonly StreamWriter writer;
+    private readonly TimeProvider time;
     private long started = -1;
 
-    public FrameTimeRecorder(string path)
+    public FrameTimeRecorder(string path, TimeProvider time)
     {
+        this.time = time;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
@@ -29,13 +30,13 @@ internal sealed class FrameTimeRecorder : IDisposable
         }
     }
 
-    public void FrameStarted() => started = Stopwatch.GetTimestamp();
+    public void FrameStarted() => started = time.GetTimestamp();
 
     public void FrameEnded()
     {
         if (started < 0)
             return;
-        var milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var milliseconds = time.GetElapsedTime(started).TotalMilliseconds;
         writer.WriteLine(milliseconds.ToString("0.###", CultureInfo.InvariantCulture));
         started = -1;
     }

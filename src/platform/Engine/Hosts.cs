@@ -15,19 +15,23 @@ public interface IScreenCapture
 /// </summary>
 public abstract class EngineHost
 {
-    private readonly IFrameClock clock;
-    private readonly System.Diagnostics.Stopwatch pacing = System.Diagnostics.Stopwatch.StartNew();
-    private TimeSpan frameStarted;
+    private readonly long started;
+    private long frameStarted;
     private bool sceneOpened;
     private double lastTime;
 
-    protected EngineHost(EngineCore core, IFrameClock clock)
+    /// <param name="time">The clock of frame times and pacing; <see cref="TimeProvider.System"/> in the shell, a fake one in tests.</param>
+    protected EngineHost(EngineCore core, TimeProvider time)
     {
         Core = core;
-        this.clock = clock;
-        lastTime = clock.Now;
+        Time = time;
+        started = time.GetTimestamp();
+        frameStarted = started;
         core.Scenes.Opened += _ => sceneOpened = true;
     }
+
+    /// <summary>The clock this host reads once a frame and paces by.</summary>
+    public TimeProvider Time { get; }
 
     public EngineCore Core { get; }
 
@@ -57,8 +61,8 @@ public abstract class EngineHost
     /// <summary>Runs exactly one frame.</summary>
     public void RunFrame()
     {
-        frameStarted = pacing.Elapsed;
-        var now = clock.Now;
+        frameStarted = Time.GetTimestamp();
+        var now = Time.GetElapsedTime(started, frameStarted).TotalSeconds;
         var time = new FrameTime(Frame, now, Frame == 0 ? 0 : now - lastTime);
         lastTime = now;
         var services = Core.Services;
@@ -96,11 +100,10 @@ public abstract class EngineHost
     /// </summary>
     protected void IdleUntilNextFrame(TimeSpan period)
     {
-        var deadline = frameStarted + period;
         sceneOpened = false;
         while (!Finished && !sceneOpened)
         {
-            var remaining = deadline - pacing.Elapsed;
+            var remaining = period - Time.GetElapsedTime(frameStarted);
             if (remaining <= TimeSpan.Zero || !Core.MainThread.WaitForWork(remaining))
                 return;
             Core.Routines.RunPasses(Core.MainThread.Drain);
@@ -189,7 +192,7 @@ public abstract class EngineHost
 
 /// <summary>
 /// A host without a window, driven frame by frame by tests or run as a loop by the Player's
-/// --headless mode. It draws nothing; the clock is passed in.
+/// --headless mode. It draws nothing; its clock is passed in, so a test decides how time moves.
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
@@ -198,8 +201,8 @@ public sealed class HeadlessHost : EngineHost
     private readonly float height;
 
     /// <param name="period">Time from the start of one frame to the next in <see cref="EngineHost.Run"/>; zero for none.</param>
-    public HeadlessHost(EngineCore core, IFrameClock clock, TimeSpan period = default, float width = UiSystem.ReferenceWidth, float height = UiSystem.ReferenceHeight)
-        : base(core, clock)
+    public HeadlessHost(EngineCore core, TimeProvider time, TimeSpan period = default, float width = UiSystem.ReferenceWidth, float height = UiSystem.ReferenceHeight)
+        : base(core, time)
     {
         this.period = period;
         this.width = width;

@@ -89,14 +89,14 @@ public static class InputScript
 
 /// <summary>
 /// Runs an input script, one step per frame, in the host's input phase. A wait that runs out, or a
-/// command that fails, stops the application and leaves the reason in <see cref="Failure"/>.
+/// command that fails, stops the application and leaves the reason in <see cref="Failure"/>. Waits
+/// are timed on the frame clock, so a test host's clock decides when they run out.
 /// </summary>
 public sealed class InputScriptRunner
 {
     private readonly IReadOnlyList<ScriptCommand> commands;
     private readonly EngineCore core;
     private readonly CapturingLog log;
-    private readonly IFrameClock wallClock;
     private readonly IScreenCapture? capture;
     private int next;
     private int logCursor;
@@ -105,12 +105,11 @@ public sealed class InputScriptRunner
     private int framesLeft = -1;
 
     /// <param name="capture">The window's screen capture; none when headless.</param>
-    public InputScriptRunner(IReadOnlyList<ScriptCommand> commands, EngineCore core, CapturingLog log, IFrameClock wallClock, IScreenCapture? capture)
+    public InputScriptRunner(IReadOnlyList<ScriptCommand> commands, EngineCore core, CapturingLog log, IScreenCapture? capture)
     {
         this.commands = commands;
         this.core = core;
         this.log = log;
-        this.wallClock = wallClock;
         this.capture = capture;
     }
 
@@ -136,9 +135,10 @@ public sealed class InputScriptRunner
             }
             if (!done)
             {
+                var now = core.Services.Time.TotalSeconds;
                 if (double.IsNaN(waitStarted))
-                    waitStarted = wallClock.Now;
-                else if (wallClock.Now - waitStarted > timeoutSeconds)
+                    waitStarted = now;
+                else if (now - waitStarted > timeoutSeconds)
                     Fail($"{command.Where}: {command.Verb} {command.Argument}: timed out after {timeoutSeconds.ToString(CultureInfo.InvariantCulture)} s");
                 return;
             }

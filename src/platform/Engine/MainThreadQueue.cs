@@ -31,7 +31,8 @@ public sealed class MainThreadQueue : IMainThread
 
     /// <summary>
     /// Waits until something has been posted or <paramref name="timeout"/> has passed; true when there
-    /// is work to drain. Main thread only, between frames.
+    /// is work to drain. Main thread only, between frames. The caller measures the timeout on its own
+    /// clock and asks again for what remains, so a wait never outlasts the time it was given.
     /// </summary>
     public bool WaitForWork(TimeSpan timeout) => !pending.IsEmpty || posted.Wait(timeout);
 

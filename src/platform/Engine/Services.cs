@@ -80,31 +80,5 @@ public sealed class ShellApplication : IApplication
     public void Quit() => QuitRequested = true;
 }
 
-/// <summary>Time as the frame loop sees it; passed in by the host, never read from a static clock.</summary>
+/// <summary>Time as the frame loop sees it: read by the host from its injected clock once a frame, never from a static one.</summary>
 public readonly record struct FrameTime(long Frame, double TotalSeconds, double DeltaSeconds);
-
-/// <summary>The source of frame times.</summary>
-public interface IFrameClock
-{
-    /// <summary>Seconds since the clock started; read once per frame.</summary>
-    double Now { get; }
-}
-
-/// <summary>A clock that moves by a fixed step each time it is read: deterministic frames for tests and headless runs.</summary>
-public sealed class FixedStepClock : IFrameClock
-{
-    private readonly double step;
-    private long reads;
-
-    public FixedStepClock(double stepSeconds = 1.0 / 60) => step = stepSeconds;
-
-    public double Now => reads++ * step;
-}
-
-/// <summary>Wall-clock time from a monotonic stopwatch.</summary>
-public sealed class StopwatchClock : IFrameClock
-{
-    private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
-
-    public double Now => watch.Elapsed.TotalSeconds;
-}
