@@ -34,6 +34,19 @@ internal static class BootstrapText
     public static string Progress(long downloaded, long total) =>
         Format("{0}/{1}({2}%)", downloaded, total, Percent(downloaded, total));
 
+    /// <summary>What the progress text starts with after the base libraries could not be prepared.</summary>
+    public const string PreparationFailure = "基础库准备失败：";
+
+    /// <summary>The progress text after a failed download: what failed, in one line.</summary>
+    public static string DownloadFailure(Exception? failure) =>
+        "下载失败：" + (failure is null ? "" : FirstLine(failure.Message));
+
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
+    }
+
     /// <summary>The packaged folder's root, "/", then the file name; the "/" is always inserted.</summary>
     public static string PackagedPath(string root, string asset) => root + "/" + asset;
 

@@ -46,8 +46,9 @@ public sealed class LoadDll : Component
 
     public bool Accept;
 
-    // Set when the metadata supply of the start-up sequence failed: a retry then runs the whole
-    // sequence again instead of a synchronisation without the base libraries.
+    // Set when the metadata supply of the start-up sequence failed, and cleared only once a later
+    // supply succeeded: until then every retry runs the whole sequence again instead of a
+    // synchronisation without the base libraries.
     private bool libraryPreparationFailed;
 
     /// <summary>The four base libraries, in the order they are fetched and supplied. The list itself, not a copy.</summary>
@@ -77,7 +78,6 @@ public sealed class LoadDll : Component
         Log.Info("重试");
         if (libraryPreparationFailed)
         {
-            libraryPreparationFailed = false;
             StartRoutine(IPL());
             return;
         }
@@ -105,6 +105,8 @@ public sealed class LoadDll : Component
             ShowPreparationFailure(e);
             yield break;
         }
+        if (libraryPreparationFailed)
+            ClearPreparationFailure();
         if (SceneObject.Exists(确认框))
             确认框!.SetActive(false);
         Accept = true;
@@ -136,7 +138,9 @@ public sealed class LoadDll : Component
 
         var labels = new List<string> { "download" };
         var totalLocations = new List<ContentLocation>();
-        DownloadItems = new List<DownloadItem>();
+        // Each run plans into and downloads from its own list, so that a run beside it cannot add to it.
+        var items = new List<DownloadItem>();
+        DownloadItems = items;
         foreach (var label in labels)
         {
             Log.Info(BootstrapText.Format("下载---检查----{0}", label));
@@ -145,12 +149,7 @@ public sealed class LoadDll : Component
             var found = locationsHandler.Result;
             if (found is null)
                 yield break;
-            var aList = new List<ContentLocation>();
-            foreach (var location in found)
-            {
-                if (!aList.Exists(held => ReferenceEquals(held, location)))
-                    aList.Add(location);
-            }
+            var aList = LocationLists.OncePerObject(found);
             var sizeHandle = ContentSystem.GetDownloadSize(aList);
             yield return sizeHandle;
             var size = sizeHandle.Result;
@@ -173,9 +172,9 @@ public sealed class LoadDll : Component
                     yield break;
                 }
                 var item = new DownloadItem { Label = label, Assets = aList };
-                DownloadItems.Add(item);
+                items.Add(item);
                 totalLocations.AddRange(aList);
-                Log.Info(BootstrapText.Format("{0}包含{1}个资源,下载个数={2}", label, aList.Count, DownloadItems.Count));
+                Log.Info(BootstrapText.Format("{0}包含{1}个资源,下载个数={2}", label, aList.Count, items.Count));
             }
             ContentSystem.Release(locationsHandler);
         }
@@ -190,26 +189,43 @@ public sealed class LoadDll : Component
             ShowDownload = true;
         ContentSystem.Release(totalSizeHandle);
 
-        foreach (var item in DownloadItems)
+        // Each run waits on and releases only its own download; the field points at the latest one,
+        // which the per-frame hook shows. A run leaves the display alone once a later run's download
+        // has taken it over.
+        ContentHandle ownLatest = default;
+        foreach (var item in items)
         {
             CurrentDownloadItem = item;
             Log.Info(BootstrapText.Format("开始下载:{0}", item.Label!));
             lastLabelDownloadSize = 0;
-            _downloadHandle = ContentSystem.DownloadDependencies(item.Assets!, autoReleaseHandle: false);
-            yield return _downloadHandle;
-            if (_downloadHandle.Status == OperationStatus.Failed)
+            var download = ContentSystem.DownloadDependencies(item.Assets!, autoReleaseHandle: false);
+            _downloadHandle = download;
+            ownLatest = download;
+            yield return download;
+            var shown = _downloadHandle == download;
+            if (download.Status == OperationStatus.Failed)
             {
-                Log.Info(BootstrapText.Format("下载失败:{0},{1}/{2}", item.Label!, _downloadHandle.GetDownloadStatus().DownloadedBytes, _downloadHandle.GetDownloadStatus().TotalBytes));
-                ContentSystem.Release(_downloadHandle);
-                // The frame hook must not read the released operation; the retry button is already shown.
-                CurrentDownloadItem = null;
+                Log.Info(BootstrapText.Format("下载失败:{0},{1}/{2}", item.Label!, download.GetDownloadStatus().DownloadedBytes, download.GetDownloadStatus().TotalBytes));
+                var failure = download.OperationException;
+                ContentSystem.Release(download);
+                if (shown)
+                {
+                    // The frame hook must not read the released operation, and the stale progress goes
+                    // with it; the retry button is already shown.
+                    CurrentDownloadItem = null;
+                    ShowDownload = false;
+                    ShowFailure(BootstrapText.DownloadFailure(failure));
+                }
                 yield break;
             }
-            Log.Info(BootstrapText.Format("成功下载:{0},{1}/{2}", item.Label!, _downloadHandle.GetDownloadStatus().DownloadedBytes, _downloadHandle.GetDownloadStatus().TotalBytes));
-            ContentSystem.Release(_downloadHandle);
+            Log.Info(BootstrapText.Format("成功下载:{0},{1}/{2}", item.Label!, download.GetDownloadStatus().DownloadedBytes, download.GetDownloadStatus().TotalBytes));
+            ContentSystem.Release(download);
         }
-        CurrentDownloadItem = null;
-        ShowDownload = false;
+        if (ownLatest == default || _downloadHandle == ownLatest)
+        {
+            CurrentDownloadItem = null;
+            ShowDownload = false;
+        }
         Log.Info("全部下载完成");
 
         var handle = ContentSystem.LoadText("Assembly-CSharp");
@@ -293,11 +309,27 @@ public sealed class LoadDll : Component
     private void ShowPreparationFailure(Exception failure)
     {
         libraryPreparationFailed = true;
-        if (ProgressText is not null && SceneObject.Exists(ProgressText.Owner))
-            ProgressText.Text = "基础库准备失败：" + failure.Message;
+        ShowFailure(BootstrapText.PreparationFailure + failure.Message);
         if (SceneObject.Exists(重试按钮))
             重试按钮!.SetActive(true);
         Log.Info("LoadDll library preparation failed:" + failure);
+    }
+
+    // The preparation failure showed the retry button and its reason; a supply that succeeded
+    // takes both away again.
+    private void ClearPreparationFailure()
+    {
+        libraryPreparationFailed = false;
+        if (ProgressText is not null && SceneObject.Exists(ProgressText.Owner) && ProgressText.Text.StartsWith(BootstrapText.PreparationFailure, StringComparison.Ordinal))
+            ProgressText.Text = "";
+        if (SceneObject.Exists(重试按钮))
+            重试按钮!.SetActive(false);
+    }
+
+    private void ShowFailure(string text)
+    {
+        if (ProgressText is not null && SceneObject.Exists(ProgressText.Owner))
+            ProgressText.Text = text;
     }
 
     /// <summary>One label's pending download.</summary>

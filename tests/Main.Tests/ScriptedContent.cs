@@ -64,9 +64,10 @@ internal sealed class ScriptedContent : IContentSystem
         return new ContentHandle(operation);
     }
 
-    public void FinishDownload(long downloaded, bool fail = false)
+    /// <summary>Ends the latest download, or the one at <paramref name="index"/>, with <paramref name="downloaded"/> bytes.</summary>
+    public void FinishDownload(long downloaded, bool fail = false, int? index = null)
     {
-        var operation = Downloads[^1];
+        var operation = index is { } at ? Downloads[at] : Downloads[^1];
         operation.SetProgress(downloaded, operation.GetProgress().TotalBytes);
         core.MainThread.Post(() =>
         {
