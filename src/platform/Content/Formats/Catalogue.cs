@@ -49,7 +49,7 @@ public sealed class Catalogue
 
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'";
 
-    private static readonly JsonShape RootShape = new("format", "appId", "channel", "version", "issued", "expires", "minShellVersion", "bundles", "entries");
+    private static readonly JsonShape RootShape = new("format", "appId", "channel", "version", "issued", "expires", "minShellVersion", "keysVersion", "bundles", "entries");
     private static readonly JsonShape BundleShape = new("id", "sha256", "length", "url", "dependencies");
     private static readonly JsonShape EntryShape = new("key", "type", "labels", "bundle", "path");
 
@@ -64,8 +64,9 @@ public sealed class Catalogue
         DateTimeOffset expires,
         System.Version minShellVersion,
         IEnumerable<CatalogueBundle> bundles,
-        IEnumerable<CatalogueEntry> entries)
-        : this("(in memory)", appId, channel, version, issued, expires, minShellVersion, bundles.ToArray(), entries.ToArray())
+        IEnumerable<CatalogueEntry> entries,
+        long keysVersion = 0)
+        : this("(in memory)", appId, channel, version, issued, expires, minShellVersion, bundles.ToArray(), entries.ToArray(), keysVersion)
     {
     }
 
@@ -79,7 +80,8 @@ public sealed class Catalogue
         DateTimeOffset expires,
         System.Version minShellVersion,
         CatalogueBundle[] bundles,
-        CatalogueEntry[] entries)
+        CatalogueEntry[] entries,
+        long keysVersion)
     {
         Exception Fail(string path, string problem) => new CatalogueException(sourceName, path, problem);
 
@@ -89,6 +91,8 @@ public sealed class Catalogue
             throw Fail("$.channel", channelProblem);
         if (version <= 0)
             throw Fail("$.version", $"{version} is out of range (from 1 to {long.MaxValue})");
+        if (keysVersion < 0)
+            throw Fail("$.keysVersion", $"{keysVersion} is out of range (from 0 to {long.MaxValue})");
         if (expires <= issued)
             throw Fail("$.expires", $"expiry {FormatTime(expires)} is not after issue time {FormatTime(issued)}");
 
@@ -152,6 +156,7 @@ public sealed class Catalogue
         Issued = issued.ToUniversalTime();
         Expires = expires.ToUniversalTime();
         MinShellVersion = minShellVersion;
+        KeysVersion = keysVersion;
         Bundles = bundles;
         Entries = entries;
     }
@@ -171,6 +176,13 @@ public sealed class Catalogue
     public DateTimeOffset Expires { get; }
 
     public System.Version MinShellVersion { get; }
+
+    /// <summary>
+    /// The version of the key document whose signing key signed this catalogue; 0 when it was
+    /// signed by a key of the trust file itself (written only when above 0, so such catalogues keep
+    /// their bytes).
+    /// </summary>
+    public long KeysVersion { get; }
 
     /// <summary>In catalogue order.</summary>
     public IReadOnlyList<CatalogueBundle> Bundles { get; }
@@ -282,7 +294,8 @@ public sealed class Catalogue
             ParseTime(root, "expires"),
             ParseShellVersion(root, "minShellVersion"),
             bundles,
-            entries);
+            entries,
+            root.Has("keysVersion") ? root.Integer("keysVersion", 1, long.MaxValue) : 0);
     }
 
     /// <summary>The catalogue as compact UTF-8 JSON, in the property order <see cref="Parse"/> documents; parses back to an equal catalogue.</summary>
@@ -300,6 +313,8 @@ public sealed class Catalogue
             writer.WriteString("issued", FormatTime(Issued));
             writer.WriteString("expires", FormatTime(Expires));
             writer.WriteString("minShellVersion", MinShellVersion.ToString());
+            if (KeysVersion > 0)
+                writer.WriteNumber("keysVersion", KeysVersion);
             writer.WriteStartArray("bundles");
             foreach (var bundle in Bundles)
             {
@@ -352,7 +367,7 @@ public sealed class Catalogue
 
     internal static string FormatTime(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
 
-    private static DateTimeOffset ParseTime(JsonFields fields, string name)
+    internal static DateTimeOffset ParseTime(JsonFields fields, string name)
     {
         var text = fields.Text(name);
         if (!DateTimeOffset.TryParseExact(text, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time))

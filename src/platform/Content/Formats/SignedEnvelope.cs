@@ -144,6 +144,30 @@ public sealed class SignedEnvelope
         throw new EnvelopeException($"Signed envelope {sourceName} is signed by no trusted key (signed by {string.Join(", ", Signatures.Select(s => s.KeyId))}; trusted: {string.Join(", ", trust.Keys.Select(k => k.Id))}).");
     }
 
+    /// <summary>
+    /// The ids of the distinct keys, looked up by <paramref name="find"/>, whose signature over this
+    /// envelope verifies. A key that signed more than once counts once; signatures by keys that
+    /// <paramref name="find"/> does not know, and signatures that do not verify, count for nothing.
+    /// The payload type is covered by every signature, so it needs no separate check here.
+    /// </summary>
+    public IReadOnlySet<string> VerifiedSigners(Func<string, TrustedKey?> find)
+    {
+        var digest = PreAuthenticationDigest(PayloadType, payload);
+        var verified = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var signature in Signatures)
+        {
+            if (verified.Contains(signature.KeyId) || find(signature.KeyId) is not { } key)
+                continue;
+            using var ecdsa = TrustStore.ImportPublicKey(key.PublicKeyInfo, "key " + key.Id);
+            if (ecdsa.VerifyHash(digest, signature.Signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+                verified.Add(key.Id);
+        }
+        return verified;
+    }
+
+    /// <summary>The payload, for a caller that has just decided from <see cref="VerifiedSigners"/> that the right keys signed it.</summary>
+    internal byte[] PayloadAfterCheck => payload;
+
     /// <summary>Parses and verifies in one step; see <see cref="Parse"/> and <see cref="Verify"/>.</summary>
     public static byte[] OpenVerified(ReadOnlyMemory<byte> utf8, TrustStore trust, string expectedPayloadType, string sourceName, long maxBytes = DefaultMaxBytes) =>
         // The envelope is not kept, so its payload needs no copy.

@@ -9,28 +9,39 @@ namespace Ferry.Content;
 public sealed record TrustedKey(string Id, byte[] PublicKeyInfo);
 
 /// <summary>
-/// The keys the shell trusts, from the trust file it ships with:
-/// {"keys":[{"id":"&lt;keyId&gt;","publicKey":"&lt;base64 SPKI DER&gt;"}]}. Every key is checked on
-/// load: P-256, and its id matches its public key. Trust only ever comes from here, never from a
-/// content server.
+/// The keys the shell trusts, from the trust file it ships with, in one of two forms. Plain keys,
+/// {"keys":[{"id":"&lt;keyId&gt;","publicKey":"&lt;base64 SPKI DER&gt;"}]}, sign catalogues themselves
+/// and act as roots with a threshold of 1. Root keys, {"roots":[…],"threshold":N}, sign only key
+/// documents, which name the keys that sign catalogues (see <see cref="KeyState"/>). Every key is
+/// checked on load: P-256, and its id matches its public key. Trust only ever comes from here,
+/// never from a content server.
 /// </summary>
-public sealed class TrustStore
+public sealed partial class TrustStore
 {
     private readonly Dictionary<string, TrustedKey> keys;
 
     public TrustStore(IEnumerable<TrustedKey> keys)
-        : this(keys.ToArray(), "(in memory)")
+        : this(keys.ToArray(), "(in memory)", null, 0)
     {
     }
 
-    private TrustStore(TrustedKey[] keys, string sourceName)
+    /// <param name="threshold">Null for plain keys; else how many distinct roots must sign a key document.</param>
+    private TrustStore(TrustedKey[] keys, string sourceName, int? threshold, long keysVersion)
     {
+        var list = threshold is null ? "keys" : "roots";
         if (keys.Length == 0)
             throw new KeyFileException($"Trust file {sourceName} trusts no key.");
+        if (threshold is { } needed && (needed < 1 || needed > keys.Length))
+            throw new KeyFileException($"Trust file {sourceName} is invalid at $.threshold: {needed} is out of range (from 1 to the {keys.Length} root keys).");
+        if (keysVersion < 0)
+            throw new KeyFileException($"Trust file {sourceName} is invalid at $.keysVersion: {keysVersion} is negative.");
+        HasRootKeys = threshold is not null;
+        Threshold = threshold ?? 1;
+        KeysVersion = keysVersion;
         this.keys = new Dictionary<string, TrustedKey>(StringComparer.Ordinal);
         for (var i = 0; i < keys.Length; i++)
         {
-            var at = $"{sourceName} at $.keys[{i}]";
+            var at = $"{sourceName} at $.{list}[{i}]";
             var key = keys[i];
             ImportPublicKey(key.PublicKeyInfo, at).Dispose();
             var actual = ComputeKeyId(key.PublicKeyInfo);
@@ -42,6 +53,7 @@ public sealed class TrustStore
         Keys = keys;
     }
 
+    /// <summary>The plain keys, or the root keys.</summary>
     public IReadOnlyList<TrustedKey> Keys { get; }
 
     public TrustedKey? Find(string keyId) => keys.GetValueOrDefault(keyId);
@@ -74,6 +86,8 @@ public sealed class TrustStore
         if (utf8.Length > 1024 * 1024)
             throw Fail("$", $"the file is {utf8.Length} bytes, more than the limit of 1 MiB");
         using var document = JsonFields.Parse(utf8, 8, Fail);
+        if (document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("roots", out _))
+            return ParseRoots(document.RootElement, sourceName, Fail);
         var root = JsonFields.Read(document.RootElement, "$", Fail, RootShape);
         var items = root.RequiredArray("keys", 1000);
         var keys = new TrustedKey[items.Count];
@@ -88,7 +102,7 @@ public sealed class TrustStore
                 throw fields.Fail("publicKey", "not valid base64");
             keys[i] = new TrustedKey(id, der[..written]);
         }
-        return new TrustStore(keys, sourceName);
+        return new TrustStore(keys, sourceName, null, 0);
     }
 
     public byte[] ToJsonBytes()
@@ -97,7 +111,7 @@ public sealed class TrustStore
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            writer.WriteStartArray("keys");
+            writer.WriteStartArray(HasRootKeys ? "roots" : "keys");
             foreach (var key in Keys)
             {
                 writer.WriteStartObject();
@@ -106,6 +120,12 @@ public sealed class TrustStore
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();
+            if (HasRootKeys)
+            {
+                writer.WriteNumber("threshold", Threshold);
+                if (KeysVersion > 0)
+                    writer.WriteNumber("keysVersion", KeysVersion);
+            }
             writer.WriteEndObject();
         }
         return buffer.ToArray();
