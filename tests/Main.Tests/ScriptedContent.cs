@@ -17,6 +17,9 @@ internal sealed class ScriptedContent : IContentSystem
 
     public long ContentVersion => 1;
 
+    /// <summary>What a bootstrap screen reads; a test sets it to the state it wants shown.</summary>
+    public ContentState State { get; set; } = ContentState.Initial;
+
     /// <summary>What a lookup of the label gives, repeats included.</summary>
     public List<ContentLocation> Located { get; } = new();
 

@@ -53,6 +53,7 @@ public sealed class DiskTests : IAsyncLifetime
 
         var error = await shell.Fail(await shell.StartDownload("download"));
 
+        Assert.Equal(ContentFailureKind.DiskFull, ContentException.KindOf(error));
         Assert.Contains("The disk is full", error.Message, StringComparison.Ordinal);
         Assert.Contains($"needs {big.Zip.Length} bytes", error.Message, StringComparison.Ordinal);
         Assert.Contains("'big'", error.Message, StringComparison.Ordinal);

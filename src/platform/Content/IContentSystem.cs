@@ -4,7 +4,8 @@ namespace Ferry.Content;
 /// The content system as the bootstrap controllers and the game see it. Every call returns at
 /// once with a handle; the work runs off the main thread and results, progress and failures
 /// are delivered on the main thread. A failed operation is reported to
-/// <see cref="ExceptionHook"/> with an exception whose message says what failed and where.
+/// <see cref="ExceptionHook"/> with a <see cref="ContentException"/> whose message says what
+/// failed and where and whose <see cref="ContentException.Kind"/> says why.
 /// </summary>
 public interface IContentSystem
 {
@@ -16,6 +17,12 @@ public interface IContentSystem
 
     /// <summary>Version of the trusted catalogue in use; 0 before one is loaded.</summary>
     long ContentVersion { get; }
+
+    /// <summary>
+    /// The last failure's kind and detail and whether the shell runs offline from verified content,
+    /// for a bootstrap screen to read every frame. A snapshot; any thread.
+    /// </summary>
+    ContentState State { get; }
 
     /// <summary>Loads the newest trusted catalogue (cached, else packaged). Releases itself when done.</summary>
     ContentHandle Initialize();

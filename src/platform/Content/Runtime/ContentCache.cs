@@ -334,7 +334,7 @@ internal sealed class ContentCache
         string.Create(CultureInfo.InvariantCulture, $"{sha256} {length} {writtenTicks}\n");
 
     private static string CheckHash(string sha256) =>
-        Catalogue.IsSha256Hex(sha256) ? sha256 : throw new ContentException($"'{sha256}' is not a SHA-256 in lower-case hex; it cannot name a cached bundle.");
+        Catalogue.IsSha256Hex(sha256) ? sha256 : throw new ContentException(ContentFailureKind.InvalidContent, $"'{sha256}' is not a SHA-256 in lower-case hex; it cannot name a cached bundle.");
 
     private sealed class Release(Action action) : IDisposable
     {

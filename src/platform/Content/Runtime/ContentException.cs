@@ -1,10 +1,19 @@
 namespace Ferry.Content;
 
-/// <summary>A content operation that failed; the message says what failed and where.</summary>
+/// <summary>
+/// A content operation that failed; the message says what failed and where, <see cref="Kind"/> says
+/// why, for code.
+/// </summary>
 public sealed class ContentException : Exception
 {
     /// <summary>The exact message of an update that found nothing new.</summary>
     public const string UpdateNotAvailable = "Content update not available.";
+
+    public ContentException(ContentFailureKind kind, string message, Exception? innerException = null)
+        : base(message, innerException)
+    {
+        Kind = kind;
+    }
 
     public ContentException(string message)
         : base(message)
@@ -21,6 +30,9 @@ public sealed class ContentException : Exception
     {
     }
 
+    /// <summary>Why it failed; <see cref="ContentFailureKind.Unexpected"/> unless the failing step knew better.</summary>
+    public ContentFailureKind Kind { get; }
+
     /// <summary>True when retrying the same request may succeed (timeouts, resets, 5xx, 408, 429).</summary>
     internal bool IsTransient { get; init; }
 
@@ -29,4 +41,15 @@ public sealed class ContentException : Exception
 
     /// <summary>A server's Retry-After, when it gave one.</summary>
     internal TimeSpan? RetryAfter { get; init; }
+
+    /// <summary>The kind of any failure: a content exception's own, else what its type says.</summary>
+    public static ContentFailureKind KindOf(Exception exception) => exception switch
+    {
+        ContentException content => content.Kind,
+        CatalogueException => ContentFailureKind.InvalidContent,
+        EnvelopeException => ContentFailureKind.Untrusted,
+        Ferry.Engine.SceneFormatException => ContentFailureKind.InvalidContent,
+        OperationCanceledException => ContentFailureKind.Cancelled,
+        _ => ContentFailureKind.Unexpected,
+    };
 }

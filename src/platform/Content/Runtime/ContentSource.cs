@@ -16,19 +16,19 @@ internal abstract class ContentSource : IDisposable
     public static ContentSource Create(string contentBase, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
     {
         if (string.IsNullOrWhiteSpace(contentBase))
-            throw new ContentException("The content base address is empty; give an http(s):// URL, a file:// URL or a folder.");
+            throw new ContentException(ContentFailureKind.Unexpected, "The content base address is empty; give an http(s):// URL, a file:// URL or a folder.");
         if (Uri.TryCreate(contentBase, UriKind.Absolute, out var uri))
         {
             if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             {
                 if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
-                    throw new ContentException($"The content base address {contentBase} has a query or fragment; give the folder URL alone.");
+                    throw new ContentException(ContentFailureKind.Unexpected, $"The content base address {contentBase} has a query or fragment; give the folder URL alone.");
                 return new HttpContentSource(uri, limits, clock, handler);
             }
             if (uri.IsFile)
                 return new FolderContentSource(uri.LocalPath);
             if (!Path.IsPathRooted(contentBase))
-                throw new ContentException($"The content base address {contentBase} has scheme '{uri.Scheme}'; only http, https and file are supported.");
+                throw new ContentException(ContentFailureKind.Unexpected, $"The content base address {contentBase} has scheme '{uri.Scheme}'; only http, https and file are supported.");
         }
         return new FolderContentSource(contentBase);
     }

@@ -45,9 +45,9 @@ public sealed partial class ContentSystem
         {
             var first = tasks.Where(t => t.IsFaulted).Select(t => t.Exception!.InnerException!).FirstOrDefault(e => e is not OperationCanceledException)
                 ?? tasks.First(t => t.IsFaulted || t.IsCanceled).Exception?.InnerException
-                ?? new ContentException("The download was cancelled.");
-            if (first is ContentException content && content.Message.StartsWith("The disk is full", StringComparison.Ordinal))
-                throw new ContentException($"{content.Message} The download needs {total} bytes in all.", content);
+                ?? new ContentException(ContentFailureKind.Cancelled, "The download was cancelled.");
+            if (first is ContentException { Kind: ContentFailureKind.DiskFull } content)
+                throw new ContentException(ContentFailureKind.DiskFull, $"{content.Message} The download needs {total} bytes in all.", content);
             throw first;
         }
     }
@@ -129,9 +129,9 @@ public sealed partial class ContentSystem
     {
         var catalogue = await RequireTrustedAsync();
         var location = catalogue.Find(key)
-            ?? throw new ContentException($"There is no entry '{key}' in catalogue v{catalogue.Catalogue.Version}.");
+            ?? throw new ContentException(ContentFailureKind.InvalidContent, $"There is no entry '{key}' in catalogue v{catalogue.Catalogue.Version}.");
         if (kind is { } wanted && location.Kind != wanted)
-            throw new ContentException($"Entry '{key}' of catalogue v{catalogue.Catalogue.Version} is a {Describe(location.Kind)}, not a {Describe(wanted)}.");
+            throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{key}' of catalogue v{catalogue.Catalogue.Version} is a {Describe(location.Kind)}, not a {Describe(wanted)}.");
         var own = location.Bundles[0];
         for (var attempt = 0; ; attempt++)
         {

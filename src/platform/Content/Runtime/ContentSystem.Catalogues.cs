@@ -7,6 +7,7 @@ public sealed partial class ContentSystem
     {
         cache.SweepTemporaryFiles();
         var problems = new List<string>();
+        var problemKind = ContentFailureKind.NoCatalogue;
         TrustedCatalogue? best = null;
         foreach (var (bytes, origin) in await ReadLocalCataloguesAsync(cancel))
         {
@@ -21,12 +22,15 @@ public sealed partial class ContentSystem
             catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException)
             {
                 problems.Add(e.Message);
+                problemKind = ContentException.KindOf(e);
             }
         }
         if (best is null)
         {
             var why = problems.Count == 0 ? $"there is none in the cache ({cache.CataloguePath}) and none is packaged" : string.Join(" ", problems);
-            throw new ContentException($"No trusted catalogue could be loaded: {why}");
+            var none = new ContentException(problems.Count == 0 ? ContentFailureKind.NoCatalogue : problemKind, $"No trusted catalogue could be loaded: {why}");
+            Volatile.Write(ref noneTrustedBecause, none);
+            throw none;
         }
         // An update that finished meanwhile may already have brought a newer one.
         var current = Volatile.Read(ref trusted);
@@ -69,13 +73,26 @@ public sealed partial class ContentSystem
             if (current is not null && ContentCache.ReadIfExists(cache.CataloguePath) is { } cachedBytes && cachedBytes.AsSpan().SequenceEqual(current.Envelope))
                 etag = ContentCache.ReadIfExists(cache.CatalogueETagPath) is { Length: > 0 and < 1024 } tag ? System.Text.Encoding.UTF8.GetString(tag) : null;
 
-            var fetch = await retrying.RunAsync(
-                "catalogue request to " + source.Describe(ContentSource.CatalogueName),
-                settings.Transfers.BundleDeadline,
-                attempt => source.FetchCatalogueAsync(etag, settings.MaxCatalogueBytes, attempt),
-                cancel);
+            CatalogueFetch fetch;
+            try
+            {
+                fetch = await retrying.RunAsync(
+                    "catalogue request to " + source.Describe(ContentSource.CatalogueName),
+                    settings.Transfers.BundleDeadline,
+                    attempt => source.FetchCatalogueAsync(etag, settings.MaxCatalogueBytes, attempt),
+                    cancel);
+            }
+            catch (ContentException e) when (!cancel.IsCancellationRequested)
+            {
+                // No catalogue came back: the shell goes on with the verified one it has, if any.
+                offline = current is not null;
+                if (current is null)
+                    Volatile.Write(ref noneTrustedBecause, e);
+                throw;
+            }
+            offline = false;
             if (fetch.Bytes is null)
-                throw new ContentException(ContentException.UpdateNotAvailable);
+                throw new ContentException(ContentFailureKind.UpdateNotAvailable, ContentException.UpdateNotAvailable);
             if (current is not null && fetch.Bytes.AsSpan().SequenceEqual(current.Envelope))
             {
                 // Keeping the bytes with their ETag lets the next check be a single 304.
@@ -84,7 +101,7 @@ public sealed partial class ContentSystem
                     ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
                     ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
                 }
-                throw new ContentException(ContentException.UpdateNotAvailable);
+                throw new ContentException(ContentFailureKind.UpdateNotAvailable, ContentException.UpdateNotAvailable);
             }
 
             TrustedCatalogue candidate;
@@ -95,15 +112,18 @@ public sealed partial class ContentSystem
                 {
                     var (was, now) = (current.Catalogue.Version, candidate.Catalogue.Version);
                     if (now < was)
-                        throw new ContentException($"its version {now} is older than the trusted version {was} (rollback)");
+                        throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is older than the trusted version {was} (rollback)");
                     if (now == was)
-                        throw new ContentException($"it has the trusted version {now} but different bytes; a published version must not change");
+                        throw new ContentException(ContentFailureKind.RolledBack, $"it has the trusted version {now} but different bytes; a published version must not change");
                 }
             }
             catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException)
             {
                 var keeping = current is null ? "no catalogue is trusted" : $"keeping trusted {current}";
-                throw new ContentException($"Catalogue update from {fetch.Source} was rejected ({keeping}): {e.Message}", e);
+                var rejected = new ContentException(ContentException.KindOf(e), $"Catalogue update from {fetch.Source} was rejected ({keeping}): {e.Message}", e);
+                if (current is null)
+                    Volatile.Write(ref noneTrustedBecause, rejected);
+                throw rejected;
             }
 
             ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
@@ -124,20 +144,30 @@ public sealed partial class ContentSystem
     /// <summary>Verifies the signature, then parses and checks app, channel, shell version and, for fetched catalogues, the times.</summary>
     private TrustedCatalogue Accept(byte[] envelope, string origin, bool checkTimes)
     {
-        var payload = SignedEnvelope.OpenVerified(envelope, settings.Trust, SignedEnvelope.CataloguePayloadType, origin, settings.MaxCatalogueBytes);
+        SignedEnvelope signed;
+        try
+        {
+            signed = SignedEnvelope.Parse(envelope, origin, settings.MaxCatalogueBytes);
+        }
+        catch (EnvelopeException e)
+        {
+            // Not a signed envelope at all (an HTML page, a cut body): bad content rather than a bad signature.
+            throw new ContentException(ContentFailureKind.InvalidContent, e.Message, e);
+        }
+        var payload = signed.Verify(settings.Trust, SignedEnvelope.CataloguePayloadType, origin);
         // The payload is smaller than its envelope, so the envelope's limit bounds it as well.
         var catalogue = Catalogue.Parse(payload, origin, CatalogueLimits.Default with { MaxBytes = settings.MaxCatalogueBytes });
         if (catalogue.AppId != settings.AppId || catalogue.Channel != settings.Channel)
-            throw new ContentException($"Catalogue {origin} is for {catalogue.AppId}/{catalogue.Channel}, not {settings.AppId}/{settings.Channel}.");
+            throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} is for {catalogue.AppId}/{catalogue.Channel}, not {settings.AppId}/{settings.Channel}.");
         if (catalogue.MinShellVersion > settings.ShellVersion)
-            throw new ContentException($"Catalogue {origin} needs shell version {catalogue.MinShellVersion} or later; this shell is {settings.ShellVersion}.");
+            throw new ContentException(ContentFailureKind.NeedsNewerShell, $"Catalogue {origin} needs shell version {catalogue.MinShellVersion} or later; this shell is {settings.ShellVersion}.");
         if (checkTimes)
         {
             var now = clock.GetUtcNow();
             if (catalogue.Expires + settings.ClockAllowance < now)
-                throw new ContentException($"Catalogue {origin} expired at {Catalogue.FormatTime(catalogue.Expires)} (now {Catalogue.FormatTime(now)}).");
+                throw new ContentException(ContentFailureKind.Expired, $"Catalogue {origin} expired at {Catalogue.FormatTime(catalogue.Expires)} (now {Catalogue.FormatTime(now)}).");
             if (catalogue.Issued - settings.ClockAllowance > now)
-                throw new ContentException($"Catalogue {origin} is issued at {Catalogue.FormatTime(catalogue.Issued)}, in the future (now {Catalogue.FormatTime(now)}).");
+                throw new ContentException(ContentFailureKind.NotYetValid, $"Catalogue {origin} is issued at {Catalogue.FormatTime(catalogue.Issued)}, in the future (now {Catalogue.FormatTime(now)}).");
         }
         return new TrustedCatalogue(catalogue, envelope, origin);
     }

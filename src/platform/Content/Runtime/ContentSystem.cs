@@ -22,6 +22,9 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly SemaphoreSlim transferSlots;
     private TrustedCatalogue? trusted;
     private Task initialization = Task.CompletedTask;
+    private ContentState state = ContentState.Initial;
+    private volatile bool offline;
+    private ContentException? noneTrustedBecause;
 
     /// <param name="handler">Carries the HTTP requests; by default a <see cref="SocketsHttpHandler"/> with the transfer limits' connect timeout.</param>
     public ContentSystem(ContentSettings settings, IMainThread mainThread, ISceneOpener scenes, TimeProvider clock, HttpMessageHandler? handler = null)
@@ -45,6 +48,9 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
 
     /// <summary>Any thread.</summary>
     public long ContentVersion => Volatile.Read(ref trusted)?.Catalogue.Version ?? 0;
+
+    /// <summary>Any thread.</summary>
+    public ContentState State => Volatile.Read(ref state) with { IsOffline = offline, ContentVersion = ContentVersion };
 
     public ContentHandle Initialize()
     {
@@ -122,7 +128,10 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     public void ReportFailure(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        ExceptionHook?.Invoke(default, exception);
+        // What reaches this way is content that did not load, whatever the reporter threw.
+        var failure = exception as ContentException ?? new ContentException(ContentFailureKind.InvalidContent, exception.Message, exception);
+        Note(failure);
+        ExceptionHook?.Invoke(default, failure);
     }
 
     public void Dispose()
@@ -166,20 +175,37 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         }
         catch (Exception e)
         {
-            failure = e is ContentException || e is OperationCanceledException ? e : new ContentException($"The {operation.Description} failed: {e.Message}", e);
+            failure = e as ContentException ?? new ContentException(ContentException.KindOf(e), $"The {operation.Description} failed: {e.Message}", e);
             operation.Fail(failure);
         }
+        Note(failure);
         if (failure is not null)
             ExceptionHook?.Invoke(handle, failure);
         if (autoRelease && !operation.IsReleased)
             operation.Release();
     }
 
-    private static Exception Explain(Exception e, string description) => e switch
+    /// <summary>Main thread: a failure becomes the last one; a success clears it. "Nothing new" is a success here.</summary>
+    private void Note(Exception? failure)
     {
-        ContentException or CatalogueException or EnvelopeException => e,
-        OperationCanceledException => new ContentException($"The {description} was cancelled: its handle was released.", e),
-        _ => new ContentException($"The {description} failed: {e.Message}", e),
+        var current = state;
+        if (failure is null || ContentException.KindOf(failure) == ContentFailureKind.UpdateNotAvailable)
+        {
+            if (current.LastFailure is not null)
+                Volatile.Write(ref state, current with { LastFailure = null });
+            return;
+        }
+        var detail = new ContentFailure(ContentException.KindOf(failure), failure.Message);
+        Volatile.Write(ref state, current with { LastFailure = detail, FailureCount = current.FailureCount + 1 });
+    }
+
+    /// <summary>Every failure leaves as a <see cref="ContentException"/> with its kind; the message stays the one that says what and where.</summary>
+    private static ContentException Explain(Exception e, string description) => e switch
+    {
+        ContentException content => content,
+        CatalogueException or EnvelopeException => new ContentException(ContentException.KindOf(e), e.Message, e),
+        OperationCanceledException => new ContentException(ContentFailureKind.Cancelled, $"The {description} was cancelled: its handle was released.", e),
+        _ => new ContentException(ContentFailureKind.Unexpected, $"The {description} failed: {e.Message}", e),
     };
 
     private static ContentHandle<T> Typed<T>(ContentHandle handle) => new(handle.Operation!);
@@ -203,7 +229,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
                 if (!seen.Add(bundle.Sha256))
                     continue;
                 if (!Catalogue.IsSha256Hex(bundle.Sha256))
-                    throw new ContentException($"Location '{location.Key}' names bundle '{bundle.Id}' with hash '{bundle.Sha256}', which is not a lower-case hex SHA-256.");
+                    throw new ContentException(ContentFailureKind.InvalidContent, $"Location '{location.Key}'' names bundle '{bundle.Id}' with hash '{bundle.Sha256}', which is not a lower-case hex SHA-256.");
                 bundles.Add(bundle);
             }
         }
@@ -214,7 +240,12 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     {
         // The initialisation task never faults: its failures are delivered through its handle.
         await initialization;
-        return Volatile.Read(ref trusted) ?? throw new ContentException("No trusted catalogue is loaded: initialisation has not run or found none.");
+        if (Volatile.Read(ref trusted) is { } catalogue)
+            return catalogue;
+        // The reason none is trusted is what the player needs to hear, not that this step found none.
+        if (Volatile.Read(ref noneTrustedBecause) is { } cause)
+            throw new ContentException(cause.Kind, $"No trusted catalogue is loaded: {cause.Message}", cause);
+        throw new ContentException(ContentFailureKind.NoCatalogue, "No trusted catalogue is loaded: initialisation has not run or found none.");
     }
 
     private sealed record PendingScene(string Key, byte[] Bytes);

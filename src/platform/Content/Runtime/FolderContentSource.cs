@@ -19,18 +19,18 @@ internal sealed class FolderContentSource : ContentSource
         {
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
             if (file.Length > maxBytes)
-                throw new ContentException($"Catalogue {path} is {file.Length} bytes, more than the limit of {maxBytes}.");
+                throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {path} is {file.Length} bytes, more than the limit of {maxBytes}.");
             var bytes = new byte[file.Length];
             await file.ReadExactlyAsync(bytes, cancel);
             return new CatalogueFetch(bytes, null, path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new ContentException($"No catalogue at {path}.", e);
+            throw new ContentException(ContentFailureKind.MissingOnServer, $"No catalogue at {path}.", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"Cannot read catalogue {path}: {e.Message}", e);
+            throw new ContentException(ContentFailureKind.ServerError, $"Cannot read catalogue {path}: {e.Message}", e);
         }
     }
 
@@ -44,11 +44,11 @@ internal sealed class FolderContentSource : ContentSource
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new ContentException($"Bundle '{bundle.Id}' is missing: no file at {path}.", e);
+            throw new ContentException(ContentFailureKind.MissingOnServer, $"Bundle '{bundle.Id}' is missing: no file at {path}.", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"Cannot read bundle '{bundle.Id}' at {path}: {e.Message}", e);
+            throw new ContentException(ContentFailureKind.ServerError, $"Cannot read bundle '{bundle.Id}' at {path}: {e.Message}", e);
         }
         await using (input)
         {
@@ -76,7 +76,7 @@ internal sealed class FolderContentSource : ContentSource
         var full = Path.GetFullPath(Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar)));
         // The catalogue has already refused "..", but the folder must contain whatever is read from it.
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new ContentException($"'{relative}' resolves to {full}, outside the content folder {root}.");
+            throw new ContentException(ContentFailureKind.InvalidContent, $"'{relative}' resolves to {full}, outside the content folder {root}.");
         return full;
     }
 }

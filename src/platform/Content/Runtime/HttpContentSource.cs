@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Authentication;
 using System.Net.Sockets;
 
 namespace Ferry.Content;
@@ -53,7 +54,7 @@ internal sealed class HttpContentSource : ContentSource
         if (response.StatusCode != HttpStatusCode.OK)
             throw StatusFailure(response, $"Catalogue request to {url}");
         if (response.Content.Headers.ContentLength is { } declared && declared > maxBytes)
-            throw new ContentException($"Catalogue at {url} is {declared} bytes, more than the limit of {maxBytes}.");
+            throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue at {url} is {declared} bytes, more than the limit of {maxBytes}.");
         await using var body = await Guard(url, "catalogue", 0, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
         using var buffer = new MemoryStream();
         var chunk = new byte[64 * 1024];
@@ -63,7 +64,7 @@ internal sealed class HttpContentSource : ContentSource
             if (read == 0)
                 break;
             if (buffer.Length + read > maxBytes)
-                throw new ContentException($"Catalogue at {url} is more than the limit of {maxBytes} bytes.");
+                throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue at {url} is more than the limit of {maxBytes} bytes.");
             buffer.Write(chunk, 0, read);
         }
         return new CatalogueFetch(buffer.ToArray(), response.Headers.ETag?.ToString(), url.AbsoluteUri);
@@ -106,7 +107,7 @@ internal sealed class HttpContentSource : ContentSource
                 {
                     await part.RestartAsync();
                     File.Delete(validatorPath);
-                    throw new ContentException($"Server at {url} answered the range request for {what} from byte {part.Length} with range {range?.ToString() ?? "(none)"}; starting over.") { IsTransient = true, RetryAfter = TimeSpan.Zero };
+                    throw new ContentException(ContentFailureKind.ServerError, $"Server at {url} answered the range request for {what} from byte {part.Length} with range {range?.ToString() ?? "(none)"}; starting over.") { IsTransient = true, RetryAfter = TimeSpan.Zero };
                 }
                 break;
             case HttpStatusCode.OK:
@@ -119,7 +120,7 @@ internal sealed class HttpContentSource : ContentSource
             case HttpStatusCode.RequestedRangeNotSatisfiable:
                 await part.RestartAsync();
                 File.Delete(validatorPath);
-                throw new ContentException($"Server at {url} refused the range request for {what} (416); starting over.") { IsTransient = true, RetryAfter = TimeSpan.Zero };
+                throw new ContentException(ContentFailureKind.ServerError, $"Server at {url} refused the range request for {what} (416); starting over.") { IsTransient = true, RetryAfter = TimeSpan.Zero };
             default:
                 throw StatusFailure(response, $"Request for {what} to {url}");
         }
@@ -127,7 +128,7 @@ internal sealed class HttpContentSource : ContentSource
         if (response.Content.Headers.ContentLength is { } declared && part.Length + declared > bundle.Length)
         {
             await part.DiscardAsync();
-            throw new ContentException($"Server at {url} sends {part.Length + declared} bytes for {what}, more than its declared {bundle.Length}; the download was discarded.");
+            throw new ContentException(ContentFailureKind.InvalidContent, $"Server at {url} sends {part.Length + declared} bytes for {what}, more than its declared {bundle.Length}; the download was discarded.");
         }
 
         await using var body = await Guard(url, what, part.Length, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
@@ -159,7 +160,7 @@ internal sealed class HttpContentSource : ContentSource
                     if (limits.MinimumRate > 0 && elapsed >= limits.RateWindow)
                     {
                         if (windowBytes < limits.MinimumRate * elapsed.TotalSeconds)
-                            throw new ContentException($"Transfer of {what} from {url} is slower than the minimum of {limits.MinimumRate} bytes/s: {windowBytes} bytes in {elapsed.TotalSeconds:0.#} s (after {part.Length + filled} bytes).") { IsTransient = true };
+                            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Transfer of {what} from {url} is slower than the minimum of {limits.MinimumRate} bytes/s: {windowBytes} bytes in {elapsed.TotalSeconds:0.#} s (after {part.Length + filled} bytes).") { IsTransient = true };
                         windowStart = clock.GetTimestamp();
                         windowBytes = 0;
                     }
@@ -203,11 +204,11 @@ internal sealed class HttpContentSource : ContentSource
             var location = response.Headers.TryGetValues("Location", out var values) ? values.FirstOrDefault() : null;
             response.Dispose();
             if (location is null || !Uri.TryCreate(from, location, out var target))
-                throw new ContentException($"Server at {from} redirected the request for {what} to '{location ?? "(no Location)"}', which is not an address.");
+                throw new ContentException(ContentFailureKind.ServerError, $"Server at {from} redirected the request for {what} to '{location ?? "(no Location)"}', which is not an address.");
             if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
-                throw new ContentException($"Server at {from} redirected the request for {what} to {target.AbsoluteUri}; only http(s) redirects are followed, so it was refused.");
+                throw new ContentException(ContentFailureKind.ServerError, $"Server at {from} redirected the request for {what} to {target.AbsoluteUri}; only http(s) redirects are followed, so it was refused.");
             if (hops > MaxRedirects)
-                throw new ContentException($"Server at {origin} redirected the request for {what} more than {MaxRedirects} times (last to {target.AbsoluteUri}); it is taken for a redirect loop.");
+                throw new ContentException(ContentFailureKind.ServerError, $"Server at {origin} redirected the request for {what} more than {MaxRedirects} times (last to {target.AbsoluteUri}); it is taken for a redirect loop.");
             var next = new HttpRequestMessage(HttpMethod.Get, target);
             foreach (var header in request.Headers)
                 next.Headers.TryAddWithoutValidation(header.Key, header.Value);
@@ -235,17 +236,35 @@ internal sealed class HttpContentSource : ContentSource
         }
         catch (OperationCanceledException e) when (!cancel.IsCancellationRequested && idle.IsCancellationRequested)
         {
-            throw new ContentException($"Transfer of {what} from {url} timed out: no data for {limits.IdleTimeout.TotalSeconds:0.###} s (after {received} bytes).", e) { IsTransient = true };
+            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Transfer of {what} from {url} timed out: no data for {limits.IdleTimeout.TotalSeconds:0.###} s (after {received} bytes).", e) { IsTransient = true };
+        }
+        catch (HttpRequestException e) when (FindInner<AuthenticationException>(e) is { } refused)
+        {
+            // The same certificate comes back on every attempt, so retrying only delays the report.
+            throw new ContentException(ContentFailureKind.CertificateRefused, $"The TLS certificate of {url.Host} was refused for {what}: {OneLine(refused.Message)}", e);
         }
         catch (HttpRequestException e)
         {
-            throw new ContentException($"Transfer of {what} from {url} failed after {received} bytes: {Reason(e)}", e) { IsTransient = true };
+            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Transfer of {what} from {url} failed after {received} bytes: {Reason(e)}", e) { IsTransient = true };
         }
         catch (IOException e)
         {
-            throw new ContentException($"Transfer of {what} from {url} broke off after {received} bytes: {Reason(e)}", e) { IsTransient = true };
+            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Transfer of {what} from {url} broke off after {received} bytes: {Reason(e)}", e) { IsTransient = true };
         }
     }
+
+    private static T? FindInner<T>(Exception e)
+        where T : Exception
+    {
+        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is T found)
+                return found;
+        }
+        return null;
+    }
+
+    private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
 
     private static string Reason(Exception e)
     {
@@ -262,7 +281,8 @@ internal sealed class HttpContentSource : ContentSource
             retryAfter = header.Delta ?? (header.Date is { } date ? date - clock.GetUtcNow() : null);
         if (retryAfter < TimeSpan.Zero)
             retryAfter = TimeSpan.Zero;
-        return new ContentException($"{what} failed: HTTP {code} {response.ReasonPhrase}.") { IsTransient = transient, RetryAfter = retryAfter };
+        var kind = code is 404 or 410 ? ContentFailureKind.MissingOnServer : ContentFailureKind.ServerError;
+        return new ContentException(kind, $"{what} failed: HTTP {code} {response.ReasonPhrase}.") { IsTransient = transient, RetryAfter = retryAfter };
     }
 
     /// <summary>A strong ETag, else Last-Modified: what If-Range may carry. Weak ETags never match a range.</summary>

@@ -98,7 +98,7 @@ internal sealed class PartFile : IAsyncDisposable
             var overBy = written + count - bundle.Length;
             await Settle();
             DeleteSelf();
-            throw new ContentException($"Bundle '{bundle.Id}' from {source} is longer than its declared {bundle.Length} bytes (at least {overBy} more); it was discarded.");
+            throw new ContentException(ContentFailureKind.InvalidContent, $"Bundle '{bundle.Id}' from {source} is longer than its declared {bundle.Length} bytes (at least {overBy} more); it was discarded.");
         }
         var previous = handedOver[(current + BufferCount - 1) % BufferCount];
         handedOver[current] = WriteAfter(previous, buffers[current], count, written);
@@ -111,12 +111,12 @@ internal sealed class PartFile : IAsyncDisposable
     {
         await Settle();
         if (written != bundle.Length)
-            throw new ContentException($"Bundle '{bundle.Id}' from {source} ended after {written} of its declared {bundle.Length} bytes.") { IsTransient = true };
+            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Bundle '{bundle.Id}' from {source} ended after {written} of its declared {bundle.Length} bytes.") { IsTransient = true };
         var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (actual != bundle.Sha256)
         {
             DeleteSelf();
-            throw new ContentException($"Bundle '{bundle.Id}' from {source} has SHA-256 {actual}, expected {bundle.Sha256}; it was discarded and did not enter the cache.");
+            throw new ContentException(ContentFailureKind.InvalidContent, $"Bundle '{bundle.Id}' from {source} has SHA-256 {actual}, expected {bundle.Sha256}; it was discarded and did not enter the cache.");
         }
         try
         {
@@ -222,6 +222,7 @@ internal sealed class PartFile : IAsyncDisposable
     {
         cache.DeletePart(bundle.Sha256);
         return new ContentException(
+            ContentFailureKind.DiskFull,
             $"The disk is full: bundle '{bundle.Id}' from {source} needs {bundle.Length} bytes of free space in {cache.Objects} (failed after {written}); the partial download was deleted.",
             e);
     }

@@ -18,7 +18,7 @@ internal sealed class Retrying(TransferLimits limits, TimeProvider clock)
             }
             catch (OperationCanceledException e) when (!cancel.IsCancellationRequested && overall.IsCancellationRequested)
             {
-                throw new ContentException($"The {what} did not finish within its deadline of {deadline.TotalSeconds:0.###} s.", e);
+                throw new ContentException(ContentFailureKind.ServerUnreachable, $"The {what} did not finish within its deadline of {deadline.TotalSeconds:0.###} s.", e);
             }
             catch (ContentException e) when (e.IsTransient && number < limits.Retries)
             {
@@ -31,12 +31,12 @@ internal sealed class Retrying(TransferLimits limits, TimeProvider clock)
                 }
                 catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                 {
-                    throw new ContentException($"The {what} did not finish within its deadline of {deadline.TotalSeconds:0.###} s; last failure: {e.Message}", e);
+                    throw new ContentException(e.Kind, $"The {what} did not finish within its deadline of {deadline.TotalSeconds:0.###} s; last failure: {e.Message}", e);
                 }
             }
             catch (ContentException e) when (e.IsTransient)
             {
-                throw new ContentException(number == 0 ? e.Message : $"{e.Message} Gave up after {number + 1} attempts.", e);
+                throw new ContentException(e.Kind, number == 0 ? e.Message : $"{e.Message} Gave up after {number + 1} attempts.", e);
             }
         }
     }

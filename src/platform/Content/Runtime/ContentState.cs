@@ -1,0 +1,24 @@
+namespace Ferry.Content;
+
+/// <summary>A failure as a bootstrap screen needs it: what kind, and one line saying what and where.</summary>
+public sealed record ContentFailure(ContentFailureKind Kind, string Detail);
+
+/// <summary>
+/// What the content system can tell a screen about itself, as a snapshot that does not change once
+/// read. Readable on any thread, every frame.
+/// </summary>
+/// <param name="LastFailure">
+/// The latest failure reported to the exception hook ("Content update not available." is not one),
+/// kept until a later operation succeeds; none before the first failure.
+/// </param>
+/// <param name="FailureCount">Failures reported so far, so that a reader can tell a new failure from the one it has shown.</param>
+/// <param name="IsOffline">
+/// True when the last catalogue update could not get an answer from the server while a verified
+/// catalogue was in use: the shell goes on with what the cache (or the package) holds.
+/// </param>
+/// <param name="ContentVersion">Version of the trusted catalogue in use; 0 when there is none.</param>
+public sealed record ContentState(ContentFailure? LastFailure, int FailureCount, bool IsOffline, long ContentVersion)
+{
+    /// <summary>Before anything has run: no failure, online, no catalogue.</summary>
+    public static ContentState Initial { get; } = new(null, 0, false, 0);
+}
