@@ -77,8 +77,9 @@ public sealed class OfflineAndFolderTests : IDisposable
     }
 
     [Fact]
-    public async Task AFullDiskDeletesThePartAndSaysHowManyBytesAreNeeded()
+    public async Task APartLinkedToADeviceIsReplacedNotWrittenThrough()
     {
+        // A link that once stood in for a full disk: the shell writes through no link, so it makes a part of its own.
         if (!File.Exists("/dev/full"))
             return;
         content.Publish(1);
@@ -88,12 +89,10 @@ public sealed class OfflineAndFolderTests : IDisposable
         var part = Path.Combine(content.Objects, content.Game.Sha256 + ".part");
         File.CreateSymbolicLink(part, "/dev/full");
 
-        var error = await shell.Fail(shell.System.DownloadDependencies(await shell.Locate("Level1"), autoReleaseHandle: true));
+        await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("Level1"), autoReleaseHandle: true));
 
-        Assert.Contains("The disk is full", error.Message, StringComparison.Ordinal);
-        Assert.Contains($"needs {content.Game.Zip.Length} bytes", error.Message, StringComparison.Ordinal);
-        Assert.Contains($"needs {content.Game.Zip.Length + content.Shared.Zip.Length} bytes in all", error.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(part) || new FileInfo(part).LinkTarget is not null);
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
     }
 
     [Fact]

@@ -56,6 +56,7 @@ public sealed class DiskTests : IAsyncLifetime
         Assert.Equal(ContentFailureKind.DiskFull, ContentException.KindOf(error));
         Assert.Contains("The disk is full", error.Message, StringComparison.Ordinal);
         Assert.Contains($"needs {big.Zip.Length} bytes", error.Message, StringComparison.Ordinal);
+        Assert.Contains($"The download needs {big.Zip.Length} bytes in all", error.Message, StringComparison.Ordinal);
         Assert.Contains("'big'", error.Message, StringComparison.Ordinal);
         Assert.Empty(CacheAudit.Parts(content.CacheFolder));
         Assert.Equal(new[] { content.Game.Sha256, content.Shared.Sha256 }.Order(), CacheAudit.AssertSound(content.CacheFolder, content.Trust).Order());

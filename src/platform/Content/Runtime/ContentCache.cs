@@ -50,7 +50,7 @@ internal sealed class ContentCache
     public string ValidatorPath(string sha256) => ObjectPath(sha256) + ".part.validator";
 
 
-    public void EnsureFolders() => Directory.CreateDirectory(Objects);
+    public void EnsureFolders() => CacheFiles.CreateFolder(Objects);
 
     /// <summary>
     /// True when the bundle is cached with the right length and hash. The hash is computed when the
@@ -208,7 +208,7 @@ internal sealed class ContentCache
     /// <summary>Writes a file so that readers see the old or the new bytes, never a mix: temporary file, fsync, rename.</summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        CacheFiles.CreateFolder(Path.GetDirectoryName(path)!);
         var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
         try
         {
@@ -267,9 +267,12 @@ internal sealed class ContentCache
             records.Value[sha256] = line;
             try
             {
-                Directory.CreateDirectory(Root);
+                CacheFiles.CreateFolder(Root);
                 // Not flushed: a record lost or torn by a crash only means hashing the object once more.
-                File.AppendAllText(RecordsPath, line);
+                // A log that is a link or has other names is started afresh rather than written through.
+                using var log = CacheFiles.OpenExisting(RecordsPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)
+                    ?? CacheFiles.CreateNew(RecordsPath, FileAccess.Write, FileShare.ReadWrite);
+                RandomAccess.Write(log, System.Text.Encoding.UTF8.GetBytes(line), RandomAccess.GetLength(log));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -52,7 +52,14 @@ internal sealed class PartFile : IAsyncDisposable
         SafeFileHandle file;
         try
         {
-            file = File.OpenHandle(path, resume ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+            // A part that is a link or has other names is never written: it is replaced by a new file.
+            var existing = resume ? CacheFiles.OpenExisting(path) : null;
+            if (existing is null)
+            {
+                resume = false;
+                File.Delete(cache.ValidatorPath(bundle.Sha256));
+            }
+            file = existing ?? CacheFiles.CreateNew(path);
         }
         catch (IOException e) when (IsDiskFull(e))
         {
@@ -126,6 +133,12 @@ internal sealed class PartFile : IAsyncDisposable
         {
             DeleteSelf();
             throw DiskFull(cache, bundle, source, 0, e);
+        }
+        if (!CacheFiles.IsOnlyName(file, cache.PartPath(bundle.Sha256)))
+        {
+            // Linked from elsewhere since it was opened: the object would share its bytes with that name.
+            DeleteSelf();
+            throw new ContentException($"The part of bundle '{bundle.Id}' in {cache.Objects} was given another name while it downloaded; it was discarded.") { IsTransient = true };
         }
         Close();
         File.Move(cache.PartPath(bundle.Sha256), cache.ObjectPath(bundle.Sha256), overwrite: true);

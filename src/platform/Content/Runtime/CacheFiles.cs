@@ -1,0 +1,140 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Ferry.Content;
+
+/// <summary>
+/// Opens the files the cache writes so that a link planted in the cache never leads a write out of
+/// it: a file is written only when the open handle is the file at its path (not a link's target)
+/// and that file has no other name. New files are created exclusively after whatever held the name
+/// was unlinked; exclusive creation does not follow a link. Folders the cache creates are private
+/// to the user on Unix.
+/// </summary>
+internal static class CacheFiles
+{
+    private const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Creates <paramref name="folder"/> and any missing parents, private to the user; an existing folder keeps its mode.</summary>
+    public static void CreateFolder(string folder)
+    {
+        if (Directory.Exists(folder))
+            return;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        // Parents first, so that each folder made here gets the mode, not only the last one.
+        if (Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder)) is { Length: > 0 } parent)
+            CreateFolder(parent);
+        Directory.CreateDirectory(folder, PrivateFolder);
+    }
+
+    /// <summary>A new, empty file at <paramref name="path"/>, replacing whatever had the name (a link is removed, not followed).</summary>
+    public static SafeFileHandle CreateNew(string path, FileAccess access = FileAccess.ReadWrite, FileShare share = FileShare.None)
+    {
+        File.Delete(path);
+        var file = File.OpenHandle(path, FileMode.CreateNew, access, share);
+        return Checked(file, path);
+    }
+
+    /// <summary>
+    /// The existing file at <paramref name="path"/> for writing, or null when there is none or it is
+    /// not safe to write: a link, or a file with other names. The caller then starts with <see cref="CreateNew"/>.
+    /// </summary>
+    public static SafeFileHandle? OpenExisting(string path, FileMode mode = FileMode.Open, FileAccess access = FileAccess.ReadWrite, FileShare share = FileShare.None)
+    {
+        if (new FileInfo(path).LinkTarget is not null)
+            return null;
+        SafeFileHandle file;
+        try
+        {
+            file = File.OpenHandle(path, mode, access, share);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        if (IsOnlyName(file, path))
+            return file;
+        file.Dispose();
+        return null;
+    }
+
+    /// <summary>True when the handle is the very file at <paramref name="path"/> and that file has one name.</summary>
+    public static bool IsOnlyName(SafeFileHandle file, string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var opened = LinuxStat(file, null);
+            var named = LinuxStat(null, path);
+            return opened is { } a && named is { } b && a == b && a.Links == 1;
+        }
+        if (OperatingSystem.IsWindows())
+            return new FileInfo(path).LinkTarget is null && WindowsLinks(file) == 1;
+        // Elsewhere only links by name can be seen.
+        return new FileInfo(path).LinkTarget is null;
+    }
+
+    private static SafeFileHandle Checked(SafeFileHandle file, string path)
+    {
+        if (IsOnlyName(file, path))
+            return file;
+        file.Dispose();
+        throw new ContentException($"The cache file {path} was linked to another file while it was being created; it is not written.");
+    }
+
+    private readonly record struct Identity(ulong Device, ulong Inode, uint Links);
+
+    private const int AtFdCwd = -100;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxBasic = 0x7ff;
+
+    /// <summary>statx of an open handle, or of a path without following a link. Its layout is the same on every Linux architecture.</summary>
+    private static Identity? LinuxStat(SafeFileHandle? file, string? path)
+    {
+        var buffer = new byte[256];
+        int result;
+        if (file is not null)
+        {
+            var added = false;
+            try
+            {
+                file.DangerousAddRef(ref added);
+                result = Statx((int)file.DangerousGetHandle(), [0], AtEmptyPath, StatxBasic, buffer);
+            }
+            finally
+            {
+                if (added)
+                    file.DangerousRelease();
+            }
+        }
+        else
+        {
+            result = Statx(AtFdCwd, NulTerminated(path!), AtSymlinkNoFollow, StatxBasic, buffer);
+        }
+        if (result != 0)
+            return null;
+        var links = BitConverter.ToUInt32(buffer, 16);
+        var inode = BitConverter.ToUInt64(buffer, 32);
+        var device = ((ulong)BitConverter.ToUInt32(buffer, 136) << 32) | BitConverter.ToUInt32(buffer, 140);
+        return new Identity(device, inode, links);
+    }
+
+    private static uint WindowsLinks(SafeFileHandle file)
+    {
+        // BY_HANDLE_FILE_INFORMATION: nNumberOfLinks follows attributes, three times, the volume and the size.
+        var buffer = new byte[52];
+        return GetFileInformationByHandle(file, buffer) ? BitConverter.ToUInt32(buffer, 40) : 0;
+    }
+
+    [DllImport("libc", EntryPoint = "statx")]
+    private static extern int Statx(int directory, byte[] path, int flags, uint mask, [Out] byte[] buffer);
+
+    private static byte[] NulTerminated(string path) => System.Text.Encoding.UTF8.GetBytes(path + "\0");
+
+    [DllImport("kernel32.dll", SetLastError = true)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool GetFileInformationByHandle(SafeFileHandle file, [Out] byte[] information);
+}
