@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ferry.WebFetch;
 
 namespace Ferry.Main;
 
@@ -50,11 +51,14 @@ internal static class BootstrapText
     /// <summary>The packaged folder's root, "/", then the file name; the "/" is always inserted.</summary>
     public static string PackagedPath(string root, string asset) => root + "/" + asset;
 
-    /// <summary>A file URL for a plain path, and ".bytes" after a ".dll" ending (letter case must match).</summary>
+    /// <summary>
+    /// A file URL for a plain path, escaped so that every character of the path survives, and
+    /// ".bytes" after a ".dll" ending (letter case must match).
+    /// </summary>
     public static string FetchAddress(string path)
     {
         if (!path.Contains("://", StringComparison.Ordinal))
-            path = "file://" + path;
+            path = FileAddress.FromPath(path);
         if (path.EndsWith(".dll", StringComparison.Ordinal))
             path += ".bytes";
         return path;

@@ -110,7 +110,7 @@ internal static class ShellLauncher
             AppId = shell.AppId,
             Channel = shell.Channel,
             ShellVersion = typeof(ShellLauncher).Assembly.GetName().Version ?? new Version(1, 0),
-            ContentBase = options.Content ?? Path.Combine(AppContext.BaseDirectory, "sample-content"),
+            ContentBase = ContentBaseFor(options.Content ?? Path.Combine(AppContext.BaseDirectory, "sample-content")),
             CacheFolder = options.Cache ?? Path.Combine(
                 Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
                 "Ferry", shell.AppId, shell.Channel),
@@ -118,6 +118,13 @@ internal static class ShellLauncher
             PackagedCataloguePath = File.Exists(packagedCatalogue) ? packagedCatalogue : null,
         };
     }
+
+    /// <summary>
+    /// An http(s):// or file: value is an address; anything else is a folder path, taken as it stands
+    /// and handed on as an escaped file address, so that no '%', '#' or '?' in it is read as part of a URL.
+    /// </summary>
+    internal static string ContentBaseFor(string value) =>
+        FileAddress.IsAddress(value) ? value : FileAddress.FromPath(Path.GetFullPath(value));
 
     /// <summary>Runs a start-up step whose failure is the user's to mend, turning it into one clear line.</summary>
     private static T Guard<T>(Func<T> step)

@@ -141,6 +141,20 @@ public sealed partial class ControllerScenarioTests
         Assert.Contains("download包含120000个资源,下载个数=1", rig.Log.Lines);
     }
 
+    [Theory]
+    [InlineData("install #1")]
+    [InlineData("what?now")]
+    [InlineData("100% pct%41")]
+    [InlineData("游戏 é")]
+    public void The_libraries_are_fetched_from_an_install_folder_whose_path_means_something_in_an_address(string name)
+    {
+        using var rig = new Rig("LoadDllWithConfirm", packagedName: name);
+        rig.RunUntilLine("全部下载完成");
+
+        Assert.Equal(Rig.Libraries.Select((n, i) => $"dll:{n}  size:{100 + i}"), rig.Log.Lines.Where(l => l.StartsWith("dll:", StringComparison.Ordinal)));
+        Assert.Contains($"path----------={rig.Packaged}/mscorlib.dll", rig.Log.Lines);
+    }
+
     [GeneratedRegex(@"^\d+/\d+\(\d+%\)$")]
     private static partial Regex ProgressPattern();
 

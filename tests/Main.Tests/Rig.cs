@@ -22,9 +22,13 @@ internal sealed class Rig : IDisposable
 
     private readonly WebFetcher fetch;
 
-    public Rig(string variant, Action<JsonObject>? editScene = null, IEnumerable<string>? missingLibraries = null)
+    private readonly string root;
+
+    /// <param name="packagedName">A name for the packaged folder, for paths with characters that mean something in an address.</param>
+    public Rig(string variant, Action<JsonObject>? editScene = null, IEnumerable<string>? missingLibraries = null, string? packagedName = null)
     {
-        Packaged = Directory.CreateTempSubdirectory("ferry-main-").FullName;
+        root = Directory.CreateTempSubdirectory("ferry-main-").FullName;
+        Packaged = packagedName is null ? root : Directory.CreateDirectory(Path.Combine(root, packagedName)).FullName;
         var missing = missingLibraries?.ToHashSet() ?? [];
         foreach (var (name, index) in Libraries.Select((n, i) => (n, i)))
         {
@@ -146,7 +150,7 @@ internal sealed class Rig : IDisposable
     public void Dispose()
     {
         fetch.Dispose();
-        Directory.Delete(Packaged, recursive: true);
+        Directory.Delete(root, recursive: true);
     }
 }
 

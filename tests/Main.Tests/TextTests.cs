@@ -24,6 +24,10 @@ public sealed class TextTests
     [InlineData("/opt/game/data", "Tools.DLL", "/opt/game/data/Tools.DLL", "file:///opt/game/data/Tools.DLL")]
     [InlineData("/opt/game/data/", "System.dll", "/opt/game/data//System.dll", "file:///opt/game/data//System.dll.bytes")]
     [InlineData("http://cdn.invalid/x", "a.dll", "http://cdn.invalid/x/a.dll", "http://cdn.invalid/x/a.dll.bytes")]
+    [InlineData("/opt/my game #1/100%/é?", "mscorlib.dll", "/opt/my game #1/100%/é?/mscorlib.dll", "file:///opt/my%20game%20%231/100%25/%C3%A9%3F/mscorlib.dll.bytes")]
+    [InlineData("/opt/pct%41dir", "a.dll", "/opt/pct%41dir/a.dll", "file:///opt/pct%2541dir/a.dll.bytes")]
+    [InlineData(@"C:\Games\Ferry #2", "System.dll", @"C:\Games\Ferry #2/System.dll", "file:///C:/Games/Ferry%20%232/System.dll.bytes")]
+    [InlineData("D:/Games", "System.dll", "D:/Games/System.dll", "file:///D:/Games/System.dll.bytes")]
     public void The_path_rule_matches_its_worked_examples(string root, string asset, string logged, string address)
     {
         var path = BootstrapText.PackagedPath(root, asset);
