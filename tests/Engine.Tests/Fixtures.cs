@@ -66,6 +66,10 @@ public sealed class Probe : Component
 
     public void Refuse() => Events.Add("refused");
 
+    public void Accept() => Events.Add("accepted");
+
+    public void Decline() => Events.Add("declined");
+
     protected override void OnCreated() => Events.Add("created");
 
     protected override void OnFirstFrame() => Events.Add("first frame");

@@ -10,6 +10,9 @@ public sealed class InputScriptTests
     [InlineData("quit now", "s.txt:1: 'quit' takes no argument")]
     [InlineData("timeout -1", "s.txt:1: timeout needs a number of seconds above 0")]
     [InlineData("wait-frames many", "s.txt:1: wait-frames needs a whole number of frames")]
+    [InlineData("click-at 10", "s.txt:1: click-at needs two numbers")]
+    [InlineData("press Tabulator", "s.txt:1: press needs a key, one of Left,")]
+    [InlineData("press Ctrl+Tab", "s.txt:1: press needs a key")]
     public void A_bad_line_is_named(string text, string message) =>
         Assert.StartsWith(message, Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "s.txt")).Message);
 

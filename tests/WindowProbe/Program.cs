@@ -8,7 +8,8 @@ using Ferry.WindowProbe;
 // that run it as a child process on a virtual screen. Report lines start with "probe: ".
 //   --scene FILE  --frames N  [--set-text OBJECT=TEXT]  [--resize WxH]  [--screenshot FILE]
 //   [--frame-times FILE]  [--title TEXT]  [--hold yes]
-// --set-text changes a text after the first N frames, then N more run. --hold keeps running frames
+// --set-text changes a text after the first N frames, then N more run; --title sets the
+// application's title after the first N frames. --hold keeps running frames
 // after the report, so the window takes input, until a line arrives on standard input or the
 // window is closed. The scene's buttons may call ButtonLog's actions, which log each press.
 var options = ReadOptions(args);
@@ -23,13 +24,17 @@ var core = new EngineCore(log, new ShellApplication(Path.GetDirectoryName(Path.G
 core.Types.AddAssembly(typeof(ButtonLog).Assembly);
 core.Scenes.Open(SceneDocument.Load(scenePath), SceneOpenMode.Single);
 using var host = new DesktopHost(core, TimeProvider.System, new DesktopOptions { FrameTimesPath = options.GetValueOrDefault("frame-times") });
-if (options.TryGetValue("title", out var title))
-    core.Services.Application.Title = title;
 host.RunFrame();
 var uploads = new List<int> { host.Canvas.AtlasUploads };
 for (var i = 1; i < frames; i++)
     host.RunFrame();
 uploads.Add(host.Canvas.AtlasUploads);
+if (options.TryGetValue("title", out var title))
+{
+    // Set while the window runs, as a game sets it once it has started.
+    core.Services.Application.Title = title;
+    host.RunFrame();
+}
 if (options.TryGetValue("set-text", out var change))
 {
     var (name, text) = (change[..change.IndexOf('=', StringComparison.Ordinal)], change[(change.IndexOf('=', StringComparison.Ordinal) + 1)..]);

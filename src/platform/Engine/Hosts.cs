@@ -217,6 +217,9 @@ public sealed class HeadlessHost : EngineHost
 
     public (float X, float Y)? PendingClick { get; set; }
 
+    /// <summary>Holds Shift during the next frame's keys.</summary>
+    public bool PendingShift { get; set; }
+
     /// <summary>Runs frames until <paramref name="done"/> holds; false if it still does not after <paramref name="maxFrames"/>.</summary>
     public bool RunUntil(Func<bool> done, int maxFrames = 10_000)
     {
@@ -238,9 +241,10 @@ public sealed class HeadlessHost : EngineHost
     protected override void ReadInput(InputState input)
     {
         var click = PendingClick;
-        input.Set(width, height, click?.X ?? 0, click?.Y ?? 0, click is not null, click is not null, false, PendingKeys, PendingKeys);
+        input.Set(width, height, click?.X ?? 0, click?.Y ?? 0, click is not null, click is not null, PendingShift, PendingKeys, PendingKeys);
         PendingKeys.Clear();
         PendingClick = null;
+        PendingShift = false;
     }
 
     protected override void Draw() => DrawScene(Canvas);

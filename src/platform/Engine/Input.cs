@@ -64,11 +64,21 @@ public sealed class InputState
         pressed.UnionWith(keysPressed);
     }
 
-    /// <summary>Adds a key press to this frame, for scripted input.</summary>
-    public void Press(Key key)
+    /// <summary>Adds a key press to this frame, for scripted input; <paramref name="shift"/> holds Shift with it.</summary>
+    public void Press(Key key, bool shift = false)
     {
         pressed.Add(key);
         down.Add(key);
+        Shift |= shift;
+    }
+
+    /// <summary>Adds a left click at a window position to this frame, for scripted input.</summary>
+    public void Click(float x, float y)
+    {
+        MouseX = x;
+        MouseY = y;
+        MouseDown = true;
+        MouseClicked = true;
     }
 }
 

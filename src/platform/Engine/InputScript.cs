@@ -33,14 +33,18 @@ public sealed record ScriptCommand(string Source, int Line, string Verb, string 
 /// wait-log TEXT       until a log line since the last matched one contains TEXT
 /// wait-scene NAME     until a scene of that name is open
 /// wait-frames N       for N frames
-/// click OBJECT        press the button on that object, once it is shown
+/// click OBJECT        press the button on that object, once it is shown; fails when a modal
+///                     object other than one it lies in is shown
+/// click-at X Y        a left click at that window position, as the mouse makes it
+/// press KEY           a key press, as the keyboard makes it: a key name such as Tab, Enter or
+///                     Escape, with "Shift+" before it to hold Shift
 /// screenshot FILE     a PNG of the window
 /// quit                ask the application to end
 /// </code>
 /// </summary>
 public static class InputScript
 {
-    private static readonly string[] Verbs = ["timeout", "wait-log", "wait-scene", "wait-frames", "click", "screenshot", "quit"];
+    private static readonly string[] Verbs = ["timeout", "wait-log", "wait-scene", "wait-frames", "click", "click-at", "press", "screenshot", "quit"];
 
     public static IReadOnlyList<ScriptCommand> Load(string path)
     {
@@ -81,9 +85,30 @@ public static class InputScript
                 throw new InputScriptException($"{command.Where}: timeout needs a number of seconds above 0, not '{argument}'");
             if (verb is "wait-frames" && (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 0))
                 throw new InputScriptException($"{command.Where}: wait-frames needs a whole number of frames, not '{argument}'");
+            if (verb is "click-at" && !TryReadPoint(argument, out _, out _))
+                throw new InputScriptException($"{command.Where}: click-at needs two numbers, X and Y in window pixels, not '{argument}'");
+            if (verb is "press" && !TryReadKey(argument, out _, out _))
+                throw new InputScriptException($"{command.Where}: press needs a key, one of {string.Join(", ", Enum.GetNames<Key>().Skip(1))}, with \"Shift+\" before it to hold Shift; not '{argument}'");
             commands.Add(command);
         }
         return commands;
+    }
+
+    internal static bool TryReadPoint(string argument, out float x, out float y)
+    {
+        x = y = 0;
+        var parts = argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out x) && float.IsFinite(x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out y) && float.IsFinite(y);
+    }
+
+    internal static bool TryReadKey(string argument, out Key key, out bool shift)
+    {
+        const string ShiftPrefix = "Shift+";
+        shift = argument.StartsWith(ShiftPrefix, StringComparison.Ordinal);
+        var name = shift ? argument[ShiftPrefix.Length..] : argument;
+        return Enum.TryParse(name, ignoreCase: false, out key) && key != Key.None && Enum.IsDefined(key) && !name.Any(char.IsDigit);
     }
 }
 
@@ -117,7 +142,7 @@ public sealed class InputScriptRunner
 
     public bool Completed => next >= commands.Count;
 
-    /// <summary>Runs commands until one has to wait for a later frame.</summary>
+    /// <summary>Runs commands until one has to wait for a later frame, or has given this frame its input.</summary>
     public void Step()
     {
         while (Failure is null && next < commands.Count)
@@ -144,6 +169,10 @@ public sealed class InputScriptRunner
             }
             waitStarted = double.NaN;
             next++;
+            // Input commands go one to a frame, as a player's input does: two key presses in one
+            // frame would be one press.
+            if (command.Verb is "click-at" or "press")
+                return;
         }
     }
 
@@ -185,6 +214,14 @@ public sealed class InputScriptRunner
                     throw new InputScriptException(reason);
                 return true;
             }
+            case "click-at":
+                InputScript.TryReadPoint(command.Argument, out var x, out var y);
+                core.Services.Input.Click(x, y);
+                return true;
+            case "press":
+                InputScript.TryReadKey(command.Argument, out var key, out var shift);
+                core.Services.Input.Press(key, shift);
+                return true;
             case "screenshot":
                 if (capture is null)
                     throw new InputScriptException("a screenshot needs a window, and this run is headless");

@@ -45,6 +45,19 @@ internal sealed class SceneBinder
     {
         var obj = scene.AddObject(node.Name, parent);
         obj.Rect = node.Rect;
+        if (node.Modal is { } modal)
+        {
+            obj.IsModal = true;
+            if (modal is { Target: { } target, Action: { } action })
+            {
+                links.Add(() =>
+                {
+                    var (run, name) = FindAction(modal.Place + ".action", target, action);
+                    obj.EscapeAction = run;
+                    obj.EscapeActionName = name;
+                });
+            }
+        }
         if (!node.Active)
             obj.SetActive(false);
         foreach (var element in node.Elements)
@@ -156,7 +169,10 @@ internal sealed class SceneBinder
         }
     }
 
-    private void BindAction(ButtonElement button, string place, string targetName, string actionName)
+    private void BindAction(ButtonElement button, string place, string targetName, string actionName) =>
+        (button.Action, button.ActionName) = FindAction(place, targetName, actionName);
+
+    private (Action Run, string Name) FindAction(string place, string targetName, string actionName)
     {
         var target = FindObject(place, targetName);
         foreach (var component in target.Components)
@@ -164,9 +180,7 @@ internal sealed class SceneBinder
             var method = component.GetType().GetMethod(actionName, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
             if (method is null || method.ReturnType != typeof(void))
                 continue;
-            button.Action = method.CreateDelegate<Action>(component);
-            button.ActionName = $"{component.GetType().Name}.{actionName}";
-            return;
+            return (method.CreateDelegate<Action>(component), $"{component.GetType().Name}.{actionName}");
         }
         throw new SceneFormatException(Source, place, $"no component on '{targetName}' has a public parameterless action '{actionName}'");
     }

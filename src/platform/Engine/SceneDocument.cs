@@ -44,6 +44,7 @@ public sealed class SceneFormatException : Exception
 /// {"name":"Bootstrap","background":"#101820",
 ///  "objects":[{"name":"Retry","active":false,
 ///              "rect":{"anchor":[0.5,1,0.5,1],"offset":[-80,-90,80,-40]},
+///              "modal":{"target":"Controller","action":"拒绝下载"},
 ///              "elements":[{"type":"button","label":"重试","target":"Controller","action":"重试"}],
 ///              "components":[{"type":"LoadDll","fields":{"Accept":false,"重试按钮":"Retry"}}],
 ///              "children":[]}]}
@@ -56,7 +57,8 @@ public sealed class SceneDocument
     private const int MaxBytes = 8 << 20;
 
     private static readonly HashSet<string> RootProperties = ["name", "background", "objects"];
-    private static readonly HashSet<string> ObjectProperties = ["name", "active", "rect", "elements", "components", "children"];
+    private static readonly HashSet<string> ObjectProperties = ["name", "active", "rect", "modal", "elements", "components", "children"];
+    private static readonly HashSet<string> ModalProperties = ["target", "action"];
     private static readonly HashSet<string> ComponentProperties = ["type", "fields"];
     private static readonly HashSet<string> RectProperties = ["anchor", "offset"];
 
@@ -143,6 +145,7 @@ public sealed class SceneDocument
                 throw new SceneFormatException(source, at + ".name", $"the object name '{name}' is used twice");
             var active = !item.TryGetProperty("active", out var a) || ReadBool(source, at + ".active", a);
             var rect = item.TryGetProperty("rect", out var r) ? ReadRect(source, at + ".rect", r) : UiRect.Fill;
+            var modal = item.TryGetProperty("modal", out var m) ? ReadModal(source, at + ".modal", m) : null;
             var elements = new List<ElementSpec>();
             if (item.TryGetProperty("elements", out var els))
             {
@@ -183,7 +186,7 @@ public sealed class SceneDocument
                 }
             }
             var children = ReadObjects(source, at + ".children", item, names, depth + 1);
-            list.Add(new ObjectSpec(name, active, rect, elements, components, children, at));
+            list.Add(new ObjectSpec(name, active, rect, modal, elements, components, children, at));
         }
         return list;
     }
@@ -286,6 +289,20 @@ public sealed class SceneDocument
         return new UiRect(anchor[0], anchor[1], anchor[2], anchor[3], offset[0], offset[1], offset[2], offset[3]);
     }
 
+    private static ModalSpec ReadModal(string source, string place, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+            throw new SceneFormatException(source, place, "must be a JSON object, empty or with \"target\" and \"action\"");
+        CheckProperties(source, place, value, ModalProperties);
+        var hasTarget = value.TryGetProperty("target", out _);
+        var hasAction = value.TryGetProperty("action", out _);
+        if (hasTarget != hasAction)
+            throw new SceneFormatException(source, place, "a modal object names both \"target\" and \"action\" of its Esc action, or neither");
+        return hasAction
+            ? new ModalSpec(RequireString(source, place + ".target", value, "target"), RequireString(source, place + ".action", value, "action"), place)
+            : new ModalSpec(null, null, place);
+    }
+
     private static float[] ReadFour(string source, string place, JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 4)
@@ -305,7 +322,9 @@ public sealed class SceneDocument
     }
 }
 
-internal sealed record ObjectSpec(string Name, bool Active, UiRect Rect, List<ElementSpec> Elements, List<ComponentSpec> Components, List<ObjectSpec> Children, string Place);
+internal sealed record ObjectSpec(string Name, bool Active, UiRect Rect, ModalSpec? Modal, List<ElementSpec> Elements, List<ComponentSpec> Components, List<ObjectSpec> Children, string Place);
+
+internal sealed record ModalSpec(string? Target, string? Action, string Place);
 
 internal sealed record ElementSpec(string Type, JsonElement Json, string Place);
 

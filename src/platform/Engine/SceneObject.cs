@@ -36,6 +36,30 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>
+    /// While a modal object is shown, the UI's input reaches only it and its children: a click
+    /// elsewhere presses nothing, Tab moves focus only among its buttons, and Esc runs
+    /// <see cref="EscapeAction"/>, or presses a cancel button inside it when there is none.
+    /// </summary>
+    public bool IsModal { get; set; }
+
+    /// <summary>What Esc runs while this object is the modal one.</summary>
+    public Action? EscapeAction { get; set; }
+
+    /// <summary>The bound Esc action, for messages: "Component.Method".</summary>
+    public string EscapeActionName { get; set; } = "";
+
+    /// <summary>True when this object is <paramref name="ancestor"/> or lies under it.</summary>
+    public bool IsWithin(SceneObject ancestor)
+    {
+        for (var obj = this; obj is not null; obj = obj.Parent)
+        {
+            if (obj == ancestor)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The object's own flag, whatever its parents say.</summary>
     public bool ActiveSelf => activeSelf;
 

@@ -3,7 +3,8 @@ namespace Ferry.Engine;
 /// <summary>
 /// Lays out the open scenes, moves keyboard focus between shown buttons and presses them: mouse
 /// click on a button, Tab and Shift+Tab to move focus, Enter to press the focused button, Esc to
-/// press a shown cancel button. Main thread only.
+/// press a shown cancel button. While a modal object is shown (<see cref="SceneObject.IsModal"/>)
+/// all of this reaches only the buttons inside it, and Esc runs its own action. Main thread only.
 /// </summary>
 public sealed class UiSystem
 {
@@ -26,6 +27,12 @@ public sealed class UiSystem
 
     /// <summary>How much layout offsets and font sizes grow with the window.</summary>
     public float Scale { get; private set; } = 1;
+
+    /// <summary>
+    /// The shown modal object that takes the UI's input: the one drawn last when several are shown,
+    /// none when no modal object is shown.
+    /// </summary>
+    public SceneObject? Modal => ShownInDrawOrder().LastOrDefault(o => o.IsModal);
 
     /// <summary>The object's rectangle from the last layout pass.</summary>
     public PixelRect RectOf(SceneObject obj) => rects.TryGetValue(obj, out var rect) ? rect : default;
@@ -53,7 +60,10 @@ public sealed class UiSystem
 
     internal void HandleInput(InputState input)
     {
-        var buttons = ShownInDrawOrder().Where(o => o.GetElement<ButtonElement>() is { Action: not null }).ToList();
+        var modal = Modal;
+        var buttons = ShownInDrawOrder()
+            .Where(o => o.GetElement<ButtonElement>() is { Action: not null } && (modal is null || o.IsWithin(modal)))
+            .ToList();
         if (Focused is not null && !buttons.Contains(Focused))
             Focused = null;
         if (input.MouseClicked)
@@ -79,6 +89,11 @@ public sealed class UiSystem
         }
         if (input.WasPressed(Key.Escape))
         {
+            if (modal?.EscapeAction is { } escape)
+            {
+                Run(escape, modal.EscapeActionName, modal);
+                return;
+            }
             var cancel = buttons.LastOrDefault(b => b.GetElement<ButtonElement>()!.IsCancel);
             if (cancel is not null)
                 Press(cancel);
@@ -92,6 +107,7 @@ public sealed class UiSystem
         reason = button is null ? $"'{obj.Name}' has no button"
             : button.Action is null ? $"the button '{obj.Name}' has no action"
             : !obj.ActiveInHierarchy ? $"the button '{obj.Name}' is hidden"
+            : Modal is { } modal && !obj.IsWithin(modal) ? $"the button '{obj.Name}' is behind the modal object '{modal.Name}'"
             : "";
         if (reason.Length > 0)
             return false;
@@ -102,13 +118,18 @@ public sealed class UiSystem
     private void Press(SceneObject obj)
     {
         var button = obj.GetElement<ButtonElement>()!;
+        Run(button.Action!, button.ActionName, obj);
+    }
+
+    private void Run(Action action, string name, SceneObject obj)
+    {
         try
         {
-            button.Action!();
+            action();
         }
         catch (Exception e)
         {
-            log.Info($"Action {button.ActionName} of '{obj.Name}' failed: {e}");
+            log.Info($"Action {name} of '{obj.Name}' failed: {e}");
         }
     }
 
