@@ -26,6 +26,7 @@ public static class ContentToolCli
         root.Subcommands.Add(Verify(output));
         root.Subcommands.Add(Diff(output));
         root.Subcommands.Add(Serve(output));
+        root.Subcommands.Add(KeysCommandLine.Create(output));
         foreach (var command in root.Subcommands)
         {
             if (!command.Options.Any(o => o.Name == "--version"))
@@ -91,12 +92,18 @@ public static class ContentToolCli
     private static Command Keygen(TextWriter output)
     {
         var outFolder = RequiredOption("out", "DIR", "the folder for the two files");
+        var rootKey = new Option<bool>("--root") { Description = "make a root key instead: DIR/root-<id>.pem (private, mode 0600, keep it offline) and DIR/root-<id>.pub.pem" };
         var command = new Command("keygen", "Writes DIR/signing-key.pem (private, mode 0600) and DIR/trust.json (ship it with the shell). Refuses to overwrite either file.")
         {
-            outFolder,
+            outFolder, rootKey,
         };
         command.SetAction(result =>
         {
+            if (result.GetValue(rootKey))
+            {
+                KeysCommand.GenerateRoot(result.GetRequiredValue(outFolder), output);
+                return ExitOk;
+            }
             KeygenCommand.Run(result.GetRequiredValue(outFolder), output);
             return ExitOk;
         });

@@ -53,16 +53,17 @@ public static class BuildCommand
         var version = ChooseVersion(options);
         var issued = TruncateToSeconds(options.Now ?? DateTimeOffset.UtcNow);
         var expires = issued.AddDays(options.ExpiresDays);
+        var keysVersion = SigningKeyCheck.KeysVersionFor(options.OutFolder, layout.AppId, key, issued);
 
         // Checked before any bundle is written, so a layout the catalogue rules refuse (a dependency
         // cycle, an over-long name) costs no build time.
-        MakeCatalogue(layout, channel, version, issued, expires, layout.Bundles.Select(b => new BuiltBundle(b.Id, new string('0', 64), 0, b.Entries.Count, "bundles/placeholder.zip")).ToList());
+        MakeCatalogue(layout, channel, version, issued, expires, keysVersion, layout.Bundles.Select(b => new BuiltBundle(b.Id, new string('0', 64), 0, b.Entries.Count, "bundles/placeholder.zip")).ToList());
 
         var bundlesFolder = Path.Combine(options.OutFolder, ContentFolder.BundlesFolderName);
         Directory.CreateDirectory(bundlesFolder);
 
         var built = await BuildBundlesAsync(layout, bundlesFolder, options.Parallelism ?? Environment.ProcessorCount, output, cancellationToken);
-        var catalogue = MakeCatalogue(layout, channel, version, issued, expires, built);
+        var catalogue = MakeCatalogue(layout, channel, version, issued, expires, keysVersion, built);
         var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), key);
         var cataloguePath = ContentFolder.CataloguePath(options.OutFolder);
         ContentFolder.WriteAtomically(cataloguePath, envelope.ToJsonBytes());
@@ -110,7 +111,7 @@ public static class BuildCommand
         }
     }
 
-    private static Catalogue MakeCatalogue(ContentLayout layout, string channel, long version, DateTimeOffset issued, DateTimeOffset expires, IReadOnlyList<BuiltBundle> built)
+    private static Catalogue MakeCatalogue(ContentLayout layout, string channel, long version, DateTimeOffset issued, DateTimeOffset expires, long keysVersion, IReadOnlyList<BuiltBundle> built)
     {
         var byId = built.ToDictionary(b => b.Id, StringComparer.Ordinal);
         try
@@ -128,7 +129,8 @@ public static class BuildCommand
                     e.Type == "scene" ? ContentKind.Scene : ContentKind.Text,
                     e.Labels,
                     b.Id,
-                    e.PathInBundle))));
+                    e.PathInBundle))),
+                keysVersion);
         }
         catch (CatalogueException e)
         {

@@ -11,7 +11,7 @@ public sealed record VerifyResult(IReadOnlyList<string> Faults, string? Summary)
 }
 
 /// <summary>
-/// Checks a content folder as a client would: the catalogue's signature against a trust file,
+/// Checks a content folder as a client would: its key documents and the catalogue's signature against a trust file,
 /// the catalogue's rules and expiry, and every bundle's length, SHA-256 and the entries it must
 /// hold. All faults are collected rather than stopping at the first, except that nothing past
 /// the signature is looked at when the signature fails.
@@ -42,14 +42,25 @@ public static class VerifyCommand
         }
 
         Catalogue catalogue;
-        SignedEnvelope envelope;
+        ListedSigningKey signer;
+        KeyState keys;
         try
         {
-            envelope = SignedEnvelope.Parse(envelopeBytes, cataloguePath);
-            var payload = envelope.Verify(trust, SignedEnvelope.CataloguePayloadType, cataloguePath);
+            // As a shell that has seen none of them: every key document from the trust file's on.
+            keys = KeyFiles.StepThrough(trust, null, folder);
+        }
+        catch (KeyDocumentException e)
+        {
+            return new VerifyResult([$"keys: {e.Message}"], null);
+        }
+
+        try
+        {
+            var envelope = SignedEnvelope.Parse(envelopeBytes, cataloguePath);
+            (var payload, signer) = keys.OpenCatalogue(envelope, cataloguePath);
             catalogue = Catalogue.Parse(payload, cataloguePath);
         }
-        catch (EnvelopeException e)
+        catch (Exception e) when (e is EnvelopeException or KeyDocumentException)
         {
             return new VerifyResult([$"signature: {e.Message}"], null);
         }
@@ -61,6 +72,17 @@ public static class VerifyCommand
         var faults = new List<string>();
         if (catalogue.Expires <= now)
             faults.Add($"catalogue: expired at {catalogue.Expires:yyyy-MM-dd'T'HH:mm:ss'Z'}");
+        if (keys.AppId is { } keysApp && keysApp != catalogue.AppId)
+            faults.Add($"keys: the key documents are for app {keysApp}, the catalogue for {catalogue.AppId}");
+        try
+        {
+            keys.CheckNotExpired(now, TimeSpan.Zero);
+            keys.CheckCatalogue(catalogue, signer, cataloguePath, now, TimeSpan.Zero);
+        }
+        catch (KeyDocumentException e)
+        {
+            faults.Add($"keys: {e.Message}");
+        }
 
         var checks = catalogue.Bundles
             .Select(bundle => Task.Run(() => CheckBundleAsync(folder, catalogue, bundle, cancellationToken), cancellationToken))
@@ -71,8 +93,8 @@ public static class VerifyCommand
         if (faults.Count > 0)
             return new VerifyResult(faults, null);
 
-        var signers = string.Join(", ", envelope.Signatures.Select(s => s.KeyId).Where(id => trust.Find(id) is not null));
-        return new VerifyResult([], $"OK: {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}, signed by {signers}, " +
+        var under = keys.Document is null ? "" : $" under key document version {keys.Version}";
+        return new VerifyResult([], $"OK: {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}, signed by {signer.Id}{under}, " +
             $"{catalogue.Bundles.Count} bundles ({Sizes.Format(catalogue.Bundles.Sum(b => b.Length))}), {catalogue.Entries.Count} entries, expires {catalogue.Expires:yyyy-MM-dd}");
     }
 
