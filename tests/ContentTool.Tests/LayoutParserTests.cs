@@ -40,25 +40,30 @@ public sealed class LayoutParserTests : IDisposable
 
     public static TheoryData<string, string, string> Faults => new()
     {
-        { """{"appId":"x","bundles":[{"id":"game",]}""", "malformed JSON at line 1", "" },
+        { """{"appId":"x","bundles":[{"id":"game",]}""", "$.bundles[0]", "invalid start of a property name. Expected a '\"' (line 1, byte " },
         { Layout($$"""{"id":"game","entries":[{{Entry("A", source: "missing/c.txt")}}]}"""), "$.bundles[0].entries[0].source", "source file 'missing/c.txt' not found" },
         { Layout($$"""{"id":"game","entries":[{{Entry("A")}}]},{"id":"art","entries":[{{Entry("A", source: "sub/b.txt")}}]}"""), "$.bundles[1].entries[0].key", "key 'A' is already used at $.bundles[0].entries[0]" },
         { Layout($$"""{"id":"game","dependencies":["art"],"entries":[{{Entry("A")}}]}"""), "$.bundles[0].dependencies[0]", "unknown bundle 'art'" },
         { Layout($$"""{"id":"game","dependencies":["game"],"entries":[]}"""), "$.bundles[0].dependencies[0]", "depends on itself" },
         { Layout($$"""{"id":"game","entries":[{{Entry("A", type: "texture")}}]}"""), "$.bundles[0].entries[0].type", "type 'texture' is neither" },
-        { Layout($$"""{"id":"game","entries":[{"key":"A","type":"text","sorce":"a.txt"}]}"""), "$.bundles[0].entries[0].sorce", "unknown property 'sorce'" },
-        { Layout($$"""{"id":"game","entries":[{"key":"A","type":"text"}]}"""), "$.bundles[0].entries[0]", "missing property 'source'" },
-        { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"path\":\"../a.txt\"")}}]}"""), "$.bundles[0].entries[0].path", "must not hold a '..' segment" },
-        { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"path\":\"/etc/a.txt\"")}}]}"""), "$.bundles[0].entries[0].path", "must be relative" },
+        { Layout($$"""{"id":"game","entries":[{"key":"A","type":"text","sorce":"a.txt"}]}"""), "$.bundles[0].entries[0].sorce", "'sorce' is not a property of an entry" },
+        { Layout($$"""{"id":"game","entries":[{"key":"A","type":"text"}]}"""), "$.bundles[0].entries[0]", "missing required properties including: 'source'" },
+        { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"path\":\"../a.txt\"")}}]}"""), "$.bundles[0].entries[0].path", "the path contains a '..' segment" },
+        { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"path\":\"/etc/a.txt\"")}}]}"""), "$.bundles[0].entries[0].path", "the path starts with '/'" },
         { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"path\":\"a\\\\b.txt\"")}}]}"""), "$.bundles[0].entries[0].path", "backslash" },
         { Layout($$"""{"id":"game","entries":[{{Entry("A")}},{{Entry("B", source: "sub/../a.txt")}}]}"""), "$.bundles[0].entries[1].path", "path 'a.txt' is already used in bundle 'game'" },
         { Layout($$"""{"id":"game","entries":[]},{"id":"game","entries":[]}"""), "$.bundles[1].id", "bundle 'game' is already defined" },
         { Layout($$"""{"id":"my game","entries":[]}"""), "$.bundles[0].id", "may hold only letters" },
-        { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"labels\":\"download\"")}}]}"""), "$.bundles[0].entries[0].labels", "expected an array of strings, found a string" },
+        { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"labels\":\"download\"")}}]}"""), "$.bundles[0].entries[0].labels", "could not be converted to an array of strings" },
         { """{"appId":"ferry.sample","bundles":[]}""", "$.bundles", "non-empty array" },
-        { """{"bundles":[{"id":"game","entries":[]}]}""", "$", "missing property 'appId'" },
+        { """{"bundles":[{"id":"game","entries":[]}]}""", "$", "missing required properties including: 'appId'" },
         { """{"appId":"ferry.sample","minShellVersion":"one","bundles":[{"id":"game","entries":[]}]}""", "$.minShellVersion", "not a version" },
-        { "[]", "$", "expected an object, found an array" },
+        { "[]", "$", "could not be converted to the layout" },
+        { """{"appId":"ferry.sample","appId":"other","bundles":[{"id":"game","entries":[]}]}""", "$.appId", "Duplicate property 'appId'" },
+        { Layout($$"""{"id":"game","entries":[{"key":"A","type":"text","source":"a.txt","key":"B"}]}"""), "$.bundles[0].entries[0].key", "Duplicate property 'key'" },
+        { """{"appId":null,"bundles":[{"id":"game","entries":[]}]}""", "$.appId", "must not be null" },
+        { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"labels\":[\"\"]")}}]}"""), "$.bundles[0].entries[0].labels[0]", "expected a non-empty string" },
+        { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: $",\"path\":\"{new string('a', 513)}\"")}}]}"""), "$.bundles[0].entries[0].path", "more than 512" },
     };
 
     [Theory]

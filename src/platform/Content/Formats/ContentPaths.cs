@@ -5,13 +5,16 @@ namespace Ferry.Content;
 /// <summary>
 /// Rules for the strings of a catalogue that point somewhere: bundle URLs (relative to the
 /// content base address) and paths inside a bundle. Each check returns the problem, or null.
+/// The shell applies them to every catalogue it reads and the content tool to every layout it
+/// builds, so a build never signs a path that a shell would refuse.
 /// </summary>
-internal static class ContentPaths
+public static class ContentPaths
 {
     public const int MaxUrlLength = 512;
     public const int MaxInnerPathLength = 512;
     public const int MaxNameLength = 256;
 
+    /// <summary>Null when <paramref name="url"/> is a bounded relative URL without scheme, query, fragment, '..' or empty segments.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? CheckRelativeUrl(string url)
     {
@@ -45,6 +48,7 @@ internal static class ContentPaths
         return null;
     }
 
+    /// <summary>Null when <paramref name="path"/> is a bounded relative path with '/' separators and no empty, '.' or '..' segment.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? CheckInnerPath(string path)
     {
@@ -84,6 +88,7 @@ internal static class ContentPaths
         return null;
     }
 
+    /// <summary>True when <paramref name="text"/> holds a control character.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool HasControl(string text)
     {
