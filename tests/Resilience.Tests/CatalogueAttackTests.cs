@@ -140,6 +140,57 @@ public sealed class CatalogueAttackTests : IAsyncLifetime
         Assert.Empty(shell.Hooked);
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("corrupted")]
+    public async Task Losing_the_cached_catalogue_does_not_lower_the_rollback_floor(string loss)
+    {
+        using (var first = new Shell(server.BaseUrl, content, content.Sign(Payload(content, 4))))
+        {
+            await first.Succeed(first.System.Initialize());
+            content.Publish(6);
+            await first.Succeed(first.System.UpdateCatalogues());
+        }
+        if (loss == "deleted")
+            File.Delete(content.CachedCatalogue);
+        else
+            File.WriteAllBytes(content.CachedCatalogue, Encoding.UTF8.GetBytes("{\"payloadType\":"));
+        var replayed = content.Publish(5);
+
+        using var shell = new Shell(server.BaseUrl, content, content.Sign(Payload(content, 4)));
+        await shell.Succeed(shell.System.Initialize());
+        var error = await shell.Fail(shell.System.UpdateCatalogues());
+
+        Assert.Equal(ContentFailureKind.RolledBack, ContentException.KindOf(error));
+        Assert.Contains("below version 6", error.Message, StringComparison.Ordinal);
+        Assert.NotEqual(replayed, File.Exists(content.CachedCatalogue) ? File.ReadAllBytes(content.CachedCatalogue) : null);
+        Assert.Equal(4, shell.System.ContentVersion);
+
+        // The version it lost is welcome back.
+        content.Publish(6);
+        await shell.Succeed(shell.System.UpdateCatalogues());
+        Assert.Equal(6, shell.System.ContentVersion);
+    }
+
+    [Fact]
+    public async Task The_module_key_names_a_text_entry_or_there_is_no_module()
+    {
+        CatalogueEntry[] entries =
+        [
+            new("Assembly-CSharp", ContentKind.Scene, ["download"], "game", "Assembly-CSharp.dll"),
+            new("Level1", ContentKind.Scene, ["download"], "game", "Level1.scene.json"),
+        ];
+        content.WriteBundles([content.Game, content.Shared]);
+        using var shell = new Shell(server.BaseUrl, content, content.Sign(content.CatalogueOf(5, entries: entries).ToJsonBytes()));
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(await shell.StartDownload("download"));
+
+        var error = await shell.Fail(shell.System.LoadText("Assembly-CSharp"));
+
+        Assert.Equal(ContentFailureKind.InvalidContent, ContentException.KindOf(error));
+        Assert.StartsWith("There is no text entry 'Assembly-CSharp' in catalogue v5", error.Message, StringComparison.Ordinal);
+    }
+
     private async Task RejectedAsync(string name, byte[] envelope, string expected)
     {
         using var shell = new Shell(server.BaseUrl, content, content.Sign(Payload(content, 4)));

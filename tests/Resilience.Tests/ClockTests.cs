@@ -69,6 +69,73 @@ public sealed class ClockTests : IAsyncLifetime
         }
     }
 
+    /// <summary>How the server offers nothing valid once the trusted catalogue has expired.</summary>
+    public enum ExpiredOffer
+    {
+        /// <summary>Not modified: the cached catalogue's ETag still matches.</summary>
+        NotModified,
+
+        /// <summary>The very bytes of the packaged catalogue in use, without a validator to match.</summary>
+        SameBytes,
+
+        /// <summary>A newer catalogue that has expired as well.</summary>
+        NewerButExpired,
+    }
+
+    [Theory]
+    [InlineData(ExpiredOffer.NotModified)]
+    [InlineData(ExpiredOffer.SameBytes)]
+    [InlineData(ExpiredOffer.NewerButExpired)]
+    public async Task Online_an_expired_catalogue_is_refused_and_its_module_is_not_handed_out(ExpiredOffer offer)
+    {
+        var same = offer == ExpiredOffer.SameBytes;
+        using var shell = new Shell(server.BaseUrl, content, same ? content.Publish(5, issued: Issued, expires: Expires) : content.Sign(content.CatalogueOf(4).ToJsonBytes()));
+        await shell.Succeed(shell.System.Initialize());
+        if (!same)
+        {
+            content.Publish(5, issued: Issued, expires: Expires);
+            await shell.Succeed(shell.System.UpdateCatalogues());
+        }
+        await shell.Succeed(await shell.StartDownload("download"));
+        shell.Clock.Now = Expires.AddHours(1);
+        if (offer == ExpiredOffer.NewerButExpired)
+            content.Publish(6, issued: Issued, expires: Expires.AddMinutes(30));
+
+        var update = await shell.Fail(shell.System.UpdateCatalogues());
+        var module = await shell.Fail(shell.System.LoadText("Assembly-CSharp"));
+
+        foreach (var error in new[] { update, module })
+        {
+            Assert.Equal(ContentFailureKind.Expired, ContentException.KindOf(error));
+            Assert.Contains("expired at " + Catalogue.FormatTime(offer == ExpiredOffer.NewerButExpired ? Expires.AddMinutes(30) : Expires), error.Message, StringComparison.Ordinal);
+        }
+        Assert.False(shell.System.State.IsOffline);
+        if (offer == ExpiredOffer.NotModified)
+            Assert.Equal(304, server.RequestsFor("/catalogue.json")[^1].Status);
+    }
+
+    [Fact]
+    public async Task Offline_an_expired_catalogue_still_starts_what_the_cache_holds_and_says_so()
+    {
+        using (var online = new Shell(server.BaseUrl, content, content.Sign(content.CatalogueOf(4).ToJsonBytes())))
+        {
+            await online.Succeed(online.System.Initialize());
+            content.Publish(5, issued: Issued, expires: Expires);
+            await online.Succeed(online.System.UpdateCatalogues());
+            await online.Succeed(await online.StartDownload("download"));
+        }
+        using var shell = new Shell($"http://127.0.0.1:{Ferry.TestSupport.Loopback.FreePort()}/", content);
+        shell.Clock.Now = Expires.AddDays(30);
+        await shell.Succeed(shell.System.Initialize());
+
+        var update = await shell.Fail(shell.System.UpdateCatalogues());
+
+        Assert.Equal(ContentFailureKind.ServerUnreachable, ContentException.KindOf(update));
+        Assert.True(shell.System.State.IsOffline);
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+        Assert.Equal("Level1", (await shell.Succeed(shell.System.LoadScene("Level1", Ferry.Engine.SceneOpenMode.Single))).Scene.Name);
+    }
+
     [Theory]
     [MemberData(nameof(RollbackClocks))]
     public async Task No_rollback_is_accepted_at_any_clock(long seconds)

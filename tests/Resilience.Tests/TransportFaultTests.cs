@@ -146,6 +146,49 @@ public sealed class TransportFaultTests : IAsyncLifetime
         CacheAudit.AssertSound(content.CacheFolder, content.Trust);
     }
 
+    [Fact]
+    public async Task With_verified_content_cached_a_silent_server_is_asked_once_and_the_shell_goes_on_offline()
+    {
+        using (var online = new Shell(server.BaseUrl, content, content.Publish(1)))
+        {
+            await online.Succeed(online.System.Initialize());
+            await online.Succeed(await online.StartDownload("download"));
+        }
+        using var silent = new SilentServer();
+        using var shell = new Shell(silent.BaseUrl, content, content.Publish(1), s => s with { Transfers = Shell.FastLimits with { CatalogueAnswerDeadline = TimeSpan.FromMilliseconds(300) } });
+        await shell.Succeed(shell.System.Initialize());
+
+        var update = await shell.Fail(shell.System.UpdateCatalogues(), TimeSpan.FromSeconds(20));
+
+        Assert.Equal(ContentFailureKind.ServerUnreachable, ContentException.KindOf(update));
+        Assert.Contains("catalogue.json", update.Message, StringComparison.Ordinal);
+        Assert.Equal(1, silent.Connections);
+        Assert.True(shell.System.State.IsOffline);
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+    }
+
+    [Fact]
+    public async Task A_refused_certificate_is_not_retried_and_says_why_and_which_host_in_one_line()
+    {
+        using var tls = new SelfSignedTlsServer();
+        using var shell = new Shell(tls.BaseUrl, content, content.Publish(1));
+        await shell.Succeed(shell.System.Initialize());
+
+        var update = await shell.Fail(shell.System.UpdateCatalogues());
+        Assert.Equal(1, tls.Handshakes);
+        var download = await shell.Fail(await shell.StartDownload("download"));
+
+        foreach (var error in new[] { update, download })
+        {
+            Assert.Equal(ContentFailureKind.CertificateRefused, ContentException.KindOf(error));
+            Assert.Contains("certificate of 127.0.0.1", error.Message, StringComparison.Ordinal);
+            Assert.Contains("UntrustedRoot", error.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', error.Message);
+        }
+        // At most one handshake for each of the two bundles: none is tried again.
+        Assert.InRange(tls.Handshakes, 2, 3);
+    }
+
     /// <summary>What the client asked for after a cut: a resume guarded by the validator, or a fresh start.</summary>
     private static void CheckResume(Fault fault, IReadOnlyList<RecordedRequest> requests)
     {

@@ -45,7 +45,10 @@ public interface IContentSystem
     /// <summary>Gives back the operation's resources; the handle must not be used again.</summary>
     void Release(ContentHandle handle);
 
-    /// <summary>Loads the text asset under <paramref name="key"/>; its result holds the raw bytes.</summary>
+    /// <summary>
+    /// Loads the text asset under <paramref name="key"/>; its result holds the raw bytes. Only a text
+    /// entry answers: a scene under that key is "no text entry", as a missing key is.
+    /// </summary>
     ContentHandle<TextContent> LoadText(string key);
 
     /// <summary>Opens the scene under <paramref name="key"/>.</summary>

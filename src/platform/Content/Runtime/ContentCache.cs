@@ -43,6 +43,9 @@ internal sealed class ContentCache
 
     public string CatalogueETagPath => Path.Combine(Root, "catalogue.etag");
 
+    /// <summary>The highest catalogue version this cache has accepted, in decimal: the rollback floor.</summary>
+    public string CatalogueFloorPath => Path.Combine(Root, "catalogue.floor");
+
     public string ObjectPath(string sha256) => Path.Combine(Objects, CheckHash(sha256));
 
     public string PartPath(string sha256) => ObjectPath(sha256) + ".part";

@@ -21,6 +21,13 @@ public sealed record TransferLimits
     /// <summary>Span over which <see cref="MinimumRate"/> is measured; at least one second.</summary>
     public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Longest wait for the server to answer the catalogue request while a verified catalogue is at
+    /// hand, in one attempt: a server that does not answer by then is taken as unreachable and the
+    /// shell goes on offline with what it holds. Once the answer has begun, <see cref="IdleTimeout"/> applies.
+    /// </summary>
+    public TimeSpan CatalogueAnswerDeadline { get; init; } = TimeSpan.FromSeconds(4);
+
     /// <summary>Longest time one bundle may take, all attempts together.</summary>
     public TimeSpan BundleDeadline { get; init; } = TimeSpan.FromMinutes(30);
 

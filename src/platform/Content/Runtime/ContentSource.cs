@@ -36,7 +36,8 @@ internal abstract class ContentSource : IDisposable
     /// <summary>The address of <paramref name="relative"/>, for requests and messages.</summary>
     public abstract string Describe(string relative);
 
-    public abstract Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, CancellationToken cancel);
+    /// <param name="answerWithin">Longest wait for the answer to begin, when shorter than the idle timeout; none: the idle timeout.</param>
+    public abstract Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, TimeSpan? answerWithin, CancellationToken cancel);
 
     /// <summary>Brings one bundle into the cache (one attempt), reporting the part's length as it grows.</summary>
     public abstract Task TransferAsync(BundleRef bundle, ContentCache cache, Action<long> partLength, CancellationToken cancel);

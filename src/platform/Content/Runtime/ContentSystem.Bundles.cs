@@ -131,7 +131,7 @@ public sealed partial class ContentSystem
         var location = catalogue.Find(key)
             ?? throw new ContentException(ContentFailureKind.InvalidContent, $"There is no entry '{key}' in catalogue v{catalogue.Catalogue.Version}.");
         if (kind is { } wanted && location.Kind != wanted)
-            throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{key}' of catalogue v{catalogue.Catalogue.Version} is a {Describe(location.Kind)}, not a {Describe(wanted)}.");
+            throw new ContentException(ContentFailureKind.InvalidContent, $"There is no {(wanted == ContentKind.Scene ? "scene" : "text")} entry '{key}' in catalogue v{catalogue.Catalogue.Version}: the entry under that key is a {Describe(location.Kind)}, not a {Describe(wanted)}.");
         var own = location.Bundles[0];
         for (var attempt = 0; ; attempt++)
         {

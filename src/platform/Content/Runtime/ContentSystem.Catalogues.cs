@@ -2,20 +2,28 @@ namespace Ferry.Content;
 
 public sealed partial class ContentSystem
 {
-    /// <summary>Picks the newest of the cached and the packaged catalogue that pass every check.</summary>
+    /// <summary>
+    /// Picks the newest of the cached and the packaged catalogue that pass every check. A cached
+    /// catalogue below the rollback floor was put there by someone else and is passed over; the
+    /// packaged one is the app's own and may start it even below the floor.
+    /// </summary>
     private async Task LoadTrustedAsync(CancellationToken cancel)
     {
         cache.SweepTemporaryFiles();
+        var floor = ReadFloor();
         var problems = new List<string>();
         var problemKind = ContentFailureKind.NoCatalogue;
         TrustedCatalogue? best = null;
-        foreach (var (bytes, origin) in await ReadLocalCataloguesAsync(cancel))
+        foreach (var (bytes, origin, packaged) in await ReadLocalCataloguesAsync(cancel))
         {
             try
             {
                 // Expiry guards updates against a stale server; a catalogue already trusted stays usable
-                // offline past its expiry, or an old cache would stop the game from starting.
+                // offline past its expiry, or an old cache would stop the game from starting. Online,
+                // the update refuses it (see UpdateAsync).
                 var candidate = Accept(bytes, origin, checkTimes: false);
+                if (!packaged && candidate.Catalogue.Version < floor)
+                    throw new ContentException(ContentFailureKind.RolledBack, $"Catalogue {origin} has version {candidate.Catalogue.Version}, below version {floor}, the highest this cache has accepted (rollback).");
                 if (best is null || candidate.Catalogue.Version > best.Catalogue.Version)
                     best = candidate;
             }
@@ -32,22 +40,26 @@ public sealed partial class ContentSystem
             Volatile.Write(ref noneTrustedBecause, none);
             throw none;
         }
+        // A fresh cache starts its floor at the packaged version.
+        if (best.Catalogue.Version > floor)
+            TryRaiseFloor(best.Catalogue.Version);
+        Volatile.Write(ref refusal, null);
         // An update that finished meanwhile may already have brought a newer one.
         var current = Volatile.Read(ref trusted);
         if (current is null || best.Catalogue.Version > current.Catalogue.Version)
             Volatile.Write(ref trusted, best);
     }
 
-    private async Task<List<(byte[] Bytes, string Origin)>> ReadLocalCataloguesAsync(CancellationToken cancel)
+    private async Task<List<(byte[] Bytes, string Origin, bool Packaged)>> ReadLocalCataloguesAsync(CancellationToken cancel)
     {
-        var found = new List<(byte[], string)>();
+        var found = new List<(byte[], string, bool)>();
         if (ContentCache.ReadIfExists(cache.CataloguePath) is { } cached)
-            found.Add((cached, cache.CataloguePath));
+            found.Add((cached, cache.CataloguePath, false));
         if (settings.PackagedCataloguePath is { } path)
         {
             try
             {
-                found.Add((await File.ReadAllBytesAsync(path, cancel), path));
+                found.Add((await File.ReadAllBytesAsync(path, cancel), path, true));
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
@@ -56,12 +68,17 @@ public sealed partial class ContentSystem
         }
         else if (settings.PackagedCatalogue is { } packaged)
         {
-            found.Add((packaged, "the packaged catalogue"));
+            found.Add((packaged, "the packaged catalogue", true));
         }
         return found;
     }
 
-    /// <summary>Fetches the server's catalogue and makes it the trusted one if it passes every check.</summary>
+    /// <summary>
+    /// Fetches the server's catalogue and makes it the trusted one if it passes every check. With a
+    /// verified catalogue at hand the server gets one attempt and a short wait for its answer, so
+    /// that a player without a network starts at once. Once the server has answered, a trusted
+    /// catalogue that has expired is refused unless a valid newer one replaces it.
+    /// </summary>
     private async Task<object?> UpdateAsync(CancellationToken cancel)
     {
         await catalogueGate.WaitAsync(cancel);
@@ -76,11 +93,13 @@ public sealed partial class ContentSystem
             CatalogueFetch fetch;
             try
             {
+                TimeSpan? answerWithin = current is null ? null : settings.Transfers.CatalogueAnswerDeadline;
                 fetch = await retrying.RunAsync(
                     "catalogue request to " + source.Describe(ContentSource.CatalogueName),
                     settings.Transfers.BundleDeadline,
-                    attempt => source.FetchCatalogueAsync(etag, settings.MaxCatalogueBytes, attempt),
-                    cancel);
+                    attempt => source.FetchCatalogueAsync(etag, settings.MaxCatalogueBytes, answerWithin, attempt),
+                    cancel,
+                    retries: current is null ? null : 0);
             }
             catch (ContentException e) when (!cancel.IsCancellationRequested)
             {
@@ -91,47 +110,57 @@ public sealed partial class ContentSystem
                 throw;
             }
             offline = false;
-            if (fetch.Bytes is null)
-                throw new ContentException(ContentFailureKind.UpdateNotAvailable, ContentException.UpdateNotAvailable);
-            if (current is not null && fetch.Bytes.AsSpan().SequenceEqual(current.Envelope))
+            if (fetch.Bytes is null || (current is not null && fetch.Bytes.AsSpan().SequenceEqual(current.Envelope)))
             {
                 // Keeping the bytes with their ETag lets the next check be a single 304.
-                if (fetch.ETag is not null)
+                if (fetch.Bytes is not null && fetch.ETag is not null)
                 {
                     ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
                     ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
                 }
+                if (current is not null && HasExpired(current))
+                    throw Refuse(current, $"{fetch.Source} offers nothing newer");
                 throw new ContentException(ContentFailureKind.UpdateNotAvailable, ContentException.UpdateNotAvailable);
             }
 
             TrustedCatalogue candidate;
+            var floor = ReadFloor();
             try
             {
                 candidate = Accept(fetch.Bytes, fetch.Source, checkTimes: true);
+                var now = candidate.Catalogue.Version;
                 if (current is not null)
                 {
-                    var (was, now) = (current.Catalogue.Version, candidate.Catalogue.Version);
+                    var was = current.Catalogue.Version;
                     if (now < was)
                         throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is older than the trusted version {was} (rollback)");
                     if (now == was)
                         throw new ContentException(ContentFailureKind.RolledBack, $"it has the trusted version {now} but different bytes; a published version must not change");
                 }
+                if (now < floor)
+                    throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is below version {floor}, the highest this cache has accepted (rollback)");
             }
             catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException)
             {
                 var keeping = current is null ? "no catalogue is trusted" : $"keeping trusted {current}";
                 var rejected = new ContentException(ContentException.KindOf(e), $"Catalogue update from {fetch.Source} was rejected ({keeping}): {e.Message}", e);
+                if (current is not null && HasExpired(current))
+                    throw Refuse(current, $"the update from {fetch.Source} was rejected: {e.Message}");
                 if (current is null)
                     Volatile.Write(ref noneTrustedBecause, rejected);
                 throw rejected;
             }
 
+            // The floor goes first: a crash between the two writes leaves it at or above the catalogue, never below.
+            if (candidate.Catalogue.Version > floor)
+                ContentCache.WriteAtomically(cache.CatalogueFloorPath, FloorText(candidate.Catalogue.Version));
             ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
             if (fetch.ETag is not null)
                 ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
             else
                 File.Delete(cache.CatalogueETagPath);
             Volatile.Write(ref trusted, candidate);
+            Volatile.Write(ref refusal, null);
             cache.Prune(candidate.ReferencedHashes);
             return candidate.Catalogue.Version;
         }
@@ -140,6 +169,47 @@ public sealed partial class ContentSystem
             catalogueGate.Release();
         }
     }
+
+    private bool HasExpired(TrustedCatalogue catalogue) => catalogue.Catalogue.Expires + settings.ClockAllowance < clock.GetUtcNow();
+
+    /// <summary>
+    /// The trusted catalogue has expired and the server, which answered, has no valid one to put
+    /// in its place: its content is not handed out until a start finds the server unreachable
+    /// (offline) or a valid catalogue arrives.
+    /// </summary>
+    private ContentException Refuse(TrustedCatalogue expired, string why)
+    {
+        var catalogue = expired.Catalogue;
+        var refused = new ContentException(
+            ContentFailureKind.Expired,
+            $"Catalogue v{catalogue.Version} ({expired.Source}) expired at {Catalogue.FormatTime(catalogue.Expires)} (now {Catalogue.FormatTime(clock.GetUtcNow())}) and {why}; its content is not used while the server can be reached.");
+        Volatile.Write(ref refusal, refused);
+        return refused;
+    }
+
+    /// <summary>
+    /// The highest catalogue version this cache has accepted, kept apart from the catalogue so that
+    /// losing or spoiling catalogue.json does not open the door to older versions. 0 when unknown.
+    /// </summary>
+    private long ReadFloor()
+    {
+        var bytes = ContentCache.ReadIfExists(cache.CatalogueFloorPath);
+        return bytes is { Length: > 0 and <= 20 } && long.TryParse(bytes, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var floor) ? floor : 0;
+    }
+
+    private void TryRaiseFloor(long version)
+    {
+        try
+        {
+            ContentCache.WriteAtomically(cache.CatalogueFloorPath, FloorText(version));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only cache still starts; the floor then stands at the trusted version in memory.
+        }
+    }
+
+    private static byte[] FloorText(long version) => System.Text.Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Verifies the signature, then parses and checks app, channel, shell version and, for fetched catalogues, the times.</summary>
     private TrustedCatalogue Accept(byte[] envelope, string origin, bool checkTimes)

@@ -25,6 +25,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private ContentState state = ContentState.Initial;
     private volatile bool offline;
     private ContentException? noneTrustedBecause;
+    private ContentException? refusal;
 
     /// <param name="handler">Carries the HTTP requests; by default a <see cref="SocketsHttpHandler"/> with the transfer limits' connect timeout.</param>
     public ContentSystem(ContentSettings settings, IMainThread mainThread, ISceneOpener scenes, TimeProvider clock, HttpMessageHandler? handler = null)
@@ -99,7 +100,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
 
     public ContentHandle<TextContent> LoadText(string key) =>
         Typed<TextContent>(Start($"load of text asset '{key}'", autoRelease: false, async (_, cancel) =>
-            new TextContent(key, await ReadEntryAsync(key, null, cancel))));
+            new TextContent(key, await ReadEntryAsync(key, ContentKind.Text, cancel))));
 
     /// <remarks><paramref name="priority"/> does not reorder anything: transfers run in the order they are asked for.</remarks>
     public ContentHandle<OpenedScene> LoadScene(string key, SceneOpenMode mode, bool activateOnLoad = true, int priority = 100)
@@ -240,6 +241,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     {
         // The initialisation task never faults: its failures are delivered through its handle.
         await initialization;
+        if (Volatile.Read(ref refusal) is { } refused)
+            throw new ContentException(refused.Kind, refused.Message, refused);
         if (Volatile.Read(ref trusted) is { } catalogue)
             return catalogue;
         // The reason none is trusted is what the player needs to hear, not that this step found none.

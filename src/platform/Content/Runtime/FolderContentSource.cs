@@ -12,7 +12,7 @@ internal sealed class FolderContentSource : ContentSource
 
     public override string Describe(string relative) => Resolve(relative);
 
-    public override async Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, CancellationToken cancel)
+    public override async Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, TimeSpan? answerWithin, CancellationToken cancel)
     {
         var path = Resolve(CatalogueName);
         try

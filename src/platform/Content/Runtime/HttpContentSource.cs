@@ -41,14 +41,15 @@ internal sealed class HttpContentSource : ContentSource
 
     public override string Describe(string relative) => Resolve(relative).AbsoluteUri;
 
-    public override async Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, CancellationToken cancel)
+    public override async Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, TimeSpan? answerWithin, CancellationToken cancel)
     {
         var url = Resolve(CatalogueName);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (etag is not null && EntityTagHeaderValue.TryParse(etag, out var tag))
             request.Headers.IfNoneMatch.Add(tag);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        using var response = await Guard(url, "catalogue", 0, idle, () => SendAsync(request, "catalogue", idle), cancel);
+        var firstWait = answerWithin is { } within && within < limits.IdleTimeout ? within : limits.IdleTimeout;
+        using var response = await Guard(url, "catalogue", 0, idle, () => SendAsync(request, "catalogue", idle, firstWait), cancel, firstWait);
         if (response.StatusCode == HttpStatusCode.NotModified)
             return new CatalogueFetch(null, etag, url.AbsoluteUri);
         if (response.StatusCode != HttpStatusCode.OK)
@@ -193,9 +194,9 @@ internal sealed class HttpContentSource : ContentSource
     /// keeping its headers (a CDN may move a bundle; its hash still decides). A redirect to another
     /// scheme, an unreadable Location or one redirect too many ends the attempt for good.
     /// </summary>
-    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, string what, CancellationTokenSource idle)
+    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, string what, CancellationTokenSource idle, TimeSpan? firstWait = null)
     {
-        idle.CancelAfter(limits.IdleTimeout);
+        idle.CancelAfter(firstWait ?? limits.IdleTimeout);
         var origin = request.RequestUri!;
         var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
         for (var hops = 1; IsRedirect(response.StatusCode); hops++)
@@ -212,7 +213,7 @@ internal sealed class HttpContentSource : ContentSource
             var next = new HttpRequestMessage(HttpMethod.Get, target);
             foreach (var header in request.Headers)
                 next.Headers.TryAddWithoutValidation(header.Key, header.Value);
-            idle.CancelAfter(limits.IdleTimeout);
+            idle.CancelAfter(firstWait ?? limits.IdleTimeout);
             response = await client.SendAsync(next, HttpCompletionOption.ResponseHeadersRead, idle.Token);
         }
         return response;
@@ -228,7 +229,7 @@ internal sealed class HttpContentSource : ContentSource
     }
 
     /// <summary>Turns network faults into transient failures that say where and after how many bytes.</summary>
-    private async Task<T> Guard<T>(Uri url, string what, long received, CancellationTokenSource idle, Func<Task<T>> call, CancellationToken cancel)
+    private async Task<T> Guard<T>(Uri url, string what, long received, CancellationTokenSource idle, Func<Task<T>> call, CancellationToken cancel, TimeSpan? waited = null)
     {
         try
         {
@@ -236,7 +237,7 @@ internal sealed class HttpContentSource : ContentSource
         }
         catch (OperationCanceledException e) when (!cancel.IsCancellationRequested && idle.IsCancellationRequested)
         {
-            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Transfer of {what} from {url} timed out: no data for {limits.IdleTimeout.TotalSeconds:0.###} s (after {received} bytes).", e) { IsTransient = true };
+            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Transfer of {what} from {url} timed out: no data for {(waited ?? limits.IdleTimeout).TotalSeconds:0.###} s (after {received} bytes).", e) { IsTransient = true };
         }
         catch (HttpRequestException e) when (FindInner<AuthenticationException>(e) is { } refused)
         {

@@ -6,8 +6,10 @@ namespace Ferry.Content;
 /// </summary>
 internal sealed class Retrying(TransferLimits limits, TimeProvider clock)
 {
-    public async Task<T> RunAsync<T>(string what, TimeSpan deadline, Func<CancellationToken, Task<T>> attempt, CancellationToken cancel)
+    /// <param name="retries">Attempts after the first one; the transfer limits' count when not given.</param>
+    public async Task<T> RunAsync<T>(string what, TimeSpan deadline, Func<CancellationToken, Task<T>> attempt, CancellationToken cancel, int? retries = null)
     {
+        var allowed = retries ?? limits.Retries;
         using var overall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         overall.CancelAfter(deadline);
         for (var number = 0; ; number++)
@@ -20,7 +22,7 @@ internal sealed class Retrying(TransferLimits limits, TimeProvider clock)
             {
                 throw new ContentException(ContentFailureKind.ServerUnreachable, $"The {what} did not finish within its deadline of {deadline.TotalSeconds:0.###} s.", e);
             }
-            catch (ContentException e) when (e.IsTransient && number < limits.Retries)
+            catch (ContentException e) when (e.IsTransient && number < allowed)
             {
                 var wait = e.RetryAfter ?? TimeSpan.FromTicks(limits.Backoff.Ticks << Math.Min(number, 20));
                 if (wait > limits.MaxBackoff)
