@@ -29,7 +29,9 @@ public sealed class OfflineAndFolderTests : IDisposable
         var error = await offline.Fail(offline.System.UpdateCatalogues());
 
         Assert.Contains(deadBase + "catalogue.json", error.Message, StringComparison.Ordinal);
-        Assert.Contains("Gave up after 3 attempts", error.Message, StringComparison.Ordinal);
+        // With a verified catalogue at hand one attempt decides: the player is not kept waiting for retries.
+        Assert.DoesNotContain("Gave up", error.Message, StringComparison.Ordinal);
+        Assert.True(offline.System.State.IsOffline);
         Assert.Equal(3, offline.System.ContentVersion);
         var locations = await offline.Locate("download");
         Assert.Equal(0, await offline.Succeed(offline.System.GetDownloadSize(locations)));
