@@ -42,6 +42,9 @@ internal static class BootstrapText
     public static string DownloadFailure(Exception? failure) =>
         "下载失败：" + (failure is null ? "" : FirstLine(failure.Message));
 
+    /// <summary>The progress text after the code runtime refused the game module.</summary>
+    public static string ModuleRefusal(Exception refused) => "游戏模块加载失败：" + FirstLine(refused.Message);
+
     private static string FirstLine(string text)
     {
         var end = text.IndexOfAny(['\r', '\n']);

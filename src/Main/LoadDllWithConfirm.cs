@@ -200,7 +200,20 @@ public sealed class LoadDllWithConfirm : Component
         var module = handle.Result;
         if (module is null)
             yield break;
-        Services.Get<ICodeRuntime>().LoadModule(module.Bytes);
+        ModuleRefusedException? refused = null;
+        try
+        {
+            Services.Get<ICodeRuntime>().LoadModule(module.Bytes);
+        }
+        catch (ModuleRefusedException e)
+        {
+            refused = e;
+        }
+        if (refused is not null)
+        {
+            ShowModuleRefusal(refused);
+            yield break;
+        }
         yield return ContentSystem.LoadScene(senceName, SceneOpenMode.Single, activateOnLoad: true, priority: 100);
     }
 
@@ -291,6 +304,16 @@ public sealed class LoadDllWithConfirm : Component
             ProgressText.Text = "";
         if (SceneObject.Exists(重试按钮))
             重试按钮!.SetActive(false);
+    }
+
+    // A refused module is no content-system failure, so it does not reach the exception hook; the
+    // player still gets its reason and the retry button, since new content may mend it.
+    private void ShowModuleRefusal(ModuleRefusedException refused)
+    {
+        ShowFailure(BootstrapText.ModuleRefusal(refused));
+        if (SceneObject.Exists(重试按钮))
+            重试按钮!.SetActive(true);
+        Log.Info("LoadDllWithConfirm game module refused:" + refused);
     }
 
     private void ShowFailure(string text)

@@ -94,7 +94,7 @@ internal static class ShellLauncher
         return new ShellServices(
             content,
             new WebFetcher(core.MainThread),
-            new ShellCodeRuntime(core.Types, log, content.ReportFailure),
+            new ShellCodeRuntime(core.Types, log),
             new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
     }
 

@@ -11,7 +11,11 @@ public sealed class LoadModuleTests
     private readonly List<Exception> refusals = new();
     private readonly ShellCodeRuntime runtime;
 
-    public LoadModuleTests() => runtime = new ShellCodeRuntime(componentTypes, log, refusals.Add);
+    public LoadModuleTests()
+    {
+        runtime = new ShellCodeRuntime(componentTypes, log);
+        runtime.ModuleRefused += refusals.Add;
+    }
 
     [Fact]
     public void AModuleLoadsFromBytesSharingTheShellsEngineTypes()
@@ -82,7 +86,8 @@ public sealed class LoadModuleTests
     [Fact]
     public void AFailingRefusalHookDoesNotHideTheRefusal()
     {
-        var runtimeWithBrokenHook = new ShellCodeRuntime(componentTypes, log, _ => throw new InvalidOperationException("hook broke"));
+        var runtimeWithBrokenHook = new ShellCodeRuntime(componentTypes, log);
+        runtimeWithBrokenHook.ModuleRefused += _ => throw new InvalidOperationException("hook broke");
 
         var refused = Assert.Throws<ModuleRefusedException>(() => runtimeWithBrokenHook.LoadModule([1, 2, 3]));
 

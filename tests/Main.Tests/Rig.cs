@@ -199,6 +199,12 @@ internal sealed class RecordingRuntime : ICodeRuntime
         return Result(SuppliedLengths.Count - 1);
     }
 
+    public event Action<ModuleRefusedException>? ModuleRefused
+    {
+        add { }
+        remove { }
+    }
+
     public System.Reflection.Assembly LoadModule(byte[] image)
     {
         Loaded.Add(image);

@@ -54,7 +54,7 @@ public sealed class SampleContentTests : IDisposable
             TimeProvider.System);
         content.ExceptionHook = (_, e) => failures.Add(e);
         core.Services.Add<IContentSystem>(content);
-        var runtime = new ShellCodeRuntime(core.Types, log, content.ReportFailure);
+        var runtime = new ShellCodeRuntime(core.Types, log);
 
         await Finish(host, content.Initialize());
         Assert.Equal(Version, content.ContentVersion);

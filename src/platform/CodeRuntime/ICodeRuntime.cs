@@ -36,22 +36,50 @@ public interface ICodeRuntime
     /// <see cref="ModuleRefusedException"/> naming what is missing when the check fails.
     /// </summary>
     Assembly LoadModule(byte[] image);
+
+    /// <summary>
+    /// The runtime's own report of a refused module: raised on the loading thread, once for each
+    /// refusal, before <see cref="LoadModule"/> throws it.
+    /// </summary>
+    event Action<ModuleRefusedException>? ModuleRefused;
+}
+
+/// <summary>Why a game module was refused.</summary>
+public enum ModuleRefusal
+{
+    /// <summary>The bytes are not a .NET assembly image.</summary>
+    NotAnImage,
+
+    /// <summary>The module references assemblies, types or members that the shell lacks.</summary>
+    MissingReferences,
+
+    /// <summary>The module passed the check, but its types do not load.</summary>
+    TypesDoNotLoad,
 }
 
 /// <summary>A game module that the code runtime would not load, with the reason.</summary>
 public sealed class ModuleRefusedException : Exception
 {
+    public ModuleRefusedException(ModuleRefusal kind, string message)
+        : base(message) => Kind = kind;
+
+    public ModuleRefusedException(ModuleRefusal kind, string message, Exception inner)
+        : base(message, inner) => Kind = kind;
+
     public ModuleRefusedException(string message)
-        : base(message)
+        : this(ModuleRefusal.NotAnImage, message)
     {
     }
 
     public ModuleRefusedException(string message, Exception inner)
-        : base(message, inner)
+        : this(ModuleRefusal.NotAnImage, message, inner)
     {
     }
 
     public ModuleRefusedException()
+        : this(ModuleRefusal.NotAnImage, "The game module was refused.")
     {
     }
+
+    public ModuleRefusal Kind { get; }
 }

@@ -52,7 +52,10 @@ public static class ModuleCompatibility
     /// Throws <see cref="BadImageFormatException"/> naming the problem when the bytes are not a
     /// .NET assembly.
     /// </summary>
-    public static CompatibilityReport Check(byte[] image, MetadataRegistry registry, int reportLimit = DefaultReportLimit)
+    public static CompatibilityReport Check(byte[] image, MetadataRegistry registry, int reportLimit = DefaultReportLimit) =>
+        Check(image, registry, ShellLibraries.OfProcess(), reportLimit);
+
+    internal static CompatibilityReport Check(byte[] image, MetadataRegistry registry, ShellLibraries shell, int reportLimit)
     {
         ArgumentNullException.ThrowIfNull(image);
         ArgumentNullException.ThrowIfNull(registry);
@@ -64,7 +67,7 @@ public static class ModuleCompatibility
             var reader = pe.GetMetadataReader();
             if (!reader.IsAssembly)
                 throw new BadImageFormatException("The game module image is a module without an assembly definition.");
-            return new ReferenceChecker(reader, registry, ShellLibraries.Current, reportLimit).Run();
+            return new ReferenceChecker(reader, registry, shell, reportLimit).Run();
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {

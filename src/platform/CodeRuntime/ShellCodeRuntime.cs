@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Security.Cryptography;
 using Ferry.Engine;
 
 namespace Ferry.CodeRuntime;
@@ -11,20 +12,20 @@ public sealed class ShellCodeRuntime : ICodeRuntime
 {
     private readonly ComponentTypeRegistry componentTypes;
     private readonly ILog log;
-    private readonly Action<Exception>? onModuleRefused;
-    private readonly ShellLibraries shell = ShellLibraries.Current;
+    private readonly ShellLibraries shell = ShellLibraries.OfProcess();
+    private readonly Dictionary<string, Assembly> loadedByHash = new(StringComparer.Ordinal);
 
     /// <param name="componentTypes">Receives every loaded module, so scenes can name its component types.</param>
     /// <param name="log">Gets one line per refused or loaded module.</param>
-    /// <param name="onModuleRefused">Told of every refusal before <see cref="LoadModule"/> throws.</param>
-    public ShellCodeRuntime(ComponentTypeRegistry componentTypes, ILog log, Action<Exception>? onModuleRefused)
+    public ShellCodeRuntime(ComponentTypeRegistry componentTypes, ILog log)
     {
         ArgumentNullException.ThrowIfNull(componentTypes);
         ArgumentNullException.ThrowIfNull(log);
         this.componentTypes = componentTypes;
         this.log = log;
-        this.onModuleRefused = onModuleRefused;
     }
+
+    public event Action<ModuleRefusedException>? ModuleRefused;
 
     public MetadataRegistry Metadata { get; } = new();
 
@@ -59,25 +60,37 @@ public sealed class ShellCodeRuntime : ICodeRuntime
     /// <summary>
     /// Checks the module with <see cref="ModuleCompatibility"/>, loads it from the bytes into a
     /// <see cref="System.Runtime.Loader.AssemblyLoadContext"/> of its own, makes sure every type
-    /// in it loads, and adds it to the component type registry. A refusal is reported to the
-    /// refusal callback and then thrown as <see cref="ModuleRefusedException"/>.
+    /// in it loads, and adds it to the component type registry. The same bytes loaded again give
+    /// the module loaded before, without a second copy. Different bytes of a module loaded before
+    /// (new content in the same process) load as a new copy, which scenes opened from then on bind
+    /// to. A refusal is reported through <see cref="ModuleRefused"/> and then thrown as
+    /// <see cref="ModuleRefusedException"/>.
     /// </summary>
     public Assembly LoadModule(byte[] image)
     {
         ArgumentNullException.ThrowIfNull(image);
         // One private copy is both checked and loaded, so no other thread can change the bytes in between.
         image = (byte[])image.Clone();
+        var hash = Convert.ToHexString(SHA256.HashData(image));
+        lock (loadedByHash)
+        {
+            if (loadedByHash.TryGetValue(hash, out var same))
+            {
+                log.Info($"The game module {same.GetName().Name} {same.GetName().Version} is loaded already from the same {image.Length} bytes; it is used again");
+                return same;
+            }
+        }
         CompatibilityReport report;
         try
         {
-            report = ModuleCompatibility.Check(image, Metadata);
+            report = ModuleCompatibility.Check(image, Metadata, shell, ModuleCompatibility.DefaultReportLimit);
         }
         catch (BadImageFormatException e)
         {
-            throw Refuse($"The game module cannot be loaded: {e.Message}", e);
+            throw Refuse(ModuleRefusal.NotAnImage, $"The game module cannot be loaded: {e.Message}", e);
         }
         if (!report.IsCompatible)
-            throw Refuse($"The game module {report.Module} was not loaded: {report.Describe()}.", null);
+            throw Refuse(ModuleRefusal.MissingReferences, $"The game module {report.Module} was not loaded: {report.Describe()}.", null);
 
         var context = new ModuleLoadContext(report.Module, shell, Metadata);
         Assembly assembly;
@@ -90,28 +103,35 @@ public sealed class ShellCodeRuntime : ICodeRuntime
         catch (ReflectionTypeLoadException e)
         {
             var reasons = e.LoaderExceptions.OfType<Exception>().Select(x => x.Message).Distinct().Take(ModuleCompatibility.DefaultReportLimit);
-            throw Refuse($"The game module {report.Module} was not loaded: its types do not load: {string.Join("; ", reasons)}", e);
+            throw Refuse(ModuleRefusal.TypesDoNotLoad, $"The game module {report.Module} was not loaded: its types do not load: {string.Join("; ", reasons)}", e);
         }
         catch (Exception e) when (e is BadImageFormatException or FileLoadException or FileNotFoundException)
         {
-            throw Refuse($"The game module {report.Module} was not loaded: {e.Message}", e);
+            throw Refuse(ModuleRefusal.TypesDoNotLoad, $"The game module {report.Module} was not loaded: {e.Message}", e);
+        }
+        bool replaces;
+        lock (loadedByHash)
+        {
+            replaces = loadedByHash.Values.Any(a => ShellLibraries.SameName(a.GetName().Name, assembly.GetName().Name));
+            loadedByHash[hash] = assembly;
         }
         componentTypes.AddAssembly(assembly);
-        log.Info($"Loaded the game module {assembly.GetName().Name} {assembly.GetName().Version} from {image.Length} bytes");
+        log.Info($"Loaded the game module {assembly.GetName().Name} {assembly.GetName().Version} from {image.Length} bytes"
+            + (replaces ? "; it takes the place of the copy loaded before for every scene opened from now on" : ""));
         return assembly;
     }
 
-    private ModuleRefusedException Refuse(string message, Exception? inner)
+    private ModuleRefusedException Refuse(ModuleRefusal kind, string message, Exception? inner)
     {
-        var refused = inner is null ? new ModuleRefusedException(message) : new ModuleRefusedException(message, inner);
+        var refused = inner is null ? new ModuleRefusedException(kind, message) : new ModuleRefusedException(kind, message, inner);
         log.Info(message);
         try
         {
-            onModuleRefused?.Invoke(refused);
+            ModuleRefused?.Invoke(refused);
         }
         catch (Exception e)
         {
-            // The refusal itself must still reach the caller, whatever the report hook does.
+            // The refusal itself must still reach the caller, whatever a listener does.
             log.Info($"Reporting the refused game module failed: {e}");
         }
         return refused;

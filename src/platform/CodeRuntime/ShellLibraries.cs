@@ -14,7 +14,6 @@ internal sealed class ShellLibraries
 
     private ShellLibraries(Dictionary<string, string> trustedPaths) => this.trustedPaths = trustedPaths;
 
-    public static ShellLibraries Current { get; } = Read();
 
     /// <summary>Whether the default load context binds <paramref name="simpleName"/> itself.</summary>
     public bool InDefaultContext(string simpleName) =>
@@ -86,7 +85,8 @@ internal sealed class ShellLibraries
 
     public static bool SameName(string? a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
-    private static ShellLibraries Read()
+    /// <summary>The libraries the process started with, read from the host's list of trusted platform assemblies.</summary>
+    public static ShellLibraries OfProcess()
     {
         var paths = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var list = AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string ?? "";

@@ -11,12 +11,19 @@ public sealed class ComponentTypeRegistry
     private readonly object gate = new();
     private readonly List<Assembly> assemblies = new();
 
+    /// <summary>
+    /// Registers <paramref name="assembly"/>. It takes the place of an earlier assembly of the same
+    /// simple name (a newer copy of a game module), so that names resolve to the newest code.
+    /// </summary>
     public void AddAssembly(Assembly assembly)
     {
         lock (gate)
         {
-            if (!assemblies.Contains(assembly))
-                assemblies.Add(assembly);
+            if (assemblies.Contains(assembly))
+                return;
+            var name = assembly.GetName().Name;
+            assemblies.RemoveAll(a => a.GetName().Name == name);
+            assemblies.Add(assembly);
         }
     }
 
