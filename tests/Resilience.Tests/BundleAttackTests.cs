@@ -160,6 +160,42 @@ public sealed class BundleAttackTests : IAsyncLifetime
         Assert.Contains("CRC-32 mismatch", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("Assembly-CSharp", "Assembly-CSharp.dll")]
+    [InlineData("Level1", "Level1.scene.json")]
+    public async Task A_small_signed_bundle_that_inflates_to_256_MiB_is_refused_before_inflating(string key, string path)
+    {
+        var zip = DeflatedZeros(path, 256 * 1024 * 1024);
+        Assert.True(zip.Length < 400 * 1024, $"The bomb is {zip.Length} bytes.");
+        var bomb = new Bundle("game", zip, "bundles/bomb.zip", "shared");
+        CatalogueEntry[] entries = [new(key, key == "Level1" ? ContentKind.Scene : ContentKind.Text, ["download"], "game", path)];
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1, [bomb, content.Shared], entries), Steady);
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(await shell.StartDownload("download"));
+
+        var error = await shell.Fail(key == "Level1" ? shell.System.LoadScene(key, Ferry.Engine.SceneOpenMode.Single) : shell.System.LoadText(key));
+
+        // The declared size is refused before a byte is inflated.
+        Assert.Contains($"is {256 * 1024 * 1024} bytes, more than the limit", error.Message, StringComparison.Ordinal);
+        Assert.Equal(ContentFailureKind.InvalidContent, ContentException.KindOf(error));
+    }
+
+    /// <summary>A zip of one deflated entry of <paramref name="length"/> zero bytes, written without holding them.</summary>
+    private static byte[] DeflatedZeros(string path, int length)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var entry = zip.CreateEntry(path, System.IO.Compression.CompressionLevel.SmallestSize);
+            entry.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            using var stream = entry.Open();
+            var zeros = new byte[1024 * 1024];
+            for (var written = 0; written < length; written += zeros.Length)
+                stream.Write(zeros);
+        }
+        return buffer.ToArray();
+    }
+
     [Fact]
     public async Task Temporary_files_a_killed_process_left_are_swept_at_start()
     {

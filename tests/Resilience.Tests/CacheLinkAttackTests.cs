@@ -73,7 +73,8 @@ public sealed class CacheLinkAttackTests : IAsyncLifetime
     [SkippableFact]
     public async Task A_cache_folder_the_shell_creates_is_private()
     {
-        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "Unix modes only.");
+        if (OperatingSystem.IsWindows())
+            throw new SkipException("Unix modes only.");
         using var shell = new Shell(server.BaseUrl, content, content.Publish(1));
         await shell.Succeed(shell.System.Initialize());
 

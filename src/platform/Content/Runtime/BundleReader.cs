@@ -10,22 +10,66 @@ namespace Ferry.Content;
 /// </summary>
 internal static class BundleReader
 {
-    /// <remarks>
-    /// The object is hashed again through the same open stream before any entry is read, so bytes
-    /// that changed on disk after the download was verified are never handed out; that failure is
-    /// marked <see cref="ContentException.ObjectChanged"/>.
-    /// </remarks>
+    private const int HashBlock = 1024 * 1024;
+
+    /// <inheritdoc cref="ReadEntry(Stream, string, BundleRef, string, long)"/>
     public static byte[] ReadEntry(string zipPath, BundleRef bundle, string innerPath, long maxBytes)
     {
-        using var file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var actual = Convert.ToHexStringLower(SHA256.HashData(file));
-        if (actual != bundle.Sha256)
-            throw new ContentException(ContentFailureKind.InvalidContent, $"Cached bundle '{bundle.Id}' ({zipPath}) changed on disk after it was verified: its SHA-256 is now {actual}, expected {bundle.Sha256}.") { ObjectChanged = true };
+        using var file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        return ReadEntry(file, zipPath, bundle, innerPath, maxBytes);
+    }
+
+    /// <remarks>
+    /// The bytes handed out are the bytes that were hashed: the archive is read once to learn which
+    /// ranges the entry needs, the whole bundle is then hashed in one pass that copies those ranges
+    /// out of the hashed buffers, and the entry is read again from the copies alone. A bundle that
+    /// changes on disk at any point is refused, never read, with <see cref="ContentException.ObjectChanged"/>.
+    /// </remarks>
+    public static byte[] ReadEntry(Stream file, string describe, BundleRef bundle, string innerPath, long maxBytes)
+    {
+        var recording = new ReadRecordingStream(file);
+        try
+        {
+            Read(recording, bundle, innerPath, maxBytes, keep: false);
+        }
+        catch (ContentException)
+        {
+            // Said only of bytes that hash right; otherwise the file changed after it was verified.
+            file.Position = 0;
+            Verify(file, describe, bundle, null);
+            throw;
+        }
+        var copy = new VerifiedCopyStream(recording.Ranges, bundle.Length, describe);
         file.Position = 0;
+        Verify(file, describe, bundle, copy);
+        return Read(copy, bundle, innerPath, maxBytes, keep: true)!;
+    }
+
+    /// <summary>Hashes the whole stream from its start, handing each hashed block to <paramref name="copy"/>.</summary>
+    private static void Verify(Stream file, string describe, BundleRef bundle, VerifiedCopyStream? copy)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var block = new byte[HashBlock];
+        var offset = 0L;
+        int read;
+        while ((read = file.Read(block)) > 0)
+        {
+            hash.AppendData(block, 0, read);
+            copy?.Take(block.AsSpan(0, read), offset);
+            offset += read;
+        }
+        var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (actual != bundle.Sha256 || offset != bundle.Length)
+            throw new ContentException(ContentFailureKind.InvalidContent, $"Cached bundle '{bundle.Id}' ({describe}) changed on disk after it was verified: its SHA-256 is now {actual}, expected {bundle.Sha256}.") { ObjectChanged = true };
+    }
+
+    /// <summary>Finds and inflates the entry; with <paramref name="keep"/> false the bytes are read the same way and dropped.</summary>
+    private static byte[]? Read(Stream file, BundleRef bundle, string innerPath, long maxBytes, bool keep)
+    {
         ZipArchive archive;
         try
         {
-            archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true);
         }
         catch (InvalidDataException e)
         {
@@ -58,14 +102,16 @@ internal static class BundleReader
                 throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{innerPath}' of bundle '{bundle.Id}' is {found.Length} bytes, more than the limit of {maxBytes}.");
 
             var declared = found.Length;
-            var bytes = new byte[declared];
+            // Dropped bytes go to a small buffer over and over: the first pass costs no memory of the entry's size.
+            var bytes = new byte[keep ? declared : Math.Min(declared, HashBlock)];
             try
             {
                 using var input = found.Open();
-                var total = 0;
-                while (total < bytes.Length)
+                var total = 0L;
+                while (total < declared)
                 {
-                    var read = input.Read(bytes, total, bytes.Length - total);
+                    var at = keep ? (int)total : 0;
+                    var read = input.Read(bytes, at, (int)Math.Min(bytes.Length - at, declared - total));
                     if (read == 0)
                         throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{innerPath}' of bundle '{bundle.Id}' inflates to {total} bytes, fewer than the {declared} it declares.");
                     total += read;
@@ -78,6 +124,8 @@ internal static class BundleReader
             {
                 throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{innerPath}' of bundle '{bundle.Id}' is corrupt: {e.Message}", e);
             }
+            if (!keep)
+                return null;
             // The reader stops at the declared size by itself; the checksum tells whether that size was true.
             if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != found.Crc32)
                 throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{innerPath}' of bundle '{bundle.Id}' does not inflate to the {declared} bytes its header declares (CRC-32 mismatch); the archive is refused.");

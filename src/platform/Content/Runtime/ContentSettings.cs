@@ -76,6 +76,16 @@ public sealed record ContentSettings
     /// <summary>Largest signed catalogue accepted.</summary>
     public long MaxCatalogueBytes { get; init; } = SignedEnvelope.DefaultMaxBytes;
 
-    /// <summary>Largest entry read out of a bundle.</summary>
-    public long MaxEntryBytes { get; init; } = 256L * 1024 * 1024;
+    /// <summary>
+    /// Largest text asset read out of a bundle, the game module included: 64 MiB unless set. An entry
+    /// whose declared size is larger is refused before anything is inflated, and inflating never
+    /// goes past the declared size, so a small download cannot make the shell hold more than this.
+    /// </summary>
+    public long MaxEntryBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest scene read out of a bundle, checked the same way: 16 MiB unless set. A scene is held
+    /// several times over while it is decoded and parsed, hence the lower limit.
+    /// </summary>
+    public long MaxSceneBytes { get; init; } = 16L * 1024 * 1024;
 }

@@ -143,7 +143,7 @@ public sealed partial class ContentSystem
             }
             try
             {
-                return BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, settings.MaxEntryBytes);
+                return BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, location.Kind == ContentKind.Scene ? settings.MaxSceneBytes : settings.MaxEntryBytes);
             }
             catch (ContentException e) when (e.ObjectChanged && attempt == 0)
             {
