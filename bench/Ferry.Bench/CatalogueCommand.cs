@@ -11,9 +11,10 @@ namespace Ferry.Bench;
 /// Times what a start-up does with a catalogue of a given size — verify the envelope, parse the
 /// catalogue, locate a label, compute the download size against a cache holding every second
 /// bundle — through <see cref="ContentSystem"/>, and a bare <see cref="JsonDocument"/> parse of the
-/// same payload. Prints one tab-separated line of medians in milliseconds:
-/// entries, bundles, payload bytes, initialise, locate, size, Ferry total, envelope verification alone,
-/// catalogue parse alone, bare parse.
+/// same payload. Prints one line per figure, its name, a tab and the counted rounds' values in
+/// milliseconds separated by spaces: initialise, locate, size, total (the three together),
+/// verify (the envelope alone), parse (the catalogue alone), verify+parse and bare; and first a
+/// line "payload" with the payload's length in bytes.
 /// </summary>
 internal static class CatalogueCommand
 {
@@ -95,12 +96,17 @@ internal static class CatalogueCommand
             bare.Add(bareMs);
         }
 
-        var totals = initialise.Select((value, index) => value + locate[index] + size[index]).ToList();
-        Console.WriteLine(string.Join('\t',
-            entries.ToString(CultureInfo.InvariantCulture),
-            bundles.ToString(CultureInfo.InvariantCulture),
-            payload.Length.ToString(CultureInfo.InvariantCulture),
-            Ms(Median(initialise)), Ms(Median(locate)), Ms(Median(size)), Ms(Median(totals)), Ms(Median(verify)), Ms(Median(parse)), Ms(Median(bare))));
+        var totals = initialise.Select((value, index) => value + locate[index] + size[index]);
+        var verifiedAndParsed = verify.Select((value, index) => value + parse[index]);
+        Console.WriteLine("payload\t" + payload.Length.ToString(CultureInfo.InvariantCulture));
+        Print("initialise", initialise);
+        Print("locate", locate);
+        Print("size", size);
+        Print("total", totals);
+        Print("verify", verify);
+        Print("parse", parse);
+        Print("verify+parse", verifiedAndParsed);
+        Print("bare", bare);
         Directory.Delete(cacheRoot, recursive: true);
         return 0;
     }
@@ -199,12 +205,8 @@ internal static class CatalogueCommand
         }
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        var middle = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
-    }
+    private static void Print(string figure, IEnumerable<double> values) =>
+        Console.WriteLine(figure + "\t" + string.Join(' ', values.Select(Ms)));
 
     private static string Ms(double value) => value.ToString("0.000", CultureInfo.InvariantCulture);
 }

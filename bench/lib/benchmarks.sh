@@ -1,22 +1,29 @@
 # The benchmarks. Each appends rows to the table and lines to the notes.
 
 MIB=$((1024 * 1024))
+KIB=1024
 if quick; then
-    MANY_COUNT=20 MANY_BYTES=$MIB BIG_BYTES=$((64 * MIB))
+    MANY_COUNT=20 MANY_BYTES=$MIB BIG_BYTES=$((64 * MIB)) TINY_COUNTS=(200 1000)
     BUILD_BUNDLES=50 BUILD_FILES=2 BUILD_FILE_BYTES=$MIB
     CATALOGUE_SIZES=("1000 100" "10000 1000")
 else
-    MANY_COUNT=100 MANY_BYTES=$((5 * MIB)) BIG_BYTES=$((512 * MIB))
+    MANY_COUNT=100 MANY_BYTES=$((5 * MIB)) BIG_BYTES=$((512 * MIB)) TINY_COUNTS=(1000 10000)
     BUILD_BUNDLES=50 BUILD_FILES=4 BUILD_FILE_BYTES=$((1024 * MIB / 200))
     CATALOGUE_SIZES=("1000 100" "10000 1000" "100000 10000")
 fi
+# The large cache of the warm start: as many 1 KiB bundles as the largest tiny download.
+WARM_MANY=${TINY_COUNTS[-1]}
+# Small bundles are fetched with this many requests in flight by the parallel peer.
+TINY_PARALLEL=16
 
-many_content() { content_set many "$MANY_COUNT" "$MANY_BYTES"; }
-big_content() { content_set big 1 "$BIG_BYTES"; }
+# Timed rounds run from -1: round -1 warms the page cache, the code paths and the servers and is
+# not counted, so a slow first run cannot decide a median.
+counted() { (($1 >= 0)); }
+
 # The sample content when the repository has it, else the module and a one-object Level1.
 game_content() {
     local layout=$ROOT/samples/Content/layout.json dir=$OUT/content/sample
-    [[ -f "$layout" ]] || { content_set game 0 0; return 0; }
+    [[ -f "$layout" ]] || { content_set sample 0 0; return 0; }
     rm -rf "$dir"
     dotnet "$TOOL_DLL" build --layout "$layout" --out "$dir" --key "$KEYS/signing-key.pem" --version 1 >"$OUT/content-sample.log" 2>&1 ||
         { cat "$OUT/content-sample.log" >&2; die "building the sample content failed"; }
@@ -25,123 +32,92 @@ game_content() {
 
 human_bytes() { awk -v b="$1" 'BEGIN { if (b >= 1048576) printf "%g MiB", b / 1048576; else printf "%g KiB", b / 1024 }'; }
 
-# Every file a fresh install fetches: the catalogue, then each bundle.
-content_urls() {
-    local dir=$1 file
-    printf 'http://127.0.0.1:%s/catalogue.json\n' "$NGINX_PORT"
+set_url() { printf 'http://127.0.0.1:%s/%s/\n' "$NGINX_PORT" "$(basename "$1")"; }
+
+# A curl configuration naming every bundle of content folder DIR (what Ferry fetches after the
+# catalogue); a file instead of arguments, as ten thousand URLs outgrow a command line.
+curl_config() {
+    local dir=$1 config=$2 base file
+    base=$(set_url "$dir")
+    : >"$config"
     for file in "$dir"/bundles/*.zip; do
-        printf 'http://127.0.0.1:%s/bundles/%s\n' "$NGINX_PORT" "$(basename "$file")"
+        printf 'url = "%sbundles/%s"\n' "$base" "${file##*/}" >>"$config"
     done
 }
 
-# Fetches the URLs into TARGET; with --fsync first, the files are then flushed to the disk, as
-# Ferry flushes every bundle before it enters the cache.
+# One curl process fetching the bundles of CONFIG into a fresh folder; with --fsync, each file is
+# then flushed to the disk, as Ferry flushes every bundle before it enters the cache.
 curl_fetch() {
-    local target=$1 durable=0
+    local config=$1 target=$OUT/curl-out durable=0
     shift
     [[ "${1:-}" == --fsync ]] && { durable=1; shift; }
     rm -rf "$target" && mkdir -p "$target"
-    curl -sS --no-progress-meter --fail --output-dir "$target" --remote-name-all "$@"
-    ((durable == 0)) || sync "$target"/*
+    curl -sS --no-progress-meter --fail --output-dir "$target" --remote-name-all --config "$config" "$@"
+    ((durable == 0)) || find "$target" -type f -exec sync {} +
 }
 
-# Seconds from "开始下载" to "全部下载完成" of headless runs into empty caches; prints the median.
+curl_seconds() { wall_ms curl_fetch "$@" | awk '{ printf "%.3f\n", $1 / 1000 }'; }
+
+# Seconds from "开始下载" to "全部下载完成" of one headless run into an empty cache.
 ferry_download_seconds() {
-    local tag=$1 url=$2 script times=() r started finished
-    script=$(script_file download "wait-log 全部下载完成" "quit")
-    for ((r = 0; r < RUNS; r++)); do
-        rm -rf "$OUT/cache-$tag"
-        player_run "download-$tag-$r" --headless --content "$url" --cache "$OUT/cache-$tag" --script "$script"
-        started=$(stamp "$OUT/runs/download-$tag-$r.lines" "开始下载:download")
-        finished=$(stamp "$OUT/runs/download-$tag-$r.lines" "全部下载完成")
-        times+=("$(awk -v a="$started" -v b="$finished" 'BEGIN { printf "%.3f\n", (b - a) / 1000 }')")
-    done
-    rm -rf "$OUT/cache-$tag"
-    median "${times[@]}"
+    local name=$1 url=$2 started finished
+    rm -rf "$OUT/cache-fetch"
+    player_run "$name" --headless --content "$url" --cache "$OUT/cache-fetch" --script "$(script_file download "wait-log 全部下载完成" "quit")"
+    started=$(stamp "$OUT/runs/$name.lines" "开始下载:download")
+    finished=$(stamp "$OUT/runs/$name.lines" "全部下载完成")
+    rm -rf "$OUT/cache-fetch"
+    awk -v a="$started" -v b="$finished" 'BEGIN { printf "%.3f\n", (b - a) / 1000 }'
 }
 
-curl_seconds() {
-    local times=() r durable=()
-    [[ "$1" == --fsync ]] && { durable=(--fsync); shift; }
-    for ((r = 0; r < RUNS; r++)); do
-        times+=("$(wall_ms curl_fetch "$OUT/curl-out" "${durable[@]}" "$@" | awk '{ printf "%.3f\n", $1 / 1000 }')")
+# One download figure: Ferry, curl one by one, curl in parallel and curl one by one plus fsync,
+# interleaved round by round with a settle between runs.
+download_figure() {
+    local tag=$1 dir=$2 label=$3 parallel_max=$4 sequential_max=$5 parallel_max_ratio=${6:-}
+    local config=$OUT/curl-$tag.config url r ferry=() sequential=() parallel=() durable=() value
+    curl_config "$dir" "$config"
+    url=$(set_url "$dir")
+    for ((r = -1; r < RUNS; r++)); do
+        settle
+        value=$(ferry_download_seconds "download-$tag-$r" "$url")
+        counted "$r" && ferry+=("$value")
+        settle
+        value=$(curl_seconds "$config")
+        counted "$r" && sequential+=("$value")
+        if [[ -n "$parallel_max" ]]; then
+            settle
+            value=$(curl_seconds "$config" --parallel --parallel-max "$parallel_max")
+            counted "$r" && parallel+=("$value")
+        fi
+        settle
+        value=$(curl_seconds "$config" --fsync)
+        counted "$r" && durable+=("$value")
     done
     rm -rf "$OUT/curl-out"
-    median "${times[@]}"
+    row "$label vs curl one by one" "${ferry[*]}" "${sequential[*]}" "$sequential_max"
+    [[ -z "$parallel_max" ]] || row "$label vs curl --parallel-max $parallel_max" "${ferry[*]}" "${parallel[*]}" "$parallel_max_ratio"
+    row_peer "$label vs curl one by one, then fsync of each file" "${ferry[*]}" "${durable[*]}"
 }
 
 bench_download() {
-    local set dir urls label ferry sequential parallel durable
-    for set in many big; do
-        dir=$("${set}_content")
-        start_nginx "$dir"
-        mapfile -t urls < <(content_urls "$dir")
-        if [[ $set == many ]]; then label="download ${MANY_COUNT} x $(human_bytes "$MANY_BYTES") (s)"; else label="download 1 x $(human_bytes "$BIG_BYTES") (s)"; fi
-        # One untimed fetch, so every timed run reads the files from the page cache.
-        curl_fetch "$OUT/curl-out" "${urls[@]}"
-        ferry=$(ferry_download_seconds "$set" "http://127.0.0.1:$NGINX_PORT/")
-        sequential=$(curl_seconds "${urls[@]}")
-        parallel=$(curl_seconds --parallel --parallel-max 4 "${urls[@]}")
-        durable=$(curl_seconds --fsync "${urls[@]}")
-        row "$label vs curl one by one" "$ferry" "$sequential" 1.0
-        row "$label vs curl --parallel-max 4" "$ferry" "$parallel" 1.2
-        row_peer "$label vs curl one by one, then fsync of each file" "$ferry" "$durable"
-        stop_nginx
+    local transfers count dir
+    transfers=$(dotnet "$HARNESS_DLL" transfers) || die "could not read Ferry's transfers in flight"
+    start_nginx
+    dir=$(content_set many "$MANY_COUNT" "$MANY_BYTES")
+    download_figure many "$dir" "download ${MANY_COUNT} x $(human_bytes "$MANY_BYTES") (s)" "$transfers" 0.6 0.6
+    dir=$(content_set big 1 "$BIG_BYTES")
+    download_figure big "$dir" "download 1 x $(human_bytes "$BIG_BYTES") (s)" "" 0.9
+    for count in "${TINY_COUNTS[@]}"; do
+        dir=$(content_set "tiny-$count" "$count" "$KIB")
+        download_figure "tiny-$count" "$dir" "download $count x 1 KiB (s)" "$TINY_PARALLEL" 1.0 1.5
     done
-    note "download: Ferry from '开始下载:download' to '全部下载完成' (headless, empty cache, nginx on loopback); curl wall time of one process fetching the catalogue and every bundle to disk. Ferry also hashes, fsyncs and renames each bundle; plain curl does neither, the last row adds the fsync. Median of $RUNS."
+    note "download: Ferry from '开始下载:download' to '全部下载完成' of a fresh headless Player process into an empty cache; curl: wall time of a fresh curl process (its own start included) fetching the same bundles from the same nginx on loopback into an empty folder. Rounds interleave Ferry and every curl variant, with 'sync' and a pause of ${FERRY_BENCH_SETTLE:-0.3} s before each run; round -1 is run but not counted (it warms the page cache and both programs' files), then the median and the lowest..highest of $RUNS counted rounds. Work done: Ferry hashes (SHA-256) every bundle while receiving it, checks its length and hash, fsyncs it and renames it into the cache, and records it; curl writes the bytes and neither hashes nor fsyncs, except in the 'then fsync' row, where every file is fsynced after the fetch (still no hash). Ferry has $transfers transfers in flight for large bundles; the parallel curl of the large set runs with --parallel-max $transfers, that of the 1 KiB sets with --parallel-max $TINY_PARALLEL."
 }
 
-bench_warm() {
-    local dir script warm times=() minimal=() r first steps
-    dir=$(game_content)
-    start_nginx "$dir"
-    local url="http://127.0.0.1:$NGINX_PORT/"
-    rm -rf "$OUT/cache-warm"
-    player_run warm-fill --headless --content "$url" --cache "$OUT/cache-warm" --script "$(script_file fill "wait-log Level1 started" "quit")"
-    script=$(script_file warm "wait-log Level1 started" "quit")
-    start_xvfb
-    local -a fetch meta check plan module scene total startup
-    for ((r = 0; r < RUNS; r++)); do
-        player_run "warm-window-$r" --content "$url" --cache "$OUT/cache-warm" --script "$script"
-        times+=("$(stamp "$OUT/runs/warm-window-$r.lines" "Level1 started")")
-        steps_of "$OUT/runs/warm-window-$r.lines"
-        dotnet "$HARNESS_DLL" watch --lines "$OUT/runs/minimal-$r.lines" -- dotnet "$MINIMAL_DLL" >/dev/null 2>"$OUT/runs/minimal-$r.err" ||
-            { cat "$OUT/runs/minimal-$r.err" >&2; die "the minimal window failed"; }
-        minimal+=("$(stamp "$OUT/runs/minimal-$r.lines" "first frame drawn")")
-    done
-    row "warm start to Level1's first frame, window (ms)" "$(median "${times[@]}")" "$(median "${minimal[@]}")" 1.5
-    report_steps "warm, window"
+STEPS=(startup fetch meta check plan module scene total)
 
-    # Headless, the steps between the first frame and Level1, from the stamped log lines.
-    fetch=() meta=() check=() plan=() module=() scene=() total=() startup=()
-    for ((r = 0; r < RUNS; r++)); do
-        player_run "warm-headless-$r" --headless --content "$url" --cache "$OUT/cache-warm" --script "$script"
-        steps_of "$OUT/runs/warm-headless-$r.lines"
-    done
-    report_steps "warm, headless"
-    stop_nginx
-
-    # The same warm start with a large cache: planning checks every cached bundle.
-    dir=$(many_content)
-    start_nginx "$dir"
-    url="http://127.0.0.1:$NGINX_PORT/"
-    rm -rf "$OUT/cache-warm-many"
-    player_run warm-many-fill --headless --content "$url" --cache "$OUT/cache-warm-many" --script "$(script_file fill "wait-log Level1 started" "quit")"
-    fetch=() meta=() check=() plan=() module=() scene=() total=() startup=()
-    for ((r = 0; r < RUNS; r++)); do
-        player_run "warm-many-$r" --headless --content "$url" --cache "$OUT/cache-warm-many" --script "$script"
-        steps_of "$OUT/runs/warm-many-$r.lines"
-    done
-    row_info "warm, headless, $(human_bytes $((MANY_COUNT * MANY_BYTES))) cached: planning (ms)" "$(median "${plan[@]}")"
-    row_info "warm, headless, $(human_bytes $((MANY_COUNT * MANY_BYTES))) cached: first frame to Level1 (ms)" "$(median "${total[@]}")"
-    rm -rf "$OUT/cache-warm-many"
-    stop_nginx
-    note "warm start: process start to the 'Level1 started' line (logged on Level1's first frame) under Xvfb, against MinimalWindow's 'first frame drawn'. Steps: library fetch 'load dll started' -> last 'dll:', metadata supply -> last 'LoadMetadataForAOTAssembly', catalogue update check '你点击了同意下载：3' -> '下载---检查' (initialise + update), planning -> '全部下载完成' (locate, sizes), module load -> 'Loaded the game module', scene load -> 'Level1 started'. Median of $RUNS."
-}
-
-# Appends one run's step durations (ms) to the arrays of bench_warm.
+# Appends one run's step durations (ms) to the arrays PREFIX_startup, PREFIX_fetch, … (see STEPS).
 steps_of() {
-    local f=$1 t0 t1 t2 t3 t4 t5 t6 t7
+    local f=$1 prefix=$2 t0 t1 t2 t3 t4 t5 t6 t7
     t0=$(stamp "$f" "load dll started")
     t1=$(stamp_last "$f" "dll:Newtonsoft.Json.dll")
     t2=$(stamp_last "$f" "LoadMetadataForAOTAssembly:Newtonsoft.Json.dll")
@@ -150,41 +126,82 @@ steps_of() {
     t5=$(stamp "$f" "全部下载完成")
     t6=$(stamp "$f" "Loaded the game module")
     t7=$(stamp "$f" "Level1 started")
-    startup+=("$t0")
-    fetch+=("$(minus "$t1" "$t0")")
-    meta+=("$(minus "$t2" "$t1")")
-    check+=("$(minus "$t4" "$t3")")
-    plan+=("$(minus "$t5" "$t4")")
-    module+=("$(minus "$t6" "$t5")")
-    scene+=("$(minus "$t7" "$t6")")
-    total+=("$(minus "$t7" "$t0")")
+    local -a values=("$t0" "$(minus "$t1" "$t0")" "$(minus "$t2" "$t1")" "$(minus "$t4" "$t3")" "$(minus "$t5" "$t4")"
+        "$(minus "$t6" "$t5")" "$(minus "$t7" "$t6")" "$(minus "$t7" "$t0")")
+    local i
+    for i in "${!STEPS[@]}"; do
+        local -n list=${prefix}_${STEPS[$i]}
+        list+=("${values[$i]}")
+        unset -n list
+    done
 }
 
 report_steps() {
-    local what=$1
-    row_info "$what: process start to first frame (ms)" "$(median "${startup[@]}")"
-    row_info "$what: library fetch (ms)" "$(median "${fetch[@]}")"
-    row_info "$what: metadata supply (ms)" "$(median "${meta[@]}")"
-    row_info "$what: catalogue update check (ms)" "$(median "${check[@]}")"
-    row_info "$what: planning (ms)" "$(median "${plan[@]}")"
-    row_info "$what: module load (ms)" "$(median "${module[@]}")"
-    row_info "$what: scene load (ms)" "$(median "${scene[@]}")"
-    row_info "$what: first frame to Level1 (ms)" "$(median "${total[@]}")"
+    local what=$1 prefix=$2 i
+    local -a titles=("process start to first frame" "library fetch" "metadata supply" "catalogue update check"
+        "planning" "module load" "scene load" "first frame to Level1")
+    for i in "${!STEPS[@]}"; do
+        local -n list=${prefix}_${STEPS[$i]}
+        row_info "$what: ${titles[$i]} (ms)" "${list[*]}"
+        unset -n list
+    done
+}
+
+bench_warm() {
+    local sample many script r window=() minimal=() step prefix
+    for prefix in window headless many; do
+        for step in "${STEPS[@]}"; do local -a "${prefix}_$step=()"; done
+    done
+    start_nginx
+    sample=$(game_content)
+    many=$(content_set "tiny-$WARM_MANY" "$WARM_MANY" "$KIB")
+    rm -rf "$OUT/cache-warm" "$OUT/cache-warm-many"
+    script=$(script_file warm "wait-log Level1 started" "quit")
+    player_run warm-fill --headless --content "$(set_url "$sample")" --cache "$OUT/cache-warm" --script "$script"
+    player_run warm-many-fill --headless --content "$(set_url "$many")" --cache "$OUT/cache-warm-many" --script "$script"
+    start_xvfb
+    for ((r = -1; r < RUNS; r++)); do
+        settle
+        player_run "warm-window-$r" --content "$(set_url "$sample")" --cache "$OUT/cache-warm" --script "$script"
+        settle
+        dotnet "$HARNESS_DLL" watch --lines "$OUT/runs/minimal-$r.lines" -- dotnet "$MINIMAL_DLL" >/dev/null 2>"$OUT/runs/minimal-$r.err" ||
+            { cat "$OUT/runs/minimal-$r.err" >&2; die "the minimal window failed"; }
+        settle
+        player_run "warm-headless-$r" --headless --content "$(set_url "$sample")" --cache "$OUT/cache-warm" --script "$script"
+        settle
+        player_run "warm-many-$r" --headless --content "$(set_url "$many")" --cache "$OUT/cache-warm-many" --script "$script"
+        counted "$r" || continue
+        window+=("$(stamp "$OUT/runs/warm-window-$r.lines" "Level1 started")")
+        minimal+=("$(stamp "$OUT/runs/minimal-$r.lines" "first frame drawn")")
+        steps_of "$OUT/runs/warm-window-$r.lines" window
+        steps_of "$OUT/runs/warm-headless-$r.lines" headless
+        steps_of "$OUT/runs/warm-many-$r.lines" many
+    done
+    rm -rf "$OUT/cache-warm" "$OUT/cache-warm-many"
+    row "warm start to Level1's first frame, window (ms)" "${window[*]}" "${minimal[*]}" 1.3
+    row "warm start, headless, $WARM_MANY x 1 KiB cached, first frame to Level1, vs the sample's (ms)" "${many_total[*]}" "${headless_total[*]}" 1.5
+    report_steps "warm, window" window
+    report_steps "warm, headless, sample" headless
+    report_steps "warm, headless, $WARM_MANY x 1 KiB cached" many
+    note "warm start: a fresh Player process to the 'Level1 started' line (logged on Level1's first frame) under Xvfb, against a fresh MinimalWindow process to its 'first frame drawn'; both started by the same watch harness through 'dotnet'. The large-cache row compares 'load dll started' -> 'Level1 started' of headless runs whose cache holds $WARM_MANY bundles of 1 KiB (each one is planned against the cache) with the same span of the sample content (4 entries). Rounds interleave the four runs with a settle before each; round -1 is run but not counted; median and lowest..highest of $RUNS. Steps: library fetch 'load dll started' -> last 'dll:', metadata supply -> last 'LoadMetadataForAOTAssembly', catalogue update check '你点击了同意下载：3' -> '下载---检查' (initialise + update), planning -> '全部下载完成' (locate, sizes), module load -> 'Loaded the game module', scene load -> 'Level1 started'."
 }
 
 bench_catalogue() {
-    local size entries bundles line first_per_entry="" per_entry runs=$((RUNS > 9 ? RUNS : 9))
+    local size entries bundles runs=$((RUNS > 9 ? RUNS : 9)) first_per_entry="" first_entries per_entry
+    local -A figure
     for size in "${CATALOGUE_SIZES[@]}"; do
         read -r entries bundles <<<"$size"
         # Fewer rounds for the largest catalogue, whose single round already takes long.
-        ((entries >= 100000)) && runs=$RUNS
-        line=$(dotnet "$HARNESS_DLL" catalogue --entries "$entries" --bundles "$bundles" --runs "$runs" --work "$OUT/catalogue") ||
+        ((entries >= 100000)) && runs=$((RUNS > 5 ? RUNS : 5))
+        dotnet "$HARNESS_DLL" catalogue --entries "$entries" --bundles "$bundles" --runs "$runs" --work "$OUT/catalogue" >"$OUT/catalogue.tsv" ||
             die "the catalogue benchmark failed at $entries entries"
-        local payload init locate sized total verify parse bare
-        read -r _ _ payload init locate sized total verify parse bare <<<"$line"
-        row "catalogue $entries entries / $bundles bundles (ms)" "$total" "$bare" 2.0
-        note "catalogue $entries/$bundles: payload $(human_bytes "$payload"); initialise $init ms (envelope verification alone $verify, catalogue parse alone $parse), locate label $locate, download size $sized; bare JsonDocument parse $bare ms. Median of $runs."
-        per_entry=$(awk -v t="$total" -v n="$entries" 'BEGIN { printf "%.3f\n", t * 1000 / n }')
+        figure=()
+        local name values
+        while IFS=$'\t' read -r name values; do figure[$name]=$values; done <"$OUT/catalogue.tsv"
+        row "catalogue $entries entries / $bundles bundles: verify + parse (ms)" "${figure[verify+parse]}" "${figure[bare]}" 1.5
+        row "catalogue $entries entries / $bundles bundles: verify + parse + locate + download size (ms)" "${figure[total]}" "${figure[bare]}" 2.0
+        note "catalogue $entries/$bundles: payload $(human_bytes "${figure[payload]}"); through the content system: initialise $(median_of "${figure[initialise]}") ms (read the envelope from the cache, verify, parse, index), locate label $(median_of "${figure[locate]}"), download size $(median_of "${figure[size]}") against a cache holding every second bundle; alone: envelope verification $(median_of "${figure[verify]}"), catalogue parse $(median_of "${figure[parse]}"); bare JsonDocument.Parse of the payload $(median_of "${figure[bare]}") ms (tokens only: it decodes no strings and checks nothing). One process; each round runs the content system, verify + parse and the bare parse in turn, after a full collection; 3 rounds are run first and not counted. Median of $runs."
+        per_entry=$(awk -v t="$(median_of "${figure[total]}")" -v n="$entries" 'BEGIN { printf "%.3f\n", t * 1000 / n }')
         if [[ -z "$first_per_entry" ]]; then
             first_per_entry=$per_entry
             first_entries=$entries
@@ -192,20 +209,20 @@ bench_catalogue() {
             row "catalogue time per entry at $entries vs $first_entries (us)" "$per_entry" "$first_per_entry" 1.25
         fi
     done
-    rm -rf "$OUT/catalogue"
+    rm -rf "$OUT/catalogue" "$OUT/catalogue.tsv"
 }
 
 # Frames whose end falls inside the download, located by adding frame durations from the first
 # frame ('load dll started'); the desktop frame file has no timestamps of its own.
 bench_smooth() {
     local dir script r p99s=() worst=() frames counts=()
-    dir=$(big_content)
-    start_nginx "$dir"
+    start_nginx
+    dir=$(content_set big 1 "$BIG_BYTES")
     start_xvfb
     script=$(script_file smooth "wait-log 全部下载完成" "quit")
     for ((r = 0; r < RUNS; r++)); do
         rm -rf "$OUT/cache-smooth" "$OUT/runs/smooth-$r.frames"
-        player_run "smooth-$r" --content "http://127.0.0.1:$NGINX_PORT/" --cache "$OUT/cache-smooth" --script "$script" --frame-times "$OUT/runs/smooth-$r.frames"
+        player_run "smooth-$r" --content "$(set_url "$dir")" --cache "$OUT/cache-smooth" --script "$script" --frame-times "$OUT/runs/smooth-$r.frames"
         local lines=$OUT/runs/smooth-$r.lines first started finished
         first=$(stamp "$lines" "load dll started")
         started=$(stamp "$lines" "开始下载:download")
@@ -219,68 +236,71 @@ bench_smooth() {
         worst+=("$(maximum $(cat "$OUT/runs/smooth-$r.during"))")
     done
     rm -rf "$OUT/cache-smooth"
-    stop_nginx
-    row "frame time p99 while downloading $(human_bytes "$BIG_BYTES"), window (ms)" "$(median "${p99s[@]}")" 20 1.0
+    row "frame time p99 while downloading $(human_bytes "$BIG_BYTES"), window (ms)" "${p99s[*]}" 20 1.0
     row "longest frame while downloading, window (ms)" "$(maximum "${worst[@]}")" 50 1.0
     note "smooth window: frames of --frame-times whose end falls between '开始下载:download' and '全部下载完成' ($(median "${counts[@]}" | cut -d. -f1) frames, median of $RUNS runs); p99 is the median of the runs' p99, the longest frame the worst of all runs."
 }
 
 bench_memory() {
     local dir script r peaks=() idle=()
-    dir=$(big_content)
-    start_nginx "$dir"
+    start_nginx
+    dir=$(content_set big 1 "$BIG_BYTES")
     script=$(script_file memory "wait-log 全部下载完成" "quit")
     for ((r = 0; r < RUNS; r++)); do
         rm -rf "$OUT/cache-memory"
-        player_run "memory-$r" --headless --content "http://127.0.0.1:$NGINX_PORT/" --cache "$OUT/cache-memory" --script "$script"
+        player_run "memory-$r" --headless --content "$(set_url "$dir")" --cache "$OUT/cache-memory" --script "$script"
         peaks+=("$(awk '{ printf "%.1f\n", $1 / 1024 }' "$OUT/runs/memory-$r.rss")")
-        player_run "memory-warm-$r" --headless --content "http://127.0.0.1:$NGINX_PORT/" --cache "$OUT/cache-memory" --script "$script"
+        player_run "memory-warm-$r" --headless --content "$(set_url "$dir")" --cache "$OUT/cache-memory" --script "$script"
         idle+=("$(awk '{ printf "%.1f\n", $1 / 1024 }' "$OUT/runs/memory-warm-$r.rss")")
     done
     rm -rf "$OUT/cache-memory"
-    stop_nginx
-    row "peak RSS downloading $(human_bytes "$BIG_BYTES"), headless (MiB)" "$(median "${peaks[@]}")" 200 1.0 '<'
-    row_info "peak RSS of the same run with everything cached (MiB)" "$(median "${idle[@]}")"
+    row "peak RSS downloading $(human_bytes "$BIG_BYTES"), headless (MiB)" "${peaks[*]}" 200 1.0 '<'
+    row_info "peak RSS of the same run with everything cached (MiB)" "${idle[*]}"
     note "memory: VmHWM of the Player process sampled every 20 ms until it exits; the cached run hashes the cached bundle instead of downloading it. Median of $RUNS."
 }
 
 bench_nochange() {
-    local dir script r requests=() bytes=() check=() curl_ms=() etag
+    local dir script r requests=() bytes=() check=() curl_ms=() etag url value
+    start_nginx
     dir=$(game_content)
-    start_nginx "$dir"
-    local url="http://127.0.0.1:$NGINX_PORT/"
+    url=$(set_url "$dir")
     rm -rf "$OUT/cache-nochange"
     player_run nochange-fill --headless --content "$url" --cache "$OUT/cache-nochange" --script "$(script_file fill "wait-log Level1 started" "quit")"
     script=$(script_file nochange "wait-log Level1 started" "quit")
     etag=$(curl -sS -D - -o /dev/null "${url}catalogue.json" | awk 'tolower($1) == "etag:" { sub(/\r$/, "", $2); print $2 }')
-    for ((r = 0; r < RUNS; r++)); do
+    [[ -n "$etag" ]] || die "nginx sent no ETag for ${url}catalogue.json"
+    # The same step alone in a probe process: initialisation, then a first and a second update
+    # check, interleaved round by round with curl's conditional GET of the catalogue.
+    local init=() first=() second=() a b c
+    for ((r = -1; r < RUNS; r++)); do
+        settle
         : >"$NGINX_DIR/logs/access.log"
         player_run "nochange-$r" --headless --content "$url" --cache "$OUT/cache-nochange" --script "$script"
         # nginx writes the access line when the response is done; give it a moment after the run.
         sleep 0.2
         cp "$NGINX_DIR/logs/access.log" "$OUT/runs/nochange-$r.access"
+        settle
+        read -r a b c < <(dotnet "$HARNESS_DLL" update-check --content "$url" --cache "$OUT/cache-nochange" --trust "$KEYS/trust.json" --app ferry.sample) ||
+            die "the update check probe failed"
+        settle
+        value=$(curl -sS -o /dev/null -H "If-None-Match: $etag" -w '%{http_code} %{time_total}' "${url}catalogue.json")
+        [[ "${value%% *}" == 304 ]] || die "curl's conditional GET got ${value%% *}, not 304"
+        counted "$r" || continue
         requests+=("$(wc -l <"$OUT/runs/nochange-$r.access")")
         bytes+=("$(awk '{ n += $4 + $5 } END { print n + 0 }' "$OUT/runs/nochange-$r.access")")
         check+=("$(minus "$(stamp "$OUT/runs/nochange-$r.lines" "下载---检查----download")" "$(stamp "$OUT/runs/nochange-$r.lines" "你点击了同意下载：3")")")
-        curl_ms+=("$(curl -sS -o /dev/null -H "If-None-Match: $etag" -w '%{time_total}' "${url}catalogue.json" | awk '{ printf "%.3f\n", $1 * 1000 }')")
-    done
-    # The same step alone, split into initialisation and a first and second update check.
-    local init=() first=() second=() line
-    for ((r = 0; r < RUNS; r++)); do
-        line=$(dotnet "$HARNESS_DLL" update-check --content "$url" --cache "$OUT/cache-nochange" --trust "$KEYS/trust.json" --app ferry.sample) ||
-            die "the update check probe failed"
-        read -r a b c <<<"$line"
         init+=("$a") first+=("$b") second+=("$c")
+        curl_ms+=("$(awk -v t="${value#* }" 'BEGIN { printf "%.3f\n", t * 1000 }')")
     done
     rm -rf "$OUT/cache-nochange"
-    stop_nginx
     row "nothing changed: requests" "$(maximum "${requests[@]}")" 1 1.0
     row "nothing changed: bytes sent + received" "$(maximum "${bytes[@]}")" 1024 1.0 '<'
-    row_info "nothing changed: initialise + update check (ms)" "$(median "${check[@]}")"
-    row_info "nothing changed, probe: initialise from the cache (ms)" "$(median "${init[@]}")"
-    row_info "nothing changed, probe: first update check of the process (ms)" "$(median "${first[@]}")"
-    row_peer "nothing changed, probe: second update check vs curl 304 (ms)" "$(median "${second[@]}")" "$(median "${curl_ms[@]}")"
+    row_info "nothing changed: initialise + update check (ms)" "${check[*]}"
+    row_info "nothing changed, probe: initialise from the cache (ms)" "${init[*]}"
+    row_info "nothing changed, probe: first update check of the process (ms)" "${first[*]}"
+    row "second update check in one process vs curl's conditional GET, 304 (ms)" "${second[*]}" "${curl_ms[*]}" 3.0
     note "nothing changed: nginx access lines (\$request_length + \$bytes_sent) of a warm headless run to Level1; worst of $RUNS runs. Request lines: $(tr '\n' ';' <"$OUT/runs/nochange-0.access")"
+    note "update check: the probe (ferry-bench update-check, a fresh process) times its second UpdateCatalogues, which sends If-None-Match, gets 304, and reports 'Content update not available.' on the main-thread queue; curl's figure is its own time_total of one conditional GET with the same ETag (connection set-up included, process start not). Rounds interleave the Player run, the probe and curl with a settle before each; round -1 is not counted; median and lowest..highest of $RUNS."
 }
 
 # 1 GiB of files in BUILD_BUNDLES folders, half random bytes and half base64 text (which deflates).
@@ -337,11 +357,13 @@ bench_build() {
     ferry_build
     zip_and_hash
     for ((r = 0; r < RUNS; r++)); do
+        settle
         ferry+=("$(wall_ms ferry_build | awk '{ printf "%.3f\n", $1 / 1000 }')")
+        settle
         peer+=("$(wall_ms zip_and_hash | awk '{ printf "%.3f\n", $1 / 1000 }')")
     done
     local total=$((BUILD_BUNDLES * BUILD_FILES * BUILD_FILE_BYTES))
-    row "content build, $(human_bytes "$total") into $BUILD_BUNDLES bundles (s)" "$(median "${ferry[@]}")" "$(median "${peer[@]}")" 1.2
+    row "content build, $(human_bytes "$total") into $BUILD_BUNDLES bundles (s)" "${ferry[*]}" "${peer[*]}" 1.2
     note "content build: 'ferry-content build' (process start included) against 'zip -r' of each bundle's folder then 'sha256sum' of the archives; half the files random, half base64 text. Bundles $(du -sh "$OUT/build-ferry" | cut -f1) vs zips $(du -sh "$OUT/build-zip" | cut -f1). Median of $RUNS."
     rm -rf "$OUT/build-ferry" "$OUT/build-zip"
 }

@@ -52,30 +52,49 @@ wall_ms() {
     awk -v a="$start" -v b="$end" 'BEGIN { printf "%.3f\n", (b - a) * 1000 }'
 }
 
-# A table row whose ratio is Ferry over the peer or limit; met when the ratio is at most MAX
-# (or below MAX when the comparison is '<').
+# Runs of a figure are passed as one word of space-separated values; the table shows their
+# median and, in the spread column beside it, the lowest and highest of them.
+median_of() { median $1; }
+
+spread_of() {
+    printf '%s\n' $1 | sort -g | awk 'NR == 1 { lo = $1 } { hi = $1 } END { if (NR <= 1) print "-"; else printf "%g..%g\n", lo, hi }'
+}
+
+# A table row whose ratio is Ferry's median over the peer's or limit's; met when the ratio is at
+# most MAX (or below MAX when the comparison is '<'). FERRY and PEER are lists of runs (see above).
 row() {
-    local figure=$1 ferry=$2 peer=$3 max=$4 compare=${5:-'<='} ratio met
+    local figure=$1 max=$4 compare=${5:-'<='} ferry peer ratio met
+    ferry=$(median_of "$2")
+    peer=$(median_of "$3")
     ratio=$(awk -v f="$ferry" -v p="$peer" 'BEGIN { if (p == 0) print "inf"; else printf "%.2f\n", f / p }')
     met=$(awk -v r="$ratio" -v m="$max" -v c="$compare" 'BEGIN { if (r == "inf") { print "no"; exit } ok = (c == "<") ? (r < m) : (r <= m); print ok ? "yes" : "no" }')
-    printf '%s\t%s\t%s\t%sx\t%s %sx\t%s\n' "$figure" "$ferry" "$peer" "$ratio" "$compare" "$max" "$met" >>"$TABLE"
+    printf '%s\t%s\t%s\t%s\t%s\t%sx\t%s %sx\t%s\n' "$figure" "$ferry" "$(spread_of "$2")" "$peer" "$(spread_of "$3")" "$ratio" "$compare" "$max" "$met" >>"$TABLE"
 }
 
 # A figure with a peer to compare against but no target.
 row_peer() {
-    local ratio
-    ratio=$(awk -v f="$2" -v p="$3" 'BEGIN { if (p == 0) print "inf"; else printf "%.2f\n", f / p }')
-    printf '%s\t%s\t%s\t%sx\t-\t-\n' "$1" "$2" "$3" "$ratio" >>"$TABLE"
+    local ferry peer ratio
+    ferry=$(median_of "$2")
+    peer=$(median_of "$3")
+    ratio=$(awk -v f="$ferry" -v p="$peer" 'BEGIN { if (p == 0) print "inf"; else printf "%.2f\n", f / p }')
+    printf '%s\t%s\t%s\t%s\t%s\t%sx\t-\t-\n' "$1" "$ferry" "$(spread_of "$2")" "$peer" "$(spread_of "$3")" "$ratio" >>"$TABLE"
 }
 
 # A figure that is reported without a peer or a target.
-row_info() { printf '%s\t%s\t-\t-\t-\t-\n' "$1" "$2" >>"$TABLE"; }
+row_info() { printf '%s\t%s\t%s\t-\t-\t-\t-\t-\n' "$1" "$(median_of "$2")" "$(spread_of "$2")" >>"$TABLE"; }
+
+# Lets the disk and the page cache's writeback come to rest between two timed runs, so that one
+# run's dirty pages are not flushed on the next one's time.
+settle() {
+    sync
+    sleep "${FERRY_BENCH_SETTLE:-0.3}"
+}
 
 note() { printf '%s\n' "$*" >>"$NOTES"; }
 
 print_table() {
     {
-        printf 'figure\tFerry\tpeer or limit\tratio\ttarget\tmet\n'
+        printf 'figure\tFerry\tspread\tpeer or limit\tspread\tratio\ttarget\tmet\n'
         cat "$TABLE"
     } | column -t -s $'\t' -o ' | '
     if [[ -s "$NOTES" ]]; then

@@ -63,18 +63,12 @@ prepare_player() {
     [[ -f "$KEYS/signing-key.pem" ]] || dotnet "$TOOL_DLL" keygen --out "$KEYS" >/dev/null
 }
 
-# Writes BYTES random bytes to FILE once; later runs keep it.
-random_file() {
-    local file=$1 bytes=$2
-    [[ -f "$file" && $(stat -c %s "$file") == "$bytes" ]] && return 0
-    head -c "$bytes" /dev/urandom >"$file.tmp" && mv "$file.tmp" "$file"
-}
-
 # Builds content set NAME with COUNT bundles of one random text entry of BYTES each, next to the
-# game bundle (the module and Level1), everything under the "download" label. Prints its folder.
+# game bundle (the module and Level1), everything under the "download" label. Prints its folder,
+# $OUT/content/NAME, which nginx serves at /NAME/.
 content_set() {
     local name=$1 count=$2 bytes=$3
-    local dir=$OUT/content/$name src=$OUT/content/$name-src stamp
+    local dir=$OUT/content/$name src=$OUT/content-src/$name stamp
     # A rebuilt module makes the set stale: the shell refuses a module compiled against other libraries.
     stamp="$count x $bytes, $(sha256sum "$MODULE_DLL" "$BENCH/content/Level1.scene.json" | cut -c1-16 | tr '\n' ' ')"
     if [[ -f "$dir/catalogue.json" && "$(cat "$dir/.made" 2>/dev/null)" == "$stamp" ]]; then
@@ -82,23 +76,25 @@ content_set() {
         return 0
     fi
     say "generating content '$name': $count bundle(s) of $bytes random bytes"
-    rm -rf "$dir"
-    mkdir -p "$src"
+    rm -rf "$dir" "$src"
+    mkdir -p "$src/blobs"
     cp "$MODULE_DLL" "$src/SampleGame.dll"
     cp "$BENCH/content/Level1.scene.json" "$src/Level1.scene.json"
+    # One stream cut into COUNT files: ten thousand small files are made in well under a second.
+    ((count == 0)) || head -c $((count * bytes)) /dev/urandom | split -b "$bytes" -a 6 -d - "$src/blobs/"
     {
         printf '{"appId":"ferry.sample","bundles":[{"id":"game","entries":['
         printf '{"key":"Assembly-CSharp","type":"text","labels":["download"],"source":"SampleGame.dll"},'
         printf '{"key":"Level1","type":"scene","labels":["download"],"source":"Level1.scene.json"}]}'
         local i
         for ((i = 0; i < count; i++)); do
-            random_file "$src/blob-$i.bin" "$bytes"
-            printf ',{"id":"blob-%d","entries":[{"key":"Blob%d","type":"text","labels":["download"],"source":"blob-%d.bin"}]}' "$i" "$i" "$i"
+            printf ',{"id":"blob-%d","entries":[{"key":"Blob%d","type":"text","labels":["download"],"source":"blobs/%06d"}]}' "$i" "$i" "$i"
         done
         printf ']}\n'
     } >"$src/layout.json"
     dotnet "$TOOL_DLL" build --layout "$src/layout.json" --out "$dir" --key "$KEYS/signing-key.pem" --version 1 >"$OUT/content-$name.log" 2>&1 ||
         { cat "$OUT/content-$name.log" >&2; die "building content '$name' failed"; }
+    rm -rf "$src"
     printf '%s\n' "$stamp" >"$dir/.made"
     printf '%s\n' "$dir"
 }
@@ -115,11 +111,11 @@ free_port() {
     done
 }
 
-# Serves FOLDER on a loopback port with a private configuration; access lines hold the request
-# length and the bytes sent, so a run's traffic can be summed.
+# Serves every content set under $OUT/content on a loopback port with a private configuration;
+# access lines hold the request length and the bytes sent, so a run's traffic can be summed.
 start_nginx() {
-    local root=$1
-    stop_nginx
+    local root=$OUT/content
+    [[ -n "$NGINX_PID" ]] && return 0
     rm -rf "$NGINX_DIR"
     mkdir -p "$NGINX_DIR/tmp" "$NGINX_DIR/logs"
     NGINX_PORT=$(free_port)
@@ -150,11 +146,12 @@ http {
     }
 }
 CONF
+    mkdir -p "$root"
     nginx -p "$NGINX_DIR" -c "$NGINX_DIR/nginx.conf" &
     NGINX_PID=$!
     local tries
     for ((tries = 0; tries < 100; tries++)); do
-        curl -fsS -o /dev/null "http://127.0.0.1:$NGINX_PORT/catalogue.json" 2>/dev/null && return 0
+        curl -sS -o /dev/null "http://127.0.0.1:$NGINX_PORT/" 2>/dev/null && return 0
         kill -0 "$NGINX_PID" 2>/dev/null || { cat "$NGINX_DIR/logs/error.log" >&2; die "nginx did not start"; }
         sleep 0.05
     done
