@@ -49,10 +49,6 @@ public sealed class Catalogue
 
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'";
 
-    private static readonly JsonShape RootShape = new("format", "appId", "channel", "version", "issued", "expires", "minShellVersion", "keysVersion", "bundles", "entries");
-    private static readonly JsonShape BundleShape = new("id", "sha256", "length", "url", "dependencies");
-    private static readonly JsonShape EntryShape = new("key", "type", "labels", "bundle", "path");
-
     private readonly Dictionary<string, CatalogueBundle> bundlesById;
     private readonly Dictionary<string, CatalogueEntry> entriesByKey;
 
@@ -96,7 +92,7 @@ public sealed class Catalogue
         if (expires <= issued)
             throw Fail("$.expires", $"expiry {FormatTime(expires)} is not after issue time {FormatTime(issued)}");
 
-        bundlesById = new Dictionary<string, CatalogueBundle>(StringComparer.Ordinal);
+        bundlesById = new Dictionary<string, CatalogueBundle>(bundles.Length, StringComparer.Ordinal);
         for (var i = 0; i < bundles.Length; i++)
         {
             var bundle = bundles[i];
@@ -128,7 +124,7 @@ public sealed class Catalogue
         }
         CheckNoCycles(bundles, Fail);
 
-        entriesByKey = new Dictionary<string, CatalogueEntry>(StringComparer.Ordinal);
+        entriesByKey = new Dictionary<string, CatalogueEntry>(entries.Length, StringComparer.Ordinal);
         for (var i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
@@ -226,76 +222,10 @@ public sealed class Catalogue
     public static Catalogue Parse(ReadOnlyMemory<byte> utf8, string sourceName, CatalogueLimits? limits = null)
     {
         limits ??= CatalogueLimits.Default;
-        Exception Fail(string path, string problem) => new CatalogueException(sourceName, path, problem);
         if (utf8.Length > limits.MaxBytes)
-            throw Fail("$", $"the catalogue is {utf8.Length} bytes, more than the limit of {limits.MaxBytes}");
-
-        using var document = JsonFields.Parse(utf8, 16, Fail);
-        var root = JsonFields.Read(document.RootElement, "$", Fail, RootShape);
-        var format = root.Integer("format", long.MinValue, long.MaxValue);
-        if (format != CurrentFormat)
-            throw root.Fail("format", $"unknown format {format} (this shell reads format {CurrentFormat})");
-
-        var bundleItems = root.RequiredItems("bundles", limits.MaxBundles, out var bundleCount);
-        var bundles = new CatalogueBundle[bundleCount];
-        var fields = new JsonFields(BundleShape, "$.bundles", Fail);
-        var i = 0;
-        foreach (var item in bundleItems)
-        {
-            fields.Load(item, i);
-            bundles[i] = new CatalogueBundle(
-                fields.Text("id"),
-                fields.Text("sha256"),
-                fields.Integer("length", 0, MaxBundleLength),
-                fields.Text("url"),
-                fields.OptionalStrings("dependencies", limits.MaxListItems));
-            i++;
-        }
-
-        var pool = new StringPool();
-        foreach (var bundle in bundles)
-            pool.Add(bundle.Id);
-        var entryItems = root.RequiredItems("entries", limits.MaxEntries, out var entryCount);
-        var entries = new CatalogueEntry[entryCount];
-        fields = new JsonFields(EntryShape, "$.entries", Fail);
-        i = 0;
-        foreach (var item in entryItems)
-        {
-            fields.Load(item, i);
-            ContentKind kind;
-            if (fields.TextEquals("type", "text"u8))
-            {
-                kind = ContentKind.Text;
-            }
-            else if (fields.TextEquals("type", "scene"u8))
-            {
-                kind = ContentKind.Scene;
-            }
-            else
-            {
-                var type = fields.Text("type");
-                throw fields.Fail("type", $"unknown entry type '{Shorten(type)}' (expected \"text\" or \"scene\")");
-            }
-            entries[i] = new CatalogueEntry(
-                fields.Text("key"),
-                kind,
-                fields.OptionalPooledStrings("labels", limits.MaxListItems, pool),
-                fields.PooledText("bundle", pool),
-                fields.Text("path"));
-            i++;
-        }
-
-        return new Catalogue(
-            sourceName,
-            root.Text("appId"),
-            root.Text("channel"),
-            root.Integer("version", 1, long.MaxValue),
-            ParseTime(root, "issued"),
-            ParseTime(root, "expires"),
-            ParseShellVersion(root, "minShellVersion"),
-            bundles,
-            entries,
-            root.Has("keysVersion") ? root.Integer("keysVersion", 1, long.MaxValue) : 0);
+            throw new CatalogueException(sourceName, "$", $"the catalogue is {utf8.Length} bytes, more than the limit of {limits.MaxBytes}");
+        var parts = CatalogueReader.Read(utf8.Span, sourceName, limits);
+        return new Catalogue(sourceName, parts.AppId, parts.Channel, parts.Version, parts.Issued, parts.Expires, parts.MinShellVersion, parts.Bundles, parts.Entries, parts.KeysVersion);
     }
 
     /// <summary>The catalogue as compact UTF-8 JSON, in the property order <see cref="Parse"/> documents; parses back to an equal catalogue.</summary>
@@ -370,19 +300,13 @@ public sealed class Catalogue
     internal static DateTimeOffset ParseTime(JsonFields fields, string name)
     {
         var text = fields.Text(name);
-        if (!DateTimeOffset.TryParseExact(text, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time))
+        if (!TryParseTime(text, out var time))
             throw fields.Fail(name, $"'{Shorten(text)}' is not a UTC time like 2026-12-23T00:00:00Z");
         return time;
     }
 
-    private static System.Version ParseShellVersion(JsonFields fields, string name)
-    {
-        var text = fields.Text(name);
-        var parts = text.Split('.');
-        if (parts.Length is < 2 or > 4 || !System.Version.TryParse(text, out var version) || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
-            throw fields.Fail(name, $"'{Shorten(text)}' is not a version like 1.0.0");
-        return version;
-    }
+    internal static bool TryParseTime(string text, out DateTimeOffset time) =>
+        DateTimeOffset.TryParseExact(text, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out time);
 
     private static void CheckNoCycles(CatalogueBundle[] bundles, Func<string, string, Exception> fail)
     {
@@ -424,7 +348,7 @@ public sealed class Catalogue
         }
     }
 
-    private static string Shorten(string text) => text.Length <= 80 ? Escape(text) : Escape(text[..80]) + "…";
+    internal static string Shorten(string text) => text.Length <= 80 ? Escape(text) : Escape(text[..80]) + "…";
 
     private static string Escape(string text) =>
         ContentPaths.HasControl(text) ? string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) : text;

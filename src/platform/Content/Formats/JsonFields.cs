@@ -132,40 +132,6 @@ internal sealed class JsonFields
         return Decode(value, static v => v.GetString()!, () => Fail(name, "the string " + BadText));
     }
 
-    /// <summary>
-    /// Like <see cref="Text"/>, but a string already in <paramref name="pool"/> is returned from
-    /// there instead of being made again: labels and bundle ids repeat across many entries.
-    /// </summary>
-    public string PooledText(string name, StringPool pool) => pool.Get(Required(name, JsonValueKind.String)) ?? Text(name);
-
-    /// <summary>Like <see cref="OptionalStrings"/>, with each item taken from <paramref name="pool"/> when it is there; lists of one item are shared.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public IReadOnlyList<string> OptionalPooledStrings(string name, int maxItems, StringPool pool)
-    {
-        if (maxItems >= 1 && Has(name) && Required(name, JsonValueKind.Array) is { } array && array.GetArrayLength() == 1)
-        {
-            var item = array[0];
-            if (item.ValueKind == JsonValueKind.String && pool.Get(item) is { } only)
-                return pool.ListOf(only);
-        }
-        return OptionalStrings(name, maxItems);
-    }
-
-    /// <summary>Whether the string property equals <paramref name="utf8"/>; false also for text that does not decode, which <see cref="Text"/> then reports.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool TextEquals(string name, ReadOnlySpan<byte> utf8)
-    {
-        var value = Required(name, JsonValueKind.String);
-        try
-        {
-            return value.ValueEquals(utf8);
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
     public long Integer(string name, long min, long max)
     {
         var value = Required(name, JsonValueKind.Number);
@@ -190,16 +156,6 @@ internal sealed class JsonFields
         foreach (var item in array.EnumerateArray())
             items[i++] = item;
         return items;
-    }
-
-    /// <summary>A required array property with at most <paramref name="maxItems"/> items, for walking its items in place.</summary>
-    public JsonElement.ArrayEnumerator RequiredItems(string name, int maxItems, out int count)
-    {
-        var array = Required(name, JsonValueKind.Array);
-        count = array.GetArrayLength();
-        if (count > maxItems)
-            throw Fail(name, $"has {count} items, more than the limit of {maxItems}");
-        return array.EnumerateArray();
     }
 
     public IReadOnlyList<JsonElement> RequiredArray(string name, int maxItems)
@@ -267,61 +223,21 @@ internal sealed class JsonFields
         }
         catch (JsonException e)
         {
-            var where = e.LineNumber is { } line ? $"line {line + 1}, byte {e.BytePositionInLine + 1}" : "unknown position";
-            throw fail(e.Path is { Length: > 0 } p ? p : "$", $"malformed JSON ({where}): {FirstSentence(e.Message)}");
+            throw fail(e.Path is { Length: > 0 } p ? p : "$", Malformed(e));
         }
     }
 
-    private static string FirstSentence(string message)
+    /// <summary>Describes a fault of the JSON grammar with its place in the text.</summary>
+    public static string Malformed(JsonException e)
     {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
-    }
-}
-
-/// <summary>
-/// Strings read from one document, handed out again when the same text recurs. Only plain strings
-/// (no escapes, valid UTF-8, at most <see cref="MaxLength"/> characters) are pooled; the caller reads
-/// the others the ordinary way, which also reports text that does not decode.
-/// </summary>
-internal sealed class StringPool
-{
-    private const int MaxLength = 256;
-
-    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> bySpan;
-    private readonly Dictionary<string, string[]> lists = new(StringComparer.Ordinal);
-
-    public StringPool() => bySpan = strings.GetAlternateLookup<ReadOnlySpan<char>>();
-
-    public void Add(string text) => strings.TryAdd(text, text);
-
-    /// <summary>The pooled copy of a JSON string, adding it when new; null when it is not a plain string.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public string? Get(JsonElement value)
-    {
-        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value);
-        if (raw.Length < 2 || raw[0] != (byte)'"' || raw[^1] != (byte)'"')
-            return null;
-        var utf8 = raw[1..^1];
-        if (utf8.Length > MaxLength * 3 || utf8.Contains((byte)'\\'))
-            return null;
-        Span<char> chars = stackalloc char[utf8.Length];
-        if (Utf8.ToUtf16(utf8, chars, out _, out var length, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done || length > MaxLength)
-            return null;
-        var text = chars[..length];
-        if (bySpan.TryGetValue(text, out var known))
-            return known;
-        var made = text.ToString();
-        strings.Add(made, made);
-        return made;
-    }
-
-    /// <summary>A shared one-item list of a pooled string.</summary>
-    public IReadOnlyList<string> ListOf(string pooled)
-    {
-        if (!lists.TryGetValue(pooled, out var list))
-            lists.Add(pooled, list = [pooled]);
-        return list;
+        var where = e.LineNumber is { } line ? $"line {line + 1}, byte {e.BytePositionInLine + 1}" : "unknown position";
+        var message = e.Message;
+        foreach (var tail in (ReadOnlySpan<string>)[" Path:", " LineNumber:"])
+        {
+            var cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0)
+                message = message[..cut];
+        }
+        return $"malformed JSON ({where}): {message}";
     }
 }
