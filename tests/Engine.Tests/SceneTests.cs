@@ -7,18 +7,29 @@ public sealed class SceneTests
 {
     [Theory]
     [InlineData("""{"name":"S","objects":[{"name":"A"},{"name":"A"}]}""", "$.objects[1].name: the object name 'A' is used twice")]
-    [InlineData("""{"name":"S","objects":[{"name":"A","colour":"#fff"}]}""", "$.objects[0].colour: unknown property")]
-    [InlineData("""{"name":"S","name":"T"}""", "$.name: the property appears twice")]
-    [InlineData("""{"objects":[]}""", "$.name: is missing")]
-    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"slider"}]}]}""", "$.objects[0].elements[0].type: unknown element type 'slider'")]
-    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","size":"big"}]}]}""", "$.objects[0].elements[0].size: must be a number")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","colour":"#fff"}]}""", "$.objects[0].colour: The JSON property 'colour' could not be mapped")]
+    [InlineData("""{"name":"S","name":"T"}""", "$.name: Duplicate property 'name'")]
+    [InlineData("""{"objects":[]}""", "$: JSON deserialization for type 'Ferry.Engine.SceneFile' was missing required properties including: 'name'")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"slider"}]}]}""", "$.objects[0].elements[0]: Read unrecognized type discriminator id 'slider'")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"text":"x"}]}]}""", "$.objects[0].elements[0].text: The JSON property 'text' could not be mapped")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"color":"#ffffff"}]}]}""", "$.objects[0].elements[0].color: The JSON property 'color' could not be mapped")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{}]}]}""", "$.objects[0].elements[0].type: is missing; an element is one of text, panel, progress, button, image")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","label":"x"}]}]}""", "$.objects[0].elements[0].label: The JSON property 'label' could not be mapped")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","align":"middle"}]}]}""", "$.objects[0].elements[0].align: unknown alignment 'middle'")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"image","path":"../shell.json"}]}]}""", "$.objects[0].elements[0].path: an image path must stay inside the packaged folder")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","rect":{"anchor":[0,0,1]}}]}""", "$.objects[0].rect.anchor: must be a list of four numbers")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","rect":{"offset":[0,0,1e400,0]}}]}""", "$.objects[0].rect.offset[2]: must be a number between")]
+    [InlineData("""{"name":"S","objects":[{"name":null}]}""", "$.objects[0].name: The property or field 'name'")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Number":1,"Number":2}}]}]}""", "$.objects[0].components[0].fields.Number: Duplicate properties not allowed")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","size":"big"}]}]}""", "$.objects[0].elements[0].size: Cannot get the value of a token type 'String' as a number")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","size":2}]}]}""", "$.objects[0].elements[0].size: a font size lies between 4 and 400")]
     [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Missing"}]}]}""", "$.objects[0].components[0].type: unknown component type 'Missing'")]
     [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Nmber":1}}]}]}""", "$.objects[0].components[0].fields.Nmber: Probe has no public field 'Nmber'")]
     [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Number":1.5}}]}]}""", "$.objects[0].components[0].fields.Number: must be a whole number that fits Int32")]
     [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Other":"B"}}]}]}""", "$.objects[0].components[0].fields.Other: refers to an object 'B' that the scene does not have")]
     [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Label":"A"}}]}]}""", "$.objects[0].components[0].fields.Label: object 'A' has no TextElement")]
     [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe"}],"elements":[{"type":"button","target":"A","action":"Fly"}]}]}""", "$.objects[0].elements[0].action: no component on 'A' has a public parameterless action 'Fly'")]
-    [InlineData("""{"name":"S","objects":[{"name":"A",""", "line 1, column 35: not valid JSON")]
+    [InlineData("""{"name":"S","objects":[{"name":"A",""", "$.objects[0]: not valid JSON (line 1, column 35)")]
     public void A_scene_that_cannot_be_opened_names_the_place_and_the_fault(string json, string fault)
     {
         var engine = new TestEngine();
@@ -104,6 +115,20 @@ public sealed class SceneTextTests
     {
         var error = Assert.Throws<SceneFormatException>(() => SceneDocument.Parse(json, "s.json"));
 
-        Assert.Equal($"s.json: {place}: holds text that is not valid UTF-8 or escapes half of a surrogate pair", error.Message);
+        Assert.StartsWith($"s.json: {place}: ", error.Message);
+        Assert.Contains("UTF-16", error.Message);
+    }
+
+    [Fact]
+    public void A_file_is_read_as_strict_UTF_8_after_a_byte_order_mark()
+    {
+        var halfPair = Assert.Throws<SceneFormatException>(() => SceneDocument.Parse("{\"name\":\"" + '\uD800' + "\"}", "s.json"));
+        Assert.StartsWith("s.json: file: holds text that is not valid Unicode", halfPair.Message);
+
+        byte[] bom = [0xEF, 0xBB, 0xBF];
+
+        Assert.Equal("有", SceneDocument.Parse([.. bom, .. "{\"name\":\"有\"}"u8], "s.json").Name);
+        var error = Assert.Throws<SceneFormatException>(() => SceneDocument.Parse([.. "{\"name\":\""u8, 0xC3, 0x28, .. "\"}"u8], "s.json"));
+        Assert.StartsWith("s.json: $.name: ", error.Message);
     }
 }

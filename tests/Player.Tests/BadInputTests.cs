@@ -5,7 +5,7 @@ namespace Ferry.Player.Tests;
 public sealed class BadInputTests
 {
     [Theory]
-    [InlineData("{\"name\":\"x\",", "line 1, column 12: not valid JSON")]
+    [InlineData("{\"name\":\"x\",", "$: not valid JSON (line 1, column 12)")]
     [InlineData("{\"name\":\"x\",\"objects\":[{\"name\":\"a\",\"components\":[{\"type\":\"Nope\"}]}]}", "$.objects[0].components[0].type: unknown component type 'Nope'")]
     [InlineData("{\"name\":\"x\",\"objects\":[{\"name\":\"a\",\"components\":[{\"type\":\"LoadDll\",\"fields\":{\"Acept\":true}}]}]}", "$.objects[0].components[0].fields.Acept: LoadDll has no public field 'Acept'")]
     [InlineData("{\"name\":\"x\",\"objects\":[{\"name\":\"a\",\"components\":[{\"type\":\"LoadDll\",\"fields\":{\"重试按钮\":\"Gone\"}}]}]}", "$.objects[0].components[0].fields.重试按钮: refers to an object 'Gone' that the scene does not have")]

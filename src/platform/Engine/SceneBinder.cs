@@ -3,18 +3,13 @@ using System.Text.Json;
 
 namespace Ferry.Engine;
 
-/// <summary>Turns a scene document into objects, elements and components, checking every name it refers to.</summary>
+/// <summary>
+/// Turns a scene document into objects, elements and components, resolving every name it refers
+/// to: component types, their public fields, the objects that references and actions name, and
+/// the actions themselves. The first name that does not resolve is an error with its place.
+/// </summary>
 internal sealed class SceneBinder
 {
-    private static readonly Dictionary<string, HashSet<string>> ElementProperties = new()
-    {
-        ["text"] = ["type", "text", "size", "color", "align"],
-        ["panel"] = ["type", "color", "border", "roundness"],
-        ["progress"] = ["type", "value", "follows", "fill", "back"],
-        ["button"] = ["type", "label", "size", "color", "textColor", "target", "action", "cancel"],
-        ["image"] = ["type", "path", "tint"],
-    };
-
     private readonly SceneDocument document;
     private readonly EngineContext context;
     private readonly ComponentTypeRegistry types;
@@ -48,15 +43,8 @@ internal sealed class SceneBinder
         if (node.Modal is { } modal)
         {
             obj.IsModal = true;
-            if (modal is { Target: { } target, Action: { } action })
-            {
-                links.Add(() =>
-                {
-                    var (run, name) = FindAction(modal.Place + ".action", target, action);
-                    obj.EscapeAction = run;
-                    obj.EscapeActionName = name;
-                });
-            }
+            if (modal.Escape is { } escape)
+                links.Add(() => (obj.EscapeAction, obj.EscapeActionName) = FindAction(escape));
         }
         if (!node.Active)
             obj.SetActive(false);
@@ -70,110 +58,67 @@ internal sealed class SceneBinder
 
     private UiElement BuildElement(ElementSpec node)
     {
-        if (!ElementProperties.TryGetValue(node.Type, out var allowed))
-            throw new SceneFormatException(Source, node.Place + ".type", $"unknown element type '{node.Type}'; expected one of {string.Join(", ", ElementProperties.Keys)}");
-        SceneDocument.CheckProperties(Source, node.Place, node.Json, allowed);
-        var json = node.Json;
-        string At(string name) => $"{node.Place}.{name}";
-        bool Has(string name, out JsonElement value) => json.TryGetProperty(name, out value);
-        switch (node.Type)
+        switch (node)
         {
-            case "text":
+            case TextSpec spec:
             {
                 var text = new TextElement();
-                if (Has("text", out var t))
-                    text.Text = ReadString(At("text"), t);
-                if (Has("size", out var s))
-                    text.FontSize = ReadSize(At("size"), s);
-                if (Has("color", out var c))
-                    text.Color = SceneDocument.ReadColor(Source, At("color"), c);
-                if (Has("align", out var a))
-                {
-                    text.Align = ReadString(At("align"), a) switch
-                    {
-                        "left" => TextAlign.Left,
-                        "center" => TextAlign.Center,
-                        "right" => TextAlign.Right,
-                        var other => throw new SceneFormatException(Source, At("align"), $"unknown alignment '{other}'; expected left, center or right"),
-                    };
-                }
+                text.Text = spec.Text ?? text.Text;
+                text.FontSize = spec.Size ?? text.FontSize;
+                text.Color = spec.Color ?? text.Color;
+                text.Align = spec.Align ?? text.Align;
                 return text;
             }
-            case "panel":
+            case PanelSpec spec:
             {
                 var panel = new PanelElement();
-                if (Has("color", out var c))
-                    panel.Color = SceneDocument.ReadColor(Source, At("color"), c);
-                if (Has("border", out var b))
-                    panel.Border = SceneDocument.ReadColor(Source, At("border"), b);
-                if (Has("roundness", out var r))
-                    panel.Roundness = Math.Clamp(SceneDocument.ReadFloat(Source, At("roundness"), r), 0, 1);
+                panel.Color = spec.Color ?? panel.Color;
+                panel.Border = spec.Border ?? panel.Border;
+                panel.Roundness = spec.Roundness ?? panel.Roundness;
                 return panel;
             }
-            case "progress":
+            case ProgressSpec spec:
             {
                 var bar = new ProgressBarElement();
-                if (Has("value", out var v))
-                    bar.Value = Math.Clamp(SceneDocument.ReadFloat(Source, At("value"), v), 0, 1);
-                if (Has("fill", out var f))
-                    bar.Fill = SceneDocument.ReadColor(Source, At("fill"), f);
-                if (Has("back", out var b))
-                    bar.Back = SceneDocument.ReadColor(Source, At("back"), b);
-                if (Has("follows", out var follows))
+                bar.Value = spec.Value ?? bar.Value;
+                bar.Fill = spec.Fill ?? bar.Fill;
+                bar.Back = spec.Back ?? bar.Back;
+                if (spec.Follows is { } name)
                 {
-                    var name = ReadString(At("follows"), follows);
-                    links.Add(() => bar.FollowsText = FindObject(At("follows"), name).GetElement<TextElement>()
-                        ?? throw new SceneFormatException(Source, At("follows"), $"object '{name}' has no text element"));
+                    var at = spec.Place + ".follows";
+                    links.Add(() => bar.FollowsText = FindObject(at, name).GetElement<TextElement>()
+                        ?? throw new SceneFormatException(Source, at, $"object '{name}' has no text element"));
                 }
                 return bar;
             }
-            case "button":
+            case ButtonSpec spec:
             {
                 var button = new ButtonElement();
-                if (Has("label", out var l))
-                    button.Label = ReadString(At("label"), l);
-                if (Has("size", out var s))
-                    button.FontSize = ReadSize(At("size"), s);
-                if (Has("color", out var c))
-                    button.Color = SceneDocument.ReadColor(Source, At("color"), c);
-                if (Has("textColor", out var tc))
-                    button.TextColor = SceneDocument.ReadColor(Source, At("textColor"), tc);
-                if (Has("cancel", out var cancel))
-                    button.IsCancel = SceneDocument.ReadBool(Source, At("cancel"), cancel);
-                var hasTarget = Has("target", out var target);
-                var hasAction = Has("action", out var action);
-                if (hasTarget != hasAction)
-                    throw new SceneFormatException(Source, node.Place, "a button names both \"target\" and \"action\", or neither");
-                if (hasAction)
-                {
-                    var targetName = ReadString(At("target"), target);
-                    var actionName = ReadString(At("action"), action);
-                    links.Add(() => BindAction(button, At("action"), targetName, actionName));
-                }
+                button.Label = spec.Label ?? button.Label;
+                button.FontSize = spec.Size ?? button.FontSize;
+                button.Color = spec.Color ?? button.Color;
+                button.TextColor = spec.TextColor ?? button.TextColor;
+                button.IsCancel = spec.Cancel ?? button.IsCancel;
+                if (spec.Action is { } action)
+                    links.Add(() => (button.Action, button.ActionName) = FindAction(action));
                 return button;
             }
-            default:
+            case ImageSpec spec:
             {
                 var image = new ImageElement();
-                if (Has("path", out var p))
-                {
-                    var relative = ReadString(At("path"), p);
-                    if (Path.IsPathRooted(relative) || relative.Split('/', '\\').Contains(".."))
-                        throw new SceneFormatException(Source, At("path"), "an image path must stay inside the packaged folder");
+                if (spec.RelativePath is { } relative)
                     image.Path = Path.Combine(context.Services.Application.PackagedFolder, relative);
-                }
-                if (Has("tint", out var t))
-                    image.Tint = SceneDocument.ReadColor(Source, At("tint"), t);
+                image.Tint = spec.Tint ?? image.Tint;
                 return image;
             }
+            default:
+                throw new InvalidOperationException($"The scene reader made an element the binder does not know: {node.GetType().Name}.");
         }
     }
 
-    private void BindAction(ButtonElement button, string place, string targetName, string actionName) =>
-        (button.Action, button.ActionName) = FindAction(place, targetName, actionName);
-
-    private (Action Run, string Name) FindAction(string place, string targetName, string actionName)
+    private (Action Run, string Name) FindAction(ActionBinding binding)
     {
+        var (targetName, actionName, place) = (binding.Target, binding.Action, binding.Place);
         var target = FindObject(place, targetName);
         foreach (var component in target.Components)
         {
@@ -261,10 +206,4 @@ internal sealed class SceneBinder
 
     private string ReadString(string place, JsonElement value) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : throw new SceneFormatException(Source, place, "must be text");
-
-    private float ReadSize(string place, JsonElement value)
-    {
-        var size = SceneDocument.ReadFloat(Source, place, value);
-        return size is >= 4 and <= 400 ? size : throw new SceneFormatException(Source, place, "a font size lies between 4 and 400");
-    }
 }

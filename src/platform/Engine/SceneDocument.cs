@@ -1,45 +1,13 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Ferry.Engine;
 
-/// <summary>A scene file that is not what the engine can open; the message names the file, the place and the fault.</summary>
-public sealed class SceneFormatException : Exception
-{
-    public SceneFormatException(string source, string place, string what)
-        : base($"{source}: {place}: {what}")
-    {
-        Source = source;
-        Place = place;
-        What = what;
-    }
-
-    public SceneFormatException()
-    {
-        Source = Place = What = "";
-    }
-
-    public SceneFormatException(string message)
-        : base(message)
-    {
-        Source = Place = What = "";
-    }
-
-    public SceneFormatException(string message, Exception inner)
-        : base(message, inner)
-    {
-        Source = Place = What = "";
-    }
-
-    public new string Source { get; }
-
-    public string Place { get; }
-
-    public string What { get; }
-}
-
 /// <summary>
-/// A scene as data, checked for shape when parsed. Types, fields, references and actions are
-/// checked when the scene is opened, before any component hook runs.
+/// A scene as data, read strictly and checked for every value the file alone decides: unknown,
+/// repeated or missing properties, names, colours, numbers, alignments, paths and action bindings
+/// that name one side only are errors that carry the JSON path. Component types, their fields and
+/// the objects that references name are checked when the scene is opened, before any hook runs.
 /// <code>
 /// {"name":"Bootstrap","background":"#101820",
 ///  "objects":[{"name":"Retry","active":false,
@@ -55,12 +23,9 @@ public sealed class SceneDocument
     // Deep trees are a sign of a broken or hostile file, not of a real scene.
     private const int MaxDepth = 32;
     private const int MaxBytes = 8 << 20;
+    private const double MaxMagnitude = 1e7;
 
-    private static readonly HashSet<string> RootProperties = ["name", "background", "objects"];
-    private static readonly HashSet<string> ObjectProperties = ["name", "active", "rect", "modal", "elements", "components", "children"];
-    private static readonly HashSet<string> ModalProperties = ["target", "action"];
-    private static readonly HashSet<string> ComponentProperties = ["type", "fields"];
-    private static readonly HashSet<string> RectProperties = ["anchor", "offset"];
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private SceneDocument(string name, string source, Rgba background, IReadOnlyList<ObjectSpec> objects)
     {
@@ -79,236 +44,71 @@ public sealed class SceneDocument
 
     internal IReadOnlyList<ObjectSpec> Objects { get; }
 
+    /// <exception cref="SceneFormatException">The file cannot be read, or is not a scene.</exception>
     public static SceneDocument Load(string path)
     {
-        string json;
+        byte[] bytes;
         try
         {
-            json = File.ReadAllText(path);
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxBytes)
+                throw new SceneFormatException(path, "file", $"is larger than {MaxBytes} bytes");
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneFormatException(path, "file", "cannot be read: " + e.Message);
         }
-        return Parse(json, path);
+        return Parse(bytes, path);
     }
 
+    /// <exception cref="SceneFormatException">The text is not a scene.</exception>
     public static SceneDocument Parse(string json, string source)
     {
         if (json.Length > MaxBytes)
             throw new SceneFormatException(source, "file", $"is larger than {MaxBytes} bytes");
-        JsonDocument document;
+        byte[] bytes;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 128, CommentHandling = JsonCommentHandling.Skip });
+            bytes = StrictUtf8.GetBytes(json);
+        }
+        catch (EncoderFallbackException)
+        {
+            throw new SceneFormatException(source, "file", "holds text that is not valid Unicode (half of a surrogate pair)");
+        }
+        return Parse(bytes, source);
+    }
+
+    /// <summary>Reads a scene from its UTF-8 bytes; a leading byte order mark is skipped.</summary>
+    /// <exception cref="SceneFormatException">The bytes are not a scene.</exception>
+    public static SceneDocument Parse(ReadOnlySpan<byte> utf8, string source)
+    {
+        if (utf8.Length > MaxBytes)
+            throw new SceneFormatException(source, "file", $"is larger than {MaxBytes} bytes");
+        if (utf8.StartsWith("\uFEFF"u8))
+            utf8 = utf8[3..];
+        SceneFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize(utf8, SceneFileContext.Default.SceneFile);
         }
         catch (JsonException e)
         {
-            throw new SceneFormatException(source, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", "not valid JSON: " + FirstSentence(e.Message));
+            throw new SceneFormatException(source, e.Path ?? "$", Describe(e));
         }
-        using (document)
-        {
-            var root = document.RootElement;
-            CheckText(source, "$", root);
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new SceneFormatException(source, "$", "a scene is a JSON object");
-            CheckProperties(source, "$", root, RootProperties);
-            var name = RequireString(source, "$.name", root, "name");
-            var background = root.TryGetProperty("background", out var bg) ? ReadColor(source, "$.background", bg) : new Rgba(16, 20, 28);
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            var objects = ReadObjects(source, "$.objects", root, names, 0);
-            return new SceneDocument(name, source, background, objects);
-        }
+        if (file is null)
+            throw new SceneFormatException(source, "$", "a scene is a JSON object, not null");
+        return new Reader(source).Read(file);
     }
 
-    private static List<ObjectSpec> ReadObjects(string source, string place, JsonElement parent, HashSet<string> names, int depth)
+    private static string Describe(JsonException e) => e.InnerException switch
     {
-        var list = new List<ObjectSpec>();
-        var key = place[(place.LastIndexOf('.') + 1)..];
-        if (!parent.TryGetProperty(key, out var array))
-            return list;
-        if (array.ValueKind != JsonValueKind.Array)
-            throw new SceneFormatException(source, place, "must be a list of objects");
-        if (depth > MaxDepth)
-            throw new SceneFormatException(source, place, $"objects are nested deeper than {MaxDepth}");
-        var index = 0;
-        foreach (var item in array.EnumerateArray())
-        {
-            var at = $"{place}[{index++}]";
-            if (item.ValueKind != JsonValueKind.Object)
-                throw new SceneFormatException(source, at, "an object entry must be a JSON object");
-            CheckProperties(source, at, item, ObjectProperties);
-            var name = RequireString(source, at + ".name", item, "name");
-            if (name.Length == 0 || name.Any(char.IsControl))
-                throw new SceneFormatException(source, at + ".name", "an object name must be non-empty text without control characters");
-            if (!names.Add(name))
-                throw new SceneFormatException(source, at + ".name", $"the object name '{name}' is used twice");
-            var active = !item.TryGetProperty("active", out var a) || ReadBool(source, at + ".active", a);
-            var rect = item.TryGetProperty("rect", out var r) ? ReadRect(source, at + ".rect", r) : UiRect.Fill;
-            var modal = item.TryGetProperty("modal", out var m) ? ReadModal(source, at + ".modal", m) : null;
-            var elements = new List<ElementSpec>();
-            if (item.TryGetProperty("elements", out var els))
-            {
-                if (els.ValueKind != JsonValueKind.Array)
-                    throw new SceneFormatException(source, at + ".elements", "must be a list");
-                var i = 0;
-                foreach (var el in els.EnumerateArray())
-                {
-                    var elAt = $"{at}.elements[{i++}]";
-                    if (el.ValueKind != JsonValueKind.Object)
-                        throw new SceneFormatException(source, elAt, "an element must be a JSON object");
-                    CheckDuplicates(source, elAt, el);
-                    elements.Add(new ElementSpec(RequireString(source, elAt + ".type", el, "type"), el.Clone(), elAt));
-                }
-            }
-            var components = new List<ComponentSpec>();
-            if (item.TryGetProperty("components", out var comps))
-            {
-                if (comps.ValueKind != JsonValueKind.Array)
-                    throw new SceneFormatException(source, at + ".components", "must be a list");
-                var i = 0;
-                foreach (var c in comps.EnumerateArray())
-                {
-                    var cAt = $"{at}.components[{i++}]";
-                    if (c.ValueKind != JsonValueKind.Object)
-                        throw new SceneFormatException(source, cAt, "a component must be a JSON object");
-                    CheckProperties(source, cAt, c, ComponentProperties);
-                    var fields = new List<FieldSpec>();
-                    if (c.TryGetProperty("fields", out var f))
-                    {
-                        if (f.ValueKind != JsonValueKind.Object)
-                            throw new SceneFormatException(source, cAt + ".fields", "must be a JSON object");
-                        CheckDuplicates(source, cAt + ".fields", f);
-                        foreach (var field in f.EnumerateObject())
-                            fields.Add(new FieldSpec(field.Name, field.Value.Clone(), $"{cAt}.fields.{field.Name}"));
-                    }
-                    components.Add(new ComponentSpec(RequireString(source, cAt + ".type", c, "type"), fields, cAt));
-                }
-            }
-            var children = ReadObjects(source, at + ".children", item, names, depth + 1);
-            list.Add(new ObjectSpec(name, active, rect, modal, elements, components, children, at));
-        }
-        return list;
-    }
-
-    /// <summary>
-    /// Decodes every name and string once: the reader refuses text that is not UTF-8, or that escapes
-    /// half of a surrogate pair, only when it is read, and later reads must not fail on it.
-    /// </summary>
-    private static void CheckText(string source, string place, JsonElement value)
-    {
-        switch (value.ValueKind)
-        {
-            case JsonValueKind.String:
-                Decode(source, place, () => value.GetString());
-                break;
-            case JsonValueKind.Array:
-                var index = 0;
-                foreach (var item in value.EnumerateArray())
-                    CheckText(source, $"{place}[{index++}]", item);
-                break;
-            case JsonValueKind.Object:
-                foreach (var property in value.EnumerateObject())
-                {
-                    var name = Decode(source, place, () => property.Name);
-                    CheckText(source, $"{place}.{name}", property.Value);
-                }
-                break;
-        }
-    }
-
-    private static string? Decode(string source, string place, Func<string?> read)
-    {
-        try
-        {
-            return read();
-        }
-        catch (InvalidOperationException)
-        {
-            throw new SceneFormatException(source, place, "holds text that is not valid UTF-8 or escapes half of a surrogate pair");
-        }
-    }
-
-    internal static void CheckProperties(string source, string place, JsonElement obj, IReadOnlySet<string> allowed)
-    {
-        CheckDuplicates(source, place, obj);
-        foreach (var property in obj.EnumerateObject())
-        {
-            if (!allowed.Contains(property.Name))
-                throw new SceneFormatException(source, $"{place}.{property.Name}", $"unknown property; expected one of {string.Join(", ", allowed)}");
-        }
-    }
-
-    private static void CheckDuplicates(string source, string place, JsonElement obj)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var property in obj.EnumerateObject())
-        {
-            if (!seen.Add(property.Name))
-                throw new SceneFormatException(source, $"{place}.{property.Name}", "the property appears twice");
-        }
-    }
-
-    internal static string RequireString(string source, string place, JsonElement obj, string name)
-    {
-        if (!obj.TryGetProperty(name, out var value))
-            throw new SceneFormatException(source, place, "is missing");
-        if (value.ValueKind != JsonValueKind.String)
-            throw new SceneFormatException(source, place, "must be text");
-        return value.GetString()!;
-    }
-
-    internal static bool ReadBool(string source, string place, JsonElement value) => value.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => throw new SceneFormatException(source, place, "must be true or false"),
+        // The reader's own fault: the text is not JSON at all.
+        JsonException syntax => $"not valid JSON (line {(syntax.LineNumber ?? 0) + 1}, column {(syntax.BytePositionInLine ?? 0) + 1}): {FirstSentence(syntax.Message)}",
+        // A value of the wrong kind, or text that does not decode; the inner message says which.
+        InvalidOperationException value => value.Message,
+        _ => FirstSentence(e.Message),
     };
-
-    internal static float ReadFloat(string source, string place, JsonElement value)
-    {
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1e7)
-            throw new SceneFormatException(source, place, "must be a number between -10000000 and 10000000");
-        return (float)d;
-    }
-
-    internal static Rgba ReadColor(string source, string place, JsonElement value)
-    {
-        if (value.ValueKind != JsonValueKind.String || !Rgba.TryParse(value.GetString()!, out var color))
-            throw new SceneFormatException(source, place, "must be a colour \"#rrggbb\" or \"#rrggbbaa\"");
-        return color;
-    }
-
-    private static UiRect ReadRect(string source, string place, JsonElement value)
-    {
-        if (value.ValueKind != JsonValueKind.Object)
-            throw new SceneFormatException(source, place, "must be a JSON object with \"anchor\" and \"offset\"");
-        CheckProperties(source, place, value, RectProperties);
-        var anchor = value.TryGetProperty("anchor", out var a) ? ReadFour(source, place + ".anchor", a) : [0, 0, 1, 1];
-        var offset = value.TryGetProperty("offset", out var o) ? ReadFour(source, place + ".offset", o) : [0, 0, 0, 0];
-        return new UiRect(anchor[0], anchor[1], anchor[2], anchor[3], offset[0], offset[1], offset[2], offset[3]);
-    }
-
-    private static ModalSpec ReadModal(string source, string place, JsonElement value)
-    {
-        if (value.ValueKind != JsonValueKind.Object)
-            throw new SceneFormatException(source, place, "must be a JSON object, empty or with \"target\" and \"action\"");
-        CheckProperties(source, place, value, ModalProperties);
-        var hasTarget = value.TryGetProperty("target", out _);
-        var hasAction = value.TryGetProperty("action", out _);
-        if (hasTarget != hasAction)
-            throw new SceneFormatException(source, place, "a modal object names both \"target\" and \"action\" of its Esc action, or neither");
-        return hasAction
-            ? new ModalSpec(RequireString(source, place + ".target", value, "target"), RequireString(source, place + ".action", value, "action"), place)
-            : new ModalSpec(null, null, place);
-    }
-
-    private static float[] ReadFour(string source, string place, JsonElement value)
-    {
-        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 4)
-            throw new SceneFormatException(source, place, "must be a list of four numbers");
-        return value.EnumerateArray().Select((v, i) => ReadFloat(source, $"{place}[{i}]", v)).ToArray();
-    }
 
     private static string FirstSentence(string message)
     {
@@ -320,13 +120,159 @@ public sealed class SceneDocument
         }
         return message;
     }
+
+    /// <summary>A public field value from a scene: true or false.</summary>
+    internal static bool ReadBool(string source, string place, JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new SceneFormatException(source, place, "must be true or false"),
+    };
+
+    /// <summary>A public field value from a scene: a finite number of moderate size.</summary>
+    internal static float ReadFloat(string source, string place, JsonElement value) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d)
+            ? CheckNumber(source, place, d)
+            : throw new SceneFormatException(source, place, NumberRule);
+
+    /// <summary>A public field value from a scene: a colour.</summary>
+    internal static Rgba ReadColor(string source, string place, JsonElement value) =>
+        value.ValueKind == JsonValueKind.String
+            ? CheckColor(source, place, value.GetString()!)
+            : throw new SceneFormatException(source, place, ColorRule);
+
+    private const string NumberRule = "must be a number between -10000000 and 10000000";
+    private const string ColorRule = "must be a colour \"#rrggbb\" or \"#rrggbbaa\"";
+
+    private static float CheckNumber(string source, string place, double value) =>
+        double.IsFinite(value) && Math.Abs(value) <= MaxMagnitude ? (float)value : throw new SceneFormatException(source, place, NumberRule);
+
+    private static Rgba CheckColor(string source, string place, string text) =>
+        Rgba.TryParse(text, out var color) ? color : throw new SceneFormatException(source, place, ColorRule);
+
+    /// <summary>The rules of one file's values, each in one place, with the path of what breaks them.</summary>
+    private sealed class Reader(string source)
+    {
+        private readonly HashSet<string> names = new(StringComparer.Ordinal);
+
+        public SceneDocument Read(SceneFile file)
+        {
+            var background = file.Background is { } bg ? CheckColor(source, "$.background", bg) : new Rgba(16, 20, 28);
+            return new SceneDocument(file.Name, source, background, Objects("$.objects", file.Objects, 0));
+        }
+
+        private List<ObjectSpec> Objects(string place, List<ObjectFile> objects, int depth)
+        {
+            if (depth > MaxDepth && objects.Count > 0)
+                throw new SceneFormatException(source, place, $"objects are nested deeper than {MaxDepth}");
+            var list = new List<ObjectSpec>(objects.Count);
+            for (var i = 0; i < objects.Count; i++)
+            {
+                var at = $"{place}[{i}]";
+                var obj = objects[i];
+                if (obj.Name.Length == 0 || obj.Name.Any(char.IsControl))
+                    throw new SceneFormatException(source, at + ".name", "an object name must be non-empty text without control characters");
+                if (!names.Add(obj.Name))
+                    throw new SceneFormatException(source, at + ".name", $"the object name '{obj.Name}' is used twice");
+                var rect = obj.Rect is { } r ? Rect(at + ".rect", r) : UiRect.Fill;
+                var modal = obj.Modal is { } m ? new ModalSpec(Binding(at + ".modal", m.Target, m.Action, "a modal object names both \"target\" and \"action\" of its Esc action, or neither")) : null;
+                var elements = obj.Elements.Select((e, n) => Element($"{at}.elements[{n}]", e)).ToList();
+                var components = obj.Components.Select((c, n) => Component($"{at}.components[{n}]", c)).ToList();
+                var children = Objects(at + ".children", obj.Children, depth + 1);
+                list.Add(new ObjectSpec(obj.Name, obj.Active, rect, modal, elements, components, children, at));
+            }
+            return list;
+        }
+
+        private UiRect Rect(string place, RectFile rect)
+        {
+            var anchor = rect.Anchor is { } a ? Four(place + ".anchor", a) : [0, 0, 1, 1];
+            var offset = rect.Offset is { } o ? Four(place + ".offset", o) : [0, 0, 0, 0];
+            return new UiRect(anchor[0], anchor[1], anchor[2], anchor[3], offset[0], offset[1], offset[2], offset[3]);
+        }
+
+        private float[] Four(string place, double[] values) =>
+            values.Length == 4
+                ? values.Select((v, i) => CheckNumber(source, $"{place}[{i}]", v)).ToArray()
+                : throw new SceneFormatException(source, place, "must be a list of four numbers");
+
+        private ActionBinding? Binding(string place, string? target, string? action, string oneSided)
+        {
+            if ((target is null) != (action is null))
+                throw new SceneFormatException(source, place, oneSided);
+            return target is null ? null : new ActionBinding(target, action!, place + ".action");
+        }
+
+        private ElementSpec Element(string place, ElementFile element)
+        {
+            string At(string name) => $"{place}.{name}";
+            switch (element)
+            {
+                case TextFile text:
+                    return new TextSpec(place, text.Text, Size(At("size"), text.Size), Color(At("color"), text.Color), text.Align switch
+                    {
+                        null => null,
+                        "left" => TextAlign.Left,
+                        "center" => TextAlign.Center,
+                        "right" => TextAlign.Right,
+                        var other => throw new SceneFormatException(source, At("align"), $"unknown alignment '{other}'; expected left, center or right"),
+                    });
+                case PanelFile panel:
+                    return new PanelSpec(place, Color(At("color"), panel.Color), Color(At("border"), panel.Border), Fraction(At("roundness"), panel.Roundness));
+                case ProgressFile bar:
+                    return new ProgressSpec(place, Fraction(At("value"), bar.Value), bar.Follows, Color(At("fill"), bar.Fill), Color(At("back"), bar.Back));
+                case ButtonFile button:
+                    return new ButtonSpec(
+                        place,
+                        button.Label,
+                        Size(At("size"), button.Size),
+                        Color(At("color"), button.Color),
+                        Color(At("textColor"), button.TextColor),
+                        Binding(place, button.Target, button.Action, "a button names both \"target\" and \"action\", or neither"),
+                        button.Cancel);
+                case ImageFile image:
+                    if (image.Path is { } path && (Path.IsPathRooted(path) || path.Split('/', '\\').Contains("..")))
+                        throw new SceneFormatException(source, At("path"), "an image path must stay inside the packaged folder");
+                    return new ImageSpec(place, image.Path, Color(At("tint"), image.Tint));
+                default:
+                    throw new SceneFormatException(source, At("type"), $"is missing; an element is one of {string.Join(", ", ElementFile.Kinds)}");
+            }
+        }
+
+        private ComponentSpec Component(string place, ComponentFile component) =>
+            new(component.Type, component.Fields.Select(f => new FieldSpec(f.Key, f.Value, $"{place}.fields.{f.Key}")).ToList(), place);
+
+        private Rgba? Color(string place, string? text) => text is null ? null : CheckColor(source, place, text);
+
+        private float? Fraction(string place, double? value) => value is { } v ? Math.Clamp(CheckNumber(source, place, v), 0, 1) : null;
+
+        private float? Size(string place, double? value) =>
+            value is not { } v ? null
+            : v is >= 4 and <= 400 ? (float)v
+            : throw new SceneFormatException(source, place, "a font size lies between 4 and 400");
+    }
 }
 
 internal sealed record ObjectSpec(string Name, bool Active, UiRect Rect, ModalSpec? Modal, List<ElementSpec> Elements, List<ComponentSpec> Components, List<ObjectSpec> Children, string Place);
 
-internal sealed record ModalSpec(string? Target, string? Action, string Place);
+/// <summary>A modal object, with the action Esc runs while it is shown, if any.</summary>
+internal sealed record ModalSpec(ActionBinding? Escape);
 
-internal sealed record ElementSpec(string Type, JsonElement Json, string Place);
+/// <summary>A public parameterless action of a component on the object named <paramref name="Target"/>.</summary>
+internal sealed record ActionBinding(string Target, string Action, string Place);
+
+/// <summary>An element as the file gives it; null values keep the element's defaults.</summary>
+internal abstract record ElementSpec(string Place);
+
+internal sealed record TextSpec(string Place, string? Text, float? Size, Rgba? Color, TextAlign? Align) : ElementSpec(Place);
+
+internal sealed record PanelSpec(string Place, Rgba? Color, Rgba? Border, float? Roundness) : ElementSpec(Place);
+
+internal sealed record ProgressSpec(string Place, float? Value, string? Follows, Rgba? Fill, Rgba? Back) : ElementSpec(Place);
+
+internal sealed record ButtonSpec(string Place, string? Label, float? Size, Rgba? Color, Rgba? TextColor, ActionBinding? Action, bool? Cancel) : ElementSpec(Place);
+
+internal sealed record ImageSpec(string Place, string? RelativePath, Rgba? Tint) : ElementSpec(Place);
 
 internal sealed record ComponentSpec(string TypeName, List<FieldSpec> Fields, string Place);
 

@@ -112,8 +112,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         }, onMainThread: result =>
         {
             var pending = (PendingScene)result!;
-            var text = System.Text.Encoding.UTF8.GetString(pending.Bytes);
-            var document = SceneDocument.Parse(text, $"scene '{pending.Key}'");
+            var document = SceneDocument.Parse(pending.Bytes, $"scene '{pending.Key}'");
             return new OpenedScene(scenes.Open(document, mode, activateOnLoad));
         });
         return Typed<OpenedScene>(handle);
