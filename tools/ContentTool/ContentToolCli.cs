@@ -187,7 +187,7 @@ public static class ContentToolCli
         command.SetAction(async (result, cancellationToken) =>
         {
             var served = result.GetRequiredValue(folder);
-            await using var server = await DevServer.StartAsync(served, (int)(result.GetValue(port) ?? 0), result.GetValue(throttle), cancellationToken);
+            await using var server = await DevServer.StartAsync(served, (int)(result.GetValue(port) ?? 0), result.GetValue(throttle), cancellationToken, log: output);
             await output.WriteLineAsync($"Serving {served} on {server.BaseAddress}");
             await output.FlushAsync(cancellationToken);
             // The server's host turns SIGTERM and Ctrl+C into a stop; the caller's token ends it too.

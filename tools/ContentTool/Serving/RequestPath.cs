@@ -8,7 +8,11 @@ namespace Ferry.ContentTool.Serving;
 /// </summary>
 internal static class RequestPath
 {
-    /// <summary>The full path of the file named by the request, or null with <paramref name="problem"/> set.</summary>
+
+    /// <summary>
+    /// The full path of the file named by the request, or null with <paramref name="problem"/> set
+    /// when the target is refused, or with <paramref name="problem"/> null when it names the folder itself.
+    /// </summary>
     public static string? Resolve(string rootFullPath, string rawTarget, string decodedPath, out string? problem)
     {
         var rawPath = rawTarget;
@@ -22,10 +26,7 @@ internal static class RequestPath
 
         var relative = decodedPath.TrimStart('/');
         if (relative.Length == 0)
-        {
-            problem = "no file named";
             return null;
-        }
 
         var full = Path.GetFullPath(Path.Combine(rootFullPath, relative.Replace('/', Path.DirectorySeparatorChar)));
         var prefix = rootFullPath.EndsWith(Path.DirectorySeparatorChar) ? rootFullPath : rootFullPath + Path.DirectorySeparatorChar;
