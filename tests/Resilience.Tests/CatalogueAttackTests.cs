@@ -209,7 +209,8 @@ public sealed class CatalogueAttackTests : IAsyncLifetime
         Assert.Equal(5, shell.System.ContentVersion);
         Assert.Equal(trusted, File.ReadAllBytes(content.CachedCatalogue));
         var asked = server.Requests.Skip(before).ToArray();
-        Assert.True(asked.All(r => r.Path == "/catalogue.json"), $"{name}: requests after the rejection: {string.Join(", ", asked.Select(r => r.Path))}");
+        // A catalogue by a key the shell does not know sends it looking for a key document that lists it; nothing else is asked for.
+        Assert.True(asked.All(r => r.Path == "/catalogue.json" || r.Path.StartsWith("/keys/", StringComparison.Ordinal)), $"{name}: requests after the rejection: {string.Join(", ", asked.Select(r => r.Path))}");
         CacheAudit.AssertSound(content.CacheFolder, content.Trust);
 
         // The trusted content still works after the rejection.

@@ -48,6 +48,13 @@ public sealed class ContentException : Exception
         ContentException content => content.Kind,
         CatalogueException => ContentFailureKind.InvalidContent,
         EnvelopeException => ContentFailureKind.Untrusted,
+        KeyDocumentException keys => keys.Fault switch
+        {
+            KeyDocumentFault.Invalid => ContentFailureKind.InvalidContent,
+            KeyDocumentFault.Rollback => ContentFailureKind.RolledBack,
+            KeyDocumentFault.Expired or KeyDocumentFault.SignerExpired => ContentFailureKind.Expired,
+            _ => ContentFailureKind.Untrusted,
+        },
         Ferry.Engine.SceneFormatException => ContentFailureKind.InvalidContent,
         OperationCanceledException => ContentFailureKind.Cancelled,
         _ => ContentFailureKind.Unexpected,

@@ -37,7 +37,10 @@ internal abstract class ContentSource : IDisposable
     public abstract string Describe(string relative);
 
     /// <param name="answerWithin">Longest wait for the answer to begin, when shorter than the idle timeout; none: the idle timeout.</param>
-    public abstract Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, TimeSpan? answerWithin, CancellationToken cancel);
+    public abstract Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, TimeSpan? answerWithin, CancellationToken cancel, string name = CatalogueName);
+
+    /// <summary>How messages name the file: "Catalogue", or the file's relative path.</summary>
+    protected static string Title(string name) => name == CatalogueName ? "Catalogue" : $"File {name}";
 
     /// <summary>Brings one bundle into the cache (one attempt), reporting the part's length as it grows.</summary>
     public abstract Task TransferAsync(BundleRef bundle, ContentCache cache, Action<long> partLength, CancellationToken cancel);

@@ -27,8 +27,15 @@ public sealed partial class ContentSystem
                 if (best is null || candidate.Catalogue.Version > best.Catalogue.Version)
                     best = candidate;
             }
-            catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException)
+            catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
             {
+                // A cached catalogue whose signing key the key documents revoked is dropped, not kept for
+                // later: the documents only ever move forward, so it can never be taken again.
+                if (e is KeyDocumentException { Fault: KeyDocumentFault.SignerNotListed } && origin == cache.CataloguePath && CurrentKeys().Document is not null)
+                {
+                    File.Delete(cache.CataloguePath);
+                    File.Delete(cache.CatalogueETagPath);
+                }
                 problems.Add(e.Message);
                 problemKind = ContentException.KindOf(e);
             }
@@ -127,6 +134,7 @@ public sealed partial class ContentSystem
             var floor = ReadFloor();
             try
             {
+                current = await StepKeysForAsync(fetch.Bytes, current, cancel);
                 candidate = Accept(fetch.Bytes, fetch.Source, checkTimes: true);
                 var now = candidate.Catalogue.Version;
                 if (current is not null)
@@ -140,7 +148,7 @@ public sealed partial class ContentSystem
                 if (now < floor)
                     throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is below version {floor}, the highest this cache has accepted (rollback)");
             }
-            catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException)
+            catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
             {
                 var keeping = current is null ? "no catalogue is trusted" : $"keeping trusted {current}";
                 var rejected = new ContentException(ContentException.KindOf(e), $"Catalogue update from {fetch.Source} was rejected ({keeping}): {e.Message}", e);
@@ -211,7 +219,7 @@ public sealed partial class ContentSystem
 
     private static byte[] FloorText(long version) => System.Text.Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>Verifies the signature, then parses and checks app, channel, shell version and, for fetched catalogues, the times.</summary>
+    /// <summary>Verifies the signature by a signing key in force, then parses and checks app, channel, shell version, the key document it names and, for fetched catalogues, the times.</summary>
     private TrustedCatalogue Accept(byte[] envelope, string origin, bool checkTimes)
     {
         SignedEnvelope signed;
@@ -224,7 +232,7 @@ public sealed partial class ContentSystem
             // Not a signed envelope at all (an HTML page, a cut body): bad content rather than a bad signature.
             throw new ContentException(ContentFailureKind.InvalidContent, e.Message, e);
         }
-        var payload = signed.Verify(settings.Trust, SignedEnvelope.CataloguePayloadType, origin);
+        var (payload, checkKeys) = OpenWithKeys(signed, origin, checkTimes);
         // The payload is smaller than its envelope, so the envelope's limit bounds it as well.
         var catalogue = Catalogue.Parse(payload, origin, CatalogueLimits.Default with { MaxBytes = settings.MaxCatalogueBytes });
         if (catalogue.AppId != settings.AppId || catalogue.Channel != settings.Channel)
@@ -239,6 +247,7 @@ public sealed partial class ContentSystem
             if (catalogue.Issued - settings.ClockAllowance > now)
                 throw new ContentException(ContentFailureKind.NotYetValid, $"Catalogue {origin} is issued at {Catalogue.FormatTime(catalogue.Issued)}, in the future (now {Catalogue.FormatTime(now)}).");
         }
+        checkKeys(catalogue);
         return new TrustedCatalogue(catalogue, envelope, origin);
     }
 }

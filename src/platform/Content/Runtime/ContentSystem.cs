@@ -203,7 +203,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private static ContentException Explain(Exception e, string description) => e switch
     {
         ContentException content => content,
-        CatalogueException or EnvelopeException => new ContentException(ContentException.KindOf(e), e.Message, e),
+        CatalogueException or EnvelopeException or KeyDocumentException => new ContentException(ContentException.KindOf(e), e.Message, e),
         OperationCanceledException => new ContentException(ContentFailureKind.Cancelled, $"The {description} was cancelled: its handle was released.", e),
         _ => new ContentException(ContentFailureKind.Unexpected, $"The {description} failed: {e.Message}", e),
     };

@@ -12,25 +12,26 @@ internal sealed class FolderContentSource : ContentSource
 
     public override string Describe(string relative) => Resolve(relative);
 
-    public override async Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, TimeSpan? answerWithin, CancellationToken cancel)
+    public override async Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, TimeSpan? answerWithin, CancellationToken cancel, string name = CatalogueName)
     {
-        var path = Resolve(CatalogueName);
+        var path = Resolve(name);
+        var title = Title(name);
         try
         {
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
             if (file.Length > maxBytes)
-                throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {path} is {file.Length} bytes, more than the limit of {maxBytes}.");
+                throw new ContentException(ContentFailureKind.InvalidContent, $"{title} {path} is {file.Length} bytes, more than the limit of {maxBytes}.");
             var bytes = new byte[file.Length];
             await file.ReadExactlyAsync(bytes, cancel);
             return new CatalogueFetch(bytes, null, path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new ContentException(ContentFailureKind.MissingOnServer, $"No catalogue at {path}.", e);
+            throw new ContentException(ContentFailureKind.MissingOnServer, $"No {title.ToLowerInvariant()} at {path}.", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(ContentFailureKind.ServerError, $"Cannot read catalogue {path}: {e.Message}", e);
+            throw new ContentException(ContentFailureKind.ServerError, $"Cannot read {title.ToLowerInvariant()} {path}: {e.Message}", e);
         }
     }
 

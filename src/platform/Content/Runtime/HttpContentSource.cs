@@ -41,31 +41,33 @@ internal sealed class HttpContentSource : ContentSource
 
     public override string Describe(string relative) => Resolve(relative).AbsoluteUri;
 
-    public override async Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, TimeSpan? answerWithin, CancellationToken cancel)
+    public override async Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, TimeSpan? answerWithin, CancellationToken cancel, string name = CatalogueName)
     {
-        var url = Resolve(CatalogueName);
+        var url = Resolve(name);
+        var title = Title(name);
+        var what = title.ToLowerInvariant();
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (etag is not null && EntityTagHeaderValue.TryParse(etag, out var tag))
             request.Headers.IfNoneMatch.Add(tag);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var firstWait = answerWithin is { } within && within < limits.IdleTimeout ? within : limits.IdleTimeout;
-        using var response = await Guard(url, "catalogue", 0, idle, () => SendAsync(request, "catalogue", idle, firstWait), cancel, firstWait);
+        using var response = await Guard(url, what, 0, idle, () => SendAsync(request, what, idle, firstWait), cancel, firstWait);
         if (response.StatusCode == HttpStatusCode.NotModified)
             return new CatalogueFetch(null, etag, url.AbsoluteUri);
         if (response.StatusCode != HttpStatusCode.OK)
-            throw StatusFailure(response, $"Catalogue request to {url}");
+            throw StatusFailure(response, $"{title} request to {url}");
         if (response.Content.Headers.ContentLength is { } declared && declared > maxBytes)
-            throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue at {url} is {declared} bytes, more than the limit of {maxBytes}.");
-        await using var body = await Guard(url, "catalogue", 0, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
+            throw new ContentException(ContentFailureKind.InvalidContent, $"{title} at {url} is {declared} bytes, more than the limit of {maxBytes}.");
+        await using var body = await Guard(url, what, 0, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
         using var buffer = new MemoryStream();
         var chunk = new byte[64 * 1024];
         while (true)
         {
-            var read = await Guard(url, "catalogue", buffer.Length, idle, () => ReadAsync(body, chunk, idle).AsTask(), cancel);
+            var read = await Guard(url, what, buffer.Length, idle, () => ReadAsync(body, chunk, idle).AsTask(), cancel);
             if (read == 0)
                 break;
             if (buffer.Length + read > maxBytes)
-                throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue at {url} is more than the limit of {maxBytes} bytes.");
+                throw new ContentException(ContentFailureKind.InvalidContent, $"{title} at {url} is more than the limit of {maxBytes} bytes.");
             buffer.Write(chunk, 0, read);
         }
         return new CatalogueFetch(buffer.ToArray(), response.Headers.ETag?.ToString(), url.AbsoluteUri);

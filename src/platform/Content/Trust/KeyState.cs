@@ -151,7 +151,8 @@ public sealed class KeyState
         if (listedButBad.Length > 0)
             throw new EnvelopeException($"Signed envelope {sourceName}: the signature by trusted key {List(listedButBad)} does not verify; the content was altered or signed with another key.");
         throw new KeyDocumentException(KeyDocumentFault.SignerNotListed,
-            $"Signed envelope {sourceName} is signed by no trusted key: {List(envelope.Signatures.Select(s => s.KeyId))} signed it, and {Describe()} lists {List(signers.Keys)}; a key it leaves out is revoked.");
+            $"Signed envelope {sourceName} is signed by no trusted key: {List(envelope.Signatures.Select(s => s.KeyId))} signed it, and {Describe()} lists {List(signers.Keys)}" +
+            (Document is null ? "." : "; a key it leaves out is revoked."));
     }
 
     /// <summary>
@@ -170,6 +171,9 @@ public sealed class KeyState
         if (now is { } time && signer.Expires < time - allowance)
             throw new KeyDocumentException(KeyDocumentFault.SignerExpired, $"Catalogue {sourceName} is signed by key {signer.Id}, which expired at {Catalogue.FormatTime(signer.Expires)} (now {Catalogue.FormatTime(time)}).");
     }
+
+    /// <summary>True when <paramref name="keyId"/> is a signing key of this state.</summary>
+    public bool Lists(string keyId) => signers.ContainsKey(keyId);
 
     /// <summary>True when a signing key of this state has a valid signature on <paramref name="envelope"/>.</summary>
     public bool ListsSignerOf(SignedEnvelope envelope) =>
