@@ -2,24 +2,6 @@ using System.Buffers.Binary;
 
 namespace Ferry.Engine.Desktop;
 
-/// <summary>A font file that is missing or cannot be read as TrueType; the message names the file and the table.</summary>
-public sealed class FontFormatException : IOException
-{
-    public FontFormatException(string message)
-        : base(message)
-    {
-    }
-
-    public FontFormatException()
-    {
-    }
-
-    public FontFormatException(string message, Exception inner)
-        : base(message, inner)
-    {
-    }
-}
-
 /// <summary>
 /// The parts of a TrueType font that decide which font a codepoint's glyph comes from and where it
 /// sits: the character map, the advances and the vertical metrics. Glyph outlines are left to the

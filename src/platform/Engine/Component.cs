@@ -10,18 +10,24 @@ namespace Ferry.Engine;
 /// </summary>
 public abstract class Component
 {
-    private EngineContext? context;
+    private EngineCore? engine;
+    private SceneObject? owner;
 
     /// <summary>The object that carries this component.</summary>
-    public SceneObject Owner => Context.Owners.TryGetValue(this, out var owner)
-        ? owner
-        : throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject Owner
+    {
+        get => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+        internal set => owner = value;
+    }
 
     /// <summary>The platform services of the host that runs this component.</summary>
-    protected EngineServices Services => Context.Services;
+    protected EngineServices Services => Engine.Services;
 
     /// <summary>The engine log.</summary>
-    protected ILog Log => Context.Services.Log;
+    protected ILog Log => Engine.Services.Log;
+
+    /// <summary>The object's name for messages, or nothing while the component is not attached.</summary>
+    internal string? OwnerName => owner?.Name;
 
     internal bool Created { get; set; }
 
@@ -29,17 +35,17 @@ public abstract class Component
 
     internal bool Ended { get; set; }
 
-    internal EngineContext Context
+    internal EngineCore Engine
     {
-        get => context ?? throw new InvalidOperationException($"{GetType().Name} has not been attached to an engine.");
-        set => context = value;
+        get => engine ?? throw new InvalidOperationException($"{GetType().Name} has not been attached to an engine.");
+        set => engine = value;
     }
 
     /// <summary>Starts <paramref name="steps"/> as a routine owned by this component; its first step runs at once.</summary>
-    protected Routine StartRoutine(IEnumerator steps) => Context.Routines.Start(this, steps);
+    protected Routine StartRoutine(IEnumerator steps) => Engine.Routines.Start(this, steps);
 
     /// <summary>Ends every routine this component owns, nested ones included, at once.</summary>
-    protected void StopAllRoutines() => Context.Routines.StopAll(this);
+    protected void StopAllRoutines() => Engine.Routines.StopAll(this);
 
     protected internal virtual void OnCreated()
     {

@@ -10,10 +10,10 @@ public sealed class EngineCore
     public EngineCore(ILog log, IApplication application)
     {
         Services = new EngineServices(log, application);
-        Context = new EngineContext(Services);
+        Routines = new RoutineScheduler(log);
         MainThread = new MainThreadQueue(log);
         Types = new ComponentTypeRegistry();
-        Scenes = new SceneManager(Context, Types);
+        Scenes = new SceneManager(this, Types);
         Ui = new UiSystem(Scenes, log);
     }
 
@@ -27,7 +27,6 @@ public sealed class EngineCore
 
     public UiSystem Ui { get; }
 
-    public RoutineScheduler Routines => Context.Routines;
-
-    internal EngineContext Context { get; }
+    /// <summary>The routines of every component of this engine.</summary>
+    public RoutineScheduler Routines { get; }
 }

@@ -2,13 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Ferry.Engine;
 
-/// <summary>Lets background work hand results to the main thread.</summary>
-public interface IMainThread
-{
-    /// <summary>Queues <paramref name="action"/> to run on the main thread at the next drain. Safe from any thread.</summary>
-    void Post(Action action);
-}
-
 /// <summary>
 /// The queue the host drains on the main thread, at the start of each frame and between
 /// routine passes. Actions run in the order they were posted; an action that throws is

@@ -179,7 +179,7 @@ public sealed class RoutineScheduler
     {
         Finish(routine);
         var owner = routine.Owner;
-        var where = owner.Context.Owners.TryGetValue(owner, out var obj) ? $" on '{obj.Name}'" : "";
+        var where = owner.OwnerName is { } name ? $" on '{name}'" : "";
         log.Info($"Routine of {owner.GetType().Name}{where} failed: {e}");
     }
 }

@@ -1,27 +1,17 @@
 namespace Ferry.Engine;
 
-/// <summary>How opening a scene treats the scenes already open.</summary>
-public enum SceneOpenMode
-{
-    /// <summary>Every open scene ends, with all its objects and components.</summary>
-    Single,
-
-    /// <summary>The scene opens beside the open ones.</summary>
-    Additive,
-}
-
 /// <summary>An opened scene: its objects and their components.</summary>
 public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
     private readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
 
-    internal Scene(string name, string source, Rgba background, EngineContext context)
+    internal Scene(string name, string source, Rgba background, EngineCore engine)
     {
         Name = name;
         Source = source;
         Background = background;
-        Context = context;
+        Engine = engine;
     }
 
     public string Name { get; }
@@ -35,7 +25,7 @@ public sealed class Scene
     /// <summary>True from its opening until another scene replaces it or it is closed.</summary>
     public bool IsOpen { get; internal set; }
 
-    internal EngineContext Context { get; }
+    internal EngineCore Engine { get; }
 
     public SceneObject? Find(string name) => byName.TryGetValue(name, out var obj) && !obj.IsDestroyed ? obj : null;
 
@@ -68,7 +58,7 @@ public sealed class Scene
                 }
                 catch (Exception e)
                 {
-                    Context.Services.Log.Info($"Creation hook of {component.GetType().Name} on '{item.Name}' failed: {e}");
+                    Engine.Services.Log.Info($"Creation hook of {component.GetType().Name} on '{item.Name}' failed: {e}");
                 }
             }
         }
@@ -77,7 +67,7 @@ public sealed class Scene
     internal void EndComponent(Component component)
     {
         component.Ended = true;
-        Context.Routines.StopAll(component);
+        Engine.Routines.StopAll(component);
     }
 
     internal void Close()

@@ -11,15 +11,15 @@ namespace Ferry.Engine;
 internal sealed class SceneBinder
 {
     private readonly SceneDocument document;
-    private readonly EngineContext context;
+    private readonly EngineCore engine;
     private readonly ComponentTypeRegistry types;
     private readonly List<Action> links = new();
     private Scene scene = null!;
 
-    public SceneBinder(SceneDocument document, EngineContext context, ComponentTypeRegistry types)
+    public SceneBinder(SceneDocument document, EngineCore engine, ComponentTypeRegistry types)
     {
         this.document = document;
-        this.context = context;
+        this.engine = engine;
         this.types = types;
     }
 
@@ -27,7 +27,7 @@ internal sealed class SceneBinder
 
     public Scene Bind()
     {
-        scene = new Scene(document.Name, document.Source, document.Background, context);
+        scene = new Scene(document.Name, document.Source, document.Background, engine);
         foreach (var node in document.Objects)
             Build(node, null);
         // References may point forward, so they are resolved once every object exists.
@@ -107,7 +107,7 @@ internal sealed class SceneBinder
             {
                 var image = new ImageElement();
                 if (spec.RelativePath is { } relative)
-                    image.Path = Path.Combine(context.Services.Application.PackagedFolder, relative);
+                    image.Path = Path.Combine(engine.Services.Application.PackagedFolder, relative);
                 image.Tint = spec.Tint ?? image.Tint;
                 return image;
             }
@@ -143,8 +143,8 @@ internal sealed class SceneBinder
         {
             throw new SceneFormatException(Source, node.Place, $"the constructor of {type.Name} failed: {e.InnerException?.Message}");
         }
-        component.Context = context;
-        context.Owners.AddOrUpdate(component, obj);
+        component.Engine = engine;
+        component.Owner = obj;
         foreach (var field in node.Fields)
         {
             var info = type.GetField(field.Name, BindingFlags.Public | BindingFlags.Instance);

@@ -8,11 +8,11 @@ namespace Ferry.Engine;
 public sealed class SceneManager
 {
     private readonly List<Scene> open = new();
-    private readonly EngineContext context;
+    private readonly EngineCore engine;
 
-    internal SceneManager(EngineContext context, ComponentTypeRegistry types)
+    internal SceneManager(EngineCore engine, ComponentTypeRegistry types)
     {
-        this.context = context;
+        this.engine = engine;
         Types = types;
     }
 
@@ -30,12 +30,12 @@ public sealed class SceneManager
     /// without opening it; throws <see cref="SceneFormatException"/> naming the first fault.
     /// Component constructors run, hooks do not.
     /// </summary>
-    public void Check(SceneDocument document) => new SceneBinder(document, context, Types).Bind();
+    public void Check(SceneDocument document) => new SceneBinder(document, engine, Types).Bind();
 
     /// <summary>Opens <paramref name="document"/>; throws <see cref="SceneFormatException"/> when it cannot be bound.</summary>
     public Scene Open(SceneDocument document, SceneOpenMode mode, bool activate = true)
     {
-        var scene = new SceneBinder(document, context, Types).Bind();
+        var scene = new SceneBinder(document, engine, Types).Bind();
         if (mode == SceneOpenMode.Single)
         {
             foreach (var old in open.ToArray())

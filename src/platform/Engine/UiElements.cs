@@ -2,53 +2,6 @@ using System.Globalization;
 
 namespace Ferry.Engine;
 
-/// <summary>An sRGB colour with alpha.</summary>
-public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
-{
-    public static readonly Rgba White = new(255, 255, 255);
-    public static readonly Rgba Black = new(0, 0, 0);
-    public static readonly Rgba Transparent = new(0, 0, 0, 0);
-
-    /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
-    public static bool TryParse(string text, out Rgba color)
-    {
-        color = default;
-        if (text.Length is not (7 or 9) || text[0] != '#')
-            return false;
-        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
-            return false;
-        if (text.Length == 7)
-            value = (value << 8) | 0xFF;
-        color = new Rgba((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
-        return true;
-    }
-}
-
-/// <summary>A rectangle in window pixels.</summary>
-public readonly record struct PixelRect(float X, float Y, float Width, float Height)
-{
-    public bool Contains(float px, float py) => px >= X && py >= Y && px < X + Width && py < Y + Height;
-}
-
-/// <summary>
-/// Where an object lies in its parent: anchors as fractions of the parent's area, then offsets in
-/// layout units (pixels at the reference size, scaled with the window). Anchors keep a layout
-/// whole when the window is resized.
-/// </summary>
-public readonly record struct UiRect(float AnchorMinX, float AnchorMinY, float AnchorMaxX, float AnchorMaxY, float Left, float Top, float Right, float Bottom)
-{
-    public static readonly UiRect Fill = new(0, 0, 1, 1, 0, 0, 0, 0);
-
-    public PixelRect Resolve(PixelRect parent, float scale)
-    {
-        var x0 = parent.X + parent.Width * AnchorMinX + Left * scale;
-        var y0 = parent.Y + parent.Height * AnchorMinY + Top * scale;
-        var x1 = parent.X + parent.Width * AnchorMaxX + Right * scale;
-        var y1 = parent.Y + parent.Height * AnchorMaxY + Bottom * scale;
-        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
-}
-
 public enum TextAlign
 {
     Left,

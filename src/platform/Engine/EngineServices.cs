@@ -46,39 +46,3 @@ public sealed class EngineServices
         return false;
     }
 }
-
-/// <summary>The running application as components see it.</summary>
-public interface IApplication
-{
-    /// <summary>Root of the packaged folder: the files shipped with the shell.</summary>
-    string PackagedFolder { get; }
-
-    /// <summary>The window title (headless: kept, not shown).</summary>
-    string Title { get; set; }
-
-    bool QuitRequested { get; }
-
-    /// <summary>Asks the application to end. The call returns; the loop ends after the current frame.</summary>
-    void Quit();
-}
-
-/// <summary>The application state shared by every host.</summary>
-public sealed class ShellApplication : IApplication
-{
-    public ShellApplication(string packagedFolder, string title = "Ferry")
-    {
-        PackagedFolder = packagedFolder;
-        Title = title;
-    }
-
-    public string PackagedFolder { get; }
-
-    public string Title { get; set; }
-
-    public bool QuitRequested { get; private set; }
-
-    public void Quit() => QuitRequested = true;
-}
-
-/// <summary>Time as the frame loop sees it: read by the host from its injected clock once a frame, never from a static one.</summary>
-public readonly record struct FrameTime(long Frame, double TotalSeconds, double DeltaSeconds);

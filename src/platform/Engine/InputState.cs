@@ -1,26 +1,5 @@
 namespace Ferry.Engine;
 
-/// <summary>Keys the engine knows.</summary>
-public enum Key
-{
-    None,
-    Left,
-    Right,
-    Up,
-    Down,
-    Space,
-    Enter,
-    Escape,
-    Tab,
-    Backspace,
-    A,
-    D,
-    P,
-    R,
-    S,
-    W,
-}
-
 /// <summary>One frame of input, filled by the host before the frame runs.</summary>
 public sealed class InputState
 {
@@ -80,66 +59,4 @@ public sealed class InputState
         MouseDown = true;
         MouseClicked = true;
     }
-}
-
-/// <summary>Drawing for components, in window pixels. The headless host's canvas draws nothing.</summary>
-public interface ICanvas
-{
-    float Width { get; }
-
-    float Height { get; }
-
-    void FillRect(PixelRect rect, Rgba color);
-
-    void FillRoundedRect(PixelRect rect, float roundness, Rgba color);
-
-    void FillCircle(float centerX, float centerY, float radius, Rgba color);
-
-    void DrawText(string text, float x, float y, float size, Rgba color);
-
-    void DrawRectOutline(PixelRect rect, float thickness, Rgba color);
-
-    /// <summary>Draws the PNG at <paramref name="path"/> stretched over <paramref name="rect"/>.</summary>
-    void DrawImage(string path, PixelRect rect, Rgba tint);
-
-    /// <summary>Width of <paramref name="text"/> at <paramref name="size"/>.</summary>
-    float MeasureText(string text, float size);
-}
-
-/// <summary>A canvas that draws nothing and measures text by a fixed advance, for headless runs.</summary>
-public sealed class NullCanvas : ICanvas
-{
-    private readonly InputState input;
-
-    public NullCanvas(InputState input) => this.input = input;
-
-    public float Width => input.ScreenWidth;
-
-    public float Height => input.ScreenHeight;
-
-    public void FillRect(PixelRect rect, Rgba color)
-    {
-    }
-
-    public void FillRoundedRect(PixelRect rect, float roundness, Rgba color)
-    {
-    }
-
-    public void FillCircle(float centerX, float centerY, float radius, Rgba color)
-    {
-    }
-
-    public void DrawText(string text, float x, float y, float size, Rgba color)
-    {
-    }
-
-    public void DrawRectOutline(PixelRect rect, float thickness, Rgba color)
-    {
-    }
-
-    public void DrawImage(string path, PixelRect rect, Rgba tint)
-    {
-    }
-
-    public float MeasureText(string text, float size) => text.Length * size * 0.55f;
 }

@@ -1,0 +1,51 @@
+namespace Ferry.Engine;
+
+/// <summary>Keeps every line in memory, for tests and for the input script's log waits. Thread-safe.</summary>
+public sealed class CapturingLog : ILog
+{
+    private readonly object gate = new();
+    private readonly List<string> lines = new();
+    private readonly ILog? next;
+
+    /// <param name="next">A log that also receives every line, or none.</param>
+    public CapturingLog(ILog? next = null) => this.next = next;
+
+    public void Info(string line)
+    {
+        lock (gate)
+            lines.Add(line);
+        next?.Info(line);
+    }
+
+    /// <summary>A copy of the lines so far, in order.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (gate)
+                return lines.ToArray();
+        }
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+                return lines.Count;
+        }
+    }
+
+    /// <summary>Lines from index <paramref name="start"/> on.</summary>
+    public IReadOnlyList<string> LinesFrom(int start)
+    {
+        lock (gate)
+            return lines.Skip(start).ToArray();
+    }
+
+    public void Clear()
+    {
+        lock (gate)
+            lines.Clear();
+    }
+}

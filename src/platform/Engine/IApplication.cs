@@ -1,0 +1,16 @@
+namespace Ferry.Engine;
+
+/// <summary>The running application as components see it.</summary>
+public interface IApplication
+{
+    /// <summary>Root of the packaged folder: the files shipped with the shell.</summary>
+    string PackagedFolder { get; }
+
+    /// <summary>The window title (headless: kept, not shown).</summary>
+    string Title { get; set; }
+
+    bool QuitRequested { get; }
+
+    /// <summary>Asks the application to end. The call returns; the loop ends after the current frame.</summary>
+    void Quit();
+}
