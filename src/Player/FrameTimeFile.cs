@@ -4,7 +4,7 @@ using Ferry.Engine;
 namespace Ferry.Player;
 
 /// <summary>Appends each frame's duration in milliseconds, one number a line, for headless runs.</summary>
-internal sealed class FrameTimeFile
+internal sealed class FrameTimeFile : IDisposable
 {
     private readonly StreamWriter writer;
 
@@ -15,4 +15,6 @@ internal sealed class FrameTimeFile
         if (time.Frame > 0)
             writer.WriteLine((time.DeltaSeconds * 1000).ToString("0.###", CultureInfo.InvariantCulture));
     }
+
+    public void Dispose() => writer.Dispose();
 }

@@ -65,24 +65,28 @@ internal static class ShellLauncher
 
         // The services are made on the thread pool while the window opens: loading the trust file and
         // the trusted catalogue warms cryptography and parsing, which would otherwise hold up the road.
+        using var signals = new SignalStop(core.MainThread, application, log);
         var composing = Task.Run(() => ComposeServices(options, shell, packaged, core, application, log, time));
         using var window = options.Headless ? null : Guard(() => new DesktopHost(core, time, new DesktopOptions { Title = shell.Title, FrameTimesPath = options.FrameTimes }));
         if (!composing.Wait(TimeSpan.FromMinutes(1)))
             throw new StartupException("the shell's services took longer than a minute to start", new TimeoutException());
-        var services = composing.GetAwaiter().GetResult();
-        core.Services.Add(services.Content);
-        core.Services.Add(services.Fetch);
+        using var services = composing.GetAwaiter().GetResult();
+        core.Services.Add<IContentSystem>(services.Content);
+        core.Services.Add<IWebFetch>(services.Fetch);
         core.Services.Add(services.Runtime);
         core.Services.Add(services.Bridge);
 
         EngineHost host = window ?? (EngineHost)new HeadlessHost(core, time, TimeSpan.FromSeconds(1.0 / 60));
-        if (options.Headless && options.FrameTimes is not null)
-            host.FrameEnded += new FrameTimeFile(options.FrameTimes).Record;
+        using var frameTimes = options.Headless && options.FrameTimes is not null ? new FrameTimeFile(options.FrameTimes) : null;
+        if (frameTimes is not null)
+            host.FrameEnded += frameTimes.Record;
         if (script is not null && capture is not null)
             host.Script = new InputScriptRunner(script, core, capture, window);
 
         Guard(() => core.Scenes.Open(bootstrap, SceneOpenMode.Single));
         host.Run();
+        if (signals.ExitCode is { } stopped)
+            return stopped;
         return host.Script?.Failure is { } failure ? Fail(failure) : 0;
     }
 
@@ -98,7 +102,15 @@ internal static class ShellLauncher
             new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
     }
 
-    private sealed record ShellServices(IContentSystem Content, IWebFetch Fetch, ICodeRuntime Runtime, IJavaBridge Bridge);
+    /// <summary>The services the Player composed; it disposes those that hold connections, files or threads.</summary>
+    private sealed record ShellServices(ContentSystem Content, WebFetcher Fetch, ICodeRuntime Runtime, IJavaBridge Bridge) : IDisposable
+    {
+        public void Dispose()
+        {
+            Fetch.Dispose();
+            Content.Dispose();
+        }
+    }
 
     private static ContentSettings ContentSettingsFor(PlayerOptions options, ShellSettings shell, string packaged)
     {
