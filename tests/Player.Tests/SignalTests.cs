@@ -36,6 +36,7 @@ public sealed class SignalTests
         foreach (var arg in new[] { Path.Combine(PlayerRun.Folder, "Ferry.Player.dll"), "--headless", "--content", server.BaseUrl, "--cache", cache, "--log", logPath })
             start.ArgumentList.Add(arg);
         using var player = Process.Start(start)!;
+        var partsAtSignal = new Dictionary<string, long>();
         var error = player.StandardError.ReadToEndAsync();
         var output = player.StandardOutput.ReadToEndAsync();
         try
@@ -44,7 +45,9 @@ public sealed class SignalTests
             for (var i = 0; i < 600 && !player.HasExited && !PartsIn(cache).Any(p => new FileInfo(p).Length > 0); i++)
                 await Task.Delay(50);
             Assert.False(player.HasExited, "the Player ended before its download got under way");
-            Assert.NotEmpty(PartsIn(cache));
+            foreach (var part in PartsIn(cache))
+                partsAtSignal[part] = new FileInfo(part).Length;
+            Assert.NotEmpty(partsAtSignal);
 
             Assert.Equal(0, Kill(player.Id, signal));
             Assert.True(player.WaitForExit(TimeSpan.FromSeconds(20)), "the Player did not end after the signal");
@@ -60,7 +63,10 @@ public sealed class SignalTests
         var log = File.ReadAllLines(logPath);
         Assert.Single(log, l => l == "stopped by signal; the download resumes on the next start");
         Assert.Contains("stopped by signal; the download resumes on the next start", await output);
-        Assert.Contains(PartsIn(cache), p => new FileInfo(p).Length > 0);
+        // Every partial download is still there, grown or committed, for the next start to resume.
+        Assert.All(partsAtSignal, part => Assert.True(
+            File.Exists(part.Key[..^".part".Length]) || (File.Exists(part.Key) && new FileInfo(part.Key).Length >= part.Value),
+            $"{part.Key} held {part.Value} bytes at the signal and is gone"));
         Assert.DoesNotContain(log, l => l.StartsWith("全部下载完成", StringComparison.Ordinal));
     }
 
