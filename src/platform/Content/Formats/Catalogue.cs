@@ -224,9 +224,12 @@ public sealed class Catalogue
         limits ??= CatalogueLimits.Default;
         if (utf8.Length > limits.MaxBytes)
             throw new CatalogueException(sourceName, "$", $"the catalogue is {utf8.Length} bytes, more than the limit of {limits.MaxBytes}");
-        var parts = CatalogueReader.Read(utf8.Span, sourceName, limits);
-        return new Catalogue(sourceName, parts.AppId, parts.Channel, parts.Version, parts.Issued, parts.Expires, parts.MinShellVersion, parts.Bundles, parts.Entries, parts.KeysVersion);
+        return FromParts(sourceName, CatalogueReader.Read(utf8.Span, sourceName, limits));
     }
+
+    /// <summary>Checks what the reader found against every rule of a catalogue.</summary>
+    internal static Catalogue FromParts(string sourceName, in CatalogueReader.Parts parts) =>
+        new(sourceName, parts.AppId, parts.Channel, parts.Version, parts.Issued, parts.Expires, parts.MinShellVersion, parts.Bundles, parts.Entries, parts.KeysVersion);
 
     /// <summary>The catalogue as compact UTF-8 JSON, in the property order <see cref="Parse"/> documents; parses back to an equal catalogue.</summary>
     public byte[] ToJsonBytes()

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Ferry.Content;
 
@@ -24,6 +23,8 @@ internal ref struct CatalogueReader
     private const string BadText = "is not valid UTF-8 or escapes half of a surrogate pair";
     private const string Bundles = "$.bundles";
     private const string Entries = "$.entries";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static readonly PropertyNames RootNames = new("format", "appId", "channel", "version", "issued", "expires", "minShellVersion", "keysVersion", "bundles", "entries") { Optional = 1u << 7 };
     private static readonly PropertyNames BundleNames = new("id", "sha256", "length", "url", "dependencies") { Optional = 1u << 4 };
@@ -362,7 +363,17 @@ internal ref struct CatalogueReader
     }
 
     /// <summary>The text of UTF-8 bytes, or null when they are not valid UTF-8.</summary>
-    private static string? Strict(ReadOnlySpan<byte> utf8) => Utf8.IsValid(utf8) ? Encoding.UTF8.GetString(utf8) : null;
+    private static string? Strict(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            return StrictUtf8.GetString(utf8);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
+    }
 
     private readonly CatalogueException TooMany(At at, int max) => Fail(at, $"has more items than the limit of {max}");
 

@@ -1,6 +1,8 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Ferry.Content;
@@ -195,16 +197,23 @@ public sealed class SignedEnvelope
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// Decodes a plain base64 string (no escapes, no whitespace) from its UTF-8 bytes straight into
+    /// an array of its exact length; null for anything else, which the string path then judges.
+    /// </summary>
     private static byte[]? FastBase64(JsonElement value)
     {
-        try
-        {
-            return value.TryGetBytesFromBase64(out var bytes) ? bytes : null;
-        }
-        catch (InvalidOperationException)
-        {
+        var raw = JsonMarshal.GetRawUtf8Value(value);
+        if (raw.Length < 2)
             return null;
-        }
+        var text = raw[1..^1];
+        if (text.Length % 4 != 0 || text.Contains((byte)'\\'))
+            return null;
+        var padding = text.Length == 0 ? 0 : text[^1] != '=' ? 0 : text[^2] != '=' ? 1 : 2;
+        // Every byte is written by the decoder before anyone reads it.
+        var bytes = GC.AllocateUninitializedArray<byte>(text.Length / 4 * 3 - padding);
+        var status = Base64.DecodeFromUtf8(text, bytes, out var consumed, out var written);
+        return status == System.Buffers.OperationStatus.Done && consumed == text.Length && written == bytes.Length ? bytes : null;
     }
 
     private static byte[] DecodeBase64(string text, Func<Exception> fail)
