@@ -49,11 +49,11 @@ internal static class ShellLauncher
         var bootstrap = Guard(() => SceneDocument.Load(scenePath));
         var script = options.Script is null ? null : Guard(() => InputScript.Load(options.Script));
         // Only an input script's log waits read lines back; a session without one keeps none in memory.
-        var capture = script is null ? null : new CapturingLog(fileLog);
+        var capture = script is null ? null : new InMemoryLog(fileLog);
         var log = (ILog?)capture ?? fileLog;
         var shell = Guard(() => ShellSettings.Load(Path.Combine(packaged, "shell.json")));
         var application = new ShellApplication(packaged, shell.Title);
-        var core = new EngineCore(log, application);
+        var core = new ShellEngine(log, application);
         // One clock for the frames, the script's waits and the content system's timeouts and expiry.
         var time = TimeProvider.System;
         core.Types.AddAssembly(typeof(LoadDll).Assembly);
@@ -90,7 +90,7 @@ internal static class ShellLauncher
         return host.Script?.Failure is { } failure ? Fail(failure) : 0;
     }
 
-    private static ShellServices ComposeServices(PlayerOptions options, ShellSettings shell, string packaged, EngineCore core, ShellApplication application, ILog log, TimeProvider time)
+    private static ShellServices ComposeServices(PlayerOptions options, ShellSettings shell, string packaged, ShellEngine core, ShellApplication application, ILog log, TimeProvider time)
     {
         var content = new ContentSystem(ContentSettingsFor(options, shell, packaged), core.MainThread, new SceneManagerOpener(core.Scenes), time);
         // The bootstrap's own initialisation then finds the catalogue verified; its outcome is the bootstrap's to report.

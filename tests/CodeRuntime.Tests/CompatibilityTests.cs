@@ -140,7 +140,7 @@ public sealed class CompatibilityTests
     [Fact]
     public void ALibraryKnownOnlyFromSuppliedMetadataIsCheckedByTypeName()
     {
-        var runtime = new ShellCodeRuntime(new ComponentTypeRegistry(), new CapturingLog());
+        var runtime = new ShellCodeRuntime(new ComponentTypeRegistry(), new InMemoryLog());
         var facade = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "mscorlib.dll"));
         Assert.Equal(MetadataLoadResult.OK, runtime.SupplyMetadata(facade, MetadataSupplyMode.Consistent));
         var registry = runtime.Metadata;

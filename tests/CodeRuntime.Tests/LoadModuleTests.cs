@@ -7,7 +7,7 @@ namespace Ferry.CodeRuntime.Tests;
 public sealed class LoadModuleTests
 {
     private readonly ComponentTypeRegistry componentTypes = new();
-    private readonly CapturingLog log = new();
+    private readonly InMemoryLog log = new();
     private readonly List<Exception> refusals = new();
     private readonly ShellCodeRuntime runtime;
 

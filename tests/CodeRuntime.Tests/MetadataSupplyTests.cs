@@ -5,7 +5,7 @@ namespace Ferry.CodeRuntime.Tests;
 
 public sealed class MetadataSupplyTests
 {
-    private readonly ShellCodeRuntime runtime = new(new ComponentTypeRegistry(), new CapturingLog());
+    private readonly ShellCodeRuntime runtime = new(new ComponentTypeRegistry(), new InMemoryLog());
 
     private static string FrameworkFile(string name) => Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, name);
 

@@ -7,7 +7,7 @@ namespace Ferry.CodeRuntime.Tests;
 public sealed class ModuleReloadTests
 {
     private readonly ComponentTypeRegistry componentTypes = new();
-    private readonly CapturingLog log = new();
+    private readonly InMemoryLog log = new();
     private readonly ShellCodeRuntime runtime;
 
     public ModuleReloadTests() => runtime = new ShellCodeRuntime(componentTypes, log);

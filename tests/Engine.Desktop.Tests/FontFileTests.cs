@@ -86,7 +86,7 @@ public sealed class FontFileTests
         var empty = Directory.CreateTempSubdirectory("ferry-fonts-");
         try
         {
-            var core = new EngineCore(new CapturingLog(), new ShellApplication(empty.FullName));
+            var core = new ShellEngine(new InMemoryLog(), new ShellApplication(empty.FullName));
             var e = Assert.Throws<FontFormatException>(() => new DesktopHost(core, TimeProvider.System, new DesktopOptions { FontFolder = empty.FullName }));
             Assert.Contains(Path.Combine(empty.FullName, DesktopHost.LatinFontFile), e.Message, StringComparison.Ordinal);
         }

@@ -11,20 +11,20 @@ internal sealed class TestEngine
 {
     public TestEngine()
     {
-        Log = new CapturingLog();
+        Log = new InMemoryLog();
         Application = new ShellApplication(Path.GetTempPath());
-        Core = new EngineCore(Log, Application);
+        Core = new ShellEngine(Log, Application);
         Core.Types.AddAssembly(typeof(TestEngine).Assembly);
         Host = new HeadlessHost(Core, Time);
     }
 
     public FakeTimeProvider Time { get; } = new() { AutoAdvanceAmount = TimeSpan.FromSeconds(1.0 / 60) };
 
-    public CapturingLog Log { get; }
+    public InMemoryLog Log { get; }
 
     public ShellApplication Application { get; }
 
-    public EngineCore Core { get; }
+    public ShellEngine Core { get; }
 
     public HeadlessHost Host { get; }
 

@@ -81,7 +81,7 @@ public sealed class PictureSummaryTests
         Assert.Null(host.Summary);
     }
 
-    private sealed class SummaryHost(EngineCore core) : EngineHost(core, new FakeTimeProvider())
+    private sealed class SummaryHost(ShellEngine core) : EngineHost(core, new FakeTimeProvider())
     {
         public int? Summary { get; private set; }
 

@@ -91,7 +91,7 @@ public sealed class PictureChangeTests
         }
     }
 
-    private sealed class SummaryHost(EngineCore core) : EngineHost(core, new FakeTimeProvider())
+    private sealed class SummaryHost(ShellEngine core) : EngineHost(core, new FakeTimeProvider())
     {
         public int? Summary { get; private set; }
 

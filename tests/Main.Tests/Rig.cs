@@ -39,9 +39,9 @@ internal sealed class Rig : IDisposable
         foreach (var type in new[] { typeof(LoadDll), typeof(LoadDllWithConfirm) })
             ((Dictionary<string, byte[]>)type.GetField("s_assetDatas", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!).Clear();
 
-        Log = new CapturingLog(new ObservingLog(line => OnLine?.Invoke(line)));
+        Log = new InMemoryLog(new ObservingLog(line => OnLine?.Invoke(line)));
         Application = new RecordingApplication(Packaged);
-        Core = new EngineCore(Log, Application);
+        Core = new ShellEngine(Log, Application);
         Core.Types.AddAssembly(typeof(LoadDll).Assembly);
         Content = new ScriptedContent(Core);
         Runtime = new RecordingRuntime();
@@ -62,14 +62,14 @@ internal sealed class Rig : IDisposable
 
     public string Packaged { get; }
 
-    public CapturingLog Log { get; }
+    public InMemoryLog Log { get; }
 
     /// <summary>Called for every log line as it is written, to see the state at that moment.</summary>
     public Action<string>? OnLine { get; set; }
 
     public RecordingApplication Application { get; }
 
-    public EngineCore Core { get; }
+    public ShellEngine Core { get; }
 
     public ScriptedContent Content { get; }
 

@@ -9,9 +9,9 @@ namespace Ferry.Main.Tests;
 /// </summary>
 internal sealed class ScriptedContent : IContentSystem
 {
-    private readonly EngineCore core;
+    private readonly ShellEngine core;
 
-    public ScriptedContent(EngineCore core) => this.core = core;
+    public ScriptedContent(ShellEngine core) => this.core = core;
 
     public Action<ContentHandle, Exception>? ExceptionHook { get; set; }
 

@@ -6,13 +6,13 @@ namespace Ferry.SampleGame.Tests;
 /// <summary>The Level1 scene of the sample content, opened in a headless host with the game module's types.</summary>
 public sealed class Level1SceneTests
 {
-    private readonly CapturingLog log = new();
-    private readonly EngineCore core;
+    private readonly InMemoryLog log = new();
+    private readonly ShellEngine core;
     private readonly HeadlessHost host;
 
     public Level1SceneTests()
     {
-        core = new EngineCore(log, new ShellApplication(Path.GetTempPath()));
+        core = new ShellEngine(log, new ShellApplication(Path.GetTempPath()));
         core.Types.AddAssembly(typeof(Breakout).Assembly);
         host = new HeadlessHost(core, new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromSeconds(1.0 / 60) });
     }

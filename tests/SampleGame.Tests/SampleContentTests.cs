@@ -17,7 +17,7 @@ public sealed class SampleContentTests : IDisposable
     private const long Version = 7;
 
     private readonly string root = Directory.CreateTempSubdirectory("ferry-sample-content-").FullName;
-    private readonly CapturingLog log = new();
+    private readonly InMemoryLog log = new();
     private readonly List<Exception> failures = new();
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -35,7 +35,7 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(["code", "assets", "level1"], built.Catalogue.Bundles.Select(b => b.Id));
         Assert.All(built.Catalogue.Entries, e => Assert.Contains("download", e.Labels));
 
-        var core = new EngineCore(log, new ShellApplication(Path.Combine(root, "packaged")));
+        var core = new ShellEngine(log, new ShellApplication(Path.Combine(root, "packaged")));
         var host = new HeadlessHost(core, new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromSeconds(1.0 / 60) });
         var content = new ContentSystem(
             new ContentSettings

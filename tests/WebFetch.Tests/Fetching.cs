@@ -8,7 +8,7 @@ internal static class Fetching
     /// <summary>Starts a fetch and drains the main-thread queue until it is done, as the host's frames would.</summary>
     public static async Task<FetchRequest> RunAsync(string address, FetchLimits? limits = null)
     {
-        var queue = new MainThreadQueue(new CapturingLog());
+        var queue = new MainThreadQueue(new InMemoryLog());
         using var fetcher = new WebFetcher(queue, limits);
         var request = fetcher.CreateGet(address);
         var operation = request.Start();

@@ -139,13 +139,13 @@ public sealed class LocalFetchTests : IDisposable
     [MemberData(nameof(BadLimits))]
     public void LimitsThatCannotBeMetAreRejectedUpFront(FetchLimits limits)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new WebFetcher(new MainThreadQueue(new CapturingLog()), limits));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WebFetcher(new MainThreadQueue(new InMemoryLog()), limits));
     }
 
     [Fact]
     public void StartingTwiceThrows()
     {
-        using var fetcher = new WebFetcher(new MainThreadQueue(new CapturingLog()));
+        using var fetcher = new WebFetcher(new MainThreadQueue(new InMemoryLog()));
         var request = fetcher.CreateGet(new Uri(folder.File("x")).AbsoluteUri);
         request.Start();
 

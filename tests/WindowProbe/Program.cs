@@ -20,7 +20,7 @@ if (!options.TryGetValue("scene", out var scenePath))
 }
 var frames = options.TryGetValue("frames", out var f) ? int.Parse(f, CultureInfo.InvariantCulture) : 10;
 using var log = new ConsoleFileLog(null);
-var core = new EngineCore(log, new ShellApplication(Path.GetDirectoryName(Path.GetFullPath(scenePath))!));
+var core = new ShellEngine(log, new ShellApplication(Path.GetDirectoryName(Path.GetFullPath(scenePath))!));
 core.Types.AddAssembly(typeof(ButtonLog).Assembly);
 core.Scenes.Open(SceneDocument.Load(scenePath), SceneOpenMode.Single);
 using var host = new DesktopHost(core, TimeProvider.System, new DesktopOptions { FrameTimesPath = options.GetValueOrDefault("frame-times") });

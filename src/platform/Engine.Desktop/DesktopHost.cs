@@ -35,8 +35,8 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
     /// <exception cref="InvalidOperationException">A window is already open in this process, or none can be opened (no display).</exception>
     /// <exception cref="FontFormatException">A shipped font is missing or broken.</exception>
     /// <param name="time">The clock of frame times, pacing and the recorded frame durations.</param>
-    public DesktopHost(EngineCore core, TimeProvider time, DesktopOptions options)
-        : base(core, time)
+    public DesktopHost(ShellEngine engine, TimeProvider time, DesktopOptions options)
+        : base(engine, time)
     {
         if (options.Width <= 0 || options.Height <= 0)
             throw new ArgumentException($"The window size {options.Width}x{options.Height} is not a size.", nameof(options));
@@ -78,8 +78,8 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
         title = options.Title;
         try
         {
-            atlas = new GlyphAtlas(latin, fallback, core.Services.Log);
-            canvas = new RaylibCanvas(atlas, core.Services.Log);
+            atlas = new GlyphAtlas(latin, fallback, engine.Services.Log);
+            canvas = new RaylibCanvas(atlas, engine.Services.Log);
             frameTimes = options.FrameTimesPath is null ? null : new FrameTimeRecorder(options.FrameTimesPath, time);
         }
         catch
@@ -188,14 +188,14 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
 
     protected override void Draw()
     {
-        var wanted = Core.Services.Application.Title;
+        var wanted = Engine.Services.Application.Title;
         if (wanted != title)
         {
             title = wanted;
             Raylib.SetWindowTitle(wanted);
         }
         // New codepoints of this frame's texts go into the atlas before anything is drawn with it.
-        foreach (var obj in Core.Ui.ShownInDrawOrder())
+        foreach (var obj in Engine.Ui.ShownInDrawOrder())
         {
             foreach (var element in obj.Elements)
             {
@@ -227,7 +227,7 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
 
     private Color Background()
     {
-        var color = Core.Scenes.OpenScenes.Count > 0 ? Core.Scenes.OpenScenes[0].Background : DefaultBackground;
+        var color = Engine.Scenes.OpenScenes.Count > 0 ? Engine.Scenes.OpenScenes[0].Background : DefaultBackground;
         return new Color(color.R, color.G, color.B, color.A);
     }
 }

@@ -10,7 +10,7 @@ namespace Ferry.Engine;
 /// </summary>
 public abstract class Component
 {
-    private EngineCore? engine;
+    private ShellEngine? engine;
     private SceneObject? owner;
 
     /// <summary>The object that carries this component.</summary>
@@ -21,7 +21,7 @@ public abstract class Component
     }
 
     /// <summary>The platform services of the host that runs this component.</summary>
-    protected EngineServices Services => Engine.Services;
+    protected ComponentServices Services => Engine.Services;
 
     /// <summary>The engine log.</summary>
     protected ILog Log => Engine.Services.Log;
@@ -35,7 +35,7 @@ public abstract class Component
 
     internal bool Ended { get; set; }
 
-    internal EngineCore Engine
+    internal ShellEngine Engine
     {
         get => engine ?? throw new InvalidOperationException($"{GetType().Name} has not been attached to an engine.");
         set => engine = value;

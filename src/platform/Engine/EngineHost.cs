@@ -14,19 +14,20 @@ public abstract class EngineHost
     private double lastTime;
 
     /// <param name="time">The clock of frame times and pacing; <see cref="TimeProvider.System"/> in the shell, a fake one in tests.</param>
-    protected EngineHost(EngineCore core, TimeProvider time)
+    protected EngineHost(ShellEngine engine, TimeProvider time)
     {
-        Core = core;
+        Engine = engine;
         Time = time;
         started = time.GetTimestamp();
         frameStarted = started;
-        core.Scenes.Opened += _ => sceneOpened = true;
+        engine.Scenes.Opened += _ => sceneOpened = true;
     }
 
     /// <summary>The clock this host reads once a frame and paces by.</summary>
     public TimeProvider Time { get; }
 
-    public EngineCore Core { get; }
+    /// <summary>The engine this host runs.</summary>
+    public ShellEngine Engine { get; }
 
     /// <summary>The input script that drives this run, if any.</summary>
     public InputScriptRunner? Script { get; set; }
@@ -39,7 +40,7 @@ public abstract class EngineHost
     /// <summary>True when the window was closed by the player.</summary>
     protected virtual bool CloseRequested => false;
 
-    public bool Finished => Core.Services.Application.QuitRequested || CloseRequested;
+    public bool Finished => Engine.Services.Application.QuitRequested || CloseRequested;
 
     /// <summary>Runs frames until the application quits or the window closes.</summary>
     public void Run()
@@ -58,17 +59,17 @@ public abstract class EngineHost
         var now = Time.GetElapsedTime(started, frameStarted).TotalSeconds;
         var time = new FrameTime(Frame, now, Frame == 0 ? 0 : now - lastTime);
         lastTime = now;
-        var services = Core.Services;
+        var services = Engine.Services;
         services.Time = time;
         ReadInput(services.Input);
-        Core.MainThread.Drain();
+        Engine.MainThread.Drain();
         Script?.Step();
-        Core.Ui.Layout(services.Input.ScreenWidth, services.Input.ScreenHeight);
-        Core.Ui.HandleInput(services.Input);
-        Core.Routines.TickFrame();
-        Core.Routines.RunPasses(Core.MainThread.Drain);
+        Engine.Ui.Layout(services.Input.ScreenWidth, services.Input.ScreenHeight);
+        Engine.Ui.HandleInput(services.Input);
+        Engine.Routines.TickFrame();
+        Engine.Routines.RunPasses(Engine.MainThread.Drain);
         RunFrameHooks();
-        Core.Ui.Layout(services.Input.ScreenWidth, services.Input.ScreenHeight);
+        Engine.Ui.Layout(services.Input.ScreenWidth, services.Input.ScreenHeight);
         Draw();
         Frame++;
         FrameEnded?.Invoke(time);
@@ -97,9 +98,9 @@ public abstract class EngineHost
         while (!Finished && !sceneOpened)
         {
             var remaining = period - Time.GetElapsedTime(frameStarted);
-            if (remaining <= TimeSpan.Zero || !Core.MainThread.WaitForWork(remaining))
+            if (remaining <= TimeSpan.Zero || !Engine.MainThread.WaitForWork(remaining))
                 return;
-            Core.Routines.RunPasses(Core.MainThread.Drain);
+            Engine.Routines.RunPasses(Engine.MainThread.Drain);
         }
     }
 
@@ -113,20 +114,20 @@ public abstract class EngineHost
     protected int? PictureSummary()
     {
         var summary = new HashCode();
-        summary.Add(Core.Services.Input.ScreenWidth);
-        summary.Add(Core.Services.Input.ScreenHeight);
-        summary.Add(Core.Ui.Focused);
-        foreach (var scene in Core.Scenes.OpenScenes)
+        summary.Add(Engine.Services.Input.ScreenWidth);
+        summary.Add(Engine.Services.Input.ScreenHeight);
+        summary.Add(Engine.Ui.Focused);
+        foreach (var scene in Engine.Scenes.OpenScenes)
             summary.Add(scene);
-        foreach (var component in Core.Scenes.ActiveComponents())
+        foreach (var component in Engine.Scenes.ActiveComponents())
         {
             if (DrawsItself(component.GetType()))
                 return null;
         }
-        foreach (var obj in Core.Ui.ShownInDrawOrder())
+        foreach (var obj in Engine.Ui.ShownInDrawOrder())
         {
             summary.Add(obj);
-            summary.Add(Core.Ui.RectOf(obj));
+            summary.Add(Engine.Ui.RectOf(obj));
             foreach (var element in obj.Elements)
             {
                 summary.Add(element);
@@ -144,7 +145,7 @@ public abstract class EngineHost
     /// <summary>Draws every shown component's own drawing, then the UI over it, through <paramref name="canvas"/>.</summary>
     protected void DrawScene(ICanvas canvas)
     {
-        foreach (var component in Core.Scenes.ActiveComponents())
+        foreach (var component in Engine.Scenes.ActiveComponents())
         {
             try
             {
@@ -152,15 +153,15 @@ public abstract class EngineHost
             }
             catch (Exception e)
             {
-                Core.Services.Log.Info($"Drawing of {component.GetType().Name} failed: {e}");
+                Engine.Services.Log.Info($"Drawing of {component.GetType().Name} failed: {e}");
             }
         }
-        UiPainter.Paint(Core.Ui, canvas);
+        UiPainter.Paint(Engine.Ui, canvas);
     }
 
     private void RunFrameHooks()
     {
-        foreach (var component in Core.Scenes.ActiveComponents())
+        foreach (var component in Engine.Scenes.ActiveComponents())
         {
             if (component.Ended)
                 continue;
@@ -177,7 +178,7 @@ public abstract class EngineHost
             }
             catch (Exception e)
             {
-                Core.Services.Log.Info($"Frame hook of {component.GetType().Name} failed: {e}");
+                Engine.Services.Log.Info($"Frame hook of {component.GetType().Name} failed: {e}");
             }
         }
     }

@@ -11,13 +11,13 @@ public sealed class HeadlessHost : EngineHost
     private readonly float height;
 
     /// <param name="period">Time from the start of one frame to the next in <see cref="EngineHost.Run"/>; zero for none.</param>
-    public HeadlessHost(EngineCore core, TimeProvider time, TimeSpan period = default, float width = UiSystem.ReferenceWidth, float height = UiSystem.ReferenceHeight)
-        : base(core, time)
+    public HeadlessHost(ShellEngine engine, TimeProvider time, TimeSpan period = default, float width = UiSystem.ReferenceWidth, float height = UiSystem.ReferenceHeight)
+        : base(engine, time)
     {
         this.period = period;
         this.width = width;
         this.height = height;
-        Canvas = new NullCanvas(core.Services.Input);
+        Canvas = new NullCanvas(engine.Services.Input);
     }
 
     public ICanvas Canvas { get; }

@@ -10,8 +10,8 @@ namespace Ferry.Engine;
 public sealed class InputScriptRunner
 {
     private readonly IReadOnlyList<ScriptCommand> commands;
-    private readonly EngineCore core;
-    private readonly CapturingLog log;
+    private readonly ShellEngine core;
+    private readonly InMemoryLog log;
     private readonly IScreenCapture? capture;
     private int next;
     private int logCursor;
@@ -20,7 +20,7 @@ public sealed class InputScriptRunner
     private int framesLeft = -1;
 
     /// <param name="capture">The window's screen capture; none when headless.</param>
-    public InputScriptRunner(IReadOnlyList<ScriptCommand> commands, EngineCore core, CapturingLog log, IScreenCapture? capture)
+    public InputScriptRunner(IReadOnlyList<ScriptCommand> commands, ShellEngine core, InMemoryLog log, IScreenCapture? capture)
     {
         this.commands = commands;
         this.core = core;

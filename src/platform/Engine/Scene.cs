@@ -6,7 +6,7 @@ public sealed class Scene
     private readonly List<SceneObject> roots = new();
     private readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
 
-    internal Scene(string name, string source, Rgba background, EngineCore engine)
+    internal Scene(string name, string source, Rgba background, ShellEngine engine)
     {
         Name = name;
         Source = source;
@@ -25,7 +25,7 @@ public sealed class Scene
     /// <summary>True from its opening until another scene replaces it or it is closed.</summary>
     public bool IsOpen { get; internal set; }
 
-    internal EngineCore Engine { get; }
+    internal ShellEngine Engine { get; }
 
     public SceneObject? Find(string name) => byName.TryGetValue(name, out var obj) && !obj.IsDestroyed ? obj : null;
 

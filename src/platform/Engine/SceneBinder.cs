@@ -11,12 +11,12 @@ namespace Ferry.Engine;
 internal sealed class SceneBinder
 {
     private readonly SceneDocument document;
-    private readonly EngineCore engine;
+    private readonly ShellEngine engine;
     private readonly ComponentTypeRegistry types;
     private readonly List<Action> links = new();
     private Scene scene = null!;
 
-    public SceneBinder(SceneDocument document, EngineCore engine, ComponentTypeRegistry types)
+    public SceneBinder(SceneDocument document, ShellEngine engine, ComponentTypeRegistry types)
     {
         this.document = document;
         this.engine = engine;

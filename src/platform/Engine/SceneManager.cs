@@ -8,9 +8,9 @@ namespace Ferry.Engine;
 public sealed class SceneManager
 {
     private readonly List<Scene> open = new();
-    private readonly EngineCore engine;
+    private readonly ShellEngine engine;
 
-    internal SceneManager(EngineCore engine, ComponentTypeRegistry types)
+    internal SceneManager(ShellEngine engine, ComponentTypeRegistry types)
     {
         this.engine = engine;
         Types = types;

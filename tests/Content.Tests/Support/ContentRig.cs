@@ -11,12 +11,12 @@ internal abstract class ContentRig : IDisposable
 {
     protected ContentRig(string packagedRoot, ContentSettings settings, TimeProvider clock, HttpMessageHandler? handler = null)
     {
-        Engine = new EngineCore(new CapturingLog(), new ShellApplication(packagedRoot));
+        Engine = new ShellEngine(new InMemoryLog(), new ShellApplication(packagedRoot));
         System = new ContentSystem(settings, Engine.MainThread, new SceneManagerOpener(Engine.Scenes), clock, handler);
         System.ExceptionHook = (handle, exception) => Hooked.Add((handle, exception));
     }
 
-    public EngineCore Engine { get; }
+    public ShellEngine Engine { get; }
 
     public ContentSystem System { get; }
 

@@ -1,14 +1,15 @@
 namespace Ferry.Engine;
 
 /// <summary>
-/// The services one host hands to its components. The composition root (the Player or a test)
-/// decides which implementation stands behind each; components ask by type.
+/// What the components of one engine reach: the log, the application, this frame's input and time,
+/// and the platform services by type. The composition root (the Player or a test) decides which
+/// implementation stands behind each service; components ask by type.
 /// </summary>
-public sealed class EngineServices
+public sealed class ComponentServices
 {
     private readonly Dictionary<Type, object> services = new();
 
-    public EngineServices(ILog log, IApplication application)
+    public ComponentServices(ILog log, IApplication application)
     {
         Log = log;
         Application = application;

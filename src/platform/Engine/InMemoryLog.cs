@@ -1,14 +1,18 @@
 namespace Ferry.Engine;
 
-/// <summary>Keeps every line in memory, for tests and for the input script's log waits. Thread-safe.</summary>
-public sealed class CapturingLog : ILog
+/// <summary>
+/// Keeps every line in memory, in order, and passes it on: what the input script's log waits read
+/// back, and what tests assert on. The Player makes one only for a run with an input script.
+/// Thread-safe.
+/// </summary>
+public sealed class InMemoryLog : ILog
 {
     private readonly object gate = new();
     private readonly List<string> lines = new();
     private readonly ILog? next;
 
     /// <param name="next">A log that also receives every line, or none.</param>
-    public CapturingLog(ILog? next = null) => this.next = next;
+    public InMemoryLog(ILog? next = null) => this.next = next;
 
     public void Info(string line)
     {

@@ -1,15 +1,16 @@
 namespace Ferry.Engine;
 
 /// <summary>
-/// The engine of one shell: services, the main-thread queue, scenes, routines and UI. A host
-/// drives it frame by frame; the composition root builds it, registers services and opens the
-/// first scene.
+/// The engine of one shell: what its components reach, the main-thread queue, the component
+/// types, the open scenes, the routines and the UI. A host drives it frame by frame; the
+/// composition root builds it, registers services and opens the first scene. Main thread only,
+/// except for posting to <see cref="MainThread"/>.
 /// </summary>
-public sealed class EngineCore
+public sealed class ShellEngine
 {
-    public EngineCore(ILog log, IApplication application)
+    public ShellEngine(ILog log, IApplication application)
     {
-        Services = new EngineServices(log, application);
+        Services = new ComponentServices(log, application);
         Routines = new RoutineScheduler(log);
         MainThread = new MainThreadQueue(log);
         Types = new ComponentTypeRegistry();
@@ -17,7 +18,7 @@ public sealed class EngineCore
         Ui = new UiSystem(Scenes, log);
     }
 
-    public EngineServices Services { get; }
+    public ComponentServices Services { get; }
 
     public MainThreadQueue MainThread { get; }
 
