@@ -1,0 +1,144 @@
+using Ferry.Content.Tests.Support;
+using Ferry.FaultServer;
+using Ferry.Resilience.Tests.Support;
+
+namespace Ferry.Resilience.Tests;
+
+/// <summary>
+/// Key documents a server may hand out next to catalogue v6, to a shell trusting roots R1..R3
+/// (threshold 2) that holds catalogue v5 signed by S1 under key document v1: each bad one is
+/// refused with a message naming the fault, nothing of it is stored, catalogue v5 stays in use and
+/// on disk, and v6 (signed by a key only the bad document would list) never loads.
+/// </summary>
+public sealed class KeyAttackTests : IAsyncLifetime
+{
+    private readonly SignedContent content = new(moduleBytes: 16 * 1024);
+    private readonly KeyFixture keys = new();
+    private FaultyContentServer server = null!;
+
+    public async Task InitializeAsync() => server = await FaultyContentServer.StartAsync(content.ServerFolder);
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        keys.Dispose();
+        content.Dispose();
+    }
+
+    /// <summary>Puts key documents (relative path → envelope) on the server beside catalogue v6.</summary>
+    public delegate Dictionary<string, byte[]> Offer(KeyFixture keys);
+
+    public static TheoryData<string, Offer, string> Documents => new()
+    {
+        { "under the threshold", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(2, [k.S2]), k.R1) }, "below its threshold of 2" },
+        { "signed twice by one root", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(2, [k.S2]), k.R2, k.R2) }, "signed by 1 distinct root key(s)" },
+        { "for another app", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(2, [k.S2], appId: "other.app"), k.R1, k.R2) }, "is for app other.app" },
+        { "rolled back", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(1, [k.S2]), k.R1, k.R2) }, "(rollback)" },
+        { "skipping a version", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(3, [k.S2]), k.R1, k.R2) }, "skipping from 1" },
+        { "a gap before the version the catalogue names", k => new() { ["keys/3.json"] = KeyFixture.Sign(k.Document(3, [k.S2]), k.R1, k.R2) }, "signed by no trusted key" },
+        { "expired", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(2, [k.S2], expires: KeyFixture.Now.AddDays(-1)), k.R1, k.R2) }, "expired at" },
+        { "a good step, then an expired one", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(2, [k.S2]), k.R1, k.R2), ["keys/3.json"] = KeyFixture.Sign(k.Document(3, [k.S2], expires: KeyFixture.Now.AddDays(-1)), k.R1, k.R2) }, "expired at" },
+        { "a good step, then one under the threshold", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(2, [k.S1]), k.R1, k.R2), ["keys/3.json"] = KeyFixture.Sign(k.Document(3, [k.S2]), k.R3) }, "below its threshold" },
+        { "duplicate key ids", k => new() { ["keys/2.json"] = KeyFixture.Sign(KeyFixture.Edit(k.Document(2, [k.S2]), j => j["signingKeys"]!.AsArray().Add(j["signingKeys"]![0]!.DeepClone())), k.R1, k.R2) }, "listed twice" },
+        { "new roots that did not sign", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(2, [k.S2], k.NewRoots), k.R1, k.R2) }, "its own roots" },
+        { "unsigned", k => new() { ["keys/2.json"] = System.Text.Encoding.UTF8.GetBytes($"{{\"payloadType\":\"{KeyDocument.PayloadType}\",\"payload\":\"{Convert.ToBase64String(k.Document(2, [k.S2]).ToJsonBytes())}\",\"signatures\":[]}}") }, "there are no signatures" },
+        { "an HTML page", k => new() { ["keys/2.json"] = System.Text.Encoding.UTF8.GetBytes("<html>Sign in</html>") }, "malformed JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public async Task A_bad_key_document_is_refused_and_the_trusted_state_stays(string name, Offer offer, string expected)
+    {
+        using var shell = await TrustingV5Async();
+        foreach (var (path, bytes) in offer(keys))
+            Write(path, bytes);
+        // S2 is listed only by the bad document; the catalogue names its version.
+        content.ServeCatalogue(Catalogue(6, keys.S2, keysVersion: name.Contains("gap", StringComparison.Ordinal) ? 3 : 2));
+
+        var error = await shell.Fail(shell.System.UpdateCatalogues());
+
+        Assert.True(error.Message.Contains(expected, StringComparison.Ordinal), $"{name}: expected '{expected}' in: {error.Message}");
+        Assert.StartsWith("Catalogue update from", error.Message, StringComparison.Ordinal);
+        Assert.Equal(5, shell.System.ContentVersion);
+        Assert.Equal<string>(["1.json"], Directory.GetFiles(Path.Combine(content.CacheFolder, "keys")).Select(f => Path.GetFileName(f)).ToArray());
+        Assert.Equal(5, CachedVersion());
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+    }
+
+    [Fact]
+    public async Task A_revocation_refuses_the_revoked_keys_catalogue_and_drops_the_cached_one_even_offline()
+    {
+        using (var shell = await TrustingV5Async())
+        {
+            Write("keys/2.json", KeyFixture.Sign(keys.Document(2, [keys.S2]), keys.R1, keys.R2));
+            content.ServeCatalogue(Catalogue(6, keys.S1, keysVersion: 1));
+
+            var error = await shell.Fail(shell.System.UpdateCatalogues());
+
+            Assert.Contains("signed by no trusted key", error.Message, StringComparison.Ordinal);
+            Assert.Equal(0, shell.System.ContentVersion);
+            Assert.False(File.Exists(content.CachedCatalogue), "The cached catalogue signed by the revoked key must go.");
+            Assert.True(File.Exists(Path.Combine(content.CacheFolder, "keys", "2.json")));
+        }
+
+        // A later start, offline, with v5 put back in the cache: the stored key documents refuse it.
+        File.WriteAllBytes(content.CachedCatalogue, Catalogue(5, keys.S1, keysVersion: 1));
+        using var offline = new Shell("http://127.0.0.1:9/", content, adjust: s => s with { Trust = keys.Trust });
+        var failed = await offline.Fail(offline.System.Initialize());
+        Assert.Contains("revoked", failed.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(content.CachedCatalogue));
+    }
+
+    [Fact]
+    public async Task A_shell_steps_through_missed_key_documents_and_keeps_each()
+    {
+        using var shell = await TrustingV5Async();
+        Write("keys/2.json", KeyFixture.Sign(keys.Document(2, [keys.S1], keys.NewRoots), keys.R1, keys.R2, keys.R4, keys.R5));
+        Write("keys/3.json", KeyFixture.Sign(keys.Document(3, [keys.S3], keys.NewRoots), keys.R4, keys.R5));
+        content.ServeCatalogue(Catalogue(6, keys.S3, keysVersion: 3));
+
+        await shell.Succeed(shell.System.UpdateCatalogues());
+
+        Assert.Equal(6, shell.System.ContentVersion);
+        Assert.Equal<string>(["1.json", "2.json", "3.json"], Directory.GetFiles(Path.Combine(content.CacheFolder, "keys")).Select(f => Path.GetFileName(f)).Order().ToArray());
+        using var restarted = new Shell("http://127.0.0.1:9/", content, adjust: s => s with { Trust = keys.Trust });
+        await restarted.Succeed(restarted.System.Initialize());
+        Assert.Equal(6, restarted.System.ContentVersion);
+    }
+
+    /// <summary>A shell that took key document v1 and catalogue v5 (signed by S1) from the server and downloaded its content.</summary>
+    private async Task<Shell> TrustingV5Async()
+    {
+        content.WriteBundles([content.Game, content.Shared]);
+        Write("keys/1.json", KeyFixture.Sign(keys.Document(1), keys.R1, keys.R2));
+        content.ServeCatalogue(Catalogue(5, keys.S1, keysVersion: 1));
+        var shell = new Shell(server.BaseUrl, content, adjust: s => s with { Trust = keys.Trust });
+        // Nothing is cached or packaged yet, so the initialisation finds no catalogue.
+        await shell.Fail(shell.System.Initialize());
+        await shell.Succeed(shell.System.UpdateCatalogues());
+        await shell.Succeed(await shell.StartDownload("download"));
+        Assert.Equal(5, shell.System.ContentVersion);
+        return shell;
+    }
+
+    private byte[] Catalogue(long version, SigningKey signer, long keysVersion)
+    {
+        var plain = content.CatalogueOf(version);
+        var catalogue = new Catalogue(plain.AppId, plain.Channel, version, plain.Issued, plain.Expires, plain.MinShellVersion, plain.Bundles, plain.Entries, keysVersion);
+        return content.Sign(catalogue.ToJsonBytes(), signer);
+    }
+
+    private void Write(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(content.ServerFolder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private long CachedVersion()
+    {
+        using var envelope = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(content.CachedCatalogue));
+        using var payload = System.Text.Json.JsonDocument.Parse(Convert.FromBase64String(envelope.RootElement.GetProperty("payload").GetString()!));
+        return payload.RootElement.GetProperty("version").GetInt64();
+    }
+}
