@@ -97,7 +97,7 @@ internal static class ShellLauncher
         content.Initialize();
         return new ShellServices(
             content,
-            new WebFetcher(core.MainThread),
+            new WebFetcher(core.MainThread, time),
             new ShellCodeRuntime(core.Types, log),
             new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
     }

@@ -46,7 +46,7 @@ internal sealed class Rig : IDisposable
         Content = new ScriptedContent(Core);
         Runtime = new RecordingRuntime();
         Activity = new TestActivity();
-        fetch = new WebFetcher(Core.MainThread);
+        fetch = new WebFetcher(Core.MainThread, TimeProvider.System);
         Core.Services.Add<IContentSystem>(Content);
         Core.Services.Add<ICodeRuntime>(Runtime);
         Core.Services.Add<IWebFetch>(fetch);

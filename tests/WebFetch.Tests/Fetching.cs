@@ -5,11 +5,14 @@ namespace Ferry.WebFetch.Tests;
 
 internal static class Fetching
 {
-    /// <summary>Starts a fetch and drains the main-thread queue until it is done, as the host's frames would.</summary>
-    public static async Task<FetchRequest> RunAsync(string address, FetchLimits? limits = null)
+    /// <summary>
+    /// Starts a fetch and drains the main-thread queue until it is done, as the host's frames would;
+    /// <paramref name="eachPoll"/> runs between polls, to move a test clock.
+    /// </summary>
+    public static async Task<FetchRequest> RunAsync(string address, FetchLimits? limits = null, TimeProvider? time = null, Action? eachPoll = null)
     {
         var queue = new MainThreadQueue(new InMemoryLog());
-        using var fetcher = new WebFetcher(queue, limits);
+        using var fetcher = new WebFetcher(queue, time ?? TimeProvider.System, limits);
         var request = fetcher.CreateGet(address);
         var operation = request.Start();
         var frames = 0;
@@ -18,6 +21,7 @@ internal static class Fetching
             // A bound on polls rather than on time, so a hung fetch fails the test instead of hanging it.
             Assert.True(++frames < 20_000, $"the fetch of {address} never finished");
             await Task.Delay(5);
+            eachPoll?.Invoke();
             queue.Drain();
         }
         Assert.Same(request, operation.Request);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ferry.WebFetch.Tests;
 
@@ -110,11 +111,12 @@ public sealed class HttpFetchTests
             await Task.Delay(Timeout.Infinite, cancel);
         });
         var address = server.BaseAddress + "/stall";
+        var clock = new FakeTimeProvider();
 
-        var request = await Fetching.RunAsync(address, Tight);
+        var request = await Fetching.RunAsync(address, Tight with { IdleTimeout = TimeSpan.FromSeconds(30) }, clock, () => clock.Advance(TimeSpan.FromSeconds(1)));
 
         Assert.Equal(FetchStatus.ConnectionError, request.Status);
-        Assert.Equal($"Cannot fetch {address}: nothing received for 0.3 s (idle timeout)", request.Error);
+        Assert.Equal($"Cannot fetch {address}: nothing received for 30 s (idle timeout)", request.Error);
         Assert.Empty(request.Body);
     }
 

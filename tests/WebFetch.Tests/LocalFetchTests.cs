@@ -139,13 +139,13 @@ public sealed class LocalFetchTests : IDisposable
     [MemberData(nameof(BadLimits))]
     public void LimitsThatCannotBeMetAreRejectedUpFront(FetchLimits limits)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new WebFetcher(new MainThreadQueue(new InMemoryLog()), limits));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WebFetcher(new MainThreadQueue(new InMemoryLog()), TimeProvider.System, limits));
     }
 
     [Fact]
     public void StartingTwiceThrows()
     {
-        using var fetcher = new WebFetcher(new MainThreadQueue(new InMemoryLog()));
+        using var fetcher = new WebFetcher(new MainThreadQueue(new InMemoryLog()), TimeProvider.System);
         var request = fetcher.CreateGet(new Uri(folder.File("x")).AbsoluteUri);
         request.Start();
 
@@ -158,7 +158,7 @@ public sealed class LocalFetchTests : IDisposable
         var path = folder.File("x.bytes");
         await File.WriteAllBytesAsync(path, [7]);
         var mainThread = new HeldMainThread();
-        using var fetcher = new WebFetcher(mainThread);
+        using var fetcher = new WebFetcher(mainThread, TimeProvider.System);
         var request = fetcher.CreateGet(new Uri(path).AbsoluteUri);
         Assert.Equal(FetchStatus.NotStarted, request.Status);
 

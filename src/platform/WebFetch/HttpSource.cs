@@ -7,14 +7,15 @@ namespace Ferry.WebFetch;
 /// <summary>GETs http:// and https:// addresses, enforcing the idle timeout and the size cap while streaming.</summary>
 internal static class HttpSource
 {
-    public static async Task<FetchOutcome> GetAsync(HttpClient http, string address, Uri uri, FetchLimits limits, CancellationToken closing)
+    public static async Task<FetchOutcome> GetAsync(HttpClient http, CertificateChecks certificates, TimeProvider time, string address, Uri uri, FetchLimits limits, CancellationToken closing)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(closing);
-        idle.CancelAfter(limits.IdleTimeout);
+        // The idle timer runs on the injected clock; the token the transfer watches also ends when the fetcher closes.
+        using var idle = new CancellationTokenSource(limits.IdleTimeout, time);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(closing, idle.Token);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, either.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 var reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
@@ -24,8 +25,8 @@ internal static class HttpSource
             if (declared > limits.SizeCap)
                 return Fail(address, $"the body of {declared} bytes is over the size cap of {limits.SizeCap} bytes", FetchStatus.DataError);
             idle.CancelAfter(limits.IdleTimeout);
-            await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            var bytes = await Capped.ReadAsync(body, limits.SizeCap, idle.Token, () => idle.CancelAfter(limits.IdleTimeout)).ConfigureAwait(false);
+            await using var body = await response.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
+            var bytes = await Capped.ReadAsync(body, limits.SizeCap, either.Token, () => idle.CancelAfter(limits.IdleTimeout)).ConfigureAwait(false);
             return bytes is null
                 ? Fail(address, $"the body is over the size cap of {limits.SizeCap} bytes", FetchStatus.DataError)
                 : FetchOutcome.Success(bytes);
@@ -34,9 +35,13 @@ internal static class HttpSource
         {
             return Fail(address, $"nothing received for {limits.IdleTimeout.TotalSeconds:0.###} s (idle timeout)");
         }
-        catch (OperationCanceledException e) when (!closing.IsCancellationRequested && e.InnerException is TimeoutException)
+        catch (HttpRequestException e) when (!closing.IsCancellationRequested && FindInner<TimeoutException>(e) is not null)
         {
             return Fail(address, $"no connection within {limits.ConnectTimeout.TotalSeconds:0.###} s (connect timeout)");
+        }
+        catch (HttpRequestException e) when (!closing.IsCancellationRequested && FindInner<AuthenticationException>(e) is not null && certificates.RefusalFor(uri.Host) is { } refusal)
+        {
+            return Fail(address, $"the certificate of {uri.Host} was refused: {refusal}", FetchStatus.CertificateError);
         }
         catch (HttpRequestException e) when (!closing.IsCancellationRequested)
         {

@@ -22,4 +22,10 @@ public enum FetchStatus
 
     /// <summary>The body broke a limit (size cap) or could not be decoded.</summary>
     DataError,
+
+    /// <summary>
+    /// The server's TLS certificate was refused (untrusted, expired, issued for another host).
+    /// Permanent: the same request fails the same way until the server or the trust changes.
+    /// </summary>
+    CertificateError,
 }
