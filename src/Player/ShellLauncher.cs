@@ -92,7 +92,7 @@ internal static class ShellLauncher
 
     private static ShellServices ComposeServices(PlayerOptions options, ShellSettings shell, string packaged, ShellEngine core, ShellApplication application, ILog log, TimeProvider time)
     {
-        var content = new ContentSystem(ContentSettingsFor(options, shell, packaged), core.MainThread, new SceneManagerOpener(core.Scenes), time);
+        var content = new ContentSystem(ContentSettingsFor(options, shell, packaged), core.MainThread, new SceneManagerOpener(core.Scenes), time, log: log);
         // The bootstrap's own initialisation then finds the catalogue verified; its outcome is the bootstrap's to report.
         content.Initialize();
         return new ShellServices(

@@ -63,6 +63,45 @@ public sealed class FailureKindTests : IAsyncLifetime
         Assert.Equal(new ContentFailure(kind, failure.Message), state.LastFailure);
         Assert.Equal(offline, state.IsOffline);
         Assert.Equal(4, state.ContentVersion);
+        // The controllers log the exception as it renders itself: an expected failure is one line.
+        Assert.Equal($"Ferry.Content.ContentException ({kind}): {failure.Message}", failure.ToString());
+        Assert.DoesNotContain('\n', failure.ToString());
+    }
+
+    [Fact]
+    public void An_unexpected_failure_keeps_its_stack_trace_and_cause()
+    {
+        ContentException failure;
+        try
+        {
+            throw new ContentException(ContentFailureKind.Unexpected, "The lookup failed: boom", new InvalidOperationException("boom"));
+        }
+        catch (ContentException e)
+        {
+            failure = e;
+        }
+
+        Assert.Contains("System.InvalidOperationException: boom", failure.ToString(), StringComparison.Ordinal);
+        Assert.Contains("   at ", failure.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_packaged_catalogue_another_trust_does_not_accept_is_skipped_with_one_line_and_no_failure()
+    {
+        using var other = SigningKey.Generate();
+        using var shell = new Shell(server.BaseUrl, content, content.Sign(content.CatalogueOf(4).ToJsonBytes(), other));
+        content.Publish(5);
+
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(shell.System.UpdateCatalogues());
+
+        Assert.Empty(shell.Hooked);
+        var line = Assert.Single(shell.Log.Lines);
+        Assert.StartsWith("Content: the packaged catalogue", line, StringComparison.Ordinal);
+        Assert.Contains("skipped", line, StringComparison.Ordinal);
+        Assert.Equal(5, shell.System.ContentVersion);
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
     }
 
     [Fact]

@@ -11,12 +11,15 @@ internal abstract class ContentRig : IDisposable
 {
     protected ContentRig(string packagedRoot, ContentSettings settings, TimeProvider clock, HttpMessageHandler? handler = null)
     {
-        Engine = new ShellEngine(new InMemoryLog(), new ShellApplication(packagedRoot));
-        System = new ContentSystem(settings, Engine.MainThread, new SceneManagerOpener(Engine.Scenes), clock, handler);
+        Engine = new ShellEngine(Log, new ShellApplication(packagedRoot));
+        System = new ContentSystem(settings, Engine.MainThread, new SceneManagerOpener(Engine.Scenes), clock, handler, Log);
         System.ExceptionHook = (handle, exception) => Hooked.Add((handle, exception));
     }
 
     public ShellEngine Engine { get; }
+
+    /// <summary>The lines the engine and the content system wrote.</summary>
+    public InMemoryLog Log { get; } = new();
 
     public ContentSystem System { get; }
 

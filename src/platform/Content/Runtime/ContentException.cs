@@ -42,6 +42,21 @@ public sealed class ContentException : Exception
     /// <summary>A server's Retry-After, when it gave one.</summary>
     internal TimeSpan? RetryAfter { get; init; }
 
+    /// <summary>
+    /// An expected failure renders as one line: type, kind and the message that says what and where.
+    /// Only an <see cref="ContentFailureKind.Unexpected"/> one carries its stack trace and inner exceptions,
+    /// which are what tells a developer more.
+    /// </summary>
+    public override string ToString()
+    {
+        if (Kind == ContentFailureKind.Unexpected)
+            return base.ToString();
+        var message = Message.Contains('\n', StringComparison.Ordinal) || Message.Contains('\r', StringComparison.Ordinal)
+            ? string.Join(' ', Message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries))
+            : Message;
+        return $"{GetType().FullName} ({Kind}): {message}";
+    }
+
     /// <summary>The kind of any failure: a content exception's own, else what its type says.</summary>
     public static ContentFailureKind KindOf(Exception exception) => exception switch
     {

@@ -13,6 +13,7 @@ public sealed partial class ContentSystem
         var floor = ReadFloor();
         var problems = new List<string>();
         var problemKind = ContentFailureKind.NoCatalogue;
+        ContentException? skipped = null;
         TrustedCatalogue? best = null;
         foreach (var (bytes, origin, packaged) in await ReadLocalCataloguesAsync(cancel))
         {
@@ -27,6 +28,14 @@ public sealed partial class ContentSystem
                 if (best is null || candidate.Catalogue.Version > best.Catalogue.Version)
                     best = candidate;
             }
+            catch (Exception e) when (packaged && ContentException.KindOf(e) == ContentFailureKind.Untrusted)
+            {
+                // A shell started with another trust file (a studio's own keys) does not accept the
+                // sample catalogue it was packaged with: that is normal, and the server has the real one.
+                skipped = new ContentException(ContentFailureKind.NoCatalogue, $"the packaged catalogue {origin} is not signed by a key of the trust in use and was skipped ({e.Message})", e);
+                if (Interlocked.Exchange(ref packagedSkipLogged, 1) == 0)
+                    log?.Info($"Content: {skipped.Message}.");
+            }
             catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
             {
                 // A cached catalogue whose signing key the key documents revoked is dropped, not kept for
@@ -39,6 +48,12 @@ public sealed partial class ContentSystem
                 problems.Add(e.Message);
                 problemKind = ContentException.KindOf(e);
             }
+        }
+        if (best is null && problems.Count == 0 && skipped is not null)
+        {
+            // Nothing is trusted yet, and nothing went wrong: the update brings the catalogue.
+            Volatile.Write(ref noneTrustedBecause, new ContentException(ContentFailureKind.NoCatalogue, $"No trusted catalogue is loaded: {skipped.Message}, and no other is cached.", skipped));
+            return;
         }
         if (best is null)
         {

@@ -15,6 +15,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly IMainThread mainThread;
     private readonly ISceneOpener scenes;
     private readonly TimeProvider clock;
+    private readonly ILog? log;
     private readonly ContentCache cache;
     private readonly ContentSource source;
     private readonly Retrying retrying;
@@ -26,9 +27,11 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private volatile bool offline;
     private ContentException? noneTrustedBecause;
     private ContentException? refusal;
+    private int packagedSkipLogged;
 
     /// <param name="handler">Carries the HTTP requests; by default a <see cref="SocketsHttpHandler"/> with the transfer limits' connect timeout.</param>
-    public ContentSystem(ContentSettings settings, IMainThread mainThread, ISceneOpener scenes, TimeProvider clock, HttpMessageHandler? handler = null)
+    /// <param name="log">Receives the few lines about normal events that are no failure (a packaged catalogue the trust does not accept); any thread.</param>
+    public ContentSystem(ContentSettings settings, IMainThread mainThread, ISceneOpener scenes, TimeProvider clock, HttpMessageHandler? handler = null, ILog? log = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (settings.Transfers.MinimumRate < 0 || (settings.Transfers.MinimumRate > 0 && settings.Transfers.RateWindow < TimeSpan.FromSeconds(1)))
@@ -39,6 +42,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         this.mainThread = mainThread;
         this.scenes = scenes;
         this.clock = clock;
+        this.log = log;
         cache = new ContentCache(settings.CacheFolder);
         source = ContentSource.Create(settings.ContentBase, settings.Transfers, clock, handler);
         retrying = new Retrying(settings.Transfers, clock);
@@ -128,10 +132,9 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     public void ReportFailure(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        // What reaches this way is content that did not load, whatever the reporter threw.
-        var failure = exception as ContentException ?? new ContentException(ContentFailureKind.InvalidContent, exception.Message, exception);
-        Note(failure);
-        ExceptionHook?.Invoke(default, failure);
+        // What reaches this way is content that did not load, whatever the reporter threw; the hook gets it as thrown.
+        Note(exception as ContentException ?? new ContentException(ContentFailureKind.InvalidContent, exception.Message, exception));
+        ExceptionHook?.Invoke(default, exception);
     }
 
     public void Dispose()
