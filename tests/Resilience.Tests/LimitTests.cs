@@ -10,6 +10,7 @@ namespace Ferry.Resilience.Tests;
 /// minimum rate or the bundle deadline. Each failure reaches the hook; once the fault is gone a
 /// retry succeeds.
 /// </summary>
+[Collection(MemoryMeasuring.Name)]
 public sealed class LimitTests : IAsyncLifetime
 {
     private const int BufferBytes = 128 * 1024;
