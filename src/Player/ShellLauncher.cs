@@ -145,7 +145,7 @@ internal static class ShellLauncher
         {
             return step();
         }
-        catch (Exception e) when (e is SceneFormatException or InputScriptException or CatalogueException or IOException
+        catch (Exception e) when (e is ShellSettingsException or SceneFormatException or InputScriptException or CatalogueException or IOException
             or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyFileException or DllNotFoundException)
         {
             throw new StartupException(e.Message, e);
