@@ -68,7 +68,11 @@ internal static class ShellLauncher
         using var signals = new SignalStop(core.MainThread, application, log);
         var composing = Task.Run(() => ComposeServices(options, shell, packaged, core, application, log, time));
         using var window = options.Headless ? null : Guard(() => new DesktopHost(core, time, new DesktopOptions { Title = shell.Title, FrameTimesPath = options.FrameTimes }));
+        // The window belongs to this thread and no frame can run before the services exist, so this
+        // one wait blocks, with a limit, before the frame loop starts.
+#pragma warning disable RS0030
         if (!composing.Wait(TimeSpan.FromMinutes(1)))
+#pragma warning restore RS0030
             throw new StartupException("the shell's services took longer than a minute to start", new TimeoutException());
         using var services = composing.GetAwaiter().GetResult();
         core.Services.Add<IContentSystem>(services.Content);

@@ -138,9 +138,9 @@ public abstract class EngineHost
     }
 
     private static bool DrawsItself(Type type) =>
-        drawsItself.GetOrAdd(type, t => t.GetMethod(nameof(Component.OnDraw), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(ICanvas)])?.DeclaringType != typeof(Component));
+        DrawsItselfByType.GetOrAdd(type, t => t.GetMethod(nameof(Component.OnDraw), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(ICanvas)])?.DeclaringType != typeof(Component));
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> drawsItself = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> DrawsItselfByType = new();
 
     /// <summary>Draws every shown component's own drawing, then the UI over it, through <paramref name="canvas"/>.</summary>
     protected void DrawScene(ICanvas canvas)
