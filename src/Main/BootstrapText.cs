@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ferry.Content;
 using Ferry.WebFetch;
 
 namespace Ferry.Main;
@@ -38,9 +39,21 @@ internal static class BootstrapText
     /// <summary>What the progress text starts with after the base libraries could not be prepared.</summary>
     public const string PreparationFailure = "基础库准备失败：";
 
-    /// <summary>The progress text after a failed download: what failed, in one line.</summary>
+    /// <summary>
+    /// The progress text after a failed download: a short reason chosen by the failure's kind, or
+    /// the first line of its message for a failure nobody foresaw.
+    /// </summary>
     public static string DownloadFailure(Exception? failure) =>
-        "下载失败：" + (failure is null ? "" : FirstLine(failure.Message));
+        "下载失败：" + (failure is null ? "" : ContentException.KindOf(failure) switch
+        {
+            ContentFailureKind.ServerUnreachable => "无法连接更新服务器，请检查网络后重试",
+            ContentFailureKind.ServerError => "更新服务器出错，请稍后重试",
+            ContentFailureKind.MissingOnServer => "更新服务器上缺少内容，请稍后重试",
+            ContentFailureKind.CertificateRefused => "更新服务器的证书不受信任",
+            ContentFailureKind.DiskFull => "磁盘空间不足",
+            ContentFailureKind.InvalidContent => "下载的内容已损坏，请重试",
+            _ => FirstLine(failure.Message),
+        });
 
     /// <summary>The progress text after the code runtime refused the game module.</summary>
     public static string ModuleRefusal(Exception refused) => "游戏模块加载失败：" + FirstLine(refused.Message);

@@ -69,8 +69,7 @@ public sealed partial class ControllerScenarioTests
 
         Assert.False(rig.Field<bool>("ShowDownload"));
         Assert.DoesNotMatch(ProgressPattern(), rig.ProgressText);
-        Assert.StartsWith("下载失败：", rig.ProgressText);
-        Assert.Contains("connection reset", rig.ProgressText);
+        Assert.Equal("下载失败：无法连接更新服务器，请检查网络后重试", rig.ProgressText);
         Assert.True(rig.RetryButton.ActiveSelf);
     }
 

@@ -76,7 +76,7 @@ internal sealed class ScriptedContent : IContentSystem
         {
             if (fail)
             {
-                var failure = new IOException("download of bundle 'game' from http://127.0.0.1/bundles/x.zip failed: connection reset");
+                var failure = new ContentException(ContentFailureKind.ServerUnreachable, "download of bundle 'game' from http://127.0.0.1/bundles/x.zip failed: connection reset");
                 operation.Fail(failure);
                 ExceptionHook?.Invoke(new ContentHandle(operation), failure);
             }

@@ -69,7 +69,7 @@ public sealed class SynchronisationTests
         Assert.Contains(rig.Content.Downloads[0], rig.Content.Released);
         Assert.Empty(rig.Runtime.Loaded);
         Assert.True(rig.RetryButton.ActiveSelf);
-        Assert.Contains(rig.Log.Lines, l => l.StartsWith(variant + " addressable error:System.IO.IOException: download of bundle 'game'", StringComparison.Ordinal));
+        Assert.Contains(rig.Log.Lines, l => l.StartsWith(variant + " addressable error:Ferry.Content.ContentException (ServerUnreachable): download of bundle 'game'", StringComparison.Ordinal));
         Assert.Null(rig.Core.Scenes.Find("Level1"));
     }
 
