@@ -50,7 +50,7 @@ public sealed class Catalogue
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'";
 
     private readonly Dictionary<string, CatalogueBundle> bundlesById;
-    private readonly Dictionary<string, CatalogueEntry> entriesByKey;
+    private readonly Dictionary<string, int> entryIndexByKey;
 
     public Catalogue(
         string appId,
@@ -124,7 +124,9 @@ public sealed class Catalogue
         }
         CheckNoCycles(bundles, Fail);
 
-        entriesByKey = new Dictionary<string, CatalogueEntry>(entries.Length, StringComparer.Ordinal);
+        entryIndexByKey = new Dictionary<string, int>(entries.Length, StringComparer.Ordinal);
+        // Entries repeat their labels, shared as one string each: a label just checked needs no second look.
+        string? checkedLabel = null;
         for (var i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
@@ -133,8 +135,12 @@ public sealed class Catalogue
                 throw Fail(At("key"), keyProblem);
             for (var l = 0; l < entry.Labels.Count; l++)
             {
-                if (ContentPaths.CheckName(entry.Labels[l], "label") is { } labelProblem)
+                var label = entry.Labels[l];
+                if (ReferenceEquals(label, checkedLabel))
+                    continue;
+                if (ContentPaths.CheckName(label, "label") is { } labelProblem)
                     throw Fail(At($"labels[{l}]"), labelProblem);
+                checkedLabel = label;
             }
             if (!Enum.IsDefined(entry.Kind))
                 throw Fail(At("type"), $"unknown kind {entry.Kind}");
@@ -142,7 +148,7 @@ public sealed class Catalogue
                 throw Fail(At("bundle"), $"entry '{entry.Key}' names bundle '{entry.Bundle}', which the catalogue does not list");
             if (ContentPaths.CheckInnerPath(entry.Path) is { } pathProblem)
                 throw Fail(At("path"), $"{pathProblem} ('{Shorten(entry.Path)}')");
-            if (!entriesByKey.TryAdd(entry.Key, entry))
+            if (!entryIndexByKey.TryAdd(entry.Key, i))
                 throw Fail(At("key"), $"duplicate entry key '{entry.Key}'");
         }
 
@@ -188,7 +194,10 @@ public sealed class Catalogue
 
     public CatalogueBundle? FindBundle(string id) => bundlesById.GetValueOrDefault(id);
 
-    public CatalogueEntry? FindEntry(string key) => entriesByKey.GetValueOrDefault(key);
+    public CatalogueEntry? FindEntry(string key) => IndexOfEntry(key) is >= 0 and var index ? Entries[index] : null;
+
+    /// <summary>The position of the entry with <paramref name="key"/> in <see cref="Entries"/>, or -1; lets a table kept beside the entries share this one look-up.</summary>
+    internal int IndexOfEntry(string key) => entryIndexByKey.TryGetValue(key, out var index) ? index : -1;
 
     /// <summary>The entry's own bundle first, then every bundle it needs transitively, each once.</summary>
     public IReadOnlyList<CatalogueBundle> BundlesNeededBy(CatalogueEntry entry)

@@ -8,7 +8,7 @@ namespace Ferry.Content;
 /// </summary>
 internal sealed class TrustedCatalogue
 {
-    private readonly Dictionary<string, ContentLocation> locationsByKey;
+    private readonly ContentLocation[] locations;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TrustedCatalogue(Catalogue catalogue, byte[] envelope, string source)
@@ -20,8 +20,7 @@ internal sealed class TrustedCatalogue
         var neededByBundle = new Dictionary<string, IReadOnlyList<BundleRef>>(StringComparer.Ordinal);
         var refs = new Dictionary<string, BundleRef>(StringComparer.Ordinal);
         var entries = catalogue.Entries;
-        var locations = new ContentLocation[entries.Count];
-        locationsByKey = new Dictionary<string, ContentLocation>(entries.Count, StringComparer.Ordinal);
+        locations = new ContentLocation[entries.Count];
         for (var i = 0; i < locations.Length; i++)
         {
             var entry = entries[i];
@@ -31,7 +30,6 @@ internal sealed class TrustedCatalogue
                 neededByBundle.Add(entry.Bundle, needed);
             }
             locations[i] = new ContentLocation(entry.Key, entry.Kind, entry.Path, needed);
-            locationsByKey.Add(entry.Key, locations[i]);
         }
         Locations = locations;
         ReferencedHashes = catalogue.Bundles.Select(b => b.Sha256).ToHashSet(StringComparer.Ordinal);
@@ -49,7 +47,8 @@ internal sealed class TrustedCatalogue
 
     public IReadOnlySet<string> ReferencedHashes { get; }
 
-    public ContentLocation? Find(string key) => locationsByKey.GetValueOrDefault(key);
+    // The catalogue's own key index serves: locations are made in entry order.
+    public ContentLocation? Find(string key) => Catalogue.IndexOfEntry(key) is >= 0 and var index ? locations[index] : null;
 
     /// <summary>Entries whose key or any label is in <paramref name="keys"/> (any of them, or all of them), in catalogue order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
