@@ -1,3 +1,5 @@
+using Ferry.Main;
+
 namespace Ferry.Player;
 
 /// <summary>The Player's command line.</summary>
@@ -19,6 +21,7 @@ internal sealed record PlayerOptions
           --cache DIR             content cache (default: the per-user data folder)
           --trust FILE            trusted signing keys (default: the packaged trust file)
           --frame-times FILE      write each frame's duration in milliseconds to FILE
+          --language zh|en        language of the bootstrap screen (default: the system's)
           --help                  show this text
         """;
 
@@ -39,6 +42,9 @@ internal sealed record PlayerOptions
     public string? Trust { get; init; }
 
     public string? FrameTimes { get; init; }
+
+    /// <summary>The bootstrap screen's language when forced; null to follow the system.</summary>
+    public ScreenLanguage? Language { get; init; }
 
     public bool Help { get; init; }
 
@@ -66,6 +72,13 @@ internal sealed record PlayerOptions
             var value = args[++i];
             if (arg == "--variant" && value is not ("LoadDll" or "LoadDllWithConfirm"))
                 return (null, $"unknown variant '{value}'; expected LoadDll or LoadDllWithConfirm");
+            if (arg == "--language")
+            {
+                if (ScreenLanguage.FromCode(value) is not { } language)
+                    return (null, $"unknown language '{value}'; expected one of {string.Join(", ", ScreenLanguage.Codes)}");
+                options = options with { Language = language };
+                continue;
+            }
             options = arg switch
             {
                 "--variant" => options with { Variant = value },
@@ -82,5 +95,5 @@ internal sealed record PlayerOptions
     }
 
     private static readonly HashSet<string> ValueOptions =
-        ["--variant", "--bootstrap-scene", "--script", "--log", "--content", "--cache", "--trust", "--frame-times"];
+        ["--variant", "--bootstrap-scene", "--script", "--log", "--content", "--cache", "--trust", "--frame-times", "--language"];
 }

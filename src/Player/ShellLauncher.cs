@@ -57,6 +57,7 @@ internal static class ShellLauncher
         // One clock for the frames, the script's waits and the content system's timeouts and expiry.
         var time = TimeProvider.System;
         core.Types.AddAssembly(typeof(LoadDll).Assembly);
+        core.Services.Add(options.Language ?? ScreenLanguage.FromSystem());
         Guard(() =>
         {
             core.Scenes.Check(bootstrap);

@@ -25,7 +25,7 @@ internal sealed class Rig : IDisposable
     private readonly string root;
 
     /// <param name="packagedName">A name for the packaged folder, for paths with characters that mean something in an address.</param>
-    public Rig(string variant, Action<JsonObject>? editScene = null, IEnumerable<string>? missingLibraries = null, string? packagedName = null)
+    public Rig(string variant, Action<JsonObject>? editScene = null, IEnumerable<string>? missingLibraries = null, string? packagedName = null, ScreenLanguage? language = null)
     {
         root = Directory.CreateTempSubdirectory("ferry-main-").FullName;
         Packaged = packagedName is null ? root : Directory.CreateDirectory(Path.Combine(root, packagedName)).FullName;
@@ -51,6 +51,8 @@ internal sealed class Rig : IDisposable
         Core.Services.Add<ICodeRuntime>(Runtime);
         Core.Services.Add<IWebFetch>(fetch);
         Core.Services.Add<IJavaBridge>(new DesktopJavaBridge(Activity));
+        if (language is not null)
+            Core.Services.Add(language);
         Host = new HeadlessHost(Core, new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromSeconds(1.0 / 60) });
 
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", variant + ".scene.json")))!.AsObject();

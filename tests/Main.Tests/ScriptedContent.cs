@@ -20,6 +20,9 @@ internal sealed class ScriptedContent : IContentSystem
     /// <summary>What a bootstrap screen reads; a test sets it to the state it wants shown.</summary>
     public ContentState State { get; set; } = ContentState.Initial;
 
+    /// <summary>What the screen reads as the running downloads' bytes; the test moves it.</summary>
+    public TransferProgress ActiveDownloads { get; set; }
+
     /// <summary>What a lookup of the label gives, repeats included.</summary>
     public List<ContentLocation> Located { get; } = new();
 

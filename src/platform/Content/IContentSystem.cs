@@ -24,6 +24,13 @@ public interface IContentSystem
     /// </summary>
     ContentState State { get; }
 
+    /// <summary>
+    /// Bytes held and bytes in all of the bundles that running downloads bring in, each bundle
+    /// counted once however many operations wait on it, bytes resumed from an earlier attempt
+    /// included. (0, 0) while nothing downloads. Cheap enough to read every frame.
+    /// </summary>
+    TransferProgress ActiveDownloads { get; }
+
     /// <summary>Loads the newest trusted catalogue (cached, else packaged). Releases itself when done.</summary>
     ContentHandle Initialize();
 

@@ -15,6 +15,7 @@ public sealed partial class ContentSystem
         operation.SetProgress(0, total);
         if (missing.Length == 0)
             return;
+        using var counted = tally.Track(missing, HeldInPart);
 
         using var failFast = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var tasks = missing.Select(async (bundle, index) =>
@@ -25,6 +26,7 @@ public sealed partial class ContentSystem
                 void Advance(long length)
                 {
                     var now = Math.Min(length, bundle.Length);
+                    tally.Report(bundle.Sha256, now);
                     operation.SetProgress(Interlocked.Add(ref done, now - Interlocked.Exchange(ref progress[index], now)), total);
                 }
                 await BringInAsync(bundle, Advance, failFast.Token);
@@ -122,6 +124,12 @@ public sealed partial class ContentSystem
         {
             transferSlots.Release();
         }
+    }
+
+    private long HeldInPart(BundleRef bundle)
+    {
+        var part = new FileInfo(cache.PartPath(bundle.Sha256));
+        return part.Exists ? part.Length : 0;
     }
 
     /// <summary>Reads an entry's bytes from its verified bundle, downloading the bundles it needs first if they are missing.</summary>

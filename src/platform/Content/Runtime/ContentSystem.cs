@@ -21,6 +21,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly Retrying retrying;
     private readonly SemaphoreSlim catalogueGate = new(1, 1);
     private readonly SemaphoreSlim transferSlots;
+    private readonly DownloadTally tally = new();
     private TrustedCatalogue? trusted;
     private Task initialization = Task.CompletedTask;
     private ContentState state = ContentState.Initial;
@@ -56,6 +57,9 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
 
     /// <summary>Any thread.</summary>
     public ContentState State => Volatile.Read(ref state) with { IsOffline = offline, ContentVersion = ContentVersion };
+
+    /// <summary>Any thread.</summary>
+    public TransferProgress ActiveDownloads => tally.Sum();
 
     public ContentHandle Initialize()
     {

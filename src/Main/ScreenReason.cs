@@ -1,0 +1,35 @@
+namespace Ferry.Main;
+
+/// <summary>What the bootstrap screen tells the player about a failure: one reason per kind of fault.</summary>
+public enum ScreenReason
+{
+    /// <summary>No failure to show.</summary>
+    None,
+
+    /// <summary>The update server could not be reached (no network, refused, timed out, TLS).</summary>
+    Unreachable,
+
+    /// <summary>The server answered with an error, or a file it should have is missing.</summary>
+    ServerError,
+
+    /// <summary>The content is not signed by a key this shell trusts.</summary>
+    Untrusted,
+
+    /// <summary>The server offered an older or expired catalogue.</summary>
+    Outdated,
+
+    /// <summary>The content needs a newer shell: only an update of the game helps, not a retry.</summary>
+    NeedsNewerShell,
+
+    /// <summary>The cache's disk has no room for the download.</summary>
+    DiskFull,
+
+    /// <summary>The content arrived but does not start: its scene or its game module was refused.</summary>
+    ContentRefused,
+
+    /// <summary>Another shell holds the cache while it updates; this one waits for it.</summary>
+    CacheBusy,
+
+    /// <summary>Any other failure.</summary>
+    Other,
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+using Ferry.Content;
+using Ferry.Engine;
+using Xunit;
+
+namespace Ferry.Main.Tests;
+
+public sealed class ScreenTests
+{
+    public static TheoryData<string> Variants => new() { "LoadDll", "LoadDllWithConfirm" };
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void The_line_under_the_bar_shows_sizes_rate_and_time_left_while_content_downloads(string variant)
+    {
+        using var rig = new Rig(variant, language: ScreenLanguage.English);
+        rig.AddLocation("code", 5_000_000);
+        rig.RunUntilLine("开始下载:download");
+        var line = rig.Scene.Find("ProgressLine")!;
+        Assert.False(line.ActiveSelf, "nothing downloads yet");
+
+        // 20,000 bytes a frame at 60 frames a second: 1.2 MB/s, from 1 MB already held by an earlier attempt.
+        var texts = new List<string>();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            rig.Content.ActiveDownloads = new TransferProgress(1_000_000 + frame * 20_000L, 5_000_000);
+            rig.Host.RunFrame();
+            texts.Add(line.GetElement<TextElement>()!.Text);
+        }
+
+        Assert.True(line.ActiveSelf);
+        Assert.Matches(@"^[23]\.\d MB of 5\.0 MB · 1\.2 MB/s · about 2 s left$", texts[^1]);
+        // Smoothed: the line changes at most twice a second, never every frame.
+        Assert.InRange(texts.Distinct().Count(), 3, 5);
+        Assert.StartsWith("1.0 MB of 5.0 MB", texts[0], StringComparison.Ordinal);
+        Assert.Matches(@"^\d+/5000000\(\d+%\)$|^Checking for updates$", rig.ProgressText);
+
+        rig.Content.ActiveDownloads = default;
+        rig.Host.RunFrame();
+        Assert.False(line.ActiveSelf, "hidden again once nothing downloads");
+    }
+
+    [Theory]
+    [InlineData(0, "0 B")]
+    [InlineData(999, "999 B")]
+    [InlineData(1000, "1.0 kB")]
+    [InlineData(2_100_000, "2.1 MB")]
+    [InlineData(999_999, "1.0 MB")]
+    [InlineData(5_000_000_000, "5.0 GB")]
+    public void Sizes_read_in_decimal_units(long bytes, string shown) => Assert.Equal(shown, ScreenTexts.Size(bytes));
+
+    [Theory]
+    [InlineData(0.2, "about 1 s left", "约剩 1 秒")]
+    [InlineData(2.4, "about 3 s left", "约剩 3 秒")]
+    [InlineData(125, "about 2 min left", "约剩 2 分钟")]
+    [InlineData(3900, "about 1 h 5 min left", "约剩 1 小时 5 分钟")]
+    public void Time_left_rounds_up_to_whole_units(double seconds, string english, string chinese)
+    {
+        Assert.Equal(english, ScreenTexts.TimeLeft(ScreenLanguage.English, seconds));
+        Assert.Equal(chinese, ScreenTexts.TimeLeft(ScreenLanguage.Chinese, seconds));
+    }
+
+    [Fact]
+    public void A_rate_starts_again_when_the_count_falls_and_ignores_bytes_held_before_the_first_sample()
+    {
+        var rate = new TransferRate();
+        rate.Sample(0, 4_000_000);
+        rate.Sample(1, 4_100_000);
+        Assert.Equal(100_000, rate.BytesPerSecond!.Value, 3);
+        rate.Sample(2, 50);
+        Assert.Null(rate.BytesPerSecond);
+        Assert.Null(rate.SecondsLeft(1000));
+    }
+
+    [Theory]
+    [InlineData("zh_CN.UTF-8", null, null, "zh")]
+    [InlineData("en_US.UTF-8", null, null, "en")]
+    [InlineData("en_US.UTF-8", null, "zh_TW.UTF-8", "zh")]
+    [InlineData("zh_CN.UTF-8", "C", null, "en")]
+    [InlineData(null, null, null, "from culture")]
+    public void The_language_follows_the_locale_variables_in_the_order_the_C_library_reads_them(string? lang, string? messages, string? all, string expected)
+    {
+        var variables = new Dictionary<string, string?> { ["LANG"] = lang, ["LC_MESSAGES"] = messages, ["LC_ALL"] = all };
+        foreach (var culture in new[] { "zh-Hans", "en-GB" })
+        {
+            var chosen = ScreenLanguage.FromSystem(n => variables[n], CultureInfo.GetCultureInfo(culture), unix: true);
+            Assert.Equal(expected == "from culture" ? culture[..2] : expected, chosen.Code);
+        }
+        Assert.Equal("zh", ScreenLanguage.FromSystem(n => variables[n], CultureInfo.GetCultureInfo("zh-CN"), unix: false).Code);
+    }
+
+    [Theory]
+    [InlineData("zh", "正在更新游戏内容", "重试", "下载确认", "拒绝下载")]
+    [InlineData("en", "Updating game content", "Retry", "Download", "Quit")]
+    public void Every_text_of_the_bootstrap_scene_takes_the_players_language(string code, string subtitle, string retry, string consentTitle, string refuse)
+    {
+        using var rig = new Rig("LoadDll", language: ScreenLanguage.FromCode(code));
+        rig.Host.RunFrame();
+        // Objects that start hidden take their wording when they are first shown.
+        rig.RetryButton.SetActive(true);
+        rig.Dialog!.SetActive(true);
+
+        string Text(string name) => rig.Scene.Find(name)!.GetElement<TextElement>()!.Text;
+        Assert.Equal(subtitle, Text("Subtitle"));
+        Assert.Equal(retry, rig.RetryButton.GetElement<ButtonElement>()!.Label);
+        Assert.Equal(consentTitle, Text("ConsentTitle"));
+        Assert.Equal(refuse, rig.Scene.Find("RefuseButton")!.GetElement<ButtonElement>()!.Label);
+        var shown = rig.Scene.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Elements)
+            .Select(e => e is TextElement t ? t.Text : e is ButtonElement b ? b.Label : "").Where(t => t.Length > 0).ToList();
+        Assert.NotEmpty(shown);
+        // A shown text is in one language only, apart from the game's name.
+        foreach (var text in shown.Where(t => t != "Ferry Breakout"))
+            Assert.True(code == "zh" ? text.Any(c => c > 0x2E7F) : text.All(c => c < 0x2E80), $"'{text}' is not in {code}");
+    }
+
+    [Fact]
+    public void The_consent_question_is_asked_in_english_while_the_controller_writes_its_own_text()
+    {
+        using var rig = new Rig("LoadDll", language: ScreenLanguage.English);
+        rig.AddLocation("code", 2048);
+        rig.Host.RunFrame();
+        ((LoadDll)rig.Controller).重试();
+        rig.Settle();
+
+        Assert.True(rig.Dialog!.ActiveSelf);
+        var controllerText = rig.Scene.Find("ConsentText")!;
+        Assert.Equal("有2048bytes大小的资源需要下载，确认开始下载么？", controllerText.GetElement<TextElement>()!.Text);
+        Assert.False(controllerText.ActiveSelf);
+        var message = rig.Scene.Find("ConsentMessage")!;
+        Assert.True(message.ActiveInHierarchy);
+        Assert.Equal("2.0 kB of game content needs downloading. Start the download?", message.GetElement<TextElement>()!.Text);
+    }
+}
