@@ -7,14 +7,31 @@ namespace Ferry.Main;
 /// <summary>
 /// The part of the bootstrap screen that tells the player what is going on, beside what the
 /// controller writes: a line under the progress bar with sizes, rate and time left while content
-/// downloads, and the consent question in the player's language. It only reads the content
-/// system's public state and the controller's texts; it never writes a field or text that the
-/// controller owns.
+/// downloads; a short reason for each kind of failure with what the player can do, the retry
+/// button hidden where a retry cannot help and a panel of its own when only an update of the game
+/// helps; a notice when the shell goes on offline; and the consent question in the player's
+/// language. It reads the content system's public state and the controller's texts only; it
+/// never writes a field or text that the controller owns.
 /// </summary>
 public sealed class BootstrapScreen : Component
 {
     /// <summary>The line under the bar: "2.1 MB of 5.0 MB · 1.2 MB/s · about 3 s left". Its object is hidden while nothing downloads.</summary>
     public TextElement? ProgressLine;
+
+    /// <summary>The reason for the last failure and what the player can do. Its object is hidden while there is none.</summary>
+    public TextElement? Reason;
+
+    /// <summary>The retry button the controller shows on every failure; hidden again where a retry cannot help.</summary>
+    public SceneObject? RetryButton;
+
+    /// <summary>Shown in place of the progress card when the content needs a newer game.</summary>
+    public SceneObject? UpdatePanel;
+
+    /// <summary>The update panel's text.</summary>
+    public TextElement? UpdateText;
+
+    /// <summary>A one-line notice: the shell plays offline, or waits for another copy of the game.</summary>
+    public TextElement? Notice;
 
     /// <summary>The consent message the controller writes (shown as it stands in Chinese).</summary>
     public TextElement? ConsentText;
@@ -26,11 +43,20 @@ public sealed class BootstrapScreen : Component
     private ScreenLanguage language = ScreenLanguage.English;
     private double lastRefresh = double.NegativeInfinity;
     private string mirroredConsent = "";
+    private int failuresSeen;
+    private ScreenReason shown;
+    private TransferProgress lastDownload;
+    private long heldAtFailure = -1;
+    private bool offline;
 
     protected override void OnCreated()
     {
         language = ScreenLanguages.Of(Services);
         Show(ProgressLine, false);
+        Show(Reason, false);
+        Show(Notice, false);
+        if (SceneObject.Exists(UpdatePanel))
+            UpdatePanel!.SetActive(false);
         var mirror = !language.IsChinese && ConsentMessage is not null;
         Show(ConsentText, !mirror);
         Show(ConsentMessage, mirror);
@@ -38,16 +64,71 @@ public sealed class BootstrapScreen : Component
 
     protected override void OnFrame()
     {
-        ShowProgress();
+        if (!Services.TryGet<IContentSystem>(out var content))
+            return;
+        ShowProgress(content);
+        ShowFailure(content.State);
+        ShowNotice(content.State);
         MirrorConsent();
     }
 
-    private void ShowProgress()
+    /// <summary>The reason the screen shows now; <see cref="ScreenReason.None"/> when it shows none.</summary>
+    public ScreenReason Shown => shown;
+
+    private void ShowFailure(ContentState state)
     {
-        if (ProgressLine is null || !Services.TryGet<IContentSystem>(out var content))
+        if (state.FailureCount != failuresSeen)
+        {
+            failuresSeen = state.FailureCount;
+            var offlineBefore = offline;
+            offline = false;
+            if (state.LastReported is { Kind: ContentFailureKind.ServerUnreachable } && state.IsOffline && shown == ScreenReason.None && !offlineBefore)
+            {
+                // The update check found no server, and the content in use goes on: that is news, not a fault.
+                offline = true;
+            }
+            else if (state.LastReported is { } failure && !ScreenReasons.IsConsequence(failure.Kind, shown) && ScreenReasons.Of(failure.Kind) is var reason and not ScreenReason.None)
+            {
+                shown = reason;
+                heldAtFailure = lastDownload.DownloadedBytes;
+                // A full disk needs room for what the download had still to bring.
+                var needed = lastDownload.TotalBytes - lastDownload.DownloadedBytes;
+                var text = ScreenTexts.Reason(language, reason, needed > 0 ? needed : null);
+                SetText(Reason, text);
+                SetText(UpdateText, text);
+            }
+        }
+        // A download that moves on after the failure shows that the retry worked.
+        if (shown != ScreenReason.None && lastDownload.TotalBytes > 0 && lastDownload.DownloadedBytes > heldAtFailure && heldAtFailure >= 0 && shown != ScreenReason.NeedsNewerShell)
+        {
+            shown = ScreenReason.None;
+            heldAtFailure = -1;
+        }
+        var update = shown == ScreenReason.NeedsNewerShell;
+        Show(Reason, shown != ScreenReason.None && !(update && UpdatePanel is not null));
+        if (SceneObject.Exists(UpdatePanel) && UpdatePanel!.ActiveSelf != update)
+            UpdatePanel.SetActive(update);
+        if (!ScreenReasons.RetryHelps(shown) && SceneObject.Exists(RetryButton) && RetryButton!.ActiveSelf)
+            RetryButton.SetActive(false);
+    }
+
+    private void ShowNotice(ContentState state)
+    {
+        if (Notice is null)
             return;
+        var text = offline && state.IsOffline ? ScreenTexts.Offline(language) : "";
+        SetText(Notice, text);
+        Show(Notice, text.Length > 0);
+    }
+
+    private void ShowProgress(IContentSystem content)
+    {
         var now = Services.Time.TotalSeconds;
         var (held, total) = content.ActiveDownloads;
+        if (total > 0)
+            lastDownload = new TransferProgress(held, total);
+        if (ProgressLine is null)
+            return;
         if (total <= 0)
         {
             rate.Reset();
@@ -83,6 +164,12 @@ public sealed class BootstrapScreen : Component
         return end > Before.Length && long.TryParse(question.AsSpan(Before.Length, end - Before.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var bytes)
             ? bytes
             : null;
+    }
+
+    private static void SetText(TextElement? element, string text)
+    {
+        if (element is not null && element.Text != text)
+            element.Text = text;
     }
 
     private static void Show(UiElement? element, bool shown)

@@ -12,6 +12,12 @@ public enum ScreenReason
     /// <summary>The server answered with an error, or a file it should have is missing.</summary>
     ServerError,
 
+    /// <summary>The server's TLS certificate was refused.</summary>
+    CertificateRefused,
+
+    /// <summary>The content is dated later than this machine's clock allows: a clock is wrong.</summary>
+    ClockWrong,
+
     /// <summary>The content is not signed by a key this shell trusts.</summary>
     Untrusted,
 

@@ -19,6 +19,8 @@ public static class ScreenTexts
             ScreenReason.None => "",
             ScreenReason.Unreachable => zh ? "无法连接更新服务器。请检查网络连接后重试。" : "Can't reach the update server. Check your connection and retry.",
             ScreenReason.ServerError => zh ? "更新服务器出错或缺少文件。请稍后重试。" : "The update server had a problem or is missing a file. Please retry later.",
+            ScreenReason.CertificateRefused => zh ? "更新服务器的安全证书未被接受。请检查本设备的日期和时间，或稍后重试。" : "The update server's security certificate was refused. Check this device's date and time, or retry later.",
+            ScreenReason.ClockWrong => zh ? "新内容的日期晚于本设备的时间。请检查本设备的日期和时间后重试。" : "The new content is dated in the future. Check this device's date and time, then retry.",
             ScreenReason.Untrusted => zh ? "下载的内容没有本游戏发行方的签名，已被拒绝。请稍后重试或重新安装游戏。" : "The downloaded content is not signed by this game's publisher and was refused. Retry later or reinstall the game.",
             ScreenReason.Outdated => zh ? "更新服务器提供的内容已过期，已被拒绝。请稍后重试。" : "The update server offered outdated content, which was refused. Please retry later.",
             ScreenReason.NeedsNewerShell => zh ? "当前游戏版本过旧，无法使用新内容。请更新游戏。" : "This version of the game is too old for the new content. Please update the game.",

@@ -58,6 +58,7 @@ internal static class ShellLauncher
         var time = TimeProvider.System;
         core.Types.AddAssembly(typeof(LoadDll).Assembly);
         core.Services.Add(options.Language ?? ScreenLanguage.FromSystem());
+        OfflineNotice.Attach(core.Scenes, core.Services, bootstrap.Name);
         Guard(() =>
         {
             core.Scenes.Check(bootstrap);

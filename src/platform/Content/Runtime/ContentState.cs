@@ -21,4 +21,10 @@ public sealed record ContentState(ContentFailure? LastFailure, int FailureCount,
 {
     /// <summary>Before anything has run: no failure, online, no catalogue.</summary>
     public static ContentState Initial { get; } = new(null, 0, false, 0);
+
+    /// <summary>
+    /// The latest failure reported, kept when later operations succeed: the road goes on after most
+    /// failures (a lookup succeeds after a failed update), and a screen must still say what failed.
+    /// </summary>
+    public ContentFailure? LastReported { get; init; }
 }

@@ -203,7 +203,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
             return;
         }
         var detail = new ContentFailure(ContentException.KindOf(failure), failure.Message);
-        Volatile.Write(ref state, current with { LastFailure = detail, FailureCount = current.FailureCount + 1 });
+        Volatile.Write(ref state, current with { LastFailure = detail, LastReported = detail, FailureCount = current.FailureCount + 1 });
     }
 
     /// <summary>Every failure leaves as a <see cref="ContentException"/> with its kind; the message stays the one that says what and where.</summary>

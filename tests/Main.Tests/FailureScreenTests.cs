@@ -1,0 +1,128 @@
+using Ferry.Content;
+using Ferry.Engine;
+using Xunit;
+
+namespace Ferry.Main.Tests;
+
+public sealed class FailureScreenTests
+{
+    [Theory]
+    [InlineData(ContentFailureKind.ServerUnreachable, "Can't reach the update server. Check your connection and retry.", true)]
+    [InlineData(ContentFailureKind.MissingOnServer, "The update server had a problem or is missing a file. Please retry later.", true)]
+    [InlineData(ContentFailureKind.Untrusted, "The downloaded content is not signed by this game's publisher and was refused. Retry later or reinstall the game.", true)]
+    [InlineData(ContentFailureKind.Expired, "The update server offered outdated content, which was refused. Please retry later.", true)]
+    [InlineData(ContentFailureKind.NeedsNewerShell, "This version of the game is too old for the new content. Please update the game.", false)]
+    [InlineData(ContentFailureKind.DiskFull, "Not enough disk space: 3.1 MB more needed.", true)]
+    [InlineData(ContentFailureKind.InvalidContent, "The game's content could not be started. Please retry later or reinstall the game.", true)]
+    public void Each_kind_of_failure_has_its_reason_and_the_retry_button_only_where_a_retry_can_help(ContentFailureKind kind, string reason, bool retry)
+    {
+        foreach (var variant in new[] { "LoadDll", "LoadDllWithConfirm" })
+        {
+            using var rig = new Rig(variant, language: ScreenLanguage.English);
+            rig.AddLocation("code", 5_000_000);
+            rig.RunUntilLine("开始下载:download");
+            rig.Content.ActiveDownloads = new TransferProgress(1_900_000, 5_000_000);
+            rig.Frame();
+
+            Fail(rig, kind);
+
+            var update = kind == ContentFailureKind.NeedsNewerShell;
+            Assert.Equal(retry, rig.RetryButton.ActiveInHierarchy);
+            Assert.Equal(update, rig.Scene.Find("UpdatePanel")!.ActiveSelf);
+            var shownIn = rig.Scene.Find(update ? "UpdateText" : "Reason")!;
+            Assert.True(shownIn.ActiveInHierarchy);
+            Assert.Equal(reason, shownIn.GetElement<TextElement>()!.Text);
+            Assert.Equal(update ? "Update required" : "", update ? rig.Scene.Find("UpdateTitle")!.GetElement<TextElement>()!.Text : "");
+            Assert.False(rig.Scene.Find("Notice")!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_lookup_that_fails_for_want_of_a_catalogue_keeps_the_reason_of_the_failure_before_it()
+    {
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.Chinese);
+        rig.Frame();
+        Fail(rig, ContentFailureKind.Untrusted);
+        Fail(rig, ContentFailureKind.NoCatalogue);
+
+        Assert.Equal("下载的内容没有本游戏发行方的签名，已被拒绝。请稍后重试或重新安装游戏。", rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
+        Assert.Equal(ScreenReason.Untrusted, Screen(rig).Shown);
+    }
+
+    [Fact]
+    public void An_unreachable_server_with_content_in_use_says_offline_until_something_else_fails()
+    {
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.English);
+        rig.Frame();
+        Fail(rig, ContentFailureKind.ServerUnreachable, offline: true);
+
+        var notice = rig.Scene.Find("Notice")!;
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal("Offline: playing the version on this device", notice.GetElement<TextElement>()!.Text);
+        Assert.False(rig.Scene.Find("Reason")!.ActiveSelf);
+
+        // The download then fails too: nothing on this device can start, so the reason shows.
+        Fail(rig, ContentFailureKind.ServerUnreachable, offline: true);
+        Assert.False(notice.ActiveSelf);
+        Assert.Equal("Can't reach the update server. Check your connection and retry.", rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
+    }
+
+    [Fact]
+    public void The_reason_goes_once_a_download_moves_on_after_it()
+    {
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.English);
+        rig.AddLocation("code", 5000);
+        rig.RunUntilLine("开始下载:download");
+        rig.Content.ActiveDownloads = new TransferProgress(2000, 5000);
+        rig.Frame();
+        Fail(rig, ContentFailureKind.ServerUnreachable);
+        var reason = rig.Scene.Find("Reason")!;
+        Assert.True(reason.ActiveSelf);
+
+        rig.Content.ActiveDownloads = new TransferProgress(2000, 5000);
+        rig.Frame();
+        Assert.True(reason.ActiveSelf, "a resumed download that has not moved yet");
+        rig.Content.ActiveDownloads = new TransferProgress(2500, 5000);
+        rig.Frame();
+        Assert.False(reason.ActiveSelf);
+    }
+
+    private static BootstrapScreen Screen(Rig rig) => rig.Scene.Find("Screen")!.GetComponent<BootstrapScreen>()!;
+
+    /// <summary>One failure as the content system reports it: its state first, then the hook.</summary>
+    private static void Fail(Rig rig, ContentFailureKind kind, bool offline = false)
+    {
+        var failure = new ContentFailure(kind, "detail of " + kind);
+        var state = rig.Content.State;
+        rig.Content.State = new ContentState(null, state.FailureCount + 1, offline, 1) { LastReported = failure };
+        rig.Content.ActiveDownloads = default;
+        rig.Content.ReportFailure(new ContentException(kind, "detail of " + kind));
+        rig.Frame();
+    }
+}
+
+public sealed class OfflineNoticeTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_game_opens_with_a_brief_offline_notice_when_the_server_was_not_reached(bool offline)
+    {
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.English);
+        OfflineNotice.Attach(rig.Core.Scenes, rig.Core.Services);
+        rig.Content.State = new ContentState(null, 1, offline, 1) { LastReported = new ContentFailure(ContentFailureKind.ServerUnreachable, "no server") };
+        rig.RunUntil(() => rig.Core.Scenes.Find("Level1") is not null);
+        rig.Frame();
+
+        var notice = rig.Core.Scenes.Find(OfflineNotice.SceneName);
+        Assert.Equal(offline, notice is not null);
+        if (!offline)
+            return;
+        var bar = notice!.Find("OfflineNoticeBar")!;
+        Assert.True(bar.ActiveSelf);
+        Assert.Equal("Offline: playing the version on this device", notice.Find("OfflineNoticeText")!.GetElement<TextElement>()!.Text);
+        rig.Host.RunFrames(7 * 60);
+        Assert.False(bar.ActiveSelf, "the notice hides after a few seconds");
+        Assert.NotNull(rig.Core.Scenes.Find("Level1"));
+    }
+}
