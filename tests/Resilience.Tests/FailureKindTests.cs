@@ -115,7 +115,9 @@ public sealed class FailureKindTests : IAsyncLifetime
         Assert.Equal(1, shell.System.State.FailureCount);
 
         await shell.Locate("download");
-        Assert.Equal(new ContentState(null, 1, IsOffline: true, ContentVersion: 4), shell.System.State);
+        Assert.Equal(new ContentState(null, 1, IsOffline: true, ContentVersion: 4), shell.System.State with { LastReported = null });
+        // The screen still learns what failed: the latest report outlives the success.
+        Assert.Equal(ContentFailureKind.ServerUnreachable, shell.System.State.LastReported?.Kind);
     }
 
     [Fact]
