@@ -14,7 +14,7 @@ public static class OfflineNotice
     public const string SceneName = "OfflineNotice";
 
     /// <summary>Watches the scenes that <paramref name="scenes"/> opens from now on; the notice shows at most once.</summary>
-    public static void Attach(SceneManager scenes, EngineServices services, string bootstrapSceneName = "Bootstrap")
+    public static void Attach(SceneManager scenes, ComponentServices services, string bootstrapSceneName = "Bootstrap")
     {
         var shown = false;
         scenes.Opened += scene =>

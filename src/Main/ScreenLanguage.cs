@@ -61,6 +61,6 @@ public sealed class ScreenLanguage
 internal static class ScreenLanguages
 {
     /// <summary>The language the shell registered, else the system's.</summary>
-    public static ScreenLanguage Of(EngineServices services) =>
+    public static ScreenLanguage Of(ComponentServices services) =>
         services.TryGet<ScreenLanguage>(out var chosen) ? chosen : ScreenLanguage.FromSystem();
 }
