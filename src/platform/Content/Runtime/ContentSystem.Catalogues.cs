@@ -23,7 +23,10 @@ public sealed partial class ContentSystem
                 // offline past its expiry, or an old cache would stop the game from starting. Online,
                 // the update refuses it (see UpdateAsync).
                 var candidate = Accept(bytes, origin, checkTimes: false);
-                if (!packaged && candidate.Catalogue.Version < floor)
+                if (ReadMarks().IsBad(candidate.Catalogue.Version))
+                    throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} has version {candidate.Catalogue.Version}, which is marked bad in this cache: its start failed.");
+                // The previous catalogue is older than the floor by design: it is what a failed start falls back to.
+                if (!packaged && origin != PreviousCataloguePath && candidate.Catalogue.Version < floor)
                     throw new ContentException(ContentFailureKind.RolledBack, $"Catalogue {origin} has version {candidate.Catalogue.Version}, below version {floor}, the highest this cache has accepted (rollback).");
                 if (best is null || candidate.Catalogue.Version > best.Catalogue.Version)
                     best = candidate;
@@ -77,6 +80,8 @@ public sealed partial class ContentSystem
         var found = new List<(byte[], string, bool)>();
         if (ContentCache.ReadIfExists(cache.CataloguePath) is { } cached)
             found.Add((cached, cache.CataloguePath, false));
+        if (PreviousIsCandidate() && ContentCache.ReadIfExists(PreviousCataloguePath) is { } previous)
+            found.Add((previous, PreviousCataloguePath, false));
         if (settings.PackagedCataloguePath is { } path)
         {
             try
@@ -162,6 +167,7 @@ public sealed partial class ContentSystem
                 }
                 if (now < floor)
                     throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is below version {floor}, the highest this cache has accepted (rollback)");
+                RefuseMarkedBad(candidate);
             }
             catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
             {
@@ -184,7 +190,7 @@ public sealed partial class ContentSystem
                 File.Delete(cache.CatalogueETagPath);
             Volatile.Write(ref trusted, candidate);
             Volatile.Write(ref refusal, null);
-            cache.Prune(candidate.ReferencedHashes);
+            cache.Prune(KeepWithPrevious(current, candidate));
             return candidate.Catalogue.Version;
         }
         finally
