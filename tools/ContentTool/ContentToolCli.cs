@@ -93,7 +93,7 @@ public static class ContentToolCli
     {
         var outFolder = RequiredOption("out", "DIR", "the folder for the two files");
         var rootKey = new Option<bool>("--root") { Description = "make a root key instead: DIR/root-<id>.pem (private, mode 0600, keep it offline) and DIR/root-<id>.pub.pem" };
-        var command = new Command("keygen", "Writes DIR/signing-key.pem (private, mode 0600) and DIR/trust.json (ship it with the shell). Refuses to overwrite either file.")
+        var command = new Command("keygen", "Writes DIR/signing-key.pem (private, mode 0600) and DIR/trust.json (ship it with the shell), or with --root a root key. Refuses to overwrite a key or trust file.")
         {
             outFolder, rootKey,
         };

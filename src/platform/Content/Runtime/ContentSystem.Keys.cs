@@ -24,6 +24,7 @@ public sealed partial class ContentSystem
 
     private KeyState LoadStoredKeys()
     {
+        SweepKeyTemporaryFiles();
         var state = KeyState.FromTrust(settings.Trust, settings.AppId);
         var folders = new List<string> { CachedKeysFolder };
         if (settings.PackagedCataloguePath is { } packaged && Path.GetDirectoryName(Path.GetFullPath(packaged)) is { } beside)
@@ -49,6 +50,24 @@ public sealed partial class ContentSystem
             }
         }
         return state;
+    }
+
+    /// <summary>Deletes what a process killed while storing a key document left; runs before this process stores any.</summary>
+    private void SweepKeyTemporaryFiles()
+    {
+        if (!Directory.Exists(CachedKeysFolder))
+            return;
+        foreach (var file in Directory.EnumerateFiles(CachedKeysFolder, "*.tmp"))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start; a temporary file is never read.
+            }
+        }
     }
 
     /// <summary>
