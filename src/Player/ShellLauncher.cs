@@ -16,30 +16,35 @@ internal static class ShellLauncher
     public static int Run(PlayerOptions options)
     {
         var packaged = Path.Combine(AppContext.BaseDirectory, "packaged");
-        ConsoleFileLog fileLog;
+        using var fileLog = OpenLog(options.LogPath, out var logFailure);
+        if (fileLog is null)
+            return Fail(logFailure);
         try
         {
-            fileLog = new ConsoleFileLog(options.LogPath);
+            return RunShell(options, packaged, fileLog);
+        }
+        catch (StartupException e)
+        {
+            return Fail(e.Message);
+        }
+        catch (Exception e)
+        {
+            fileLog.Info("The shell stopped on an unexpected failure: " + e);
+            return Fail("the shell stopped on an unexpected failure: " + e.Message);
+        }
+    }
+
+    private static ConsoleFileLog? OpenLog(string? path, out string failure)
+    {
+        failure = "";
+        try
+        {
+            return new ConsoleFileLog(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot write the log file {options.LogPath}: {e.Message}");
-        }
-        using (fileLog)
-        {
-            try
-            {
-                return RunShell(options, packaged, fileLog);
-            }
-            catch (StartupException e)
-            {
-                return Fail(e.Message);
-            }
-            catch (Exception e)
-            {
-                fileLog.Info("The shell stopped on an unexpected failure: " + e);
-                return Fail("the shell stopped on an unexpected failure: " + e.Message);
-            }
+            failure = $"cannot write the log file {path}: {e.Message}";
+            return null;
         }
     }
 
@@ -98,14 +103,29 @@ internal static class ShellLauncher
 
     private static ShellServices ComposeServices(PlayerOptions options, ShellSettings shell, string packaged, ShellEngine core, ShellApplication application, ILog log, TimeProvider time)
     {
+        // Both pass to the services record, which the caller disposes; a failure before that disposes them here.
+#pragma warning disable CA2000
         var content = new ContentSystem(ContentSettingsFor(options, shell, packaged), core.MainThread, new SceneManagerOpener(core.Scenes), time, log: log);
-        // The bootstrap's own initialisation then finds the catalogue verified; its outcome is the bootstrap's to report.
-        content.Initialize();
-        return new ShellServices(
-            content,
-            new WebFetcher(core.MainThread, time),
-            new ShellCodeRuntime(core.Types, log),
-            new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
+        WebFetcher? fetch = null;
+        try
+        {
+            // The bootstrap's own initialisation then finds the catalogue verified; its outcome is the bootstrap's to report.
+            content.Initialize();
+            fetch = new WebFetcher(core.MainThread, time);
+#pragma warning restore CA2000
+            return new ShellServices(
+                content,
+                fetch,
+                new ShellCodeRuntime(core.Types, log),
+                new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
+        }
+        catch
+        {
+            // A start that fails here leaves no transfers or files open behind it.
+            fetch?.Dispose();
+            content.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The services the Player composed; it disposes those that hold connections, files or threads.</summary>

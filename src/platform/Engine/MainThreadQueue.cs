@@ -10,7 +10,8 @@ namespace Ferry.Engine;
 public sealed class MainThreadQueue : IMainThread
 {
     private readonly ConcurrentQueue<Action> pending = new();
-    private readonly ManualResetEventSlim posted = new(false);
+    // Guards the wait for work: a post pulses it, so a waiting main thread wakes at once.
+    private readonly object signal = new();
     private readonly ILog log;
 
     public MainThreadQueue(ILog log) => this.log = log;
@@ -19,7 +20,8 @@ public sealed class MainThreadQueue : IMainThread
     {
         ArgumentNullException.ThrowIfNull(action);
         pending.Enqueue(action);
-        posted.Set();
+        lock (signal)
+            Monitor.PulseAll(signal);
     }
 
     /// <summary>
@@ -27,14 +29,21 @@ public sealed class MainThreadQueue : IMainThread
     /// is work to drain. Main thread only, between frames. The caller measures the timeout on its own
     /// clock and asks again for what remains, so a wait never outlasts the time it was given.
     /// </summary>
-    public bool WaitForWork(TimeSpan timeout) => !pending.IsEmpty || posted.Wait(timeout);
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        lock (signal)
+        {
+            // Checked under the lock: a post that lands after the check pulses only once this wait has begun.
+            if (pending.IsEmpty && timeout > TimeSpan.Zero)
+                Monitor.Wait(signal, timeout);
+            return !pending.IsEmpty;
+        }
+    }
 
     /// <summary>Runs every queued action; returns how many ran. Main thread only.</summary>
     public int Drain()
     {
         var ran = 0;
-        // Reset before taking: a post that lands meanwhile sets the signal again and is not missed.
-        posted.Reset();
         while (pending.TryDequeue(out var action))
         {
             ran++;

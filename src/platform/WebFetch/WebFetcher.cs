@@ -30,6 +30,7 @@ public sealed class WebFetcher : IWebFetch, IDisposable
         Limits = limits ?? FetchLimits.Default;
         if (Limits.ConnectTimeout <= TimeSpan.Zero || Limits.IdleTimeout <= TimeSpan.Zero || Limits.SizeCap < 0)
             throw new ArgumentOutOfRangeException(nameof(limits), Limits, "Fetch timeouts must be positive and the size cap must not be negative.");
+#pragma warning disable CA2000 // The client below owns the handler and disposes it with itself.
         var handler = new SocketsHttpHandler
         {
             // The TCP connect is timed on the injected clock; the idle timeout covers the TLS handshake.
@@ -38,6 +39,7 @@ public sealed class WebFetcher : IWebFetch, IDisposable
             AllowAutoRedirect = true,
             SslOptions = { RemoteCertificateValidationCallback = certificates.Check },
         };
+#pragma warning restore CA2000
         // The idle timeout replaces a whole-request timeout, which would cut off large, slow but healthy transfers.
         http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -71,7 +73,9 @@ public sealed class WebFetcher : IWebFetch, IDisposable
     {
         using var timeout = new CancellationTokenSource(Limits.ConnectTimeout, time);
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, timeout.Token);
+#pragma warning disable CA2000 // The stream returned owns the socket; every failure disposes it below.
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+#pragma warning restore CA2000
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, either.Token).ConfigureAwait(false);

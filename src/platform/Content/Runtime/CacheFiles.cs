@@ -49,7 +49,9 @@ internal static class CacheFiles
         SafeFileHandle file;
         try
         {
+#pragma warning disable CA2000 // The handle is returned to the caller, or disposed below when it is not the file asked for.
             file = File.OpenHandle(path, mode, access, share);
+#pragma warning restore CA2000
         }
         catch (FileNotFoundException)
         {

@@ -27,6 +27,7 @@ internal sealed class HttpContentSource : ContentSource
         this.clock = clock;
         this.baseUri = baseUri.AbsoluteUri.EndsWith('/') ? baseUri : new Uri(baseUri.AbsoluteUri + "/");
         this.limits = limits;
+#pragma warning disable CA2000 // The client below owns the handler (disposeHandler) and disposes it with itself.
         handler ??= new SocketsHttpHandler
         {
             ConnectTimeout = limits.ConnectTimeout,
@@ -36,6 +37,7 @@ internal sealed class HttpContentSource : ContentSource
             MaxConnectionsPerServer = Math.Max(1, limits.Parallelism),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         };
+#pragma warning restore CA2000
         client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -212,7 +214,9 @@ internal sealed class HttpContentSource : ContentSource
                 throw new ContentException(ContentFailureKind.ServerError, $"Server at {from} redirected the request for {what} to {target.AbsoluteUri}; only http(s) redirects are followed, so it was refused.");
             if (hops > MaxRedirects)
                 throw new ContentException(ContentFailureKind.ServerError, $"Server at {origin} redirected the request for {what} more than {MaxRedirects} times (last to {target.AbsoluteUri}); it is taken for a redirect loop.");
+#pragma warning disable CA2000 // The response keeps its request message; a GET without content holds nothing to dispose.
             var next = new HttpRequestMessage(HttpMethod.Get, target);
+#pragma warning restore CA2000
             foreach (var header in request.Headers)
                 next.Headers.TryAddWithoutValidation(header.Key, header.Value);
             idle.CancelAfter(firstWait ?? limits.IdleTimeout);
