@@ -32,4 +32,5 @@ public sealed class ContentLocation
 /// <param name="Sha256">Lower-case hex of the SHA-256 of the bundle's bytes; the bundle's name in the cache.</param>
 /// <param name="Length">Length of the bundle in bytes.</param>
 /// <param name="RelativeUrl">Where the bundle lies, relative to the content base address.</param>
-public sealed record BundleRef(string Id, string Sha256, long Length, string RelativeUrl);
+/// <param name="Chunks">The bundle's chunk index, when the catalogue names one.</param>
+public sealed record BundleRef(string Id, string Sha256, long Length, string RelativeUrl, ChunkIndexRef? Chunks = null);

@@ -10,9 +10,10 @@ namespace Ferry.Content;
 /// <param name="Length">Length of the bundle in bytes.</param>
 /// <param name="Url">Relative to the content base address.</param>
 /// <param name="Dependencies">Ids of the bundles this one needs, in catalogue order.</param>
-public sealed record CatalogueBundle(string Id, string Sha256, long Length, string Url, IReadOnlyList<string> Dependencies)
+/// <param name="Chunks">The bundle's chunk index, when it was built with one: lets a client reuse what it holds.</param>
+public sealed record CatalogueBundle(string Id, string Sha256, long Length, string Url, IReadOnlyList<string> Dependencies, ChunkIndexRef? Chunks = null)
 {
-    public BundleRef ToRef() => new(Id, Sha256, Length, Url);
+    public BundleRef ToRef() => new(Id, Sha256, Length, Url, Chunks);
 }
 
 /// <summary>An entry as the catalogue lists it.</summary>
@@ -105,6 +106,10 @@ public sealed class Catalogue
                 throw Fail(At("length"), $"{bundle.Length} is out of range (from 0 to {MaxBundleLength})");
             if (ContentPaths.CheckRelativeUrl(bundle.Url) is { } urlProblem)
                 throw Fail(At("url"), $"{urlProblem} ('{Shorten(bundle.Url)}')");
+            if (bundle.Chunks is { } chunks && !IsSha256Hex(chunks.Sha256))
+                throw Fail(At("chunksSha256"), $"'{Shorten(chunks.Sha256)}' is not 64 lower-case hex characters");
+            if (bundle.Chunks is { } index && (index.Length < 1 || index.Length > ChunkIndex.MaxIndexBytes))
+                throw Fail(At("chunksLength"), $"{index.Length} is out of range (from 1 to {ChunkIndex.MaxIndexBytes})");
             if (!bundlesById.TryAdd(bundle.Id, bundle))
                 throw Fail(At("id"), $"duplicate bundle id '{bundle.Id}'");
         }
@@ -269,6 +274,11 @@ public sealed class Catalogue
                 foreach (var dependency in bundle.Dependencies)
                     writer.WriteStringValue(dependency);
                 writer.WriteEndArray();
+                if (bundle.Chunks is { } chunks)
+                {
+                    writer.WriteString("chunksSha256", chunks.Sha256);
+                    writer.WriteNumber("chunksLength", chunks.Length);
+                }
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();

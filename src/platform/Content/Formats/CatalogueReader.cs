@@ -27,7 +27,7 @@ internal ref struct CatalogueReader
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static readonly PropertyNames RootNames = new("format", "appId", "channel", "version", "issued", "expires", "minShellVersion", "keysVersion", "bundles", "entries") { Optional = 1u << 7 };
-    private static readonly PropertyNames BundleNames = new("id", "sha256", "length", "url", "dependencies") { Optional = 1u << 4 };
+    private static readonly PropertyNames BundleNames = new("id", "sha256", "length", "url", "dependencies", "chunksSha256", "chunksLength") { Optional = (1u << 4) | (1u << 5) | (1u << 6) };
     private static readonly PropertyNames EntryNames = new("key", "type", "labels", "bundle", "path") { Optional = 1u << 2 };
 
     private readonly string sourceName;
@@ -149,8 +149,8 @@ internal ref struct CatalogueReader
         Expect(JsonTokenType.StartObject, item);
         uint present = 0;
         var ordinal = 0;
-        string? id = null, sha256 = null, url = null;
-        long length = 0;
+        string? id = null, sha256 = null, url = null, chunksSha256 = null;
+        long length = 0, chunksLength = 0;
         IReadOnlyList<string> dependencies = [];
         while (Next() != JsonTokenType.EndObject)
         {
@@ -163,11 +163,16 @@ internal ref struct CatalogueReader
                 case 1: sha256 = Text(at); break;
                 case 2: length = Integer(at, 0, Catalogue.MaxBundleLength); break;
                 case 3: url = Text(at); break;
-                default: dependencies = Strings(at); break;
+                case 4: dependencies = Strings(at); break;
+                case 5: chunksSha256 = Text(at); break;
+                default: chunksLength = Integer(at, 1, ChunkIndex.MaxIndexBytes); break;
             }
         }
         Require(BundleNames, present, item);
-        return new CatalogueBundle(id!, sha256!, length, url!, dependencies);
+        // The index is optional, but half of its reference names nothing.
+        if ((chunksSha256 is null) != ((present & (1u << 6)) == 0))
+            throw Fail(item.Field(chunksSha256 is null ? "chunksLength" : "chunksSha256"), "chunksSha256 and chunksLength come together or not at all");
+        return new CatalogueBundle(id!, sha256!, length, url!, dependencies, chunksSha256 is null ? null : new ChunkIndexRef(chunksSha256, chunksLength));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
