@@ -106,6 +106,21 @@ public sealed class KeyAttackTests : IAsyncLifetime
         Assert.Equal(6, restarted.System.ContentVersion);
     }
 
+    [Fact]
+    public async Task Key_documents_packaged_beside_the_packaged_catalogue_let_a_first_start_run_offline()
+    {
+        var packaged = Path.Combine(content.Root, "packaged");
+        Directory.CreateDirectory(Path.Combine(packaged, "keys"));
+        File.WriteAllBytes(Path.Combine(packaged, "keys", "1.json"), KeyFixture.Sign(keys.Document(1), keys.R1, keys.R2));
+        File.WriteAllBytes(Path.Combine(packaged, "keys", "2.json"), KeyFixture.Sign(keys.Document(2, [keys.S2]), keys.R2, keys.R3));
+        File.WriteAllBytes(Path.Combine(packaged, "catalogue.json"), Catalogue(3, keys.S2, keysVersion: 2));
+
+        using var shell = new Shell("http://127.0.0.1:9/", content, adjust: s => s with { Trust = keys.Trust, PackagedCataloguePath = Path.Combine(packaged, "catalogue.json") });
+        await shell.Succeed(shell.System.Initialize());
+
+        Assert.Equal(3, shell.System.ContentVersion);
+    }
+
     /// <summary>A shell that took key document v1 and catalogue v5 (signed by S1) from the server and downloaded its content.</summary>
     private async Task<Shell> TrustingV5Async()
     {
