@@ -1,5 +1,4 @@
 using Ferry.CodeRuntime;
-using Ferry.CodeRuntime.Tests;
 using Xunit;
 
 namespace Ferry.Main.Tests;

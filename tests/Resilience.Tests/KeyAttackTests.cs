@@ -1,4 +1,3 @@
-using Ferry.Content.Tests.Support;
 using Ferry.FaultServer;
 using Ferry.Resilience.Tests.Support;
 

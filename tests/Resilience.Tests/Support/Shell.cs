@@ -1,4 +1,3 @@
-using Ferry.Content.Tests.Support;
 
 namespace Ferry.Resilience.Tests.Support;
 

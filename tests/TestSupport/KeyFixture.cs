@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Ferry.Content;
 
-namespace Ferry.Content.Tests.Support;
+namespace Ferry.TestSupport;
 
 /// <summary>
 /// Root keys R1..R5, signing keys S1..S3 and the key documents made from them, for an app whose

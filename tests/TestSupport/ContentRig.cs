@@ -1,13 +1,15 @@
+using Ferry.Content;
 using Ferry.Engine;
+using Xunit;
 
-namespace Ferry.Content.Tests.Support;
+namespace Ferry.TestSupport;
 
 /// <summary>
 /// A real content system wired as the shell wires it: a main-thread queue that the test drains, a
 /// real scene manager, and a record of every exception hook call. The content tests and the
 /// resilience tests each make theirs with the settings they need.
 /// </summary>
-internal abstract class ContentRig : IDisposable
+public abstract class ContentRig : IDisposable
 {
     protected ContentRig(string packagedRoot, ContentSettings settings, TimeProvider clock, HttpMessageHandler? handler = null)
     {

@@ -6,14 +6,14 @@ using System.Reflection.PortableExecutable;
 using Ferry.Engine;
 using Newtonsoft.Json;
 
-namespace Ferry.CodeRuntime.Tests;
+namespace Ferry.TestSupport;
 
 /// <summary>
 /// Builds real assembly images in memory. A game module is emitted with reflection; a test can add
 /// hand-written reference rows to its metadata before it is written out, to name things the shell
 /// lacks, which reflection cannot emit.
 /// </summary>
-internal static class ModuleImages
+public static class ModuleImages
 {
     public const string GameName = "Level1Game";
 
