@@ -133,13 +133,17 @@ public sealed class TransportFaultTests : IAsyncLifetime
     public async Task A_server_that_accepts_and_never_answers_ends_in_a_timeout()
     {
         using var silent = new SilentServer();
-        using var shell = new Shell(silent.BaseUrl, content, content.Publish(1));
-        await shell.Succeed(shell.System.Initialize());
+        using var shell = new FakeClockShell(silent.BaseUrl, content);
+        await shell.Fail(shell.System.Initialize());
 
+        // Ten minutes of idle timeout, three attempts each: only the fake clock gets there in time.
         var update = await shell.Fail(shell.System.UpdateCatalogues(), TimeSpan.FromSeconds(20));
-        var download = await shell.Fail(await shell.StartDownload("download"), TimeSpan.FromSeconds(20));
+        using var cached = new FakeClockShell(silent.BaseUrl, content, content.Publish(1));
+        await cached.Succeed(cached.System.Initialize());
+        var download = await cached.Fail(await cached.StartDownload("download"), TimeSpan.FromSeconds(20));
 
-        Assert.Contains("timed out", update.Message, StringComparison.Ordinal);
+        Assert.Contains("timed out: no data for 600 s", update.Message, StringComparison.Ordinal);
+        Assert.Contains("Gave up after 3 attempts", update.Message, StringComparison.Ordinal);
         Assert.Contains("catalogue.json", update.Message, StringComparison.Ordinal);
         Assert.Contains("timed out", download.Message, StringComparison.Ordinal);
         Assert.True(silent.Connections >= 2);
@@ -155,13 +159,14 @@ public sealed class TransportFaultTests : IAsyncLifetime
             await online.Succeed(await online.StartDownload("download"));
         }
         using var silent = new SilentServer();
-        using var shell = new Shell(silent.BaseUrl, content, content.Publish(1), s => s with { Transfers = Shell.FastLimits with { CatalogueAnswerDeadline = TimeSpan.FromMilliseconds(300) } });
+        using var shell = new FakeClockShell(silent.BaseUrl, content, content.Publish(1));
         await shell.Succeed(shell.System.Initialize());
 
         var update = await shell.Fail(shell.System.UpdateCatalogues(), TimeSpan.FromSeconds(20));
 
         Assert.Equal(ContentFailureKind.ServerUnreachable, ContentException.KindOf(update));
         Assert.Contains("catalogue.json", update.Message, StringComparison.Ordinal);
+        Assert.Contains($"no data for {FakeClockShell.Limits.CatalogueAnswerDeadline.TotalSeconds:0} s", update.Message, StringComparison.Ordinal);
         Assert.Equal(1, silent.Connections);
         Assert.True(shell.System.State.IsOffline);
         Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);

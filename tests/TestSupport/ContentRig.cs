@@ -27,6 +27,9 @@ public abstract class ContentRig : IDisposable
 
     public List<(ContentHandle Handle, Exception Exception)> Hooked { get; } = new();
 
+    /// <summary>Runs after each drain of the main-thread queue while an operation is awaited: a test moves its fake clock here.</summary>
+    public Action? EachPoll { get; set; }
+
     /// <summary>Drains the main-thread queue, as the host does each frame, until the operation ends.</summary>
     public async Task<ContentOperation> Run(ContentHandle handle, TimeSpan? limit = null)
     {
@@ -35,6 +38,7 @@ public abstract class ContentRig : IDisposable
         while (!operation.IsDone && !operation.IsReleased)
         {
             Engine.MainThread.Drain();
+            EachPoll?.Invoke();
             if (DateTime.UtcNow > guard)
                 throw new TimeoutException($"The {operation.Description} did not end: the shell would hang without telling the player.");
             await Task.Delay(2);

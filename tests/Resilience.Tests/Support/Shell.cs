@@ -40,7 +40,7 @@ internal sealed class Shell : ContentRig
     public async Task<ContentHandle> StartDownload(params string[] keys) =>
         System.DownloadDependencies(await Locate(keys), autoReleaseHandle: false);
 
-    private static ContentSettings Settings(string contentBase, SignedContent content, byte[]? packaged, Func<ContentSettings, ContentSettings>? adjust)
+    internal static ContentSettings Settings(string contentBase, SignedContent content, byte[]? packaged, Func<ContentSettings, ContentSettings>? adjust)
     {
         var settings = new ContentSettings
         {

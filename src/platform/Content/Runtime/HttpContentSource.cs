@@ -51,7 +51,7 @@ internal sealed class HttpContentSource : ContentSource
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (etag is not null && EntityTagHeaderValue.TryParse(etag, out var tag))
             request.Headers.IfNoneMatch.Add(tag);
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var idle = new ClockedTimeout(cancel, clock);
         var firstWait = answerWithin is { } within && within < limits.IdleTimeout ? within : limits.IdleTimeout;
         using var response = await Guard(url, what, 0, idle, () => SendAsync(request, what, idle, firstWait), cancel, firstWait);
         if (response.StatusCode == HttpStatusCode.NotModified)
@@ -102,7 +102,7 @@ internal sealed class HttpContentSource : ContentSource
         {
             File.Delete(validatorPath);
         }
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var idle = new ClockedTimeout(cancel, clock);
         using var response = await Guard(url, what, part.Length, idle, () => SendAsync(request, what, idle), cancel);
         switch (response.StatusCode)
         {
@@ -198,7 +198,7 @@ internal sealed class HttpContentSource : ContentSource
     /// keeping its headers (a CDN may move a bundle; its hash still decides). A redirect to another
     /// scheme, an unreadable Location or one redirect too many ends the attempt for good.
     /// </summary>
-    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, string what, CancellationTokenSource idle, TimeSpan? firstWait = null)
+    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, string what, ClockedTimeout idle, TimeSpan? firstWait = null)
     {
         idle.CancelAfter(firstWait ?? limits.IdleTimeout);
         var origin = request.RequestUri!;
@@ -228,14 +228,14 @@ internal sealed class HttpContentSource : ContentSource
     private static bool IsRedirect(HttpStatusCode status) =>
         status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
-    private ValueTask<int> ReadAsync(Stream body, Memory<byte> buffer, CancellationTokenSource idle)
+    private ValueTask<int> ReadAsync(Stream body, Memory<byte> buffer, ClockedTimeout idle)
     {
         idle.CancelAfter(limits.IdleTimeout);
         return body.ReadAsync(buffer, idle.Token);
     }
 
     /// <summary>Turns network faults into transient failures that say where and after how many bytes.</summary>
-    private async Task<T> Guard<T>(Uri url, string what, long received, CancellationTokenSource idle, Func<Task<T>> call, CancellationToken cancel, TimeSpan? waited = null)
+    private async Task<T> Guard<T>(Uri url, string what, long received, ClockedTimeout idle, Func<Task<T>> call, CancellationToken cancel, TimeSpan? waited = null)
     {
         try
         {

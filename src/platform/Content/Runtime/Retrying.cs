@@ -10,7 +10,7 @@ internal sealed class Retrying(TransferLimits limits, TimeProvider clock)
     public async Task<T> RunAsync<T>(string what, TimeSpan deadline, Func<CancellationToken, Task<T>> attempt, CancellationToken cancel, int? retries = null)
     {
         var allowed = retries ?? limits.Retries;
-        using var overall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var overall = new ClockedTimeout(cancel, clock);
         overall.CancelAfter(deadline);
         for (var number = 0; ; number++)
         {

@@ -1,0 +1,37 @@
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ferry.Resilience.Tests.Support;
+
+/// <summary>
+/// A content system on a fake clock that moves <see cref="Step"/> each time the test polls it, so
+/// that a timeout of minutes ends after a few dozen polls and no test waits for the wall clock.
+/// Its limits are the fast ones with an idle timeout of ten minutes and an hour per bundle: only
+/// the fake clock can reach them within a test's run.
+/// </summary>
+internal sealed class FakeClockShell : ContentRig
+{
+    public static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
+
+    public static readonly TransferLimits Limits = Shell.FastLimits with
+    {
+        IdleTimeout = TimeSpan.FromMinutes(10),
+        BundleDeadline = TimeSpan.FromHours(1),
+    };
+
+    public FakeClockShell(string contentBase, SignedContent content, byte[]? packaged = null, Func<ContentSettings, ContentSettings>? adjust = null)
+        : this(new FakeTimeProvider(SignedContent.Now), contentBase, content, packaged, adjust)
+    {
+    }
+
+    private FakeClockShell(FakeTimeProvider time, string contentBase, SignedContent content, byte[]? packaged, Func<ContentSettings, ContentSettings>? adjust)
+        : base(content.Root, Shell.Settings(contentBase, content, packaged, s => (adjust ?? (x => x))(s with { Transfers = Limits })), time)
+    {
+        Time = time;
+        EachPoll = () => time.Advance(Step);
+    }
+
+    public FakeTimeProvider Time { get; }
+
+    public async Task<ContentHandle> StartDownload(params string[] keys) =>
+        System.DownloadDependencies(await Locate(keys), autoReleaseHandle: false);
+}
