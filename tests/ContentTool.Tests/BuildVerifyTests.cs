@@ -82,7 +82,8 @@ public sealed class BuildVerifyTests : IDisposable
             Assert.Equal(firstBytes[bundle.Id], File.ReadAllBytes(sample.BundlePath("out", second, bundle.Id)));
         Assert.Equal(2, second.Catalogue.Version);
         Assert.Equal(2, SampleContent.ReadCatalogue(sample.Out("out")).Version);
-        Assert.Equal(2, Directory.GetFiles(sample.Out("out/bundles")).Length);
+        Assert.Equal(2, Directory.GetFiles(sample.Out("out/bundles"), "*.zip").Length);
+        Assert.Equal(2, Directory.GetFiles(sample.Out("out/bundles"), "*" + ChunkIndex.FileExtension).Length);
     }
 
     [Fact]

@@ -34,6 +34,8 @@ public sealed class DiffTests : IDisposable
                 $"added   bundle game: {newGame.Sha256}, {newGame.Length} bytes ({Sizes.Format(newGame.Length)})",
                 $"removed bundle game: {oldGame.Sha256}, {oldGame.Length} bytes ({Sizes.Format(oldGame.Length)})",
                 $"download: {newGame.Length} bytes ({Sizes.Format(newGame.Length)}) in 1 of 2 bundles; {diff.NewTotalBytes} bytes ({Sizes.Format(diff.NewTotalBytes)}) for a client holding nothing",
+                $"changed bundle game: {diff.Changed[0].ChangedBytes} bytes changed ({Sizes.Format(diff.Changed[0].ChangedBytes)}), {diff.FetchBytes} bytes to fetch ({Sizes.Format(diff.FetchBytes)}) of {newGame.Length}",
+                $"fetch: {diff.FetchBytes} bytes ({Sizes.Format(diff.FetchBytes)}) for a client on version 1, reusing the chunks it holds",
             ],
             output.ToString().TrimEnd('\n').Split('\n'));
     }

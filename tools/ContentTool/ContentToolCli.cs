@@ -118,9 +118,10 @@ public static class ContentToolCli
         var version = WholeNumberOption.Create("version", 1, long.MaxValue, "the catalogue version; default one above DIR's current catalogue, else 1");
         var channel = new Option<string>("--channel") { Description = "the channel; default the layout's", HelpName = "NAME" };
         var expiresDays = WholeNumberOption.Create("expires-days", 1, 36_500, $"days until the catalogue expires; default {BuildCommand.DefaultExpiresDays}");
-        var command = new Command("build", "Zips every bundle of the layout deterministically into DIR/bundles/<sha256>.zip and writes the signed DIR/catalogue.json last.")
+        var noChunkIndex = new Option<bool>("--no-chunk-index") { Description = "write no chunk index beside each bundle: clients then fetch a changed bundle whole" };
+        var command = new Command("build", "Zips every bundle of the layout deterministically into DIR/bundles/<sha256>.zip with its chunk index beside it and writes the signed DIR/catalogue.json last.")
         {
-            layout, outFolder, key, version, channel, expiresDays,
+            layout, outFolder, key, version, channel, expiresDays, noChunkIndex,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -130,7 +131,8 @@ public static class ContentToolCli
                 result.GetRequiredValue(key),
                 result.GetValue(version),
                 result.GetValue(channel),
-                (int)(result.GetValue(expiresDays) ?? BuildCommand.DefaultExpiresDays));
+                (int)(result.GetValue(expiresDays) ?? BuildCommand.DefaultExpiresDays),
+                ChunkIndex: !result.GetValue(noChunkIndex));
             await BuildCommand.RunAsync(options, output, cancellationToken);
             return ExitOk;
         });

@@ -1,10 +1,12 @@
+using Ferry.Content;
 using Ferry.ContentTool.Layout;
 
 namespace Ferry.ContentTool.Bundles;
 
 /// <summary>A bundle written to the content folder under its content hash.</summary>
 /// <param name="FileName">The bundle's path relative to the content folder: "bundles/&lt;sha256&gt;.zip".</param>
-public sealed record BuiltBundle(string Id, string Sha256, long Length, int EntryCount, string FileName);
+/// <param name="Chunks">The chunk index written beside the bundle as "bundles/&lt;its sha256&gt;.chunks", when asked for.</param>
+public sealed record BuiltBundle(string Id, string Sha256, long Length, int EntryCount, string FileName, ChunkIndexRef? Chunks = null);
 
 /// <summary>
 /// Turns a layout bundle into a content-addressed zip under a bundles folder. Entries go in in
@@ -16,11 +18,14 @@ public sealed class BundleBuilder
 {
     private readonly SemaphoreSlim compressionSlots;
     private readonly int lookAhead;
+    private readonly bool writeChunkIndex;
 
     /// <param name="parallelism">How many sources may be compressed at once across all bundles.</param>
-    public BundleBuilder(int parallelism)
+    /// <param name="writeChunkIndex">Cut each bundle into chunks as it is written and write its chunk index beside it.</param>
+    public BundleBuilder(int parallelism, bool writeChunkIndex = true)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(parallelism, 1);
+        this.writeChunkIndex = writeChunkIndex;
         compressionSlots = new SemaphoreSlim(parallelism, parallelism);
         lookAhead = parallelism;
     }
@@ -39,9 +44,10 @@ public sealed class BundleBuilder
         {
             string sha256;
             long length;
+            using var chunker = writeChunkIndex ? new ContentChunker() : null;
             await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous))
             {
-                using var hashing = new HashingWriteStream(file);
+                using var hashing = new HashingWriteStream(file, chunker);
                 var zip = new DeterministicZipWriter(hashing);
                 var next = 0;
                 while (next < entries.Count || pending.Count > 0)
@@ -60,9 +66,11 @@ public sealed class BundleBuilder
                 length = hashing.Length;
             }
 
+            // The index goes first: a bundle in place always has its index beside it.
+            var chunks = chunker is null ? null : WriteIndex(chunker.Finish(), bundlesFolder);
             var fileName = $"bundles/{sha256}.zip";
             File.Move(tempPath, Path.Combine(bundlesFolder, sha256 + ".zip"), overwrite: true);
-            return new BuiltBundle(bundle.Id, sha256, length, entries.Count, fileName);
+            return new BuiltBundle(bundle.Id, sha256, length, entries.Count, fileName, chunks);
         }
         catch
         {
@@ -82,6 +90,28 @@ public sealed class BundleBuilder
             File.Delete(tempPath);
             throw;
         }
+    }
+
+    /// <summary>Writes the index under its own hash, complete and flushed before it appears under that name.</summary>
+    private static ChunkIndexRef WriteIndex(ChunkIndex index, string bundlesFolder)
+    {
+        var bytes = index.ToBytes();
+        var reference = ChunkIndex.RefOf(bytes);
+        var tempPath = Path.Combine(bundlesFolder, $".{reference.Sha256}-{Guid.NewGuid():N}.part");
+        try
+        {
+            using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(tempPath, Path.Combine(bundlesFolder, reference.Sha256 + ChunkIndex.FileExtension), overwrite: true);
+        }
+        finally
+        {
+            File.Delete(tempPath);
+        }
+        return reference;
     }
 
     private async Task<PreparedEntry> PrepareAsync(LayoutEntry entry, string spillFolder, CancellationToken cancellationToken)

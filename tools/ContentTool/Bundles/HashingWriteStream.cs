@@ -10,9 +10,15 @@ internal sealed class HashingWriteStream : Stream
 {
     private readonly Stream inner;
     private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private readonly ContentChunker? chunker;
     private long written;
 
-    public HashingWriteStream(Stream inner) => this.inner = inner;
+    /// <param name="chunker">Also cuts what is written into chunks, when given.</param>
+    public HashingWriteStream(Stream inner, ContentChunker? chunker = null)
+    {
+        this.inner = inner;
+        this.chunker = chunker;
+    }
 
     public override bool CanRead => false;
 
@@ -36,6 +42,7 @@ internal sealed class HashingWriteStream : Stream
     public override void Write(ReadOnlySpan<byte> buffer)
     {
         hash.AppendData(buffer);
+        chunker?.Append(buffer);
         inner.Write(buffer);
         written += buffer.Length;
     }
@@ -43,6 +50,7 @@ internal sealed class HashingWriteStream : Stream
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
         hash.AppendData(buffer.Span);
+        chunker?.Append(buffer.Span);
         await inner.WriteAsync(buffer, cancellationToken);
         written += buffer.Length;
     }

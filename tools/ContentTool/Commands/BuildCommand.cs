@@ -8,6 +8,7 @@ namespace Ferry.ContentTool.Commands;
 /// <param name="Version">Null: one above the version of the catalogue already in <paramref name="OutFolder"/>, else 1.</param>
 /// <param name="Channel">Null: the layout's channel.</param>
 /// <param name="Now">Null: the current time; the catalogue's issue time.</param>
+/// <param name="ChunkIndex">Write each bundle's chunk index beside it and name it in the catalogue, so that clients fetch only the chunks they lack.</param>
 public sealed record BuildOptions(
     string LayoutPath,
     string OutFolder,
@@ -16,7 +17,8 @@ public sealed record BuildOptions(
     string? Channel = null,
     int ExpiresDays = BuildCommand.DefaultExpiresDays,
     DateTimeOffset? Now = null,
-    int? Parallelism = null);
+    int? Parallelism = null,
+    bool ChunkIndex = true);
 
 /// <summary>What a build wrote.</summary>
 public sealed record BuildResult(Catalogue Catalogue, IReadOnlyList<BuiltBundle> Bundles);
@@ -62,7 +64,7 @@ public static class BuildCommand
         var bundlesFolder = Path.Combine(options.OutFolder, ContentFolder.BundlesFolderName);
         Directory.CreateDirectory(bundlesFolder);
 
-        var built = await BuildBundlesAsync(layout, bundlesFolder, options.Parallelism ?? Environment.ProcessorCount, output, cancellationToken);
+        var built = await BuildBundlesAsync(layout, bundlesFolder, new BundleBuilder(options.Parallelism ?? Environment.ProcessorCount, options.ChunkIndex), output, cancellationToken);
         var catalogue = MakeCatalogue(layout, channel, version, issued, expires, keysVersion, built);
         var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), key);
         var cataloguePath = ContentFolder.CataloguePath(options.OutFolder);
@@ -74,9 +76,8 @@ public static class BuildCommand
         return new BuildResult(catalogue, built);
     }
 
-    private static async Task<List<BuiltBundle>> BuildBundlesAsync(ContentLayout layout, string bundlesFolder, int parallelism, TextWriter output, CancellationToken cancellationToken)
+    private static async Task<List<BuiltBundle>> BuildBundlesAsync(ContentLayout layout, string bundlesFolder, BundleBuilder builder, TextWriter output, CancellationToken cancellationToken)
     {
-        var builder = new BundleBuilder(parallelism);
         using var cancelRest = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         var done = 0;
         var progressLock = new Lock();
@@ -123,7 +124,7 @@ public static class BuildCommand
                 issued,
                 expires,
                 System.Version.Parse(layout.MinShellVersion),
-                layout.Bundles.Select(b => new CatalogueBundle(b.Id, byId[b.Id].Sha256, byId[b.Id].Length, byId[b.Id].FileName, b.Dependencies)),
+                layout.Bundles.Select(b => new CatalogueBundle(b.Id, byId[b.Id].Sha256, byId[b.Id].Length, byId[b.Id].FileName, b.Dependencies, byId[b.Id].Chunks)),
                 layout.Bundles.SelectMany(b => b.Entries.Select(e => new CatalogueEntry(
                     e.Key,
                     e.Type == "scene" ? ContentKind.Scene : ContentKind.Text,
