@@ -23,11 +23,11 @@ internal sealed class ToolBuiltContent : IDisposable
     public TrustStore Trust => TrustStore.Load(TrustFile);
 
     /// <summary>Bytes of every bundle of the catalogue.</summary>
-    public long BundleBytes => Directory.GetFiles(Path.Combine(Served, "bundles")).Sum(f => new FileInfo(f).Length);
+    public long BundleBytes => Directory.GetFiles(Path.Combine(Served, "bundles"), "*.zip").Sum(f => new FileInfo(f).Length);
 
     public long CatalogueBytes => new FileInfo(Path.Combine(Served, "catalogue.json")).Length;
 
-    public IReadOnlyList<string> BundleHashes => Directory.GetFiles(Path.Combine(Served, "bundles")).Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
+    public IReadOnlyList<string> BundleHashes => Directory.GetFiles(Path.Combine(Served, "bundles"), "*.zip").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
 
     public static async Task<ToolBuiltContent> BuildAsync(int randomBundles, int bytesEach)
     {
