@@ -26,6 +26,9 @@ public static class ContentToolCli
         root.Subcommands.Add(Verify(output));
         root.Subcommands.Add(Diff(output));
         root.Subcommands.Add(Serve(output));
+        root.Subcommands.Add(PublishingCommandLine.Publish(output));
+        root.Subcommands.Add(PublishingCommandLine.Promote(output));
+        root.Subcommands.Add(PublishingCommandLine.Rollback(output));
         root.Subcommands.Add(KeysCommandLine.Create(output));
         foreach (var command in root.Subcommands)
         {

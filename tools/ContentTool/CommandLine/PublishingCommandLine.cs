@@ -1,0 +1,103 @@
+using System.CommandLine;
+using Ferry.ContentTool.Commands;
+
+namespace Ferry.ContentTool.CommandLine;
+
+/// <summary>The publish, promote and rollback commands. S3 credentials and region come only from the AWS environment variables and profile files.</summary>
+internal static class PublishingCommandLine
+{
+    private const string TargetHelp = "a folder, or s3://BUCKET/PREFIX";
+
+    public static Command Publish(TextWriter output)
+    {
+        var folder = new Argument<string>("DIR") { Description = "the content folder that build wrote" };
+        var to = Required("to", "TARGET", TargetHelp);
+        var key = Required("key", "FILE", "the signing key");
+        var trust = Required("trust", "FILE", "the trust file the shell ships; the live catalogue is checked with it");
+        var endpoint = Endpoint();
+        var version = WholeNumberOption.Create("version", 1, long.MaxValue, "the catalogue version; default one above the live one, or DIR's own for an empty target");
+        var keep = WholeNumberOption.Create("keep", 1, 10_000, "delete the bundles that none of the last N published catalogues names");
+        var command = new Command("publish", "Uploads DIR's bundles to TARGET, confirms each, then replaces the live catalogue in one step; skips bundles already there.")
+        {
+            folder, to, key, trust, endpoint, version, keep,
+        };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            await PublishCommand.RunAsync(
+                new PublishOptions(
+                    result.GetRequiredValue(folder),
+                    result.GetRequiredValue(to),
+                    result.GetRequiredValue(key),
+                    result.GetRequiredValue(trust),
+                    result.GetValue(endpoint),
+                    result.GetValue(version),
+                    (int?)result.GetValue(keep)),
+                output,
+                cancellationToken);
+            return ContentToolCli.ExitOk;
+        });
+        return command;
+    }
+
+    public static Command Promote(TextWriter output)
+    {
+        var from = Required("from", "CHANNEL", "the channel whose live catalogue is promoted");
+        var to = Required("to", "CHANNEL", "the channel it becomes live in");
+        var target = Required("target", "TARGET", TargetHelp + ", holding each channel under TARGET/CHANNEL/");
+        var key = Required("key", "FILE", "the signing key");
+        var trust = Required("trust", "FILE", "the trust file the shell ships");
+        var endpoint = Endpoint();
+        var command = new Command("promote", "Re-signs the live catalogue of one channel for another, copying missing bundles within the target.")
+        {
+            from, to, target, key, trust, endpoint,
+        };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            await PromoteCommand.RunAsync(
+                new PromoteOptions(result.GetRequiredValue(from), result.GetRequiredValue(to), result.GetRequiredValue(target), result.GetRequiredValue(key), result.GetRequiredValue(trust), result.GetValue(endpoint)),
+                output,
+                cancellationToken);
+            return ContentToolCli.ExitOk;
+        });
+        return command;
+    }
+
+    public static Command Rollback(TextWriter output)
+    {
+        var target = Required("target", "TARGET", TargetHelp);
+        var key = Required("key", "FILE", "the signing key");
+        var trust = Required("trust", "FILE", "the trust file the shell ships");
+        var endpoint = Endpoint();
+        var command = new Command("rollback", "Republishes the previous catalogue's content under a version above the live one.")
+        {
+            target, key, trust, endpoint,
+        };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            await RollbackCommand.RunAsync(
+                new RollbackOptions(result.GetRequiredValue(target), result.GetRequiredValue(key), result.GetRequiredValue(trust), result.GetValue(endpoint)),
+                output,
+                cancellationToken);
+            return ContentToolCli.ExitOk;
+        });
+        return command;
+    }
+
+    private static Option<string> Required(string name, string helpName, string description) =>
+        new("--" + name) { Description = description, HelpName = helpName, Required = true };
+
+    private static Option<Uri?> Endpoint() =>
+        new("--endpoint")
+        {
+            Description = "the address of an S3-compatible store (default: AWS)",
+            HelpName = "URL",
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                    return uri;
+                result.AddError($"--endpoint '{text}' is not an http:// or https:// address");
+                return null;
+            },
+        };
+}

@@ -1,0 +1,72 @@
+using Ferry.Content;
+using Ferry.ContentTool.Publishing;
+
+namespace Ferry.ContentTool.Commands;
+
+/// <summary>What <see cref="PromoteCommand"/> is asked to do.</summary>
+/// <param name="Target">A folder or "s3://BUCKET/PREFIX" holding one content base per channel, TARGET/CHANNEL/.</param>
+public sealed record PromoteOptions(
+    string FromChannel,
+    string ToChannel,
+    string Target,
+    string KeyPath,
+    string TrustPath,
+    Uri? Endpoint = null,
+    IReadOnlyDictionary<string, string?>? Environment = null,
+    DateTimeOffset? Now = null);
+
+/// <summary>
+/// Re-signs the live catalogue of one channel for another: the same bundles and entries, the
+/// other channel's name and the next version there. Bundles the other channel lacks are copied
+/// inside the store, so nothing is sent from here; then its live catalogue changes last.
+/// </summary>
+public static class PromoteCommand
+{
+    public static async Task<PublishResult> RunAsync(PromoteOptions options, TextWriter output, CancellationToken cancellationToken)
+    {
+        if (options.FromChannel == options.ToChannel)
+            throw new UsageException($"--from and --to both name channel '{options.FromChannel}'");
+        var trust = PublishCommand.LoadTrust(options.TrustPath);
+        using var key = PublishCommand.LoadKey(options.KeyPath);
+        await using var root = PublishTargets.Open(options.Target, options.Endpoint, options.Environment);
+        var from = (SubTarget)PublishTargets.OpenChannel(root, options.FromChannel);
+        var to = PublishTargets.OpenChannel(root, options.ToChannel);
+
+        var source = await TargetCatalogue.ReadAsync(from, trust, cancellationToken);
+        var promoted = source.Live?.Catalogue ?? throw new ToolException($"{from.Name}: no live catalogue to promote");
+        var destination = await TargetCatalogue.ReadAsync(to, trust, cancellationToken);
+        if (destination.Live is { Catalogue: var current } && current.AppId != promoted.AppId)
+            throw new ToolException($"{to.Name} holds app {current.AppId}; refusing to promote {promoted.AppId} there");
+
+        var publisher = new Publisher(to, output, 4);
+        var version = publisher.ChooseVersion(destination.Live, null, promoted.Version);
+        var keysVersion = KeysVersion(source.Keys, key, from.Name);
+        var envelope = Publisher.Resign(promoted, options.ToChannel, version, keysVersion, key, options.Now ?? DateTimeOffset.UtcNow);
+
+        var (copied, bytes, skipped) = await publisher.SendBundlesAsync(promoted, bundle => new BundleSource.StoreObject(from.In(bundle.Url)), cancellationToken);
+        var documents = new List<(long, byte[])>();
+        for (var v = 1L; v <= source.Keys.Version && source.Keys.Document is not null; v++)
+        {
+            if (await from.ReadAsync($"{KeyFiles.KeysFolderName}/{v}.json", cancellationToken) is { } document)
+                documents.Add((v, document));
+        }
+
+        await publisher.SendKeyDocumentsAsync(documents, cancellationToken);
+        var check = await TargetCatalogue.ReadAsync(to, trust, cancellationToken);
+        if (check.Open(envelope, to.Name) is null)
+            throw new ToolException($"{to.Name}: a shell would refuse the promoted catalogue signed by {key.KeyId}; the live catalogue is unchanged");
+        await publisher.GoLiveAsync(version, envelope, cancellationToken);
+        output.WriteLine($"Promoted {promoted.AppId} version {promoted.Version} of {options.FromChannel} to {options.ToChannel} as version {version}: copied {copied} bundles ({Sizes.Format(bytes)}), skipped {skipped} already there");
+        return new PublishResult(version, copied, bytes, skipped, 0, 0);
+    }
+
+    /// <summary>The key document version a catalogue signed by <paramref name="key"/> is issued under; 0 with a plain trust file.</summary>
+    internal static long KeysVersion(KeyState keys, SigningKey key, string where)
+    {
+        if (keys.Document is null)
+            return 0;
+        if (!keys.SigningKeys.Any(k => k.Id == key.KeyId))
+            throw new ToolException($"signing key {key.KeyId} is not listed in key document {keys.Version} at {where}; shells would refuse the catalogue");
+        return keys.Version;
+    }
+}

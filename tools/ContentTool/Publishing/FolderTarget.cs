@@ -1,0 +1,126 @@
+namespace Ferry.ContentTool.Publishing;
+
+/// <summary>
+/// A folder as a publish target, for a static server such as nginx in front of it. Each object is
+/// written under a hidden temporary name, flushed to disk and renamed into place, so a server
+/// never serves part of a file. Headers are the server's business (see the README).
+/// </summary>
+public sealed class FolderTarget : IPublishTarget
+{
+    private readonly string root;
+
+    public FolderTarget(string folder)
+    {
+        root = Path.GetFullPath(folder);
+        Name = folder;
+    }
+
+    public string Name { get; }
+
+    public Task<long?> LengthAsync(string path, CancellationToken cancellationToken)
+    {
+        var info = new FileInfo(Full(path));
+        return Task.FromResult(info.Exists ? info.Length : (long?)null);
+    }
+
+    public async Task<byte[]?> ReadAsync(string path, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await File.ReadAllBytesAsync(Full(path), cancellationToken);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolException($"{Name}: cannot read {path}: {e.Message}", e);
+        }
+    }
+
+    public async Task UploadAsync(string path, string localFile, ObjectHeaders headers, IProgress<long>? progress, CancellationToken cancellationToken)
+    {
+        await PlaceAsync(path, async file =>
+        {
+            await using var source = new FileStream(localFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            var buffer = new byte[1 << 20];
+            long sent = 0;
+            int read;
+            while ((read = await source.ReadAsync(buffer, cancellationToken)) > 0)
+            {
+                await file.WriteAsync(buffer.AsMemory(0, read), cancellationToken);
+                sent += read;
+                progress?.Report(sent);
+            }
+        }, cancellationToken);
+    }
+
+    public Task WriteAsync(string path, byte[] bytes, ObjectHeaders headers, CancellationToken cancellationToken) =>
+        PlaceAsync(path, file => file.WriteAsync(bytes, cancellationToken).AsTask(), cancellationToken);
+
+    public async Task CopyAsync(string from, string to, ObjectHeaders headers, CancellationToken cancellationToken) =>
+        await UploadAsync(to, Full(from), headers, null, cancellationToken);
+
+    public Task<IReadOnlyList<string>> ListAsync(string folder, CancellationToken cancellationToken)
+    {
+        var full = Full(folder);
+        IReadOnlyList<string> found = Directory.Exists(full)
+            ? Directory.EnumerateFiles(full)
+                .Select(Path.GetFileName)
+                .Where(name => !name!.StartsWith('.'))
+                .Select(name => $"{folder}/{name}")
+                .Order(StringComparer.Ordinal)
+                .ToList()
+            : [];
+        return Task.FromResult(found);
+    }
+
+    public Task DeleteAsync(string path, CancellationToken cancellationToken)
+    {
+        try
+        {
+            File.Delete(Full(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolException($"{Name}: cannot delete {path}: {e.Message}", e);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private async Task PlaceAsync(string path, Func<FileStream, Task> write, CancellationToken cancellationToken)
+    {
+        var full = Full(path);
+        var folder = Path.GetDirectoryName(full)!;
+        var temporary = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.part");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous))
+            {
+                await write(file);
+                await file.FlushAsync(cancellationToken);
+                file.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(temporary);
+            throw new ToolException($"{Name}: cannot write {path}: {e.Message}", e);
+        }
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Paths come from this tool and from catalogues it verified, whose URLs hold no '..' or absolute part.</summary>
+    private string Full(string path) => Path.Combine(root, path.Replace('/', Path.DirectorySeparatorChar));
+}

@@ -1,0 +1,251 @@
+using System.Net;
+using Amazon.Runtime;
+using Amazon.S3;
+using Amazon.S3.Model;
+using Amazon.S3.Transfer;
+
+namespace Ferry.ContentTool.Publishing;
+
+/// <summary>
+/// An S3 bucket prefix as a publish target, on AWS or on any S3-compatible store at an endpoint
+/// (addressed path-style, so the bucket needs no DNS name of its own). Large objects go up in
+/// parts, several at a time; every request is retried with backoff on throttling, 5xx answers and
+/// dropped connections. A single PUT replaces an object atomically, which is what makes the
+/// catalogue's step the last and only visible one.
+/// </summary>
+public sealed class S3Target : IPublishTarget
+{
+    /// <summary>Objects from this size on go up in parts.</summary>
+    public const long DefaultMultipartThreshold = 16L << 20;
+
+    private const int Retries = 6;
+    private const int ParallelParts = 4;
+
+    private readonly AmazonS3Client client;
+    private readonly TransferUtility transfers;
+    private readonly string bucket;
+    private readonly string prefix;
+    private readonly long multipartThreshold;
+
+    private S3Target(AmazonS3Client client, string bucket, string prefix, long multipartThreshold)
+    {
+        this.client = client;
+        this.bucket = bucket;
+        this.prefix = prefix;
+        this.multipartThreshold = multipartThreshold;
+        transfers = new TransferUtility(client, new TransferUtilityConfig { ConcurrentServiceRequests = ParallelParts, MinSizeBeforePartUpload = multipartThreshold });
+        Name = prefix.Length == 0 ? $"s3://{bucket}" : $"s3://{bucket}/{prefix}";
+    }
+
+    public string Name { get; }
+
+    /// <param name="location">"s3://BUCKET" or "s3://BUCKET/PREFIX".</param>
+    /// <param name="endpoint">Null for AWS itself; otherwise the address of an S3-compatible store.</param>
+    /// <param name="environment">Where AWS_* settings are read (the process environment on the command line).</param>
+    public static S3Target Open(string location, Uri? endpoint, IReadOnlyDictionary<string, string?> environment, long multipartThreshold = DefaultMultipartThreshold)
+    {
+        var (bucket, prefix) = ParseLocation(location);
+        var settings = AwsSettings.Resolve(location, environment, regionRequired: endpoint is null);
+        var config = new AmazonS3Config
+        {
+            ForcePathStyle = true,
+            MaxErrorRetry = Retries,
+            RetryMode = RequestRetryMode.Standard,
+            // Checksums only where S3 demands them: other stores do not all take the trailing forms.
+            RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
+            ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
+        };
+        if (endpoint is not null)
+        {
+            config.ServiceURL = endpoint.ToString();
+            config.AuthenticationRegion = settings.Region ?? AwsSettings.EndpointDefaultRegion;
+        }
+        else
+        {
+            config.RegionEndpoint = Amazon.RegionEndpoint.GetBySystemName(settings.Region);
+        }
+
+        return new S3Target(new AmazonS3Client(settings.Credentials, config), bucket, prefix, multipartThreshold);
+    }
+
+    /// <summary>Splits "s3://BUCKET/PREFIX"; throws <see cref="UsageException"/> naming what is wrong.</summary>
+    public static (string Bucket, string Prefix) ParseLocation(string location)
+    {
+        const string scheme = "s3://";
+        if (!location.StartsWith(scheme, StringComparison.Ordinal))
+            throw new UsageException($"{location}: not an s3:// address");
+        var rest = location[scheme.Length..].Trim('/');
+        var slash = rest.IndexOf('/', StringComparison.Ordinal);
+        var bucket = slash < 0 ? rest : rest[..slash];
+        var prefix = slash < 0 ? "" : rest[(slash + 1)..];
+        if (bucket.Length is < 3 or > 63 || !bucket.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '-' or '.'))
+            throw new UsageException($"{location}: '{bucket}' is not a bucket name (3 to 63 lower-case letters, digits, '-' and '.')");
+        if (prefix.Split('/').Any(segment => segment is "" or "." or ".."))
+            throw new UsageException($"{location}: the prefix has an empty, '.' or '..' segment");
+        return (bucket, prefix);
+    }
+
+    public async Task<long?> LengthAsync(string path, CancellationToken cancellationToken)
+    {
+        try
+        {
+            var metadata = await client.GetObjectMetadataAsync(new GetObjectMetadataRequest { BucketName = bucket, Key = Key(path) }, cancellationToken);
+            return metadata.ContentLength;
+        }
+        catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound && e.ErrorCode != "NoSuchBucket")
+        {
+            return null;
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
+        {
+            throw Fault("look up", path, e);
+        }
+    }
+
+    public async Task<byte[]?> ReadAsync(string path, CancellationToken cancellationToken)
+    {
+        try
+        {
+            using var response = await client.GetObjectAsync(new GetObjectRequest { BucketName = bucket, Key = Key(path) }, cancellationToken);
+            using var bytes = new MemoryStream();
+            await response.ResponseStream.CopyToAsync(bytes, cancellationToken);
+            return bytes.ToArray();
+        }
+        catch (AmazonS3Exception e) when (e.ErrorCode == "NoSuchKey")
+        {
+            return null;
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException)
+        {
+            throw Fault("read", path, e);
+        }
+    }
+
+    public async Task UploadAsync(string path, string localFile, ObjectHeaders headers, IProgress<long>? progress, CancellationToken cancellationToken)
+    {
+        var request = new TransferUtilityUploadRequest
+        {
+            BucketName = bucket,
+            Key = Key(path),
+            FilePath = localFile,
+            ContentType = headers.ContentType,
+            PartSize = Math.Max(5L << 20, multipartThreshold / 2),
+        };
+        request.Headers.CacheControl = headers.CacheControl;
+        if (progress is not null)
+            request.UploadProgressEvent += (_, e) => progress.Report(e.TransferredBytes);
+        try
+        {
+            await transfers.UploadAsync(request, cancellationToken);
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException)
+        {
+            throw Fault("upload", path, e);
+        }
+    }
+
+    public async Task WriteAsync(string path, byte[] bytes, ObjectHeaders headers, CancellationToken cancellationToken)
+    {
+        var request = new PutObjectRequest
+        {
+            BucketName = bucket,
+            Key = Key(path),
+            InputStream = new MemoryStream(bytes, writable: false),
+            ContentType = headers.ContentType,
+        };
+        request.Headers.CacheControl = headers.CacheControl;
+        try
+        {
+            await client.PutObjectAsync(request, cancellationToken);
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException)
+        {
+            throw Fault("write", path, e);
+        }
+    }
+
+    public async Task CopyAsync(string from, string to, ObjectHeaders headers, CancellationToken cancellationToken)
+    {
+        var request = new CopyObjectRequest
+        {
+            SourceBucket = bucket,
+            SourceKey = Key(from),
+            DestinationBucket = bucket,
+            DestinationKey = Key(to),
+            ContentType = headers.ContentType,
+            MetadataDirective = S3MetadataDirective.REPLACE,
+        };
+        request.Headers.CacheControl = headers.CacheControl;
+        try
+        {
+            await client.CopyObjectAsync(request, cancellationToken);
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
+        {
+            throw Fault("copy", $"{from} to {to}", e);
+        }
+    }
+
+    public async Task<IReadOnlyList<string>> ListAsync(string folder, CancellationToken cancellationToken)
+    {
+        var found = new List<string>();
+        var request = new ListObjectsV2Request { BucketName = bucket, Prefix = Key(folder) + "/", Delimiter = "/" };
+        try
+        {
+            // Bounded: a listing of a million objects is a thousand pages.
+            for (var page = 0; page < 10_000; page++)
+            {
+                var response = await client.ListObjectsV2Async(request, cancellationToken);
+                foreach (var item in response.S3Objects ?? [])
+                    found.Add(folder + "/" + item.Key[request.Prefix.Length..]);
+                if (response.IsTruncated != true)
+                    break;
+                request.ContinuationToken = response.NextContinuationToken;
+            }
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
+        {
+            throw Fault("list", folder + "/", e);
+        }
+
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    public async Task DeleteAsync(string path, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await client.DeleteObjectAsync(new DeleteObjectRequest { BucketName = bucket, Key = Key(path) }, cancellationToken);
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException)
+        {
+            throw Fault("delete", path, e);
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        transfers.Dispose();
+        client.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private string Key(string path) => prefix.Length == 0 ? path : $"{prefix}/{path}";
+
+    /// <summary>One line for the refusals a publisher can act on; the service's own words otherwise.</summary>
+    private ToolException Fault(string verb, string path, Exception e)
+    {
+        var service = e as AmazonServiceException;
+        var what = service?.ErrorCode switch
+        {
+            "NoSuchBucket" => $"the bucket '{bucket}' does not exist",
+            "AccessDenied" or "AllAccessDisabled" => $"no permission to {verb} {path}",
+            "InvalidAccessKeyId" or "SignatureDoesNotMatch" or "ExpiredToken" or "InvalidToken" => $"the credentials were refused ({service.ErrorCode}) while trying to {verb} {path}",
+            _ when service?.StatusCode == HttpStatusCode.Forbidden => $"no permission to {verb} {path}",
+            _ when service is not null => $"cannot {verb} {path}: {service.ErrorCode ?? service.StatusCode.ToString()}: {service.Message}",
+            _ => $"cannot {verb} {path}: {e.Message}",
+        };
+        return new ToolException($"{Name}: {what}", e);
+    }
+}

@@ -1,0 +1,98 @@
+using Ferry.Content;
+
+namespace Ferry.ContentTool.Publishing;
+
+/// <summary>A catalogue read from a target and verified as a shell would, with the exact bytes it was read from.</summary>
+public sealed record VerifiedCatalogue(Catalogue Catalogue, byte[] EnvelopeBytes);
+
+/// <summary>
+/// Reads what a target holds and checks it as a shell trusting the trust file would: the key
+/// documents under keys/, stepped through from the trust file's on, then the live catalogue
+/// and the catalogues under history/.
+/// </summary>
+public sealed class TargetCatalogue
+{
+    public const string HistoryFolder = "history";
+
+    private TargetCatalogue(IPublishTarget target, KeyState keys, VerifiedCatalogue? live)
+    {
+        Target = target;
+        Keys = keys;
+        Live = live;
+    }
+
+    public IPublishTarget Target { get; }
+
+    /// <summary>The key state a shell reaches from the target's key documents.</summary>
+    public KeyState Keys { get; }
+
+    /// <summary>Null when the target has no catalogue yet.</summary>
+    public VerifiedCatalogue? Live { get; }
+
+    public static string HistoryPath(long version) => $"{HistoryFolder}/{version}.json";
+
+    /// <summary>Throws <see cref="ToolException"/> when the live catalogue is there but is not one a shell would take.</summary>
+    public static async Task<TargetCatalogue> ReadAsync(IPublishTarget target, TrustStore trust, CancellationToken cancellationToken)
+    {
+        var documents = new Dictionary<long, byte[]>();
+        foreach (var path in await target.ListAsync(KeyFiles.KeysFolderName, cancellationToken))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (path.EndsWith(".json", StringComparison.Ordinal) && long.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var version)
+                && await target.ReadAsync(path, cancellationToken) is { } bytes)
+                documents[version] = bytes;
+        }
+
+        KeyState keys;
+        try
+        {
+            keys = KeyState.FromTrust(trust, null).StepThrough(version =>
+                documents.TryGetValue(version, out var bytes) ? (bytes, $"{target.Name}/{KeyFiles.KeysFolderName}/{version}.json") : null);
+        }
+        catch (KeyDocumentException e)
+        {
+            throw new ToolException($"{target.Name}: the key documents are not ones the trust file leads to: {e.Message}", e);
+        }
+
+        var live = await target.ReadAsync(ContentFolder.CatalogueFileName, cancellationToken);
+        var result = new TargetCatalogue(target, keys, null);
+        if (live is null)
+            return result;
+        var opened = result.Open(live, $"{target.Name}/{ContentFolder.CatalogueFileName}")
+            ?? throw new ToolException($"{target.Name}/{ContentFolder.CatalogueFileName}: the live catalogue is not signed by a key the trust file accepts; refusing to publish over it");
+        return new TargetCatalogue(target, keys, opened);
+    }
+
+    /// <summary>The catalogue of <paramref name="envelopeBytes"/> when a shell would accept its signature and shape, else null.</summary>
+    public VerifiedCatalogue? Open(byte[] envelopeBytes, string source) => Open(Keys, envelopeBytes, source);
+
+    /// <summary>The catalogue of <paramref name="envelopeBytes"/> when a shell in key state <paramref name="keys"/> would accept its signature and shape, else null.</summary>
+    public static VerifiedCatalogue? Open(KeyState keys, byte[] envelopeBytes, string source)
+    {
+        try
+        {
+            var envelope = SignedEnvelope.Parse(envelopeBytes, source);
+            var (payload, signer) = keys.OpenCatalogue(envelope, source);
+            var catalogue = Catalogue.Parse(payload, source);
+            keys.CheckCatalogue(catalogue, signer, source, null, TimeSpan.Zero);
+            return new VerifiedCatalogue(catalogue, envelopeBytes);
+        }
+        catch (Exception e) when (e is EnvelopeException or KeyDocumentException or CatalogueException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The verified catalogues under history/, newest first; files that do not verify are left out.</summary>
+    public async Task<List<VerifiedCatalogue>> HistoryAsync(CancellationToken cancellationToken)
+    {
+        var found = new List<VerifiedCatalogue>();
+        foreach (var path in await Target.ListAsync(HistoryFolder, cancellationToken))
+        {
+            if (await Target.ReadAsync(path, cancellationToken) is { } bytes && Open(bytes, $"{Target.Name}/{path}") is { } opened)
+                found.Add(opened);
+        }
+
+        return [.. found.OrderByDescending(c => c.Catalogue.Version)];
+    }
+}
