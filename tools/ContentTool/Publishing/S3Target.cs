@@ -2,7 +2,6 @@ using System.Net;
 using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
-using Amazon.S3.Transfer;
 
 namespace Ferry.ContentTool.Publishing;
 
@@ -21,8 +20,10 @@ public sealed class S3Target : IPublishTarget
     private const int Retries = 6;
     private const int ParallelParts = 4;
 
+    /// <summary>S3 takes no part but the last below 5 MiB.</summary>
+    private const long MinPartSize = 5L << 20;
+
     private readonly AmazonS3Client client;
-    private readonly TransferUtility transfers;
     private readonly string bucket;
     private readonly string prefix;
     private readonly long multipartThreshold;
@@ -33,7 +34,6 @@ public sealed class S3Target : IPublishTarget
         this.bucket = bucket;
         this.prefix = prefix;
         this.multipartThreshold = multipartThreshold;
-        transfers = new TransferUtility(client, new TransferUtilityConfig { ConcurrentServiceRequests = ParallelParts, MinSizeBeforePartUpload = multipartThreshold });
         Name = prefix.Length == 0 ? $"s3://{bucket}" : $"s3://{bucket}/{prefix}";
     }
 
@@ -123,24 +123,77 @@ public sealed class S3Target : IPublishTarget
 
     public async Task UploadAsync(string path, string localFile, ObjectHeaders headers, IProgress<long>? progress, CancellationToken cancellationToken)
     {
-        var request = new TransferUtilityUploadRequest
-        {
-            BucketName = bucket,
-            Key = Key(path),
-            FilePath = localFile,
-            ContentType = headers.ContentType,
-            PartSize = Math.Max(5L << 20, multipartThreshold / 2),
-        };
-        request.Headers.CacheControl = headers.CacheControl;
-        if (progress is not null)
-            request.UploadProgressEvent += (_, e) => progress.Report(e.TransferredBytes);
+        var length = new FileInfo(localFile).Length;
         try
         {
-            await transfers.UploadAsync(request, cancellationToken);
+            if (length < multipartThreshold)
+            {
+                var request = new PutObjectRequest { BucketName = bucket, Key = Key(path), FilePath = localFile, ContentType = headers.ContentType, UseChunkEncoding = false };
+                request.Headers.CacheControl = headers.CacheControl;
+                await client.PutObjectAsync(request, cancellationToken);
+                progress?.Report(length);
+                return;
+            }
+
+            await UploadInPartsAsync(path, localFile, length, headers, progress, cancellationToken);
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException)
         {
             throw Fault("upload", path, e);
+        }
+    }
+
+    /// <summary>
+    /// A multipart upload, <see cref="ParallelParts"/> parts at a time. The object appears only when
+    /// the upload completes; a failed one is aborted so that its parts do not stay stored.
+    /// </summary>
+    private async Task UploadInPartsAsync(string path, string localFile, long length, ObjectHeaders headers, IProgress<long>? progress, CancellationToken cancellationToken)
+    {
+        var partSize = Math.Max(MinPartSize, multipartThreshold / 2);
+        var start = new InitiateMultipartUploadRequest { BucketName = bucket, Key = Key(path), ContentType = headers.ContentType };
+        start.Headers.CacheControl = headers.CacheControl;
+        var upload = await client.InitiateMultipartUploadAsync(start, cancellationToken);
+        try
+        {
+            var count = (int)((length + partSize - 1) / partSize);
+            var tags = new PartETag[count];
+            long sent = 0;
+            using var slots = new SemaphoreSlim(ParallelParts, ParallelParts);
+            await Task.WhenAll(Enumerable.Range(0, count).Select(async index =>
+            {
+                await slots.WaitAsync(cancellationToken);
+                try
+                {
+                    var position = index * partSize;
+                    var part = await client.UploadPartAsync(
+                        new UploadPartRequest
+                        {
+                            BucketName = bucket,
+                            Key = Key(path),
+                            UploadId = upload.UploadId,
+                            PartNumber = index + 1,
+                            FilePath = localFile,
+                            FilePosition = position,
+                            PartSize = Math.Min(partSize, length - position),
+                            UseChunkEncoding = false,
+                        },
+                        cancellationToken);
+                    tags[index] = new PartETag(index + 1, part.ETag);
+                    progress?.Report(Interlocked.Add(ref sent, Math.Min(partSize, length - position)));
+                }
+                finally
+                {
+                    slots.Release();
+                }
+            }));
+            await client.CompleteMultipartUploadAsync(
+                new CompleteMultipartUploadRequest { BucketName = bucket, Key = Key(path), UploadId = upload.UploadId, PartETags = [.. tags] },
+                cancellationToken);
+        }
+        catch
+        {
+            await client.AbortMultipartUploadAsync(new AbortMultipartUploadRequest { BucketName = bucket, Key = Key(path), UploadId = upload.UploadId }, CancellationToken.None);
+            throw;
         }
     }
 
@@ -152,6 +205,7 @@ public sealed class S3Target : IPublishTarget
             Key = Key(path),
             InputStream = new MemoryStream(bytes, writable: false),
             ContentType = headers.ContentType,
+            UseChunkEncoding = false,
         };
         request.Headers.CacheControl = headers.CacheControl;
         try
@@ -226,7 +280,6 @@ public sealed class S3Target : IPublishTarget
 
     public ValueTask DisposeAsync()
     {
-        transfers.Dispose();
         client.Dispose();
         return ValueTask.CompletedTask;
     }
