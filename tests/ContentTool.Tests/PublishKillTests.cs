@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Ferry.ContentTool.Commands;
+using Ferry.ContentTool.Tests.Support;
+using Ferry.TestSupport;
+
+namespace Ferry.ContentTool.Tests;
+
+/// <summary>
+/// The publish process killed at random points while it sends a new version to S3: after every
+/// kill a Player reaches Level1 from what is live (the old version or the new one, complete), and
+/// a publish run to its end afterwards completes the new version.
+/// </summary>
+public sealed class PublishKillTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    private static string ToolDll => Path.Combine(RepositoryPaths.Root, "tools", "ContentTool", "bin", RepositoryPaths.Configuration, "net10.0", "ferry-content.dll");
+
+    [SkippableFact]
+    public async Task Killed_at_random_points_a_publish_leaves_a_complete_version_live_and_a_rerun_completes_it()
+    {
+        var kills = Environment.GetEnvironmentVariable("FERRY_LONG_TESTS") == "1" ? 30 : 5;
+        using var s3 = await S3rverServer.StartAsync();
+        using var sample = new PublishedSample(blobs: 4, blobBytes: 3 << 20);
+        var target = $"s3://{S3rverServer.Bucket}/game";
+        var cache = sample.File("cache");
+        await sample.BuildAsync();
+        await PublishCommand.RunAsync(new PublishOptions(sample.Out, target, sample.KeyPath, sample.TrustPath, s3.Endpoint, Environment: S3rverServer.Credentials), TextWriter.Null, CancellationToken.None);
+        var random = new Random(20261224);
+        var killedMidway = 0;
+
+        for (var round = 0; round < kills; round++)
+        {
+            // New bytes each round, so that each publish has bundles to upload when it dies.
+            sample.WriteBlobs(seed: 100 + round);
+            await sample.BuildAsync();
+            using (var publish = StartPublish(sample, s3, target))
+            {
+                await Task.Delay(random.Next(200, 2500));
+                if (!publish.HasExited)
+                {
+                    publish.Kill(entireProcessTree: true);
+                    killedMidway++;
+                }
+
+                await publish.WaitForExitAsync();
+            }
+
+            var (code, errors) = await PlayerRun.RunAsync(s3.PublicUrl("game"), cache, sample.TrustPath, sample.Script, Limit);
+            Assert.True(code == 0, $"round {round}: the Player ended with {code} after a publish was killed: {errors}");
+        }
+
+        Assert.True(killedMidway > 0, "no publish was still running at its kill point");
+        using (var rerun = StartPublish(sample, s3, target))
+        {
+            await rerun.WaitForExitAsync();
+            Assert.True(rerun.ExitCode == 0, $"the rerun ended with {rerun.ExitCode}: {await rerun.StandardError.ReadToEndAsync()}");
+        }
+
+        var built = ContentFolder.ReadUnverified(sample.Out);
+        using var http = new HttpClient();
+        foreach (var bundle in built.Bundles)
+        {
+            using var response = await http.GetAsync(new Uri(new Uri(s3.PublicUrl("game")), bundle.Url));
+            Assert.Equal(bundle.Length, (await response.Content.ReadAsByteArrayAsync()).Length);
+        }
+
+        var (last, lastErrors) = await PlayerRun.RunAsync(s3.PublicUrl("game"), cache, sample.TrustPath, sample.Script, Limit);
+        Assert.True(last == 0, $"after the rerun the Player ended with {last}: {lastErrors}");
+    }
+
+    private static Process StartPublish(PublishedSample sample, S3rverServer s3, string target)
+    {
+        Assert.True(File.Exists(ToolDll), $"The content tool is not built at {ToolDll}.");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { ToolDll, "publish", sample.Out, "--to", target, "--endpoint", s3.Endpoint.ToString(), "--key", sample.KeyPath, "--trust", sample.TrustPath })
+            start.ArgumentList.Add(arg);
+        foreach (var (name, value) in S3rverServer.Credentials)
+            start.Environment[name] = value;
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        return process;
+    }
+}
