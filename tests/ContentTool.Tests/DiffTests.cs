@@ -12,7 +12,7 @@ public sealed class DiffTests : IDisposable
     public async Task A_changed_source_makes_its_bundle_the_only_download()
     {
         var old = await sample.BuildAsync("v1");
-        sample.Folder.Write("src/scenes/Level1.scene.json", """{"objects":[{"name":"Camera"},{"name":"Light"}]}""");
+        sample.Folder.Write("src/scenes/Level1.scene.json", """{"name":"Level1","objects":[{"name":"Camera"},{"name":"Light"}]}""");
         var next = await sample.BuildAsync("v2", version: 2);
 
         var diff = DiffCommand.Run(sample.Out("v1"), sample.Out("v2"));

@@ -35,13 +35,16 @@ internal sealed class SampleContent : IDisposable
         Folder.Write("src/art/noise.bin", noise);
         Folder.Write("src/art/words.txt", words.ToString());
         Folder.Write("src/art/empty.txt", []);
-        Folder.Write("src/bin/Game.dll", string.Concat(Enumerable.Repeat("MZ game module bytes ", 400)));
-        Folder.Write("src/scenes/Level1.scene.json", """{"objects":[{"name":"Camera"}]}""");
+        Folder.Write("src/bin/Game.dll", File.ReadAllBytes(SampleModule));
+        Folder.Write("src/scenes/Level1.scene.json", """{"name":"Level1","objects":[{"name":"Camera"}]}""");
         LayoutPath = Folder.Write("src/layout.json", Layout);
         KeygenCommand.Run(Folder.File("keys"), TextWriter.Null);
         KeyPath = Folder.File("keys/" + KeygenCommand.KeyFileName);
         TrustPath = Folder.File("keys/" + KeygenCommand.TrustFileName);
     }
+
+    /// <summary>The sample game module, built with the Player: build checks the code module it signs.</summary>
+    public static string SampleModule => Path.Combine(Ferry.TestSupport.RepositoryPaths.Root, "samples", "Game", "bin", "module", "SampleGame.dll");
 
     public TempFolder Folder { get; }
 

@@ -1,5 +1,6 @@
 using Ferry.Content;
 using Ferry.ContentTool.Bundles;
+using Ferry.ContentTool.Checks;
 using Ferry.ContentTool.Layout;
 
 namespace Ferry.ContentTool.Commands;
@@ -60,6 +61,8 @@ public static class BuildCommand
         // Checked before any bundle is written, so a layout the catalogue rules refuse (a dependency
         // cycle, an over-long name) costs no build time.
         MakeCatalogue(layout, channel, version, issued, expires, keysVersion, layout.Bundles.Select(b => new BuiltBundle(b.Id, new string('0', 64), 0, b.Entries.Count, "bundles/placeholder.zip")).ToList());
+
+        CheckEntries(layout);
 
         var bundlesFolder = Path.Combine(options.OutFolder, ContentFolder.BundlesFolderName);
         Directory.CreateDirectory(bundlesFolder);
@@ -136,6 +139,31 @@ public static class BuildCommand
         catch (CatalogueException e)
         {
             throw new ToolException($"{layout.LayoutPath}: {e.Problem} (catalogue {e.JsonPath}; bundles and their dependencies are numbered as in the layout)", e);
+        }
+    }
+
+    /// <summary>The shell's own checks on the module and the scenes, before anything is written or signed.</summary>
+    private static void CheckEntries(ContentLayout layout)
+    {
+        var entries = layout.Bundles
+            .SelectMany(b => b.Entries)
+            .Where(e => e.Key == ContentChecks.ModuleKey || e.Type == "scene")
+            .Select(e => new CheckedEntry(e.Key, e.Type == "scene", e.SourcePath, ReadSource(e.SourcePath)))
+            .ToList();
+        var faults = ContentChecks.Run(entries);
+        if (faults.Count > 0)
+            throw new ToolException($"{layout.LayoutPath}: refusing to sign: {string.Join("; ", faults)}");
+    }
+
+    private static byte[] ReadSource(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolException($"{path}: cannot read the source: {e.Message}", e);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Ferry.Content;
+using Ferry.ContentTool.Checks;
 
 namespace Ferry.ContentTool.Commands;
 
@@ -90,12 +91,35 @@ public static class VerifyCommand
         foreach (var check in checks)
             faults.AddRange(await check);
 
+        if (faults.Count == 0)
+            faults.AddRange(ContentChecks.Run(ReadCheckedEntries(folder, catalogue)));
+
         if (faults.Count > 0)
             return new VerifyResult(faults, null);
 
         var under = keys.Document is null ? "" : $" under key document version {keys.Version}";
         return new VerifyResult([], $"OK: {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}, signed by {signer.Id}{under}, " +
             $"{catalogue.Bundles.Count} bundles ({Sizes.Format(catalogue.Bundles.Sum(b => b.Length))}), {catalogue.Entries.Count} entries, expires {catalogue.Expires:yyyy-MM-dd}");
+    }
+
+    /// <summary>The module and scene entries as the bundles hold them; called once every bundle passed its hash check.</summary>
+    private static List<CheckedEntry> ReadCheckedEntries(string folder, Catalogue catalogue)
+    {
+        var entries = new List<CheckedEntry>();
+        foreach (var group in catalogue.Entries.Where(e => e.Key == ContentChecks.ModuleKey || e.Kind == ContentKind.Scene).GroupBy(e => e.Bundle))
+        {
+            var bundle = catalogue.FindBundle(group.Key)!;
+            using var zip = ZipFile.OpenRead(Path.Combine(folder, bundle.Url.Replace('/', Path.DirectorySeparatorChar)));
+            foreach (var entry in group)
+            {
+                using var stream = zip.GetEntry(entry.Path)!.Open();
+                using var bytes = new MemoryStream();
+                stream.CopyTo(bytes);
+                entries.Add(new CheckedEntry(entry.Key, entry.Kind == ContentKind.Scene, $"{bundle.Url}!/{entry.Path}", bytes.ToArray()));
+            }
+        }
+
+        return entries;
     }
 
     private static async Task<List<string>> CheckBundleAsync(string folder, Catalogue catalogue, CatalogueBundle bundle, CancellationToken cancellationToken)
