@@ -57,6 +57,10 @@ public static class PublishCommand
             bundle => new BundleSource.LocalFile(Path.Combine(options.Folder, bundle.Url.Replace('/', Path.DirectorySeparatorChar))),
             cancellationToken);
         await publisher.SendKeyDocumentsAsync(LocalKeyDocuments(options.Folder), cancellationToken);
+        // As a shell will see it, with the key documents now at the target, before it goes live.
+        var after = await TargetCatalogue.ReadAsync(target, trust, cancellationToken);
+        var next = after.Open(envelope, $"{target.Name}/{ContentFolder.CatalogueFileName}")
+            ?? throw new ToolException($"{target.Name}: a shell trusting {options.TrustPath} would refuse the new catalogue signed by {key.KeyId}; the live catalogue is unchanged");
         await publisher.GoLiveAsync(version, envelope, cancellationToken);
         output.WriteLine(
             $"Published {local.Catalogue.AppId}/{local.Catalogue.Channel} catalogue version {version} to {target.Name}: " +
@@ -65,8 +69,7 @@ public static class PublishCommand
         var (pruned, prunedBytes) = (0, 0L);
         if (options.Keep is { } keep)
         {
-            var live = state.Open(envelope, target.Name) ?? throw new ToolException($"{target.Name}: the catalogue just published does not verify with {options.TrustPath}");
-            (pruned, prunedBytes) = await publisher.PruneAsync(state, live.Catalogue, keep, cancellationToken);
+            (pruned, prunedBytes) = await publisher.PruneAsync(after, next.Catalogue, keep, cancellationToken);
             output.WriteLine($"Pruned {pruned} bundles ({prunedBytes} bytes) that none of the last {keep} catalogues names");
         }
 
