@@ -34,27 +34,40 @@ public sealed class PublishKillTests
             // New bytes each round, so that each publish has bundles to upload when it dies.
             sample.WriteBlobs(seed: 100 + round);
             await sample.BuildAsync();
-            using (var publish = StartPublish(sample, s3, target))
+            // Killed once a random number of its bundle lines are out, a moment later: before any
+            // upload, between uploads, while the catalogue goes up, or not at all.
+            var linesBeforeKill = random.Next(0, 8);
+            var lines = new List<string>();
+            string outcome;
+            using (var publish = StartPublish(sample, s3, target, lines))
             {
-                await Task.Delay(random.Next(200, 2500));
+                for (var i = 0; i < 3000 && !publish.HasExited && Count(lines, "] ") < linesBeforeKill; i++)
+                    await Task.Delay(5);
+                await Task.Delay(random.Next(0, 60));
                 if (!publish.HasExited)
                 {
                     publish.Kill(entireProcessTree: true);
                     killedMidway++;
+                    outcome = $"killed after {Count(lines, "] ")} bundle lines";
+                }
+                else
+                {
+                    outcome = $"ended with {publish.ExitCode} before its kill point";
                 }
 
                 await publish.WaitForExitAsync();
             }
 
             var (code, errors) = await PlayerRun.RunAsync(s3.PublicUrl("game"), cache, sample.TrustPath, sample.Script, Limit);
-            Assert.True(code == 0, $"round {round}: the Player ended with {code} after a publish was killed: {errors}");
+            Assert.True(code == 0, $"round {round}: the publish {outcome}; then the Player ended with {code}: {errors}\npublish said:\n{string.Join("\n", Snapshot(lines))}");
         }
 
         Assert.True(killedMidway > 0, "no publish was still running at its kill point");
-        using (var rerun = StartPublish(sample, s3, target))
+        var rerunLines = new List<string>();
+        using (var rerun = StartPublish(sample, s3, target, rerunLines))
         {
             await rerun.WaitForExitAsync();
-            Assert.True(rerun.ExitCode == 0, $"the rerun ended with {rerun.ExitCode}: {await rerun.StandardError.ReadToEndAsync()}");
+            Assert.True(rerun.ExitCode == 0, $"the rerun ended with {rerun.ExitCode}: {string.Join("\n", Snapshot(rerunLines))}");
         }
 
         var built = ContentFolder.ReadUnverified(sample.Out);
@@ -69,7 +82,20 @@ public sealed class PublishKillTests
         Assert.True(last == 0, $"after the rerun the Player ended with {last}: {lastErrors}");
     }
 
-    private static Process StartPublish(PublishedSample sample, S3rverServer s3, string target)
+    private static int Count(List<string> lines, string marker)
+    {
+        lock (lines)
+            return lines.Count(l => l.Contains(marker, StringComparison.Ordinal));
+    }
+
+    private static string[] Snapshot(List<string> lines)
+    {
+        lock (lines)
+            return [.. lines];
+    }
+
+    /// <summary>The tool as CI runs it; every line it writes, standard output and error, goes into <paramref name="lines"/>.</summary>
+    private static Process StartPublish(PublishedSample sample, S3rverServer s3, string target, List<string> lines)
     {
         Assert.True(File.Exists(ToolDll), $"The content tool is not built at {ToolDll}.");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -77,9 +103,18 @@ public sealed class PublishKillTests
             start.ArgumentList.Add(arg);
         foreach (var (name, value) in S3rverServer.Credentials)
             start.Environment[name] = value;
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
+        var process = new Process { StartInfo = start };
+        DataReceivedEventHandler keep = (_, e) =>
+        {
+            if (e.Data is not null)
+                lock (lines)
+                    lines.Add(e.Data);
+        };
+        process.OutputDataReceived += keep;
+        process.ErrorDataReceived += keep;
+        process.Start();
         process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         return process;
     }
 }
