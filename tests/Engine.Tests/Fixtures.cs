@@ -74,5 +74,18 @@ public sealed class Probe : Component
 
     protected override void OnFirstFrame() => Events.Add("first frame");
 
-    protected override void OnFrame() => Events.Add("frame");
+    /// <summary>The keys and clicks this component's frame hook saw.</summary>
+    public List<string> Input { get; } = new();
+
+    protected override void OnFrame()
+    {
+        Events.Add("frame");
+        foreach (var key in new[] { Key.Tab, Key.Enter, Key.Escape, Key.Space })
+        {
+            if (Services.Input.WasPressed(key))
+                Input.Add(key.ToString());
+        }
+        if (Services.Input.MouseClicked)
+            Input.Add("click");
+    }
 }

@@ -67,6 +67,25 @@ public sealed class ModalTests
     }
 
     [Fact]
+    public void Frame_hooks_see_no_input_while_a_modal_object_is_shown_nor_input_the_UI_used()
+    {
+        var (engine, probe) = Open();
+
+        // The overlay has every key and click, Esc included, which runs its action.
+        Press(engine, Key.Space);
+        Click(engine, 50, 20);
+        Press(engine, Key.Escape);
+        probe.Owner.Scene.Find("Overlay")!.SetActive(false);
+        // Without it, the click and the Esc that press the retry button are the UI's; Space is not.
+        Click(engine, 50, 20);
+        Press(engine, Key.Escape);
+        Press(engine, Key.Space);
+
+        Assert.Equal(["refused", "pressed", "pressed"], Actions(probe));
+        Assert.Equal(["Space"], probe.Input);
+    }
+
+    [Fact]
     public void The_input_script_cannot_press_a_button_behind_a_modal_object()
     {
         var (engine, _) = Open();

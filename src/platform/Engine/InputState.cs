@@ -51,6 +51,22 @@ public sealed class InputState
         Shift |= shift;
     }
 
+    /// <summary>Takes a key press out of the rest of the frame, once the UI has used it.</summary>
+    internal void Consume(Key key) => pressed.Remove(key);
+
+    /// <summary>Takes the click out of the rest of the frame, once the UI has used it.</summary>
+    internal void ConsumeClick() => MouseClicked = false;
+
+    /// <summary>Takes every key and click out of the rest of the frame: a modal object had them.</summary>
+    internal void Withhold()
+    {
+        pressed.Clear();
+        down.Clear();
+        MouseClicked = false;
+        MouseDown = false;
+        Shift = false;
+    }
+
     /// <summary>Adds a left click at a window position to this frame, for scripted input.</summary>
     public void Click(float x, float y)
     {

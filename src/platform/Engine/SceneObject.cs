@@ -39,7 +39,8 @@ public sealed class SceneObject
     /// <summary>
     /// While a modal object is shown, the UI's input reaches only it and its children: a click
     /// elsewhere presses nothing, Tab moves focus only among its buttons, and Esc runs
-    /// <see cref="EscapeAction"/>, or presses a cancel button inside it when there is none.
+    /// <see cref="EscapeAction"/>, or presses a cancel button inside it when there is none. Frame
+    /// hooks see none of that frame's keys and clicks.
     /// </summary>
     public bool IsModal { get; set; }
 

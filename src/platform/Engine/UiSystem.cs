@@ -58,9 +58,27 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Handles the frame's UI input. A key or click the UI used is taken out of the frame, so frame
+    /// hooks do not act on it a second time; while a modal object is shown, all of the frame's keys
+    /// and clicks are taken out.
+    /// </summary>
     internal void HandleInput(InputState input)
     {
         var modal = Modal;
+        try
+        {
+            HandleInput(input, modal);
+        }
+        finally
+        {
+            if (modal is not null)
+                input.Withhold();
+        }
+    }
+
+    private void HandleInput(InputState input, SceneObject? modal)
+    {
         var buttons = ShownInDrawOrder()
             .Where(o => o.GetElement<ButtonElement>() is { Action: not null } && (modal is null || o.IsWithin(modal)))
             .ToList();
@@ -71,6 +89,7 @@ public sealed class UiSystem
             var hit = buttons.LastOrDefault(b => RectOf(b).Contains(input.MouseX, input.MouseY));
             if (hit is not null)
             {
+                input.ConsumeClick();
                 Focused = hit;
                 Press(hit);
                 return;
@@ -78,12 +97,14 @@ public sealed class UiSystem
         }
         if (input.WasPressed(Key.Tab) && buttons.Count > 0)
         {
+            input.Consume(Key.Tab);
             var at = Focused is null ? -1 : buttons.IndexOf(Focused);
             var next = input.Shift ? (at <= 0 ? buttons.Count - 1 : at - 1) : (at + 1) % buttons.Count;
             Focused = buttons[next];
         }
         if (input.WasPressed(Key.Enter) && Focused is not null)
         {
+            input.Consume(Key.Enter);
             Press(Focused);
             return;
         }
@@ -91,12 +112,16 @@ public sealed class UiSystem
         {
             if (modal?.EscapeAction is { } escape)
             {
+                input.Consume(Key.Escape);
                 Run(escape, modal.EscapeActionName, modal);
                 return;
             }
             var cancel = buttons.LastOrDefault(b => b.GetElement<ButtonElement>()!.IsCancel);
             if (cancel is not null)
+            {
+                input.Consume(Key.Escape);
                 Press(cancel);
+            }
         }
     }
 
