@@ -51,6 +51,8 @@ public sealed class CatalogueAttackTests : IAsyncLifetime
         { "duplicate payload in the envelope", c => Replace(c.Sign(Payload(c, 6)), "\"payload\":", $"\"payload\": \"{Convert.ToBase64String(Payload(c, 7))}\", \"payload\":"), "duplicate property 'payload'" },
         { "unknown property", c => c.Sign(Edit(c, 6, j => j["trustedKeys"] = "attacker")), "unknown property 'trustedKeys'" },
         { "huge version number", c => c.Sign(Replace(Payload(c, 6), "\"version\":6", "\"version\":99999999999999999999999999")), "expected a whole number" },
+        { "rollout above the whole audience", c => c.Sign(Edit(c, 6, j => j["rollout"] = 1.5)), "$.rollout" },
+        { "rollout to nobody", c => c.Sign(Edit(c, 6, j => j["rollout"] = 0)), "$.rollout" },
         { "fractional version", c => c.Sign(Replace(Payload(c, 6), "\"version\":6", "\"version\":6.5")), "expected a whole number" },
         { "huge bundle length", c => c.Sign(Edit(c, 6, j => j["bundles"]![0]!["length"] = JsonValue.Create(1e300))), "expected a whole number" },
         { "negative bundle length", c => c.Sign(Edit(c, 6, j => j["bundles"]![0]!["length"] = -1)), "out of range" },

@@ -105,13 +105,15 @@ public sealed class SignedContent : IDisposable
         string appId = AppId,
         string channel = Channel,
         DateTimeOffset? issued = null,
-        DateTimeOffset? expires = null)
+        DateTimeOffset? expires = null,
+        double rollout = 1)
     {
         bundles ??= [Game, Shared];
         entries ??= Entries;
         return new Catalogue(appId, channel, version, issued ?? Now.AddDays(-1), expires ?? Now.AddDays(90), new Version(1, 0, 0),
             bundles.Select(b => b.ToCatalogue()),
-            entries.Where(e => bundles.Any(b => b.Id == e.Bundle)));
+            entries.Where(e => bundles.Any(b => b.Id == e.Bundle)),
+            rollout: rollout);
     }
 
     /// <summary>Signs <paramref name="payload"/> as it is, with the trusted key unless another is given.</summary>

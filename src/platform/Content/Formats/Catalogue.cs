@@ -62,8 +62,9 @@ public sealed class Catalogue
         System.Version minShellVersion,
         IEnumerable<CatalogueBundle> bundles,
         IEnumerable<CatalogueEntry> entries,
-        long keysVersion = 0)
-        : this("(in memory)", appId, channel, version, issued, expires, minShellVersion, bundles.ToArray(), entries.ToArray(), keysVersion)
+        long keysVersion = 0,
+        double rollout = 1)
+        : this("(in memory)", appId, channel, version, issued, expires, minShellVersion, bundles.ToArray(), entries.ToArray(), keysVersion, rollout)
     {
     }
 
@@ -78,7 +79,8 @@ public sealed class Catalogue
         System.Version minShellVersion,
         CatalogueBundle[] bundles,
         CatalogueEntry[] entries,
-        long keysVersion)
+        long keysVersion,
+        double rollout)
     {
         Exception Fail(string path, string problem) => new CatalogueException(sourceName, path, problem);
 
@@ -90,6 +92,8 @@ public sealed class Catalogue
             throw Fail("$.version", $"{version} is out of range (from 1 to {long.MaxValue})");
         if (keysVersion < 0)
             throw Fail("$.keysVersion", $"{keysVersion} is out of range (from 0 to {long.MaxValue})");
+        if (!(rollout > 0 && rollout <= 1))
+            throw Fail("$.rollout", $"{rollout.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range (above 0, at most 1)");
         if (expires <= issued)
             throw Fail("$.expires", $"expiry {FormatTime(expires)} is not after issue time {FormatTime(issued)}");
 
@@ -164,6 +168,7 @@ public sealed class Catalogue
         Expires = expires.ToUniversalTime();
         MinShellVersion = minShellVersion;
         KeysVersion = keysVersion;
+        Rollout = rollout;
         Bundles = bundles;
         Entries = entries;
     }
@@ -190,6 +195,12 @@ public sealed class Catalogue
     /// their bytes).
     /// </summary>
     public long KeysVersion { get; }
+
+    /// <summary>
+    /// The share of installs, above 0 and at most 1, that take this version; the others keep the
+    /// catalogue published before it. 1 (the whole audience) is not written, so such catalogues keep their bytes.
+    /// </summary>
+    public double Rollout { get; }
 
     /// <summary>In catalogue order.</summary>
     public IReadOnlyList<CatalogueBundle> Bundles { get; }
@@ -243,7 +254,7 @@ public sealed class Catalogue
 
     /// <summary>Checks what the reader found against every rule of a catalogue.</summary>
     internal static Catalogue FromParts(string sourceName, in CatalogueReader.Parts parts) =>
-        new(sourceName, parts.AppId, parts.Channel, parts.Version, parts.Issued, parts.Expires, parts.MinShellVersion, parts.Bundles, parts.Entries, parts.KeysVersion);
+        new(sourceName, parts.AppId, parts.Channel, parts.Version, parts.Issued, parts.Expires, parts.MinShellVersion, parts.Bundles, parts.Entries, parts.KeysVersion, parts.Rollout);
 
     /// <summary>The catalogue as compact UTF-8 JSON, in the property order <see cref="Parse"/> documents; parses back to an equal catalogue.</summary>
     public byte[] ToJsonBytes()
@@ -262,6 +273,8 @@ public sealed class Catalogue
             writer.WriteString("minShellVersion", MinShellVersion.ToString());
             if (KeysVersion > 0)
                 writer.WriteNumber("keysVersion", KeysVersion);
+            if (Rollout < 1)
+                writer.WriteNumber("rollout", Rollout);
             writer.WriteStartArray("bundles");
             foreach (var bundle in Bundles)
             {

@@ -26,7 +26,7 @@ internal ref struct CatalogueReader
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private static readonly PropertyNames RootNames = new("format", "appId", "channel", "version", "issued", "expires", "minShellVersion", "keysVersion", "bundles", "entries") { Optional = 1u << 7 };
+    private static readonly PropertyNames RootNames = new("format", "appId", "channel", "version", "issued", "expires", "minShellVersion", "keysVersion", "rollout", "bundles", "entries") { Optional = (1u << 7) | (1u << 8) };
     private static readonly PropertyNames BundleNames = new("id", "sha256", "length", "url", "dependencies", "chunksSha256", "chunksLength") { Optional = (1u << 4) | (1u << 5) | (1u << 6) };
     private static readonly PropertyNames EntryNames = new("key", "type", "labels", "bundle", "path") { Optional = 1u << 2 };
 
@@ -53,7 +53,8 @@ internal ref struct CatalogueReader
         Version MinShellVersion,
         CatalogueBundle[] Bundles,
         CatalogueEntry[] Entries,
-        long KeysVersion);
+        long KeysVersion,
+        double Rollout);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Parts Read(ReadOnlySpan<byte> utf8, string sourceName, CatalogueLimits limits)
@@ -80,6 +81,7 @@ internal ref struct CatalogueReader
         var ordinal = 0;
         string? appId = null, channel = null, issued = null, expires = null, minShellVersion = null;
         long version = 0, keysVersion = 0;
+        double rollout = 1;
         CatalogueBundle[]? bundles = null;
         CatalogueEntry[]? entries = null;
         while (Next() != JsonTokenType.EndObject)
@@ -101,7 +103,8 @@ internal ref struct CatalogueReader
                 case 5: expires = Text(at); break;
                 case 6: minShellVersion = Text(at); break;
                 case 7: keysVersion = Integer(at, 1, long.MaxValue); break;
-                case 8: bundles = ReadBundles(at); break;
+                case 8: rollout = Fraction(at); break;
+                case 9: bundles = ReadBundles(at); break;
                 default: entries = ReadEntries(at); break;
             }
         }
@@ -119,7 +122,8 @@ internal ref struct CatalogueReader
             ParseShellVersion(minShellVersion!, root.Field("minShellVersion")),
             bundles!,
             entries!,
-            keysVersion);
+            keysVersion,
+            rollout);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -343,6 +347,14 @@ internal ref struct CatalogueReader
         if (json.ValueTextEquals("scene"u8))
             return ContentKind.Scene;
         throw Fail(at, $"unknown entry type '{Catalogue.Shorten(Decode(at))}' (expected \"text\" or \"scene\")");
+    }
+
+    /// <summary>A number above 0 and at most 1.</summary>
+    private double Fraction(At at)
+    {
+        if (json.TokenType != JsonTokenType.Number || !json.TryGetDouble(out var number) || !(number > 0 && number <= 1))
+            throw Fail(at, "expected a number above 0 and at most 1");
+        return number;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -57,6 +57,13 @@ public sealed record ContentSettings
     /// </summary>
     public required string ContentBase { get; init; }
 
+    /// <summary>
+    /// Further addresses of the same published content, tried in this order after
+    /// <see cref="ContentBase"/> when an address fails (no answer, an error status, a missing file,
+    /// bytes that fail their checks); the one that answered is asked first from then on.
+    /// </summary>
+    public IReadOnlyList<string> Mirrors { get; init; } = [];
+
     /// <summary>Folder the content system owns: verified bundles, partial downloads, the trusted catalogue.</summary>
     public required string CacheFolder { get; init; }
 

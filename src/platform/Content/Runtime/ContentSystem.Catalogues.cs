@@ -155,35 +155,43 @@ public sealed partial class ContentSystem
             try
             {
                 current = await StepKeysForAsync(fetch.Bytes, current, cancel);
-                candidate = Accept(fetch.Bytes, fetch.Source, checkTimes: true);
-                var now = candidate.Catalogue.Version;
-                if (current is not null)
-                {
-                    var was = current.Catalogue.Version;
-                    if (now < was)
-                        throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is older than the trusted version {was} (rollback)");
-                    if (now == was)
-                        throw new ContentException(ContentFailureKind.RolledBack, $"it has the trusted version {now} but different bytes; a published version must not change");
-                }
-                if (now < floor)
-                    throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is below version {floor}, the highest this cache has accepted (rollback)");
-                RefuseMarkedBad(candidate);
+                candidate = CheckUpdate(fetch, current, floor);
             }
             catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
             {
-                var keeping = current is null ? "no catalogue is trusted" : $"keeping trusted {current}";
-                var rejected = new ContentException(ContentException.KindOf(e), $"Catalogue update from {fetch.Source} was rejected ({keeping}): {e.Message}", e);
-                if (current is not null && HasExpired(current))
-                    throw Refuse(current, $"the update from {fetch.Source} was rejected: {e.Message}");
-                if (current is null)
-                    Volatile.Write(ref noneTrustedBecause, rejected);
-                throw rejected;
+                throw Rejected(fetch, current, e);
+            }
+
+            var staged = candidate.Catalogue;
+            if (!StagedRollout.Takes(installId.Value, staged.Version, staged.Rollout))
+            {
+                // Not this install's turn for the staged version: it stays on, or moves to, the
+                // catalogue published before it, which the publish keeps beside the new one.
+                fetch = await retrying.RunAsync(
+                    "catalogue request to " + source.Describe(StagedRollout.PreviousCatalogueName),
+                    settings.Transfers.BundleDeadline,
+                    attempt => source.FetchCatalogueAsync(null, settings.MaxCatalogueBytes, null, attempt, StagedRollout.PreviousCatalogueName),
+                    cancel);
+                if (current is not null && fetch.Bytes!.AsSpan().SequenceEqual(current.Envelope))
+                {
+                    if (HasExpired(current))
+                        throw Refuse(current, $"{fetch.Source} offers nothing newer for this install (version {staged.Version} is rolled out to {staged.Rollout:0.###} of installs)");
+                    throw new ContentException(ContentFailureKind.UpdateNotAvailable, ContentException.UpdateNotAvailable);
+                }
+                try
+                {
+                    candidate = CheckUpdate(fetch, current, floor);
+                }
+                catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
+                {
+                    throw Rejected(fetch, current, e);
+                }
             }
 
             // The floor goes first: a crash between the two writes leaves it at or above the catalogue, never below.
             if (candidate.Catalogue.Version > floor)
                 ContentCache.WriteAtomically(cache.CatalogueFloorPath, FloorText(candidate.Catalogue.Version));
-            ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
+            ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes!);
             if (fetch.ETag is not null)
                 ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
             else
@@ -197,6 +205,37 @@ public sealed partial class ContentSystem
         {
             catalogueGate.Release();
         }
+    }
+
+    /// <summary>Every check a fetched catalogue passes before it is trusted: signature and fields, no rollback, not marked bad.</summary>
+    private TrustedCatalogue CheckUpdate(CatalogueFetch fetch, TrustedCatalogue? current, long floor)
+    {
+        var candidate = Accept(fetch.Bytes!, fetch.Source, checkTimes: true);
+        var now = candidate.Catalogue.Version;
+        if (current is not null)
+        {
+            var was = current.Catalogue.Version;
+            if (now < was)
+                throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is older than the trusted version {was} (rollback)");
+            if (now == was)
+                throw new ContentException(ContentFailureKind.RolledBack, $"it has the trusted version {now} but different bytes; a published version must not change");
+        }
+        if (now < floor)
+            throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is below version {floor}, the highest this cache has accepted (rollback)");
+        RefuseMarkedBad(candidate);
+        return candidate;
+    }
+
+    /// <summary>The failure of a fetched catalogue that did not pass; an expired trusted one is refused with it.</summary>
+    private ContentException Rejected(CatalogueFetch fetch, TrustedCatalogue? current, Exception e)
+    {
+        var keeping = current is null ? "no catalogue is trusted" : $"keeping trusted {current}";
+        var rejected = new ContentException(ContentException.KindOf(e), $"Catalogue update from {fetch.Source} was rejected ({keeping}): {e.Message}", e);
+        if (current is not null && HasExpired(current))
+            return Refuse(current, $"the update from {fetch.Source} was rejected: {e.Message}");
+        if (current is null)
+            Volatile.Write(ref noneTrustedBecause, rejected);
+        return rejected;
     }
 
     private bool HasExpired(TrustedCatalogue catalogue) => catalogue.Catalogue.Expires + settings.ClockAllowance < clock.GetUtcNow();

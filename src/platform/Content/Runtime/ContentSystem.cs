@@ -19,6 +19,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly ContentCache cache;
     private readonly ContentSource source;
     private readonly Retrying retrying;
+    private readonly Lazy<string> installId;
     private readonly SemaphoreSlim catalogueGate = new(1, 1);
     private readonly SemaphoreSlim transferSlots;
     private readonly DownloadTally tally = new();
@@ -45,8 +46,9 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         this.clock = clock;
         this.log = log;
         cache = new ContentCache(settings.CacheFolder);
-        source = ContentSource.Create(settings.ContentBase, settings.Transfers, clock, handler);
+        source = ContentSource.Create([settings.ContentBase, .. settings.Mirrors], settings.Transfers, clock, handler);
         retrying = new Retrying(settings.Transfers, clock);
+        installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
         transferSlots = new SemaphoreSlim(settings.Transfers.Parallelism, settings.Transfers.Parallelism);
     }
 

@@ -22,8 +22,10 @@ internal sealed class HttpContentSource : ContentSource
     private readonly HttpClient client;
     private readonly TimeProvider clock;
 
-    public HttpContentSource(Uri baseUri, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
+    /// <param name="ownsHandler">Whether disposing this source disposes a given <paramref name="handler"/>; one made here is always its own.</param>
+    public HttpContentSource(Uri baseUri, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler, bool ownsHandler = true)
     {
+        var disposeHandler = ownsHandler || handler is null;
         this.clock = clock;
         this.baseUri = baseUri.AbsoluteUri.EndsWith('/') ? baseUri : new Uri(baseUri.AbsoluteUri + "/");
         this.limits = limits;
@@ -38,7 +40,7 @@ internal sealed class HttpContentSource : ContentSource
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         };
 #pragma warning restore CA2000
-        client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        client = new HttpClient(handler, disposeHandler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public override string Describe(string relative) => Resolve(relative).AbsoluteUri;

@@ -1,0 +1,66 @@
+using Ferry.FaultServer;
+using Ferry.Resilience.Tests.Support;
+
+namespace Ferry.Resilience.Tests;
+
+/// <summary>
+/// Two addresses serving the same content: when the first fails, the shell goes on with the second
+/// for what is left and keeps asking it first; whatever an address serves gets the same checks.
+/// </summary>
+public sealed class MirrorTests : IAsyncLifetime
+{
+    private readonly SignedContent content = new(moduleBytes: 600 * 1024);
+    private FaultyContentServer first = null!;
+    private FaultyContentServer second = null!;
+
+    public async Task InitializeAsync()
+    {
+        first = await FaultyContentServer.StartAsync(content.ServerFolder);
+        second = await FaultyContentServer.StartAsync(content.ServerFolder);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await first.DisposeAsync();
+        await second.DisposeAsync();
+        content.Dispose();
+    }
+
+    [Fact]
+    public async Task With_the_first_mirror_stopped_mid_download_the_shell_completes_from_the_second_and_keeps_asking_it()
+    {
+        using var shell = new Shell(first.BaseUrl, content, content.Sign(content.CatalogueOf(4).ToJsonBytes()), s => s with { Mirrors = [second.BaseUrl] });
+        await shell.Succeed(shell.System.Initialize());
+        content.Publish(5);
+        await shell.Succeed(shell.System.UpdateCatalogues());
+        // From here the first address breaks off every answer after 100 KB, as a server that stops mid-download.
+        first.Plan.OnEvery(Fault.AbortAfter(100_000));
+
+        await shell.Succeed(await shell.StartDownload("download"));
+
+        Assert.NotEmpty(first.RequestsFor(content.Game.Url));
+        Assert.NotEmpty(second.RequestsFor(content.Game.Url));
+        Assert.Equal(new[] { content.Game.Sha256, content.Shared.Sha256 }.Order(), CacheAudit.AssertSound(content.CacheFolder, content.Trust).Order());
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+        Assert.Empty(shell.Hooked);
+
+        var askedFirst = first.Requests.Count;
+        await shell.Fail(shell.System.UpdateCatalogues());
+        Assert.Equal(askedFirst, first.Requests.Count);
+        Assert.Contains(second.RequestsFor("/catalogue.json")[^1].Status, new[] { 200, 304 });
+    }
+
+    [Fact]
+    public async Task A_mirror_that_serves_other_bytes_is_caught_by_the_hash_and_skipped()
+    {
+        using var shell = new Shell(first.BaseUrl, content, content.Publish(5), s => s with { Mirrors = [second.BaseUrl] });
+        await shell.Succeed(shell.System.Initialize());
+        first.Plan.OnPath(content.Game.Url, Fault.ReplaceBody(new byte[content.Game.Zip.Length]), times: null);
+
+        await shell.Succeed(await shell.StartDownload("download"));
+
+        Assert.Single(second.RequestsFor(content.Game.Url));
+        Assert.Contains(content.Game.Sha256, CacheAudit.AssertSound(content.CacheFolder, content.Trust));
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+    }
+}
