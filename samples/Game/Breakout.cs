@@ -9,7 +9,8 @@ namespace Ferry.SampleGame;
 /// The sample game as a scene component: reads the frame's input into <see cref="BreakoutGame"/>
 /// and draws the field, the score line and the messages through the canvas. The paddle follows
 /// the mouse while it moves and the Left/Right or A/D keys otherwise; Space or a click launches
-/// the ball and starts a new game after a win or a loss.
+/// the ball and starts a new game after a win or a loss. Esc pauses the game with a small menu
+/// (resume, quit). Once the game runs, the window title names it.
 /// </summary>
 public sealed class Breakout : Component
 {
@@ -44,6 +45,10 @@ public sealed class Breakout : Component
     /// <summary>Key of a text asset whose first line is shown while the ball is served; empty for none.</summary>
     public string DescriptionKey = "";
 
+    private static readonly Rgba MenuBox = new(28, 36, 56, 240);
+    private static readonly Rgba MenuMarked = new(58, 110, 200);
+
+    private readonly PauseMenu menu = new();
     private float? lastMouseX;
     private string description = "";
 
@@ -53,10 +58,14 @@ public sealed class Breakout : Component
     /// <summary>The first line of the description text once it has loaded; empty before, or without one.</summary>
     public string Description => description;
 
+    /// <summary>The pause menu; while it is open the game stands still.</summary>
+    public PauseMenu Menu => menu;
+
     protected override void OnCreated() => Game = new BreakoutGame(new BreakoutRules(Rows, Columns, Lives, BallSpeed));
 
     protected override void OnFirstFrame()
     {
+        Services.Application.Title = Title;
         var content = Services.TryGet<IContentSystem>(out var found) ? found : null;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"{Owner.Scene.Name} started (content v{content?.ContentVersion ?? 0})"));
         if (content is not null && DescriptionKey.Length > 0)
@@ -69,6 +78,20 @@ public sealed class Breakout : Component
             return;
         var input = Services.Input;
         var view = FieldView.Fit(input.ScreenWidth, input.ScreenHeight);
+        if (menu.IsOpen || input.WasPressed(Key.Escape))
+        {
+            var choice = menu.Update(new PauseInput(
+                Escape: input.WasPressed(Key.Escape),
+                Up: input.WasPressed(Key.Up) || input.WasPressed(Key.W),
+                Down: input.WasPressed(Key.Down) || input.WasPressed(Key.S),
+                Take: input.WasPressed(Key.Enter) || input.WasPressed(Key.Space),
+                Clicked: input.MouseClicked ? ItemAt(view, input.MouseX, input.MouseY) : null));
+            if (choice == PauseChoice.Quit)
+                Services.Application.Quit();
+            // The frame that closes the menu does not launch the ball or move the paddle.
+            lastMouseX = input.MouseX;
+            return;
+        }
         // The mouse steers only while it moves, so a resting pointer does not fight the keys.
         float? pointer = null;
         if (lastMouseX is { } last && Math.Abs(input.MouseX - last) > 0.5f)
@@ -115,6 +138,12 @@ public sealed class Breakout : Component
             canvas.DrawText(version, view.ToCanvasX(BreakoutGame.FieldWidth - 12) - canvas.MeasureText(version, 14 * s), view.ToCanvasY(BreakoutGame.FieldHeight - 22), 14 * s, DimText);
         }
 
+        if (menu.IsOpen)
+        {
+            DrawMenu(canvas, view);
+            return;
+        }
+
         var message = game.Phase switch
         {
             BreakoutPhase.Serving => "Press Space to launch",
@@ -128,6 +157,35 @@ public sealed class Breakout : Component
         DrawCentered(canvas, message, middle, view.ToCanvasY(BreakoutGame.FieldHeight * 0.6f), 26 * s, Rgba.White);
         if (game.Phase == BreakoutPhase.Serving && description.Length > 0)
             DrawCentered(canvas, description, middle, view.ToCanvasY(BreakoutGame.FieldHeight * 0.6f + 40), small, DimText);
+    }
+
+    private static FieldBox MenuItemBox(int index) => new(BreakoutGame.FieldWidth / 2 - 110, 270 + index * 64, 220, 48);
+
+    private static PauseChoice? ItemAt(FieldView view, float x, float y)
+    {
+        for (var i = 0; i < PauseMenu.Items.Count; i++)
+        {
+            if (view.ToCanvas(MenuItemBox(i)).Contains(x, y))
+                return PauseMenu.Items[i];
+        }
+        return null;
+    }
+
+    private void DrawMenu(ICanvas canvas, FieldView view)
+    {
+        var s = view.Scale;
+        canvas.FillRect(view.ToCanvas(new FieldBox(0, 0, BreakoutGame.FieldWidth, BreakoutGame.FieldHeight)), new Rgba(5, 8, 13, 170));
+        canvas.FillRoundedRect(view.ToCanvas(new FieldBox(BreakoutGame.FieldWidth / 2 - 170, 180, 340, 240)), 0.12f, MenuBox);
+        DrawCentered(canvas, "Paused", view.ToCanvasX(BreakoutGame.FieldWidth / 2), view.ToCanvasY(200), 30 * s, Rgba.White);
+        for (var i = 0; i < PauseMenu.Items.Count; i++)
+        {
+            var item = PauseMenu.Items[i];
+            var box = view.ToCanvas(MenuItemBox(i));
+            canvas.FillRoundedRect(box, 0.3f, item == menu.Marked ? MenuMarked : new Rgba(50, 60, 84));
+            var label = item == PauseChoice.Resume ? "Resume" : "Quit";
+            DrawCentered(canvas, label, box.X + box.Width / 2, box.Y + (box.Height - 22 * s) / 2, 22 * s, Rgba.White);
+        }
+        DrawCentered(canvas, "Esc: resume    Up/Down, Enter: choose", view.ToCanvasX(BreakoutGame.FieldWidth / 2), view.ToCanvasY(440), 14 * s, DimText);
     }
 
     private IEnumerator LoadDescription(IContentSystem content)
