@@ -154,6 +154,7 @@ public abstract class EngineHost
             catch (Exception e)
             {
                 Engine.Services.Log.Info($"Drawing of {component.GetType().Name} failed: {e}");
+                Engine.ReportComponentFailure(component, e);
             }
         }
         UiPainter.Paint(Engine.Ui, canvas);
@@ -179,6 +180,7 @@ public abstract class EngineHost
             catch (Exception e)
             {
                 Engine.Services.Log.Info($"Frame hook of {component.GetType().Name} failed: {e}");
+                Engine.ReportComponentFailure(component, e);
             }
         }
     }

@@ -181,5 +181,6 @@ public sealed class RoutineScheduler
         var owner = routine.Owner;
         var where = owner.OwnerName is { } name ? $" on '{name}'" : "";
         log.Info($"Routine of {owner.GetType().Name}{where} failed: {e}");
+        owner.Engine.ReportComponentFailure(owner, e);
     }
 }

@@ -59,6 +59,7 @@ public sealed class Scene
                 catch (Exception e)
                 {
                     Engine.Services.Log.Info($"Creation hook of {component.GetType().Name} on '{item.Name}' failed: {e}");
+                    Engine.ReportComponentFailure(component, e);
                 }
             }
         }

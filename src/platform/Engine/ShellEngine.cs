@@ -30,4 +30,23 @@ public sealed class ShellEngine
 
     /// <summary>The routines of every component of this engine.</summary>
     public RoutineScheduler Routines { get; }
+
+    /// <summary>
+    /// Raised on the main thread after a component's hook, routine step or drawing threw and the
+    /// failure was logged; the frame goes on. A listener that throws is logged and does not stop the
+    /// frame either.
+    /// </summary>
+    public event Action<Component, Exception>? ComponentFailed;
+
+    internal void ReportComponentFailure(Component component, Exception failure)
+    {
+        try
+        {
+            ComponentFailed?.Invoke(component, failure);
+        }
+        catch (Exception e)
+        {
+            Services.Log.Info($"A listener of failing components failed: {e}");
+        }
+    }
 }
