@@ -17,7 +17,7 @@ public static class ScreenReasons
         ContentFailureKind.NotYetValid => ScreenReason.ClockWrong,
         ContentFailureKind.NeedsNewerShell => ScreenReason.NeedsNewerShell,
         ContentFailureKind.DiskFull => ScreenReason.DiskFull,
-        ContentFailureKind.InvalidContent => ScreenReason.ContentRefused,
+        ContentFailureKind.InvalidContent or ContentFailureKind.StartFailed => ScreenReason.ContentRefused,
         _ => ScreenReason.Other,
     };
 

@@ -53,4 +53,10 @@ public enum ContentFailureKind
 
     /// <summary>The operation's handle was released before it ended.</summary>
     Cancelled,
+
+    /// <summary>
+    /// A version's game module or first scene failed when the shell handed over to it (refused,
+    /// throwing, not loading); the version is marked bad and the last one that started runs instead.
+    /// </summary>
+    StartFailed,
 }

@@ -2,6 +2,9 @@ namespace Ferry.Content;
 
 public sealed partial class ContentSystem
 {
+    // Set once a failed start has put the previous catalogue back in trust; never cleared in this process.
+    private volatile bool fellBack;
+
     private string MarksPath => Path.Combine(cache.Root, VersionMarks.FileName);
 
     /// <summary>The catalogue that last reached its first scene, kept while a newer one has not yet.</summary>
@@ -17,8 +20,30 @@ public sealed partial class ContentSystem
         if (Volatile.Read(ref trusted) is not { } current)
             return;
         WriteMarks(ReadMarks().WithGood(current.Catalogue.Version));
-        File.Delete(PreviousCataloguePath);
+        // After a fall-back the previous catalogue is the one that runs, while the cached one is the
+        // version marked bad: it stays, or the next start would have nothing to start from.
+        if (ContentCache.ReadIfExists(PreviousCataloguePath) is not { } previous || !previous.AsSpan().SequenceEqual(current.Envelope))
+            File.Delete(PreviousCataloguePath);
         cache.Prune(current.ReferencedHashes);
+    }
+
+    /// <summary>
+    /// Main thread: the trusted catalogue's content failed at the hand-over for <paramref name="reason"/>.
+    /// Does what <see cref="MarkFailed()"/> does, and also makes the failure the latest one in
+    /// <see cref="State"/> (kind <see cref="ContentFailureKind.StartFailed"/>), so that a screen can
+    /// say why. When an earlier version is put back in trust, catalogue updates in this process
+    /// answer "Content update not available." without asking the server: the start that falls
+    /// back runs on what the cache holds alone.
+    /// </summary>
+    public long? MarkFailed(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        var version = ContentVersion;
+        var previous = MarkFailed();
+        Note(new ContentException(ContentFailureKind.StartFailed, $"Version {version} of the content failed to start: {reason}"));
+        if (previous is not null)
+            fellBack = true;
+        return previous;
     }
 
     /// <summary>
@@ -71,6 +96,13 @@ public sealed partial class ContentSystem
         {
             return accepted.ReferencedHashes;
         }
+    }
+
+    /// <summary>Throws "nothing new" once this process has fallen back to the previous catalogue.</summary>
+    private void RefuseUpdateAfterFallBack()
+    {
+        if (fellBack)
+            throw new ContentException(ContentFailureKind.UpdateNotAvailable, $"{ContentException.UpdateNotAvailable} This start fell back to version {ContentVersion} after a failed start, so the server is not asked again until the next start.");
     }
 
     /// <summary>Throws when <paramref name="candidate"/>'s version is marked bad: an update then has nothing new to offer.</summary>

@@ -78,6 +78,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         Start("catalogue update", autoReleaseHandle, async (_, cancel) =>
         {
             await initialization;
+            RefuseUpdateAfterFallBack();
             return await UpdateAsync(cancel);
         });
 
