@@ -84,13 +84,15 @@ internal static class ShellLauncher
         using var services = composing.GetAwaiter().GetResult();
         core.Services.Add<IContentSystem>(services.Content);
         core.Services.Add<IWebFetch>(services.Fetch);
-        core.Services.Add(services.Runtime);
+        core.Services.Add<ICodeRuntime>(services.Runtime);
         core.Services.Add(services.Bridge);
+        var handOver = new HandOverWatch(services.Content, core, bootstrap, services.Runtime, log);
 
         EngineHost host = window ?? (EngineHost)new HeadlessHost(core, time, TimeSpan.FromSeconds(1.0 / 60));
         using var frameTimes = options.Headless && options.FrameTimes is not null ? new FrameTimeFile(options.FrameTimes) : null;
         if (frameTimes is not null)
             host.FrameEnded += frameTimes.Record;
+        handOver.Watch(host);
         if (script is not null && capture is not null)
             host.Script = new InputScriptRunner(script, core, capture, window);
 
@@ -116,7 +118,7 @@ internal static class ShellLauncher
             return new ShellServices(
                 content,
                 fetch,
-                new ShellCodeRuntime(core.Types, log),
+                new WatchedCodeRuntime(new ShellCodeRuntime(core.Types, log)),
                 new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
         }
         catch
@@ -129,7 +131,7 @@ internal static class ShellLauncher
     }
 
     /// <summary>The services the Player composed; it disposes those that hold connections, files or threads.</summary>
-    private sealed record ShellServices(ContentSystem Content, WebFetcher Fetch, ICodeRuntime Runtime, IJavaBridge Bridge) : IDisposable
+    private sealed record ShellServices(ContentSystem Content, WebFetcher Fetch, WatchedCodeRuntime Runtime, IJavaBridge Bridge) : IDisposable
     {
         public void Dispose()
         {

@@ -145,7 +145,7 @@ public static class ModuleImages
         return metadata.AddTypeSpecification(metadata.GetOrAddBlob(signature));
     }
 
-    private static byte[] Write(MetadataBuilder metadata, BlobBuilder ilStream, BlobBuilder fieldData)
+    internal static byte[] Write(MetadataBuilder metadata, BlobBuilder ilStream, BlobBuilder fieldData)
     {
         var pe = new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(metadata), ilStream, fieldData);
         var blob = new BlobBuilder();

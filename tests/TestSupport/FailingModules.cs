@@ -1,0 +1,41 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using Ferry.Engine;
+
+namespace Ferry.TestSupport;
+
+/// <summary>Game modules that load, but whose component fails once the engine runs it.</summary>
+public static class FailingModules
+{
+    /// <summary>The component type of <see cref="ThrowsOnFirstFrame"/>.</summary>
+    public const string ComponentType = "Broken.Boot";
+
+    /// <summary>The message its component throws.</summary>
+    public const string Message = "the broken game gives up on its first frame";
+
+    /// <summary>
+    /// A module with the component type Broken.Boot : Ferry.Engine.Component whose first-frame hook
+    /// throws an <see cref="InvalidOperationException"/> with <see cref="Message"/>.
+    /// </summary>
+    public static byte[] ThrowsOnFirstFrame(string name = "BrokenGame")
+    {
+        var assembly = new PersistedAssemblyBuilder(new AssemblyName(name) { Version = new Version(2, 0, 0, 0) }, typeof(object).Assembly);
+        var module = assembly.DefineDynamicModule(name + ".dll");
+        var boot = module.DefineType(ComponentType, TypeAttributes.Public | TypeAttributes.Class | TypeAttributes.Sealed, typeof(Component));
+
+        var baseConstructor = typeof(Component).GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!;
+        var il = boot.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, Type.EmptyTypes).GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Call, baseConstructor);
+        il.Emit(OpCodes.Ret);
+
+        il = boot.DefineMethod("OnFirstFrame", MethodAttributes.Family | MethodAttributes.Virtual | MethodAttributes.HideBySig, typeof(void), Type.EmptyTypes).GetILGenerator();
+        il.Emit(OpCodes.Ldstr, Message);
+        il.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
+        il.Emit(OpCodes.Throw);
+        boot.CreateType();
+
+        var metadata = assembly.GenerateMetadata(out var ilStream, out var fieldData);
+        return ModuleImages.Write(metadata, ilStream, fieldData);
+    }
+}
