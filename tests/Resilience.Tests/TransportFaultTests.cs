@@ -69,7 +69,7 @@ public sealed class TransportFaultTests : IAsyncLifetime
     [MemberData(nameof(BundleFaults))]
     public async Task A_bundle_fault_is_retried_away_or_reported_and_a_later_retry_succeeds(Fault fault, int times, string? expected)
     {
-        using var shell = new Shell(server.BaseUrl, content, content.Publish(1), s => s with { MaxCatalogueBytes = 1024 * 1024 });
+        using var shell = RigFor(fault, content.Publish(1));
         await shell.Succeed(shell.System.Initialize());
         // Range faults need a part to resume: the first answer breaks off half-way.
         if (fault.Kind is FaultKind.IgnoreRange or FaultKind.ShiftedContentRange)
@@ -77,7 +77,7 @@ public sealed class TransportFaultTests : IAsyncLifetime
         server.Plan.OnPath(content.Game.Url, fault, times == 0 ? null : times);
         var lengths = new Dictionary<string, long> { [content.Game.Sha256] = content.Game.Zip.Length, [content.Shared.Sha256] = content.Shared.Zip.Length };
 
-        var download = await shell.StartDownload("download");
+        var download = await StartDownload(shell);
         var operation = await shell.Run(download);
 
         var requests = server.RequestsFor(content.Game.Url);
@@ -100,7 +100,7 @@ public sealed class TransportFaultTests : IAsyncLifetime
             Assert.True(requests.Count <= (Shell.FastLimits.Retries + 1) * perAttempt, $"{fault}: {requests.Count} requests, more than the attempts allowed");
 
             server.Plan.Clear();
-            await shell.Succeed(await shell.StartDownload("download"));
+            await shell.Succeed(await StartDownload(shell));
             Assert.Contains(content.Game.Sha256, CacheAudit.AssertSound(content.CacheFolder, content.Trust, lengths));
         }
         Assert.All(server.Requests, r => Assert.DoesNotContain("..", r.Path, StringComparison.Ordinal));
@@ -111,7 +111,7 @@ public sealed class TransportFaultTests : IAsyncLifetime
     [MemberData(nameof(CatalogueFaults))]
     public async Task A_catalogue_fault_keeps_the_trusted_catalogue_and_a_later_retry_succeeds(Fault fault, string? expected)
     {
-        using var shell = new Shell(server.BaseUrl, content, content.Sign(content.CatalogueOf(1).ToJsonBytes()), s => s with { MaxCatalogueBytes = 1024 * 1024 });
+        using var shell = RigFor(fault, content.Sign(content.CatalogueOf(1).ToJsonBytes()));
         await shell.Succeed(shell.System.Initialize());
         var published = content.Publish(2);
         server.Plan.OnPath("/catalogue.json", fault, times: null);
@@ -136,13 +136,13 @@ public sealed class TransportFaultTests : IAsyncLifetime
         using var shell = new FakeClockShell(silent.BaseUrl, content);
         await shell.Fail(shell.System.Initialize());
 
-        // Ten minutes of idle timeout, three attempts each: only the fake clock gets there in time.
+        // An hour of idle timeout, three attempts each: only the fake clock gets there in time.
         var update = await shell.Fail(shell.System.UpdateCatalogues(), TimeSpan.FromSeconds(20));
         using var cached = new FakeClockShell(silent.BaseUrl, content, content.Publish(1));
         await cached.Succeed(cached.System.Initialize());
         var download = await cached.Fail(await cached.StartDownload("download"), TimeSpan.FromSeconds(20));
 
-        Assert.Contains("timed out: no data for 600 s", update.Message, StringComparison.Ordinal);
+        Assert.Contains("timed out: no data for 3600 s", update.Message, StringComparison.Ordinal);
         Assert.Contains("Gave up after 3 attempts", update.Message, StringComparison.Ordinal);
         Assert.Contains("catalogue.json", update.Message, StringComparison.Ordinal);
         Assert.Contains("timed out", download.Message, StringComparison.Ordinal);
@@ -193,6 +193,18 @@ public sealed class TransportFaultTests : IAsyncLifetime
         // At most one handshake for each of the two bundles: none is tried again.
         Assert.InRange(tls.Handshakes, 2, 3);
     }
+
+    /// <summary>
+    /// A fault that is a silence runs on a fake clock that the polls move, so the idle timeout ends
+    /// it without a real wait; the others run on the wall clock, whose pace they depend on.
+    /// </summary>
+    private ContentRig RigFor(Fault fault, byte[] packaged) =>
+        fault.Kind == FaultKind.StallAfterHeaders
+            ? new FakeClockShell(server.BaseUrl, content, packaged, s => s with { MaxCatalogueBytes = 1024 * 1024 })
+            : new Shell(server.BaseUrl, content, packaged, s => s with { MaxCatalogueBytes = 1024 * 1024 });
+
+    private static async Task<ContentHandle> StartDownload(ContentRig shell) =>
+        shell.System.DownloadDependencies(await shell.Locate("download"), autoReleaseHandle: false);
 
     /// <summary>What the client asked for after a cut: a resume guarded by the validator, or a fresh start.</summary>
     private static void CheckResume(Fault fault, IReadOnlyList<RecordedRequest> requests)

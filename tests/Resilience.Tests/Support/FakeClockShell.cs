@@ -5,17 +5,20 @@ namespace Ferry.Resilience.Tests.Support;
 /// <summary>
 /// A content system on a fake clock that moves <see cref="Step"/> each time the test polls it, so
 /// that a timeout of minutes ends after a few dozen polls and no test waits for the wall clock.
-/// Its limits are the fast ones with an idle timeout of ten minutes and an hour per bundle: only
-/// the fake clock can reach them within a test's run.
+/// Its limits are the fast ones with an idle timeout of an hour: only the fake clock can reach
+/// them within a test's run.
 /// </summary>
 internal sealed class FakeClockShell : ContentRig
 {
     public static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
 
+    // Long enough in polls (120 and 40) that a healthy answer on a loaded machine arrives well
+    // within them; out of reach of the wall clock during a test.
     public static readonly TransferLimits Limits = Shell.FastLimits with
     {
-        IdleTimeout = TimeSpan.FromMinutes(10),
-        BundleDeadline = TimeSpan.FromHours(1),
+        IdleTimeout = TimeSpan.FromHours(1),
+        CatalogueAnswerDeadline = TimeSpan.FromMinutes(20),
+        BundleDeadline = TimeSpan.FromHours(10),
     };
 
     public FakeClockShell(string contentBase, SignedContent content, byte[]? packaged = null, Func<ContentSettings, ContentSettings>? adjust = null)
