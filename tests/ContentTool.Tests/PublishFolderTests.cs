@@ -34,13 +34,15 @@ public sealed class PublishFolderTests : IDisposable
         var oldArt = first.Bundles.Single(b => b.Id == "art");
         var newArt = second.Bundles.Single(b => b.Id == "art");
         Assert.Equal((2L, 1, 1, 1), (republished.Version, republished.Uploaded, republished.Skipped, republished.Pruned));
-        Assert.Equal(newArt.Length, republished.UploadedBytes);
+        Assert.Equal(newArt.Length + newArt.Chunks!.Length, republished.UploadedBytes);
         Assert.False(File.Exists(Path.Combine(Site, oldArt.FileName)));
+        Assert.False(File.Exists(Path.Combine(Site, Ferry.Content.ChunkIndex.UrlBeside(oldArt.FileName, oldArt.Chunks!.Sha256))));
+        Assert.True(File.Exists(Path.Combine(Site, Ferry.Content.ChunkIndex.UrlBeside(newArt.FileName, newArt.Chunks.Sha256))));
         Assert.True(File.Exists(Path.Combine(Site, newArt.FileName)));
         Assert.True(File.Exists(Path.Combine(Site, first.Bundles.Single(b => b.Id == "game").FileName)));
         Assert.Equal(["2.json"], Directory.GetFiles(Path.Combine(Site, "history")).Select(Path.GetFileName));
         Assert.Contains("version 1 is live", output.ToString());
-        Assert.Contains($"uploaded 1 bundles ({newArt.Length} bytes", output.ToString());
+        Assert.Contains($"uploaded 1 bundles ({newArt.Length + newArt.Chunks.Length} bytes", output.ToString());
         Assert.Contains("skipped  bundle game", output.ToString());
 
         var verify = await VerifyCommand.RunAsync(Site, sample.TrustPath, SampleContent.Now.AddDays(1), CancellationToken.None);
@@ -82,6 +84,45 @@ public sealed class PublishFolderTests : IDisposable
             Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(sample.Out("out"), bundle.FileName)), await File.ReadAllBytesAsync(Path.Combine(stable, bundle.FileName)));
         var verify = await VerifyCommand.RunAsync(stable, sample.TrustPath, SampleContent.Now.AddDays(1), CancellationToken.None);
         Assert.True(verify.Ok, string.Join("\n", verify.Faults));
+    }
+
+    [Fact]
+    public async Task A_staged_publish_keeps_the_full_version_beside_it_for_the_other_installs_and_a_full_one_ends_the_rollout()
+    {
+        await sample.BuildAsync("out");
+        await PublishAsync("out");
+        var full = await File.ReadAllBytesAsync(ContentFolder.CataloguePath(Site));
+        var previous = Path.Combine(Site, TargetCatalogue.PreviousCatalogueName);
+
+        ChangeWords();
+        await sample.BuildAsync("out");
+        var staged = await PublishCommand.RunAsync(new PublishOptions(sample.Out("out"), Site, sample.KeyPath, sample.TrustPath, Keep: 1, Rollout: 0.1), TextWriter.Null, CancellationToken.None);
+        // A second staged step keeps the same full version for the others.
+        var wider = await PublishCommand.RunAsync(new PublishOptions(sample.Out("out"), Site, sample.KeyPath, sample.TrustPath, Keep: 1, Rollout: 0.5), TextWriter.Null, CancellationToken.None);
+
+        Assert.Equal((2L, 3L), (staged.Version, wider.Version));
+        Assert.Equal(0.5, ContentFolder.ReadUnverified(Site).Rollout);
+        Assert.Equal(full, await File.ReadAllBytesAsync(previous));
+        // Pruning keeps what the installs outside the fraction still load.
+        foreach (var bundle in SampleContent.ReadCatalogueBytes(full).Bundles)
+            Assert.True(File.Exists(Path.Combine(Site, bundle.Url)), bundle.Url);
+
+        var completed = await PublishAsync("out");
+
+        Assert.Equal(4, completed.Version);
+        Assert.Equal(1, ContentFolder.ReadUnverified(Site).Rollout);
+        Assert.False(File.Exists(previous));
+    }
+
+    [Fact]
+    public async Task A_staged_publish_to_an_empty_target_is_refused()
+    {
+        await sample.BuildAsync("out");
+
+        var fault = await Assert.ThrowsAsync<ToolException>(() => PublishCommand.RunAsync(new PublishOptions(sample.Out("out"), Site, sample.KeyPath, sample.TrustPath, Rollout: 0.1), TextWriter.Null, CancellationToken.None));
+
+        Assert.Contains("no live catalogue for the installs outside a rollout of 0.1", fault.Message);
+        Assert.False(File.Exists(ContentFolder.CataloguePath(Site)));
     }
 
     public static TheoryData<string, string> Refusals => new()

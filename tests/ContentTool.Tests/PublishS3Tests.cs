@@ -73,7 +73,8 @@ public sealed class PublishS3Tests : IAsyncLifetime
         var again = await PublishAsync($"s3://{S3rverServer.Bucket}/game");
 
         Assert.Equal((2L, 1, 1), (again.Version, again.Uploaded, again.Skipped));
-        Assert.Equal(second.Bundles.Single(b => b.Id == "art").Length, again.UploadedBytes);
+        var art = second.Bundles.Single(b => b.Id == "art");
+        Assert.Equal(art.Length + art.Chunks!.Length, again.UploadedBytes);
         var live = await http.GetByteArrayAsync(new Uri(baseUrl, ContentFolder.CatalogueFileName));
         Assert.Contains("\"version\":2", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(System.Text.Json.JsonDocument.Parse(live).RootElement.GetProperty("payload").GetString()!)));
     }

@@ -51,8 +51,10 @@ public sealed class PublishedContentPlayerTests : IDisposable
         Assert.Equal(1, published.Uploaded);
         var changed = second.Bundles.Single(b => b.Id == "assets");
         Assert.NotEqual(first.Bundles.Single(b => b.Id == "assets").Sha256, changed.Sha256);
+        // nginx writes a line once its response is out, which may be a moment after the Player read it.
+        await nginx.LogLinesFor("/" + changed.FileName, 1);
         var bundleRequests = nginx.AccessLog.Skip(requestsBefore).Where(l => l.StartsWith("/bundles/", StringComparison.Ordinal)).Select(l => l.Split(' ')[0]).Distinct().ToList();
-        Assert.Equal(["/" + changed.FileName], bundleRequests);
+        Assert.True(bundleRequests.SequenceEqual(["/" + changed.FileName]), string.Join("\n", nginx.AccessLog));
         Assert.Equal(2, ContentFolder.ReadUnverified(site).Version);
     }
 }

@@ -69,5 +69,9 @@ internal sealed class SampleContent : IDisposable
 
     public static Catalogue ReadCatalogue(string folder) => ContentFolder.ReadUnverified(folder);
 
+    /// <summary>The catalogue inside signed envelope bytes, unverified.</summary>
+    public static Catalogue ReadCatalogueBytes(byte[] envelope) =>
+        Catalogue.Parse(Convert.FromBase64String(System.Text.Json.JsonDocument.Parse(envelope).RootElement.GetProperty("payload").GetString()!), "envelope");
+
     public void Dispose() => Folder.Dispose();
 }

@@ -11,4 +11,5 @@ public static class PublishHeaders
     public const string CatalogueCacheControl = "no-cache";
     public const string BundleContentType = "application/zip";
     public const string CatalogueContentType = "application/json";
+    public const string ChunkIndexContentType = "application/octet-stream";
 }

@@ -17,9 +17,25 @@ internal static class PublishingCommandLine
         var endpoint = Endpoint();
         var version = WholeNumberOption.Create("version", 1, long.MaxValue, "the catalogue version; default one above the live one, or DIR's own for an empty target");
         var keep = WholeNumberOption.Create("keep", 1, 10_000, "delete the bundles that none of the last N published catalogues names");
+        var rollout = new Option<double>("--rollout")
+        {
+            Description = "the fraction of installs that take the new version (above 0, at most 1; default 1); the others stay on the live one until a publish with 1",
+            HelpName = "FRACTION",
+            DefaultValueFactory = _ => 1,
+            CustomParser = result =>
+            {
+                if (result.Tokens.Count == 0)
+                    return 1;
+                var text = result.Tokens[0].Value;
+                if (double.TryParse(text, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0 && value <= 1)
+                    return value;
+                result.AddError($"--rollout '{text}' is not a fraction above 0 and at most 1");
+                return 1;
+            },
+        };
         var command = new Command("publish", "Uploads DIR's bundles to TARGET, confirms each, then replaces the live catalogue in one step; skips bundles already there.")
         {
-            folder, to, key, trust, endpoint, version, keep,
+            folder, to, key, trust, endpoint, version, keep, rollout,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -31,7 +47,8 @@ internal static class PublishingCommandLine
                     result.GetRequiredValue(trust),
                     result.GetValue(endpoint),
                     result.GetValue(version),
-                    (int?)result.GetValue(keep)),
+                    (int?)result.GetValue(keep),
+                    Rollout: result.GetValue(rollout)),
                 output,
                 cancellationToken);
             return ContentToolCli.ExitOk;

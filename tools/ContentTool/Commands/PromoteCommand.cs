@@ -43,7 +43,7 @@ public static class PromoteCommand
         var keysVersion = KeysVersion(source.Keys, key, from.Name);
         var envelope = Publisher.Resign(promoted, options.ToChannel, version, keysVersion, key, options.Now ?? DateTimeOffset.UtcNow);
 
-        var (copied, bytes, skipped) = await publisher.SendBundlesAsync(promoted, bundle => new BundleSource.StoreObject(from.In(bundle.Url)), cancellationToken);
+        var (copied, bytes, skipped) = await publisher.SendBundlesAsync(promoted, url => new BundleSource.StoreObject(from.In(url)), cancellationToken);
         var documents = new List<(long, byte[])>();
         for (var v = 1L; v <= source.Keys.Version && source.Keys.Document is not null; v++)
         {
@@ -55,7 +55,7 @@ public static class PromoteCommand
         var check = await TargetCatalogue.ReadAsync(to, trust, cancellationToken);
         if (check.Open(envelope, to.Name) is null)
             throw new ToolException($"{to.Name}: a shell would refuse the promoted catalogue signed by {key.KeyId}; the live catalogue is unchanged");
-        await publisher.GoLiveAsync(version, envelope, cancellationToken);
+        await publisher.GoLiveAsync(version, envelope, null, cancellationToken);
         output.WriteLine($"Promoted {promoted.AppId} version {promoted.Version} of {options.FromChannel} to {options.ToChannel} as version {version}: copied {copied} bundles ({Sizes.Format(bytes)}), skipped {skipped} already there");
         return new PublishResult(version, copied, bytes, skipped, 0, 0);
     }

@@ -9,6 +9,7 @@ namespace Ferry.ContentTool.Commands;
 /// <param name="Version">Null: one above the live version, or the folder's own when the target has none.</param>
 /// <param name="Keep">Null: prune nothing.</param>
 /// <param name="Environment">Where AWS settings are read; null for the process environment.</param>
+/// <param name="Rollout">The fraction of installs that take the new version, above 0 and at most 1; the others keep the live one.</param>
 public sealed record PublishOptions(
     string Folder,
     string Target,
@@ -20,7 +21,8 @@ public sealed record PublishOptions(
     IReadOnlyDictionary<string, string?>? Environment = null,
     DateTimeOffset? Now = null,
     int Parallelism = 4,
-    long MultipartThreshold = S3Target.DefaultMultipartThreshold);
+    long MultipartThreshold = S3Target.DefaultMultipartThreshold,
+    double Rollout = 1);
 
 /// <summary>
 /// Publishes a built content folder to a target in the order that keeps every player on a
@@ -34,6 +36,8 @@ public static class PublishCommand
     {
         if (options.Keep is < 1)
             throw new UsageException($"--keep {options.Keep}: must be at least 1");
+        if (!(options.Rollout > 0 && options.Rollout <= 1))
+            throw new UsageException($"--rollout {options.Rollout}: must be above 0 and at most 1");
         var trust = LoadTrust(options.TrustPath);
         var local = ReadLocal(options.Folder, trust, options.TrustPath);
         using var key = LoadKey(options.KeyPath);
@@ -48,22 +52,23 @@ public static class PublishCommand
 
         var version = publisher.ChooseVersion(state.Live, options.Version, local.Catalogue.Version);
         var now = options.Now ?? DateTimeOffset.UtcNow;
-        var envelope = version == local.Catalogue.Version && state.Live is null
+        var previous = await PreviousForAsync(target, state, options.Rollout, cancellationToken);
+        var envelope = version == local.Catalogue.Version && state.Live is null && local.Catalogue.Rollout >= 1 && options.Rollout >= 1
             ? local.EnvelopeBytes
-            : Publisher.Resign(local.Catalogue, local.Catalogue.Channel, version, SigningKeyCheck.KeysVersionFor(options.Folder, local.Catalogue.AppId, key, now), key, now);
+            : Publisher.Resign(local.Catalogue, local.Catalogue.Channel, version, SigningKeyCheck.KeysVersionFor(options.Folder, local.Catalogue.AppId, key, now), key, now, options.Rollout);
 
         var (uploaded, bytes, skipped) = await publisher.SendBundlesAsync(
             local.Catalogue,
-            bundle => new BundleSource.LocalFile(Path.Combine(options.Folder, bundle.Url.Replace('/', Path.DirectorySeparatorChar))),
+            url => new BundleSource.LocalFile(Path.Combine(options.Folder, url.Replace('/', Path.DirectorySeparatorChar))),
             cancellationToken);
         await publisher.SendKeyDocumentsAsync(LocalKeyDocuments(options.Folder), cancellationToken);
         // As a shell will see it, with the key documents now at the target, before it goes live.
         var after = await TargetCatalogue.ReadAsync(target, trust, cancellationToken);
         var next = after.Open(envelope, $"{target.Name}/{ContentFolder.CatalogueFileName}")
             ?? throw new ToolException($"{target.Name}: a shell trusting {options.TrustPath} would refuse the new catalogue signed by {key.KeyId}; the live catalogue is unchanged");
-        await publisher.GoLiveAsync(version, envelope, cancellationToken);
+        await publisher.GoLiveAsync(version, envelope, previous, cancellationToken);
         output.WriteLine(
-            $"Published {local.Catalogue.AppId}/{local.Catalogue.Channel} catalogue version {version} to {target.Name}: " +
+            $"Published {local.Catalogue.AppId}/{local.Catalogue.Channel} catalogue version {version}{(options.Rollout < 1 ? $" to {options.Rollout:0.###} of installs" : "")} to {target.Name}: " +
             $"uploaded {uploaded} bundles ({bytes} bytes, {Sizes.Format(bytes)}), skipped {skipped} already there");
 
         var (pruned, prunedBytes) = (0, 0L);
@@ -74,6 +79,24 @@ public static class PublishCommand
         }
 
         return new PublishResult(version, uploaded, bytes, skipped, pruned, prunedBytes);
+    }
+
+    /// <summary>
+    /// For a staged publish, what installs outside the fraction take: the live catalogue when it is
+    /// fully rolled out, else the one that was kept beside it when it was staged. Null for a full publish.
+    /// </summary>
+    private static async Task<byte[]?> PreviousForAsync(IPublishTarget target, TargetCatalogue state, double rollout, CancellationToken cancellationToken)
+    {
+        if (rollout >= 1)
+            return null;
+        if (state.Live is not { } live)
+            throw new ToolException($"{target.Name}: no live catalogue for the installs outside a rollout of {rollout:0.###} to stay on; publish the first version in full");
+        if (live.Catalogue.Rollout >= 1)
+            return live.EnvelopeBytes;
+        var kept = await target.ReadAsync(TargetCatalogue.PreviousCatalogueName, cancellationToken);
+        return kept is not null && state.Open(kept, $"{target.Name}/{TargetCatalogue.PreviousCatalogueName}") is not null
+            ? kept
+            : throw new ToolException($"{target.Name}: version {live.Catalogue.Version} is staged, but {TargetCatalogue.PreviousCatalogueName} beside it is missing or does not verify");
     }
 
     internal static TrustStore LoadTrust(string path)

@@ -30,10 +30,10 @@ public static class RollbackCommand
             .FirstOrDefault(c => c.Version < live.Version && c.Channel == live.Channel && c.AppId == live.AppId && !SameContent(c, live))
             ?? throw new ToolException($"{target.Name}/{TargetCatalogue.HistoryFolder}: no earlier catalogue with other content than live version {live.Version}");
 
-        foreach (var bundle in previous.Bundles)
+        foreach (var named in Publisher.ObjectsOf(previous))
         {
-            if (await target.LengthAsync(bundle.Url, cancellationToken) != bundle.Length)
-                throw new ToolException($"{target.Name}/{bundle.Url}: bundle {bundle.Id} of version {previous.Version} is no longer there (pruned?); publish that content again instead");
+            if (await target.LengthAsync(named.Url, cancellationToken) != named.Length)
+                throw new ToolException($"{target.Name}/{named.Url}: {named.Label} of version {previous.Version} is no longer there (pruned?); publish that content again instead");
         }
 
         var publisher = new Publisher(target, output, 4);
@@ -41,7 +41,7 @@ public static class RollbackCommand
         var envelope = Publisher.Resign(previous, previous.Channel, version, PromoteCommand.KeysVersion(state.Keys, key, target.Name), key, options.Now ?? DateTimeOffset.UtcNow);
         if (state.Open(envelope, target.Name) is null)
             throw new ToolException($"{target.Name}: a shell would refuse the catalogue signed by {key.KeyId}; the live catalogue is unchanged");
-        await publisher.GoLiveAsync(version, envelope, cancellationToken);
+        await publisher.GoLiveAsync(version, envelope, null, cancellationToken);
         output.WriteLine($"Rolled {previous.AppId}/{previous.Channel} back to the content of version {previous.Version}, live as version {version} (was {live.Version})");
         return new PublishResult(version, 0, 0, previous.Bundles.Count, 0, 0);
     }

@@ -6,6 +6,9 @@ public sealed record ObjectHeaders(string ContentType, string CacheControl)
     public static ObjectHeaders Bundle { get; } = new(PublishHeaders.BundleContentType, PublishHeaders.BundleCacheControl);
 
     public static ObjectHeaders Catalogue { get; } = new(PublishHeaders.CatalogueContentType, PublishHeaders.CatalogueCacheControl);
+
+    /// <summary>A bundle's chunk index: named by its hash like the bundle, so cached for good too.</summary>
+    public static ObjectHeaders ChunkIndex { get; } = new(PublishHeaders.ChunkIndexContentType, PublishHeaders.BundleCacheControl);
 }
 
 /// <summary>

@@ -6,6 +6,9 @@ namespace Ferry.ContentTool.Publishing;
 /// <summary>What a publish, promotion or rollback did.</summary>
 public sealed record PublishResult(long Version, int Uploaded, long UploadedBytes, int Skipped, int Pruned, long PrunedBytes);
 
+/// <summary>An object a catalogue names at its target, with the words for it in the tool's lines.</summary>
+internal sealed record NamedObject(string Label, string Url, long Length, ObjectHeaders Headers);
+
 /// <summary>Where a bundle's bytes come from: a local file to upload, or an object of the same store to copy.</summary>
 internal abstract record BundleSource
 {
@@ -48,18 +51,30 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
     }
 
     /// <summary>Signs <paramref name="content"/> again as <paramref name="version"/>, issued now and valid as long as it was.</summary>
-    public static byte[] Resign(Catalogue content, string channel, long version, long keysVersion, SigningKey key, DateTimeOffset now)
+    public static byte[] Resign(Catalogue content, string channel, long version, long keysVersion, SigningKey key, DateTimeOffset now, double rollout = 1)
     {
         var issued = new DateTimeOffset(now.UtcTicks - (now.UtcTicks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
         var lifetime = content.Expires - content.Issued;
-        var catalogue = new Catalogue(content.AppId, channel, version, issued, issued + lifetime, content.MinShellVersion, content.Bundles, content.Entries, keysVersion);
+        var catalogue = new Catalogue(content.AppId, channel, version, issued, issued + lifetime, content.MinShellVersion, content.Bundles, content.Entries, keysVersion, rollout);
         return SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), key).ToJsonBytes();
     }
 
-    /// <summary>Places every bundle of <paramref name="catalogue"/> and confirms each; returns (uploaded, bytes, skipped).</summary>
-    public async Task<(int Uploaded, long Bytes, int Skipped)> SendBundlesAsync(Catalogue catalogue, Func<CatalogueBundle, BundleSource> sourceOf, CancellationToken cancellationToken)
+    /// <summary>The objects a catalogue names at its target: each bundle, and the chunk index beside it when it has one.</summary>
+    public static List<NamedObject> ObjectsOf(Catalogue catalogue) =>
+        catalogue.Bundles
+            .SelectMany(b => b.Chunks is { } chunks
+                ? new[] { new NamedObject($"bundle {b.Id}", b.Url, b.Length, ObjectHeaders.Bundle), new NamedObject($"chunk index of {b.Id}", ChunkIndex.UrlBeside(b.Url, chunks.Sha256), chunks.Length, ObjectHeaders.ChunkIndex) }
+                : [new NamedObject($"bundle {b.Id}", b.Url, b.Length, ObjectHeaders.Bundle)])
+            .DistinctBy(o => o.Url, StringComparer.Ordinal)
+            .ToList();
+
+    /// <summary>
+    /// Places every bundle of <paramref name="catalogue"/> and its chunk index, and confirms each;
+    /// returns the bundles uploaded, the bytes sent (indexes included) and the bundles skipped.
+    /// </summary>
+    public async Task<(int Uploaded, long Bytes, int Skipped)> SendBundlesAsync(Catalogue catalogue, Func<string, BundleSource> sourceOf, CancellationToken cancellationToken)
     {
-        var bundles = catalogue.Bundles.DistinctBy(b => b.Url, StringComparer.Ordinal).ToList();
+        var bundles = ObjectsOf(catalogue);
         var uploaded = 0;
         var skipped = 0;
         long bytes = 0;
@@ -68,7 +83,7 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
         using var slots = new SemaphoreSlim(parallelism, parallelism);
         using var cancelRest = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
 
-        async Task SendAsync(CatalogueBundle bundle)
+        async Task SendAsync(NamedObject bundle)
         {
             await slots.WaitAsync(cancelRest.Token);
             try
@@ -76,24 +91,26 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
                 string line;
                 if (await target.LengthAsync(bundle.Url, cancelRest.Token) == bundle.Length)
                 {
-                    Interlocked.Increment(ref skipped);
-                    line = $"skipped  bundle {bundle.Id} ({Sizes.Format(bundle.Length)}, already there)";
+                    if (bundle.Headers == ObjectHeaders.Bundle)
+                        Interlocked.Increment(ref skipped);
+                    line = $"skipped  {bundle.Label} ({Sizes.Format(bundle.Length)}, already there)";
                 }
                 else
                 {
-                    switch (sourceOf(bundle))
+                    switch (sourceOf(bundle.Url))
                     {
                         case BundleSource.LocalFile local:
-                            await target.UploadAsync(bundle.Url, local.Path, ObjectHeaders.Bundle, ProgressFor(bundle, gate), cancelRest.Token);
+                            await target.UploadAsync(bundle.Url, local.Path, bundle.Headers, ProgressFor(bundle, gate), cancelRest.Token);
                             break;
                         case BundleSource.StoreObject stored:
-                            await target.CopyAsync(stored.Path, bundle.Url, ObjectHeaders.Bundle, cancelRest.Token);
+                            await target.CopyAsync(stored.Path, bundle.Url, bundle.Headers, cancelRest.Token);
                             break;
                     }
 
-                    Interlocked.Increment(ref uploaded);
+                    if (bundle.Headers == ObjectHeaders.Bundle)
+                        Interlocked.Increment(ref uploaded);
                     Interlocked.Add(ref bytes, bundle.Length);
-                    line = $"uploaded bundle {bundle.Id} ({Sizes.Format(bundle.Length)})";
+                    line = $"uploaded {bundle.Label} ({Sizes.Format(bundle.Length)})";
                 }
 
                 lock (gate)
@@ -132,7 +149,7 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
         {
             var length = await target.LengthAsync(bundle.Url, cancellationToken);
             if (length != bundle.Length)
-                throw new ToolException($"{target.Name}/{bundle.Url}: bundle {bundle.Id} is {(length is null ? "missing" : $"{length} bytes")} after upload, expected {bundle.Length}; the live catalogue is unchanged");
+                throw new ToolException($"{target.Name}/{bundle.Url}: {bundle.Label} is {(length is null ? "missing" : $"{length} bytes")} after upload, expected {bundle.Length}; the live catalogue is unchanged");
         }
 
         return (uploaded, bytes, skipped);
@@ -149,44 +166,58 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
         }
     }
 
-    /// <summary>Keeps a copy under history/, then makes <paramref name="envelope"/> the live catalogue.</summary>
-    public async Task GoLiveAsync(long version, byte[] envelope, CancellationToken cancellationToken)
+    /// <summary>
+    /// Keeps a copy under history/, then makes <paramref name="envelope"/> the live catalogue. A
+    /// catalogue rolled out to a fraction of installs goes live with <paramref name="previous"/>,
+    /// which the others take, written beside it first; a full one removes the previous one after.
+    /// </summary>
+    public async Task GoLiveAsync(long version, byte[] envelope, byte[]? previous, CancellationToken cancellationToken)
     {
         await target.WriteAsync(TargetCatalogue.HistoryPath(version), envelope, ObjectHeaders.Catalogue, cancellationToken);
+        if (previous is not null)
+            await target.WriteAsync(TargetCatalogue.PreviousCatalogueName, previous, ObjectHeaders.Catalogue, cancellationToken);
         await target.WriteAsync(ContentFolder.CatalogueFileName, envelope, ObjectHeaders.Catalogue, cancellationToken);
+        if (previous is null)
+            await target.DeleteAsync(TargetCatalogue.PreviousCatalogueName, cancellationToken);
     }
 
     /// <summary>
-    /// Deletes the bundles that none of the newest <paramref name="keep"/> catalogues of the
-    /// history names, never one that <paramref name="live"/> names, and the history beyond them.
+    /// Deletes the bundles (and their chunk indexes) that none of the newest <paramref name="keep"/>
+    /// catalogues of the history names, never one that <paramref name="live"/> or the previous
+    /// catalogue of a staged rollout names, and the history beyond them. Returns the bundles deleted
+    /// and the bytes freed.
     /// </summary>
     public async Task<(int Count, long Bytes)> PruneAsync(TargetCatalogue state, Catalogue live, int keep, CancellationToken cancellationToken)
     {
         var history = await state.HistoryAsync(cancellationToken);
-        var kept = history.Where(c => c.Catalogue.Version <= live.Version).Take(keep).ToList();
-        var named = kept.SelectMany(c => c.Catalogue.Bundles).Concat(live.Bundles).Select(b => b.Url).ToHashSet(StringComparer.Ordinal);
+        var kept = history.Where(c => c.Catalogue.Version <= live.Version).Take(keep).Select(c => c.Catalogue).Append(live).ToList();
+        // The catalogue that installs outside a staged rollout take is live for them.
+        if (await target.ReadAsync(TargetCatalogue.PreviousCatalogueName, cancellationToken) is { } previousBytes && state.Open(previousBytes, TargetCatalogue.PreviousCatalogueName) is { } previous)
+            kept.Add(previous.Catalogue);
+        var named = kept.SelectMany(ObjectsOf).Select(o => o.Url).ToHashSet(StringComparer.Ordinal);
         var pruned = 0;
         long bytes = 0;
         foreach (var path in await target.ListAsync(ContentFolder.BundlesFolderName, cancellationToken))
         {
-            if (named.Contains(path) || !path.EndsWith(".zip", StringComparison.Ordinal))
+            if (named.Contains(path) || !(path.EndsWith(".zip", StringComparison.Ordinal) || path.EndsWith(ChunkIndex.FileExtension, StringComparison.Ordinal)))
                 continue;
             bytes += await target.LengthAsync(path, cancellationToken) ?? 0;
             await target.DeleteAsync(path, cancellationToken);
-            pruned++;
+            if (path.EndsWith(".zip", StringComparison.Ordinal))
+                pruned++;
         }
 
-        var keptVersions = kept.Select(c => c.Catalogue.Version).Append(live.Version).ToHashSet();
+        var keptVersions = kept.Select(c => c.Version).ToHashSet();
         foreach (var old in history.Where(c => !keptVersions.Contains(c.Catalogue.Version) && c.Catalogue.Version < live.Version))
             await target.DeleteAsync(TargetCatalogue.HistoryPath(old.Catalogue.Version), cancellationToken);
         return (pruned, bytes);
     }
 
-    private Progress? ProgressFor(CatalogueBundle bundle, Lock gate) =>
+    private Progress? ProgressFor(NamedObject bundle, Lock gate) =>
         bundle.Length < ProgressFrom ? null : new Progress(bundle, output, gate);
 
     /// <summary>Reports a long upload at every quarter, synchronously, so lines keep their order.</summary>
-    private sealed class Progress(CatalogueBundle bundle, TextWriter output, Lock gate) : IProgress<long>
+    private sealed class Progress(NamedObject bundle, TextWriter output, Lock gate) : IProgress<long>
     {
         private int quarters;
 
@@ -198,7 +229,7 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
                 if (now <= quarters || now == 4)
                     return;
                 quarters = now;
-                output.WriteLine($"         bundle {bundle.Id}: {now * 25}% of {Sizes.Format(bundle.Length)}");
+                output.WriteLine($"         {bundle.Label}: {now * 25}% of {Sizes.Format(bundle.Length)}");
             }
         }
     }

@@ -14,6 +14,9 @@ public sealed class TargetCatalogue
 {
     public const string HistoryFolder = "history";
 
+    /// <summary>Beside catalogue.json while it is rolled out to a fraction of installs: the catalogue the others take.</summary>
+    public const string PreviousCatalogueName = "catalogue.previous.json";
+
     private TargetCatalogue(IPublishTarget target, KeyState keys, VerifiedCatalogue? live)
     {
         Target = target;
