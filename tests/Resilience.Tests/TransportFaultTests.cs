@@ -173,6 +173,47 @@ public sealed class TransportFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_connection_that_never_opens_ends_at_the_connect_timeout_of_the_clock()
+    {
+        // A listener that accepts nothing, with its backlog filled: the system drops further
+        // connection attempts, so they neither open nor fail.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var filler = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { Blocking = false };
+                try
+                {
+                    filler.Connect(System.Net.IPAddress.Loopback, port);
+                }
+                catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode is System.Net.Sockets.SocketError.WouldBlock or System.Net.Sockets.SocketError.InProgress)
+                {
+                }
+                fillers.Add(filler);
+            }
+            using var shell = new FakeClockShell($"http://127.0.0.1:{port}/", content);
+            await shell.Fail(shell.System.Initialize());
+
+            // Twenty minutes to connect, three attempts: only the fake clock gets there in time.
+            var update = await shell.Fail(shell.System.UpdateCatalogues(), TimeSpan.FromSeconds(20));
+
+            Assert.Equal(ContentFailureKind.ServerUnreachable, ContentException.KindOf(update));
+            Assert.Contains("within 1200 s (connect timeout)", update.Message, StringComparison.Ordinal);
+            Assert.Contains("Gave up after 3 attempts", update.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var filler in fillers)
+                filler.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task A_refused_certificate_is_not_retried_and_says_why_and_which_host_in_one_line()
     {
         using var tls = new SelfSignedTlsServer();

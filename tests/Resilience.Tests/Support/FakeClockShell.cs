@@ -12,10 +12,11 @@ internal sealed class FakeClockShell : ContentRig
 {
     public static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
 
-    // Long enough in polls (120 and 40) that a healthy answer on a loaded machine arrives well
+    // Long enough in polls (40 to connect, 120 of silence, 40 for the catalogue's answer) that a healthy answer on a loaded machine arrives well
     // within them; out of reach of the wall clock during a test.
     public static readonly TransferLimits Limits = Shell.FastLimits with
     {
+        ConnectTimeout = TimeSpan.FromMinutes(20),
         IdleTimeout = TimeSpan.FromHours(1),
         CatalogueAnswerDeadline = TimeSpan.FromMinutes(20),
         BundleDeadline = TimeSpan.FromHours(10),

@@ -32,7 +32,8 @@ internal sealed class HttpContentSource : ContentSource
 #pragma warning disable CA2000 // The client below owns the handler (disposeHandler) and disposes it with itself.
         handler ??= new SocketsHttpHandler
         {
-            ConnectTimeout = limits.ConnectTimeout,
+            // The TCP connect is timed on the content system's clock; the idle timeout covers the TLS handshake.
+            ConnectCallback = ConnectAsync,
             AutomaticDecompression = DecompressionMethods.None,
             // Redirects are followed by SendAsync, which bounds them and refuses other schemes.
             AllowAutoRedirect = false,
@@ -194,6 +195,31 @@ internal sealed class HttpContentSource : ContentSource
     }
 
     private Uri Resolve(string relative) => new(baseUri, relative);
+
+    /// <summary>Opens the TCP connection within the connect timeout, measured on the clock the source was given.</summary>
+    private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        using var timeout = new ClockedTimeout(cancel, clock);
+        timeout.CancelAfter(limits.ConnectTimeout);
+#pragma warning disable CA2000 // The stream returned owns the socket; every failure disposes it below.
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+#pragma warning restore CA2000
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, timeout.Token);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException e) when (!cancel.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new IOException($"no connection to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} within {limits.ConnectTimeout.TotalSeconds:0.###} s (connect timeout)", e);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>
     /// Sends the request and follows up to <see cref="MaxRedirects"/> redirects to http(s) addresses,
