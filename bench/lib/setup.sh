@@ -22,7 +22,7 @@ require_tools() {
 
 PLAYER=$OUT/player
 TOOL_DLL=$ROOT/tools/ContentTool/bin/Release/net10.0/ferry-content.dll
-HARNESS_DLL=$BENCH/Ferry.Bench/bin/Release/net10.0/ferry-bench.dll
+HARNESS_DLL=$OUT/harness/ferry-bench.dll
 MINIMAL_DLL=$OUT/minimal/MinimalWindow.dll
 MODULE_DLL=$ROOT/samples/Game/bin/Release/net10.0/SampleGame.dll
 KEYS=$OUT/keys
@@ -50,12 +50,17 @@ prepare_player() {
         { cat "$OUT/build.log" >&2; die "publishing the Player failed"; }
     # The benchmarks sign their own content; a catalogue packaged under another key would only be refused.
     rm -f "$PLAYER/packaged/catalogue.json"
-    # The minimal window, the warm start's peer, is published the same way, so both start alike.
-    rm -rf "$OUT/minimal"
-    dotnet publish -c Release -nologo -v q -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-        -o "$OUT/minimal" "$BENCH/MinimalWindow/MinimalWindow.csproj" >"$OUT/build.log" 2>&1 ||
-        { cat "$OUT/build.log" >&2; die "publishing the minimal window failed"; }
-    local framework name
+    # The minimal window, the warm start's peer, is published the same way, so both start alike; so
+    # is the harness, whose catalogue and update-check probes then run the content code as shipped.
+    local project name
+    for project in MinimalWindow/MinimalWindow.csproj Ferry.Bench/Ferry.Bench.csproj; do
+        name=$([[ $project == MinimalWindow/* ]] && echo minimal || echo harness)
+        rm -rf "${OUT:?}/$name"
+        dotnet publish -c Release -nologo -v q -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+            -o "$OUT/$name" "$BENCH/$project" >"$OUT/build.log" 2>&1 ||
+            { cat "$OUT/build.log" >&2; die "publishing $project failed"; }
+    done
+    local framework
     framework=$(dotnet --list-runtimes | awk '$1 == "Microsoft.NETCore.App" && $2 ~ /^10\./ { gsub(/[][]/, "", $3); print $3 "/" $2 }' | sort -V | tail -n 1)
     for name in mscorlib System System.Core; do
         [[ -f "$PLAYER/packaged/$name.dll.bytes" ]] && continue

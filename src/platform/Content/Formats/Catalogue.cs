@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Runtime.CompilerServices;
 
 namespace Ferry.Content;
 
@@ -68,7 +67,6 @@ public sealed class Catalogue
     {
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Catalogue(
         string sourceName,
         string appId,
@@ -241,9 +239,6 @@ public sealed class Catalogue
     /// and every rule the constructor checks.
     /// </summary>
     /// <param name="sourceName">Where the bytes came from, for messages.</param>
-    // This and the readers and checks it calls run about once per start, over every entry: they are
-    // compiled optimised on first use, as the warm-up that tiered compilation waits for never comes.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Catalogue Parse(ReadOnlyMemory<byte> utf8, string sourceName, CatalogueLimits? limits = null)
     {
         limits ??= CatalogueLimits.Default;
@@ -317,7 +312,6 @@ public sealed class Catalogue
 
     public override string ToString() => $"catalogue {AppId}/{Channel} v{Version}";
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool IsSha256Hex(string text)
     {
         if (text.Length != 64)

@@ -15,8 +15,10 @@ namespace Ferry.Content;
 /// The rules on the values themselves (names, hashes, URLs, references, cycles) are
 /// <see cref="Catalogue"/>'s, checked when the reader hands its records over.
 /// </summary>
-// Runs about once per start, over every entry: compiled optimised on first use, as the warm-up
-// that tiered compilation waits for never comes.
+// A start reads one catalogue, so the code that runs once per bundle or entry never warms up to
+// the tiered compiler's optimised code, and the shipped shell's precompiled code cannot inline the
+// JSON reader's members: those few small methods are compiled optimised on first use. Everything
+// else stays precompiled, as compiling it at start-up costs more than it saves.
 internal ref struct CatalogueReader
 {
     private const int MaxDepth = 16;
@@ -56,7 +58,6 @@ internal ref struct CatalogueReader
         long KeysVersion,
         double Rollout);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Parts Read(ReadOnlySpan<byte> utf8, string sourceName, CatalogueLimits limits)
     {
         var reader = new CatalogueReader(utf8, sourceName, limits);
@@ -70,7 +71,6 @@ internal ref struct CatalogueReader
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Parts ReadDocument()
     {
         var root = new At("$");
@@ -126,7 +126,6 @@ internal ref struct CatalogueReader
             rollout);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private CatalogueBundle[] ReadBundles(At at)
     {
         Expect(JsonTokenType.StartArray, at);
@@ -179,7 +178,6 @@ internal ref struct CatalogueReader
         return new CatalogueBundle(id!, sha256!, length, url!, dependencies, chunksSha256 is null ? null : new ChunkIndexRef(chunksSha256, chunksLength));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private CatalogueEntry[] ReadEntries(At at)
     {
         Expect(JsonTokenType.StartArray, at);
@@ -444,7 +442,6 @@ internal ref struct CatalogueReader
         public string[] Names { get; }
 
         /// <summary><paramref name="likely"/> is tried first: writers put properties in the documented order.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int IndexOf(ReadOnlySpan<byte> name, int likely)
         {
             if ((uint)likely < (uint)utf8.Length && name.SequenceEqual(utf8[likely]))

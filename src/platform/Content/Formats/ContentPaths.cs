@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Ferry.Content;
 
@@ -15,7 +14,6 @@ public static class ContentPaths
     public const int MaxNameLength = 256;
 
     /// <summary>Null when <paramref name="url"/> is a bounded relative URL without scheme, query, fragment, '..' or empty segments.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? CheckRelativeUrl(string url)
     {
         if (url.Length == 0)
@@ -49,7 +47,6 @@ public static class ContentPaths
     }
 
     /// <summary>Null when <paramref name="path"/> is a bounded relative path with '/' separators and no empty, '.' or '..' segment.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? CheckInnerPath(string path)
     {
         if (path.Length == 0)
@@ -76,7 +73,6 @@ public static class ContentPaths
     }
 
     /// <summary>Bundle ids, entry keys and labels: non-empty, bounded, no control characters.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? CheckName(string name, string what)
     {
         if (name.Length == 0)
@@ -89,7 +85,6 @@ public static class ContentPaths
     }
 
     /// <summary>True when <paramref name="text"/> holds a control character.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool HasControl(string text)
     {
         foreach (var c in text)

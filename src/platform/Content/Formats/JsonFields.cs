@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
-using System.Runtime.CompilerServices;
 
 namespace Ferry.Content;
 
@@ -24,7 +23,6 @@ internal sealed class JsonShape
     /// The index of the property's name, or -1 when it is none of them or cannot be decoded.
     /// <paramref name="likely"/> is tried first: writers put properties in the documented order.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int IndexOf(JsonProperty property, int likely)
     {
         try
@@ -82,7 +80,6 @@ internal sealed class JsonFields
         new JsonFields(shape, path, fail).Load(element, -1);
 
     /// <summary>Reads <paramref name="element"/>, item <paramref name="itemIndex"/> of the array at the base path (-1: the object at the base path itself).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public JsonFields Load(JsonElement element, int itemIndex)
     {
         index = itemIndex;
@@ -113,7 +110,6 @@ internal sealed class JsonFields
 
     public bool Has(string name) => (present & (1u << shape.IndexOf(name))) != 0;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public JsonElement Required(string name, JsonValueKind kind)
     {
         var at = shape.IndexOf(name);
@@ -125,7 +121,6 @@ internal sealed class JsonFields
         return value;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public string Text(string name)
     {
         var value = Required(name, JsonValueKind.String);
@@ -165,7 +160,6 @@ internal sealed class JsonFields
     }
 
     /// <summary>An array of strings, each at "name[i]".</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public IReadOnlyList<string> OptionalStrings(string name, int maxItems)
     {
         if (!Has(name))

@@ -1,5 +1,4 @@
 using System.IO.Hashing;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Ferry.Content;
@@ -34,7 +33,6 @@ internal sealed class StringPool
     }
 
     /// <summary>The pooled copy of the text of <paramref name="utf8"/>, adding it when new; null when the bytes do not decode or are too long to pool.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public string? Get(ReadOnlySpan<byte> utf8)
     {
         if (utf8.Length > MaxBytes)

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.IO.Enumeration;
 using System.Security.Cryptography;
-using System.Runtime.CompilerServices;
 
 namespace Ferry.Content;
 
@@ -98,7 +97,6 @@ internal sealed class ContentCache
     /// order. One pass over the object folder stands in for a look-up per bundle; objects that
     /// need more than their record (wrong length, no record) go through <see cref="HasValid"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<BundleRef> Missing(IReadOnlyList<BundleRef> bundles)
     {
         var present = new Dictionary<string, (long Length, long WrittenTicks)>(StringComparer.Ordinal);

@@ -1,5 +1,4 @@
 using Ferry.Engine;
-using System.Runtime.CompilerServices;
 
 namespace Ferry.Content;
 
@@ -220,7 +219,6 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
 
     private static ContentHandle<T> Typed<T>(ContentHandle handle) => new(handle.Operation!);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<BundleRef> DistinctBundles(IEnumerable<ContentLocation> locations)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Ferry.Content;
 
@@ -10,7 +9,6 @@ internal sealed class TrustedCatalogue
 {
     private readonly ContentLocation[] locations;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TrustedCatalogue(Catalogue catalogue, byte[] envelope, string source)
     {
         Catalogue = catalogue;
@@ -51,7 +49,6 @@ internal sealed class TrustedCatalogue
     public ContentLocation? Find(string key) => Catalogue.IndexOfEntry(key) is >= 0 and var index ? locations[index] : null;
 
     /// <summary>Entries whose key or any label is in <paramref name="keys"/> (any of them, or all of them), in catalogue order.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<ContentLocation> Locate(IReadOnlyCollection<string> keys, KeyMerge merge, ContentKind? kind)
     {
         var result = new List<ContentLocation>();
