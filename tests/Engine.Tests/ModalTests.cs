@@ -110,7 +110,7 @@ public sealed class ModalTests
     }
 
     [Theory]
-    [InlineData("""{"name":"S","objects":[{"name":"A","modal":true}]}""", "$.objects[0].modal: The JSON value could not be converted")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","modal":true}]}""", "$.objects[0].modal: expected an object")]
     [InlineData("""{"name":"S","objects":[{"name":"A","modal":{"action":"Refuse"}}]}""", "$.objects[0].modal: a modal object names both")]
     [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe"}],"modal":{"target":"A","action":"Fly"}}]}""", "$.objects[0].modal.action: no component on 'A' has a public parameterless action 'Fly'")]
     public void A_modal_object_that_cannot_be_bound_is_named(string json, string fault)

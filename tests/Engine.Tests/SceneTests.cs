@@ -7,21 +7,30 @@ public sealed class SceneTests
 {
     [Theory]
     [InlineData("""{"name":"S","objects":[{"name":"A"},{"name":"A"}]}""", "$.objects[1].name: the object name 'A' is used twice")]
-    [InlineData("""{"name":"S","objects":[{"name":"A","colour":"#fff"}]}""", "$.objects[0].colour: The JSON property 'colour' could not be mapped")]
-    [InlineData("""{"name":"S","name":"T"}""", "$.name: Duplicate property 'name'")]
-    [InlineData("""{"objects":[]}""", "$: JSON deserialization for type 'Ferry.Engine.SceneFile' was missing required properties including: 'name'")]
-    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"slider"}]}]}""", "$.objects[0].elements[0]: Read unrecognized type discriminator id 'slider'")]
-    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"text":"x"}]}]}""", "$.objects[0].elements[0].text: The JSON property 'text' could not be mapped")]
-    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"color":"#ffffff"}]}]}""", "$.objects[0].elements[0].color: The JSON property 'color' could not be mapped")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","colour":"#fff"}]}""", "$.objects[0].colour: unknown property 'colour'")]
+    [InlineData("""{"name":"S","name":"T"}""", "$.name: 'name' appears twice")]
+    [InlineData("""{"objects":[]}""", "$: missing required property 'name'")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"slider"}]}]}""", "$.objects[0].elements[0]: unknown type 'slider'; an element is one of text, panel, progress, button, image")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"text":"x"}]}]}""", "$.objects[0].elements[0].text: unknown property 'text'")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"color":"#ffffff"}]}]}""", "$.objects[0].elements[0].color: unknown property 'color'")]
     [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{}]}]}""", "$.objects[0].elements[0].type: is missing; an element is one of text, panel, progress, button, image")]
-    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","label":"x"}]}]}""", "$.objects[0].elements[0].label: The JSON property 'label' could not be mapped")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","label":"x"}]}]}""", "$.objects[0].elements[0].label: unknown property 'label'")]
     [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","align":"middle"}]}]}""", "$.objects[0].elements[0].align: unknown alignment 'middle'")]
     [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"image","path":"../shell.json"}]}]}""", "$.objects[0].elements[0].path: an image path must stay inside the packaged folder")]
     [InlineData("""{"name":"S","objects":[{"name":"A","rect":{"anchor":[0,0,1]}}]}""", "$.objects[0].rect.anchor: must be a list of four numbers")]
     [InlineData("""{"name":"S","objects":[{"name":"A","rect":{"offset":[0,0,1e400,0]}}]}""", "$.objects[0].rect.offset[2]: must be a number between")]
-    [InlineData("""{"name":"S","objects":[{"name":null}]}""", "$.objects[0].name: The property or field 'name'")]
-    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Number":1,"Number":2}}]}]}""", "$.objects[0].components[0].fields.Number: Duplicate properties not allowed")]
-    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","size":"big"}]}]}""", "$.objects[0].elements[0].size: Cannot get the value of a token type 'String' as a number")]
+    [InlineData("""{"name":"S","objects":[{"name":null}]}""", "$.objects[0].name: must not be null")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Number":1,"Number":2}}]}]}""", "$.objects[0].components[0].fields.Number: 'Number' appears twice")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","size":"big"}]}]}""", "$.objects[0].elements[0].size: expected a number")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","text":"a","type":"panel"}]}]}""", "$.objects[0].elements[0].type: 'type' appears twice")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{}]}]}""", "$.objects[0].components[0]: missing required property 'type'")]
+    [InlineData("""{"name":"S","objects":{}}""", "$.objects: expected an array")]
+    [InlineData("""{"name":"S","objects":[5]}""", "$.objects[0]: expected an object")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","active":"yes"}]}""", "$.objects[0].active: expected true or false")]
+    [InlineData("""{"name":7}""", "$.name: expected a string")]
+    [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":[]}]}]}""", "$.objects[0].components[0].fields: expected an object")]
+    [InlineData("""[]""", "$: expected an object")]
+    [InlineData("""{"name":"S",}""", "$: not valid JSON (line 1, column 13): a trailing comma is not allowed")]
     [InlineData("""{"name":"S","objects":[{"name":"A","elements":[{"type":"text","size":2}]}]}""", "$.objects[0].elements[0].size: a font size lies between 4 and 400")]
     [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Missing"}]}]}""", "$.objects[0].components[0].type: unknown component type 'Missing'")]
     [InlineData("""{"name":"S","objects":[{"name":"A","components":[{"type":"Probe","fields":{"Nmber":1}}]}]}""", "$.objects[0].components[0].fields.Nmber: Probe has no public field 'Nmber'")]
@@ -38,6 +47,8 @@ public sealed class SceneTests
         var error = Assert.Throws<SceneFormatException>(() => engine.Open(json));
 
         Assert.StartsWith("test.scene.json: " + fault, error.Message);
+        Assert.DoesNotContain("Ferry.", error.Message);
+        Assert.DoesNotContain("System.", error.Message);
         Assert.True(before.Owner.Scene.IsOpen, "a scene that fails to open leaves the open ones alone");
     }
 
@@ -115,8 +126,7 @@ public sealed class SceneTextTests
     {
         var error = Assert.Throws<SceneFormatException>(() => SceneDocument.Parse(json, "s.json"));
 
-        Assert.StartsWith($"s.json: {place}: ", error.Message);
-        Assert.Contains("UTF-16", error.Message);
+        Assert.Equal($"s.json: {place}: holds text that is not valid Unicode (half of a surrogate pair)", error.Message);
     }
 
     [Fact]
@@ -129,6 +139,6 @@ public sealed class SceneTextTests
 
         Assert.Equal("有", SceneDocument.Parse([.. bom, .. "{\"name\":\"有\"}"u8], "s.json").Name);
         var error = Assert.Throws<SceneFormatException>(() => SceneDocument.Parse([.. "{\"name\":\""u8, 0xC3, 0x28, .. "\"}"u8], "s.json"));
-        Assert.StartsWith("s.json: $.name: ", error.Message);
+        Assert.Equal("s.json: $.name: holds bytes that are not valid UTF-8", error.Message);
     }
 }

@@ -6,6 +6,9 @@ public sealed class BadInputTests
 {
     [Theory]
     [InlineData("{\"name\":\"x\",", "$: not valid JSON (line 1, column 12)")]
+    [InlineData("{\"name\":\"x\",\"objects\":[{\"name\":\"a\",\"colour\":\"#fff\"}]}", "$.objects[0].colour: unknown property 'colour'")]
+    [InlineData("{\"objects\":[]}", "$: missing required property 'name'")]
+    [InlineData("{\"name\":\"x\",\"objects\":[{\"name\":\"a\",\"active\":1}]}", "$.objects[0].active: expected true or false")]
     [InlineData("{\"name\":\"x\",\"objects\":[{\"name\":\"a\",\"components\":[{\"type\":\"Nope\"}]}]}", "$.objects[0].components[0].type: unknown component type 'Nope'")]
     [InlineData("{\"name\":\"x\",\"objects\":[{\"name\":\"a\",\"components\":[{\"type\":\"LoadDll\",\"fields\":{\"Acept\":true}}]}]}", "$.objects[0].components[0].fields.Acept: LoadDll has no public field 'Acept'")]
     [InlineData("{\"name\":\"x\",\"objects\":[{\"name\":\"a\",\"components\":[{\"type\":\"LoadDll\",\"fields\":{\"重试按钮\":\"Gone\"}}]}]}", "$.objects[0].components[0].fields.重试按钮: refers to an object 'Gone' that the scene does not have")]

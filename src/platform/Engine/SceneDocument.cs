@@ -94,31 +94,14 @@ public sealed class SceneDocument
         }
         catch (JsonException e)
         {
-            throw new SceneFormatException(source, e.Path ?? "$", Describe(e));
+            var fault = JsonFault.Of(e);
+            // Only elements are told apart by their "type"; the list of kinds is what the writer needs.
+            var words = fault.Kind == JsonFaultKind.UnknownType ? $"{fault.Words}; an element is one of {string.Join(", ", ElementFile.Kinds)}" : fault.Words;
+            throw new SceneFormatException(source, fault.Path, words);
         }
         if (file is null)
             throw new SceneFormatException(source, "$", "a scene is a JSON object, not null");
         return new Reader(source).Read(file);
-    }
-
-    private static string Describe(JsonException e) => e.InnerException switch
-    {
-        // The reader's own fault: the text is not JSON at all.
-        JsonException syntax => $"not valid JSON (line {(syntax.LineNumber ?? 0) + 1}, column {(syntax.BytePositionInLine ?? 0) + 1}): {FirstSentence(syntax.Message)}",
-        // A value of the wrong kind, or text that does not decode; the inner message says which.
-        InvalidOperationException value => value.Message,
-        _ => FirstSentence(e.Message),
-    };
-
-    private static string FirstSentence(string message)
-    {
-        foreach (var marker in new[] { " Path:", " LineNumber:" })
-        {
-            var cut = message.IndexOf(marker, StringComparison.Ordinal);
-            if (cut > 0)
-                message = message[..cut];
-        }
-        return message;
     }
 
     /// <summary>A public field value from a scene: true or false.</summary>
