@@ -115,13 +115,13 @@ public sealed record JsonFault(JsonFaultKind Kind, string Path, string Words, lo
         };
     }
 
-    // The last property name of a path such as $.a.b or $['a b'], or null where the path ends in an index or at the root.
+    // The last property name of a path such as $.a.b or $['a b'], or null where the path ends in an index, at the root or cannot be split.
     private static string? LastName(string path)
     {
         if (path.EndsWith("']", StringComparison.Ordinal))
         {
-            var open = path.LastIndexOf("['", StringComparison.Ordinal);
-            return open >= 0 ? path[(open + 2)..^2] : null;
+            var open = path.LastIndexOf("['", path.Length - 2, StringComparison.Ordinal);
+            return open >= 0 && open + 2 <= path.Length - 2 ? path[(open + 2)..^2] : null;
         }
         var dot = path.LastIndexOf('.');
         return dot >= 0 && !path.EndsWith(']') ? path[(dot + 1)..] : null;
