@@ -57,4 +57,48 @@ public sealed class PublishedContentPlayerTests : IDisposable
         Assert.True(bundleRequests.SequenceEqual(["/" + changed.FileName]), string.Join("\n", nginx.AccessLog));
         Assert.Equal(2, ContentFolder.ReadUnverified(site).Version);
     }
+
+    [SkippableFact]
+    public async Task During_a_staged_publish_an_install_inside_the_fraction_opens_the_new_version_and_one_outside_the_previous()
+    {
+        var site = sample.File("site");
+        Directory.CreateDirectory(site);
+        using var nginx = new NginxServer(site);
+        await sample.BuildAsync();
+        await PublishCommand.RunAsync(new PublishOptions(sample.Out, site, sample.KeyPath, sample.TrustPath), TextWriter.Null, CancellationToken.None);
+        sample.ChangeCredits();
+        await sample.BuildAsync();
+        var staged = await PublishCommand.RunAsync(new PublishOptions(sample.Out, site, sample.KeyPath, sample.TrustPath, Rollout: 0.5), TextWriter.Null, CancellationToken.None);
+
+        foreach (var (inside, expected) in new[] { (true, staged.Version), (false, staged.Version - 1) })
+        {
+            var cache = sample.File(inside ? "cache-inside" : "cache-outside");
+            Directory.CreateDirectory(cache);
+            await File.WriteAllTextAsync(Path.Combine(cache, "install.id"), InstallIdAt(staged.Version, inside ? 0.0 : 0.5, inside ? 0.5 : 1.0));
+            var log = sample.File(inside ? "inside.log" : "outside.log");
+
+            var (code, errors) = await PlayerRun.RunAsync(nginx.BaseUrl, cache, sample.TrustPath, sample.Script, Limit, log);
+
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.Contains($"Level1 started (content v{expected})", await File.ReadAllTextAsync(log));
+        }
+    }
+
+    /// <summary>
+    /// An install id whose place for <paramref name="version"/> lies in [from, to): the first 53 bits
+    /// of SHA-256 over "id/version", the way installs place themselves in a rollout.
+    /// </summary>
+    private static string InstallIdAt(long version, double from, double to)
+    {
+        for (var n = 0; n < 10_000; n++)
+        {
+            var id = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(n)))[..32];
+            var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes($"{id}/{version}"));
+            var place = (System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(digest) >> 11) / (double)(1UL << 53);
+            if (place >= from && place < to)
+                return id;
+        }
+
+        throw new InvalidOperationException("no install id found in the range");
+    }
 }

@@ -9,12 +9,17 @@ internal static class PlayerRun
     public static string PlayerDll => Path.Combine(RepositoryPaths.PlayerFolder, "Ferry.Player.dll");
 
     /// <returns>The exit code and what it wrote to standard error.</returns>
-    public static async Task<(int Code, string Errors)> RunAsync(string content, string cache, string trust, string script, TimeSpan limit)
+    public static async Task<(int Code, string Errors)> RunAsync(string content, string cache, string trust, string script, TimeSpan limit, string? log = null)
     {
         Assert.True(File.Exists(PlayerDll), $"The Player is not built at {PlayerDll}.");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { PlayerDll, "--headless", "--content", content, "--cache", cache, "--trust", trust, "--script", script })
             start.ArgumentList.Add(arg);
+        if (log is not null)
+        {
+            start.ArgumentList.Add("--log");
+            start.ArgumentList.Add(log);
+        }
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
