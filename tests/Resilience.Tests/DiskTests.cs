@@ -54,6 +54,9 @@ public sealed class DiskTests : IAsyncLifetime
         var error = await shell.Fail(await shell.StartDownload("download"));
 
         Assert.Equal(ContentFailureKind.DiskFull, ContentException.KindOf(error));
+        // The 3 MiB bundle on a 2 MiB disk that holds the old content: about 1.5 MiB more is needed, never nothing.
+        Assert.InRange(((ContentException)error).BytesNeeded!.Value, 1, big.Zip.Length);
+        Assert.Equal(((ContentException)error).BytesNeeded, shell.System.State.LastFailure?.BytesNeeded);
         Assert.Contains("The disk is full", error.Message, StringComparison.Ordinal);
         Assert.Contains($"needs {big.Zip.Length} bytes", error.Message, StringComparison.Ordinal);
         Assert.Contains($"The download needs {big.Zip.Length} bytes in all", error.Message, StringComparison.Ordinal);

@@ -33,6 +33,9 @@ public sealed class ContentException : Exception
     /// <summary>Why it failed; <see cref="ContentFailureKind.Unexpected"/> unless the failing step knew better.</summary>
     public ContentFailureKind Kind { get; }
 
+    /// <summary>For <see cref="ContentFailureKind.DiskFull"/>: the bytes of free space the download needs beyond what the disk has; none when not known.</summary>
+    public long? BytesNeeded { get; init; }
+
     /// <summary>True when retrying the same request may succeed (timeouts, resets, 5xx, 408, 429).</summary>
     internal bool IsTransient { get; init; }
 

@@ -49,7 +49,7 @@ public sealed partial class ContentSystem
                 ?? tasks.First(t => t.IsFaulted || t.IsCanceled).Exception?.InnerException
                 ?? new ContentException(ContentFailureKind.Cancelled, "The download was cancelled.");
             if (first is ContentException { Kind: ContentFailureKind.DiskFull } content)
-                throw new ContentException(ContentFailureKind.DiskFull, $"{content.Message} The download needs {total} bytes in all.", content);
+                throw new ContentException(ContentFailureKind.DiskFull, $"{content.Message} The download needs {total} bytes in all.", content) { BytesNeeded = SpaceShort(bundles) };
             throw first;
         }
     }
@@ -123,6 +123,23 @@ public sealed partial class ContentSystem
         finally
         {
             transferSlots.Release();
+        }
+    }
+
+    /// <summary>
+    /// How much more free space the cache's disk needs for what is still missing, beyond what the
+    /// parts kept for a resume already hold; at least 1. Without a reading of the disk, all of it.
+    /// </summary>
+    private long SpaceShort(IReadOnlyList<BundleRef> bundles)
+    {
+        var still = cache.Missing(bundles).Sum(b => b.Length - HeldInPart(b));
+        try
+        {
+            return Math.Max(1, still - new DriveInfo(cache.Root).AvailableFreeSpace);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return Math.Max(1, still);
         }
     }
 

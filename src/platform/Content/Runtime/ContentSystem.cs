@@ -204,7 +204,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
                 Volatile.Write(ref state, current with { LastFailure = null });
             return;
         }
-        var detail = new ContentFailure(ContentException.KindOf(failure), failure.Message);
+        var detail = new ContentFailure(ContentException.KindOf(failure), failure.Message, (failure as ContentException)?.BytesNeeded);
         Volatile.Write(ref state, current with { LastFailure = detail, LastReported = detail, FailureCount = current.FailureCount + 1 });
     }
 
