@@ -14,6 +14,7 @@ public sealed class FailureScreenTests
     [InlineData(ContentFailureKind.NeedsNewerShell, "This version of the game is too old for the new content. Please update the game.", false)]
     [InlineData(ContentFailureKind.DiskFull, "Not enough disk space: 3.1 MB more needed.", true)]
     [InlineData(ContentFailureKind.InvalidContent, "The game's content could not be started. Please retry later or reinstall the game.", true)]
+    [InlineData(ContentFailureKind.StartFailed, "The game's content could not be started. Please retry later or reinstall the game.", true)]
     public void Each_kind_of_failure_has_its_reason_and_the_retry_button_only_where_a_retry_can_help(ContentFailureKind kind, string reason, bool retry)
     {
         foreach (var variant in new[] { "LoadDll", "LoadDllWithConfirm" })

@@ -89,6 +89,31 @@ public sealed class HandOverRoadTests : IDisposable
         Assert.Equal(3, CachedCatalogueVersion());
     }
 
+    [Fact]
+    public async Task A_version_whose_first_scene_does_not_bind_falls_back_to_the_version_that_started()
+    {
+        var layout = WriteSource();
+        await Tool("keygen", "--out", Path.Combine(root, "dev"));
+        await Build(layout);
+        using var nginx = new NginxServer(Served);
+        Assert.Contains(await RunPlayer(nginx), l => l.Contains("content version 1 reached its first scene", StringComparison.Ordinal));
+
+        // The scene's one component throws from its constructor in the Player only: the tool's checks pass.
+        File.WriteAllBytes(Path.Combine(Source, "SampleGame.dll"), FailingModules.ThrowsWhenBoundIn("--headless"));
+        File.WriteAllText(Path.Combine(Source, "scenes", "Level1.scene.json"),
+            $$"""{"name":"Level1","objects":[{"name":"Game","components":[{"type":"{{FailingModules.ComponentType}}"}]}]}""");
+        await Build(layout);
+        var second = await RunPlayer(nginx);
+
+        var failed = Array.FindIndex(second, l => l.StartsWith("Hand-over: content version 2 failed to start (SceneDidNotLoad)", StringComparison.Ordinal));
+        Assert.True(failed >= 0, string.Join("\n", second));
+        Assert.Contains(FailingModules.Message, second[failed], StringComparison.Ordinal);
+        Assert.Contains("version 1, the last that started, starts again", second[failed], StringComparison.Ordinal);
+        Assert.Contains(second.Skip(failed + 1), l => l.StartsWith("Level1 started", StringComparison.Ordinal));
+        Assert.Contains(second.Skip(failed + 1), l => l.Contains("content version 1 reached its first scene", StringComparison.Ordinal));
+        Assert.Equal("good 1\nbad 2\n", Marks());
+    }
+
     /// <summary>nginx's ETag is the file's time and length, so each catalogue gets a time of its own.</summary>
     private async Task Build(string layout)
     {
