@@ -78,7 +78,7 @@ public sealed class CompatibilityTests
     public static TheoryData<string> PresentCases => new(PresentReferences.Keys);
 
     [Fact]
-    public void AModuleThatUsesOnlyWhatTheShellHasPasses()
+    public void A_module_that_uses_only_what_the_shell_has_passes()
     {
         var report = ModuleCompatibility.Check(ModuleImages.Game(), new MetadataRegistry());
 
@@ -88,7 +88,7 @@ public sealed class CompatibilityTests
 
     [Theory]
     [MemberData(nameof(PresentCases))]
-    public void ReferencesThatResolveOrCannotBeDecidedAreAccepted(string what)
+    public void References_that_resolve_or_cannot_be_decided_are_accepted(string what)
     {
         var report = ModuleCompatibility.Check(ModuleImages.Game(PresentReferences[what]), new MetadataRegistry());
 
@@ -97,7 +97,7 @@ public sealed class CompatibilityTests
 
     [Theory]
     [MemberData(nameof(MissingCases))]
-    public void AReferenceTheShellLacksIsNamed(string what)
+    public void A_reference_the_shell_lacks_is_named(string what)
     {
         var (add, expected) = MissingReferences[what];
 
@@ -109,7 +109,7 @@ public sealed class CompatibilityTests
     }
 
     [Fact]
-    public void MembersOfAMissingTypeAreNotListedAgain()
+    public void Members_of_a_missing_type_are_not_listed_again()
     {
         var report = ModuleCompatibility.Check(ModuleImages.Game(m =>
         {
@@ -122,7 +122,7 @@ public sealed class CompatibilityTests
     }
 
     [Fact]
-    public void TheListIsCutAtTheLimitButTheCountIsNot()
+    public void The_list_is_cut_at_the_limit_but_the_count_is_not()
     {
         var report = ModuleCompatibility.Check(ModuleImages.Game(m =>
         {
@@ -138,7 +138,7 @@ public sealed class CompatibilityTests
     }
 
     [Fact]
-    public void ALibraryKnownOnlyFromSuppliedMetadataIsCheckedByTypeName()
+    public void A_library_known_only_from_supplied_metadata_is_checked_by_type_name()
     {
         var runtime = new ShellCodeRuntime(new ComponentTypeRegistry(), new InMemoryLog());
         var facade = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "mscorlib.dll"));
@@ -156,7 +156,7 @@ public sealed class CompatibilityTests
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x4D, 0x5A, 1, 2, 3 })]
-    public void ABadImageThrowsBadImageFormat(byte[] image)
+    public void A_bad_image_throws_BadImageFormat(byte[] image)
     {
         Assert.Throws<BadImageFormatException>(() => ModuleCompatibility.Check(image, new MetadataRegistry()));
     }

@@ -18,7 +18,7 @@ public sealed class LoadModuleTests
     }
 
     [Fact]
-    public void AModuleLoadsFromBytesSharingTheShellsEngineTypes()
+    public void A_module_loads_from_bytes_sharing_the_shells_engine_types()
     {
         var module = runtime.LoadModule(ModuleImages.Game());
 
@@ -36,7 +36,7 @@ public sealed class LoadModuleTests
     }
 
     [Fact]
-    public void TheLoadedCodeRunsAgainstTheShellsLibraries()
+    public void The_loaded_code_runs_against_the_shells_libraries()
     {
         var module = runtime.LoadModule(ModuleImages.Game());
         var work = module.GetType("Level1.Boot")!.GetMethod("Work")!;
@@ -46,7 +46,7 @@ public sealed class LoadModuleTests
     }
 
     [Fact]
-    public void EachLoadGetsAContextOfItsOwn()
+    public void Each_load_gets_a_context_of_its_own()
     {
         var first = runtime.LoadModule(ModuleImages.Game());
         var second = runtime.LoadModule(ModuleImages.Game());
@@ -56,7 +56,7 @@ public sealed class LoadModuleTests
     }
 
     [Fact]
-    public void AModuleThatNeedsWhatTheShellLacksIsRefusedAndReported()
+    public void A_module_that_needs_what_the_shell_lacks_is_refused_and_reported()
     {
         var image = ModuleImages.Game(m =>
             m.MethodRef(m.TypeRef(m.AssemblyRef(typeof(Component).Assembly), "Ferry.Engine", "Component"), "Foo", true, r => r.Void(), p => p.Int32()));
@@ -74,7 +74,7 @@ public sealed class LoadModuleTests
     }
 
     [Fact]
-    public void ABadImageIsRefusedTheSameWay()
+    public void A_bad_image_is_refused_the_same_way()
     {
         var refused = Assert.Throws<ModuleRefusedException>(() => runtime.LoadModule([0x4D, 0x5A, 0, 0, 7, 7, 7]));
 
@@ -84,7 +84,7 @@ public sealed class LoadModuleTests
     }
 
     [Fact]
-    public void AFailingRefusalHookDoesNotHideTheRefusal()
+    public void A_failing_refusal_hook_does_not_hide_the_refusal()
     {
         var runtimeWithBrokenHook = new ShellCodeRuntime(componentTypes, log);
         runtimeWithBrokenHook.ModuleRefused += _ => throw new InvalidOperationException("hook broke");
@@ -96,7 +96,7 @@ public sealed class LoadModuleTests
     }
 
     [Fact]
-    public void ALoadedGameModuleIsNotOneOfTheShellsLibraries()
+    public void A_loaded_game_module_is_not_one_of_the_shells_libraries()
     {
         var image = ModuleImages.Game(name: "Level1Supplied");
         var module = runtime.LoadModule(image);
@@ -110,7 +110,7 @@ public sealed class LoadModuleTests
     }
 
     [Fact]
-    public void AModuleUsingALibraryFromAnotherShellContextGetsThatVeryAssembly()
+    public void A_module_using_a_library_from_another_shell_context_gets_that_very_assembly()
     {
         var extras = new AssemblyLoadContext("shell extras", isCollectible: false);
         var extrasImage = ModuleImages.Library("Shell.Extras" + Guid.NewGuid().ToString("N")[..8], new Version(1, 0, 0, 0));

@@ -19,7 +19,7 @@ public sealed class MetadataSupplyTests
 
     [Theory]
     [MemberData(nameof(PackagedLibraries))]
-    public void ThePackagedLibrariesAreAcceptedOnce(string path)
+    public void The_packaged_libraries_are_accepted_once(string path)
     {
         var image = File.ReadAllBytes(path);
 
@@ -32,7 +32,7 @@ public sealed class MetadataSupplyTests
     }
 
     [Fact]
-    public void TheRegistryKeepsForwardersAndTypes()
+    public void The_registry_keeps_forwarders_and_types()
     {
         Assert.Equal(MetadataLoadResult.OK, runtime.SupplyMetadata(File.ReadAllBytes(FrameworkFile("mscorlib.dll")), MetadataSupplyMode.Consistent));
         Assert.Equal(MetadataLoadResult.OK, runtime.SupplyMetadata(File.ReadAllBytes(typeof(JsonConvert).Assembly.Location), MetadataSupplyMode.Consistent));
@@ -59,7 +59,7 @@ public sealed class MetadataSupplyTests
 
     [Theory]
     [MemberData(nameof(BadImages))]
-    public void AnythingButAnAssemblyImageIsABadImage(string what, byte[] image)
+    public void Anything_but_an_assembly_image_is_a_bad_image(string what, byte[] image)
     {
         Assert.True(MetadataLoadResult.BAD_IMAGE == runtime.SupplyMetadata(image, MetadataSupplyMode.Consistent), what);
         Assert.Empty(runtime.Metadata.Libraries);
@@ -69,7 +69,7 @@ public sealed class MetadataSupplyTests
     [InlineData(2)]
     [InlineData(-1)]
     [InlineData(255)]
-    public void AnUndefinedModeIsRefused(int mode)
+    public void An_undefined_mode_is_refused(int mode)
     {
         var image = File.ReadAllBytes(FrameworkFile("mscorlib.dll"));
 
@@ -98,14 +98,14 @@ public sealed class MetadataSupplyTests
 
     [Theory]
     [MemberData(nameof(Identities))]
-    public void TheIdentityMustBeOneOfTheShellsLibraries(string what, byte[] image, MetadataSupplyMode mode, MetadataLoadResult expected)
+    public void The_identity_must_be_one_of_the_shells_libraries(string what, byte[] image, MetadataSupplyMode mode, MetadataLoadResult expected)
     {
         Assert.True(expected == runtime.SupplyMetadata(image, mode), what);
         Assert.Equal(expected == MetadataLoadResult.OK ? 1 : 0, runtime.Metadata.Libraries.Count);
     }
 
     [Fact]
-    public void ParallelSuppliesOfOneLibraryAcceptExactlyOne()
+    public void Parallel_supplies_of_one_library_accept_exactly_one()
     {
         var image = File.ReadAllBytes(FrameworkFile("System.Core.dll"));
 

@@ -13,7 +13,7 @@ public sealed class BreakoutGameTests
     [InlineData(BreakoutGame.BallRadius + 1, OpenY, -300, 0, true)]
     [InlineData(BreakoutGame.FieldWidth - BreakoutGame.BallRadius - 1, OpenY, 300, 0, true)]
     [InlineData(480, BreakoutGame.BallRadius + 1, 0, -300, false)]
-    public void BallBouncesOffTheWalls(float x, float y, float vx, float vy, bool sideWall)
+    public void Ball_bounces_off_the_walls(float x, float y, float vx, float vy, bool sideWall)
     {
         var game = new BreakoutGame();
         game.PlaceBall(new Vector2(x, y), new Vector2(vx, vy));
@@ -31,7 +31,7 @@ public sealed class BreakoutGameTests
     [InlineData(0f, 0)]
     [InlineData(-50f, -1)]
     [InlineData(50f, 1)]
-    public void PaddleSendsTheBallUpAndAwayFromTheSideItLandsOn(float offsetFromCentre, int expectedSide)
+    public void Paddle_sends_the_ball_up_and_away_from_the_side_it_lands_on(float offsetFromCentre, int expectedSide)
     {
         var game = new BreakoutGame();
         var paddle = game.Paddle;
@@ -46,7 +46,7 @@ public sealed class BreakoutGameTests
     }
 
     [Fact]
-    public void BallHittingABrickBreaksItScoresItsPointsAndTurnsBack()
+    public void Ball_hitting_a_brick_breaks_it_scores_its_points_and_turns_back()
     {
         var game = new BreakoutGame();
         var target = game.Bricks.Last(b => b.Row == game.Rules.Rows - 1);
@@ -64,7 +64,7 @@ public sealed class BreakoutGameTests
     }
 
     [Fact]
-    public void TopRowsScoreMoreThanLowerOnes()
+    public void Top_rows_score_more_than_lower_ones()
     {
         var game = new BreakoutGame();
         var byRow = game.Bricks.GroupBy(b => b.Row).OrderBy(g => g.Key).Select(g => g.Select(b => b.Points).Distinct().Single()).ToList();
@@ -73,7 +73,7 @@ public sealed class BreakoutGameTests
     }
 
     [Fact]
-    public void FastBallDoesNotPassThroughABrickInOneLongFrame()
+    public void Fast_ball_does_not_pass_through_a_brick_in_one_long_frame()
     {
         var game = new BreakoutGame(new BreakoutRules(BallSpeed: 2000));
         var target = game.Bricks[^1];
@@ -90,7 +90,7 @@ public sealed class BreakoutGameTests
     [Theory]
     [InlineData(0.5)]
     [InlineData(30.0)]
-    public void LongFramesCountAsTheLongestFrame(double seconds)
+    public void Long_frames_count_as_the_longest_frame(double seconds)
     {
         var game = new BreakoutGame();
         var start = new Vector2(480, OpenY);
@@ -105,7 +105,7 @@ public sealed class BreakoutGameTests
     [InlineData(0.0)]
     [InlineData(-1.0)]
     [InlineData(double.NaN)]
-    public void FramesWithoutTimeMoveNothing(double seconds)
+    public void Frames_without_time_move_nothing(double seconds)
     {
         var game = new BreakoutGame();
         game.PlaceBall(new Vector2(480, OpenY), new Vector2(200, 100));
@@ -118,7 +118,7 @@ public sealed class BreakoutGameTests
     }
 
     [Fact]
-    public void MissedBallCostsALifeAndTheLastOneEndsTheGame()
+    public void Missed_ball_costs_a_life_and_the_last_one_ends_the_game()
     {
         var game = new BreakoutGame(new BreakoutRules(Lives: 2));
         DropBall(game);
@@ -139,7 +139,7 @@ public sealed class BreakoutGameTests
     }
 
     [Fact]
-    public void BallPastThePaddleFaceIsNotCaughtByItsSide()
+    public void Ball_past_the_paddle_face_is_not_caught_by_its_side()
     {
         var game = new BreakoutGame();
         var paddle = game.Paddle;
@@ -151,7 +151,7 @@ public sealed class BreakoutGameTests
     }
 
     [Fact]
-    public void BreakingTheLastBrickWinsAndALaunchPlaysAgain()
+    public void Breaking_the_last_brick_wins_and_a_launch_plays_again()
     {
         var game = new BreakoutGame(new BreakoutRules(Rows: 1, Columns: 1));
         var brick = game.Bricks.Single();
@@ -167,7 +167,7 @@ public sealed class BreakoutGameTests
     }
 
     [Fact]
-    public void ServedBallRidesThePaddleUntilLaunched()
+    public void Served_ball_rides_the_paddle_until_launched()
     {
         var game = new BreakoutGame();
         game.Update(0.2, new BreakoutInput(MoveLeft: true));
@@ -184,7 +184,7 @@ public sealed class BreakoutGameTests
     [InlineData(-500f, BreakoutGame.PaddleWidth / 2)]
     [InlineData(300f, 300f)]
     [InlineData(5000f, BreakoutGame.FieldWidth - BreakoutGame.PaddleWidth / 2)]
-    public void PointerPlacesThePaddleWithinTheField(float pointerX, float expectedCentre)
+    public void Pointer_places_the_paddle_within_the_field(float pointerX, float expectedCentre)
     {
         var game = new BreakoutGame();
         game.Update(Frame, new BreakoutInput(PointerX: pointerX, MoveLeft: true));
@@ -192,7 +192,7 @@ public sealed class BreakoutGameTests
     }
 
     [Fact]
-    public void KeysMoveThePaddleAndStopAtTheWall()
+    public void Keys_move_the_paddle_and_stop_at_the_wall()
     {
         var game = new BreakoutGame();
         var start = game.Paddle.CenterX;
@@ -213,7 +213,7 @@ public sealed class BreakoutGameTests
     [InlineData(5, 10, 0, 380)]
     [InlineData(5, 10, 3, float.NaN)]
     [InlineData(5, 10, 3, 10)]
-    public void RulesOutsideTheirRangeAreRefused(int rows, int columns, int lives, float speed)
+    public void Rules_outside_their_range_are_refused(int rows, int columns, int lives, float speed)
     {
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => new BreakoutGame(new BreakoutRules(rows, columns, lives, speed)));
         Assert.Contains("between", e.Message, StringComparison.Ordinal);

@@ -18,7 +18,7 @@ public sealed class Level1SceneTests
     }
 
     [Fact]
-    public void SceneCarriesTheGameWithItsFieldsAndLogsItsStartOnce()
+    public void Scene_carries_the_game_with_its_fields_and_logs_its_start_once()
     {
         var breakout = Open();
 
@@ -32,7 +32,7 @@ public sealed class Level1SceneTests
     }
 
     [Fact]
-    public void SpaceLaunchesTheBall()
+    public void Space_launches_the_ball()
     {
         var breakout = Open();
         host.RunFrames(2);
@@ -45,7 +45,7 @@ public sealed class Level1SceneTests
     }
 
     [Fact]
-    public void PaddleFollowsTheMouseOnlyWhileItMoves()
+    public void Paddle_follows_the_mouse_only_while_it_moves()
     {
         var breakout = Open();
         host.RunFrames(2);
@@ -66,7 +66,7 @@ public sealed class Level1SceneTests
     [InlineData(960, 600)]
     [InlineData(1600, 600)]
     [InlineData(500, 900)]
-    public void EverythingIsDrawnInsideTheCanvasAtAnySize(float width, float height)
+    public void Everything_is_drawn_inside_the_canvas_at_any_size(float width, float height)
     {
         var breakout = Open();
         host.RunFrames(2);
@@ -90,7 +90,7 @@ public sealed class Level1SceneTests
     [InlineData("Level 1: bricks\nsecond line", "Level 1: bricks")]
     [InlineData("\uFEFF  padded line  \r\nnext", "padded line")]
     [InlineData("", "")]
-    public void DescriptionShowsTheFirstLineOfTheText(string text, string expected) =>
+    public void Description_shows_the_first_line_of_the_text(string text, string expected) =>
         Assert.Equal(expected, Breakout.FirstLine(text));
 
     private Breakout Open()

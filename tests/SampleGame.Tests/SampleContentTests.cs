@@ -23,7 +23,7 @@ public sealed class SampleContentTests : IDisposable
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     [Fact]
-    public async Task FirstStartDownloadsTheModuleAndOpensLevel1FromContent()
+    public async Task First_start_downloads_the_module_and_opens_Level1_from_content()
     {
         var keys = Path.Combine(root, "keys");
         var published = Path.Combine(root, "published");

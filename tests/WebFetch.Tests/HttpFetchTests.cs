@@ -10,7 +10,7 @@ public sealed class HttpFetchTests
     private static readonly FetchLimits Tight = FetchLimits.Default with { IdleTimeout = TimeSpan.FromMilliseconds(300), SizeCap = 1000 };
 
     [Fact]
-    public async Task GetsTheBody()
+    public async Task Gets_the_body()
     {
         var body = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
         await using var server = new LoopbackServer(async (path, stream, cancel) =>
@@ -29,7 +29,7 @@ public sealed class HttpFetchTests
     [Theory]
     [InlineData("404 Not Found", "HTTP 404 Not Found")]
     [InlineData("503 Service Unavailable", "HTTP 503 Service Unavailable")]
-    public async Task AnErrorStatusIsAProtocolError(string statusLine, string why)
+    public async Task An_error_status_is_a_protocol_error(string statusLine, string why)
     {
         await using var server = new LoopbackServer(async (path, stream, cancel) =>
         {
@@ -46,7 +46,7 @@ public sealed class HttpFetchTests
     }
 
     [Fact]
-    public async Task AClosedPortIsConnectionRefused()
+    public async Task A_closed_port_is_connection_refused()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -69,7 +69,7 @@ public sealed class HttpFetchTests
 
     [Theory]
     [MemberData(nameof(OversizedResponses))]
-    public async Task ABodyOverTheSizeCapIsADataError(string framing, string headers)
+    public async Task A_body_over_the_size_cap_is_a_data_error(string framing, string headers)
     {
         await using var server = new LoopbackServer(async (path, stream, cancel) =>
         {
@@ -99,7 +99,7 @@ public sealed class HttpFetchTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task AServerThatStallsHitsTheIdleTimeout(bool sendHeadersFirst)
+    public async Task A_server_that_stalls_hits_the_idle_timeout(bool sendHeadersFirst)
     {
         await using var server = new LoopbackServer(async (path, stream, cancel) =>
         {
@@ -121,7 +121,7 @@ public sealed class HttpFetchTests
     }
 
     [Fact]
-    public async Task ASlowServerThatKeepsSendingIsNotCutOff()
+    public async Task A_slow_server_that_keeps_sending_is_not_cut_off()
     {
         await using var server = new LoopbackServer(async (path, stream, cancel) =>
         {

@@ -15,7 +15,7 @@ public sealed class LocalFetchTests : IDisposable
     [InlineData("game code.dll.bytes", false)]
     [InlineData("关卡 1.dll.bytes", true)]
     [InlineData("关卡 1.dll.bytes", false)]
-    public async Task ReadsAFileWhetherItsAddressIsPercentEncodedOrNot(string name, bool encoded)
+    public async Task Reads_a_file_whether_its_address_is_percent_encoded_or_not(string name, bool encoded)
     {
         var path = folder.File(name);
         await File.WriteAllBytesAsync(path, [1, 2, 3, 250]);
@@ -29,7 +29,7 @@ public sealed class LocalFetchTests : IDisposable
     }
 
     [Fact]
-    public async Task AMissingFileFailsNamingThePath()
+    public async Task A_missing_file_fails_naming_the_path()
     {
         var path = folder.File("absent.dll.bytes");
         var address = new Uri(path).AbsoluteUri;
@@ -42,7 +42,7 @@ public sealed class LocalFetchTests : IDisposable
     }
 
     [Fact]
-    public async Task AFileOverTheSizeCapIsRefused()
+    public async Task A_file_over_the_size_cap_is_refused()
     {
         var path = folder.File("big.bytes");
         await File.WriteAllBytesAsync(path, new byte[2000]);
@@ -60,7 +60,7 @@ public sealed class LocalFetchTests : IDisposable
     [InlineData("Assets/aa/level.bytes", FetchStatus.ConnectionError, "the archive {0} has no entry Assets/aa/level.bytes")]
     [InlineData("assets\\aa\\level.bytes", FetchStatus.ConnectionError, "the archive {0} has no entry assets\\aa\\level.bytes")]
     [InlineData("", FetchStatus.ConnectionError, "the entry name after !/ is empty")]
-    public async Task ReadsOneEntryOfAZipExactlyByName(string entry, FetchStatus status, string why)
+    public async Task Reads_one_entry_of_a_zip_exactly_by_name(string entry, FetchStatus status, string why)
     {
         var archive = folder.File("base.apk");
         using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
@@ -87,7 +87,7 @@ public sealed class LocalFetchTests : IDisposable
     }
 
     [Fact]
-    public async Task AJarAddressOfAMissingArchiveFailsNamingTheArchive()
+    public async Task A_jar_address_of_a_missing_archive_fails_naming_the_archive()
     {
         var archive = folder.File("absent.apk");
         var address = $"jar:{new Uri(archive).AbsoluteUri}!/assets/x";
@@ -99,7 +99,7 @@ public sealed class LocalFetchTests : IDisposable
     }
 
     [Fact]
-    public async Task AJarAddressOfAFileThatIsNotAZipFails()
+    public async Task A_jar_address_of_a_file_that_is_not_a_zip_fails()
     {
         var archive = folder.File("not-a-zip.apk");
         await File.WriteAllTextAsync(archive, "plain text, no central directory");
@@ -118,7 +118,7 @@ public sealed class LocalFetchTests : IDisposable
     [InlineData("jar:file:///base.apk", "has no !/")]
     [InlineData("jar:http://127.0.0.1/base.apk!/assets/x", "is not a file:// address")]
     [InlineData("file://fileserver/share/x.bytes", "names the host fileserver")]
-    public async Task ABadAddressFailsTheRequestInsteadOfThrowing(string address, string why)
+    public async Task A_bad_address_fails_the_request_instead_of_throwing(string address, string why)
     {
         var request = await Fetching.RunAsync(address);
 
@@ -137,13 +137,13 @@ public sealed class LocalFetchTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadLimits))]
-    public void LimitsThatCannotBeMetAreRejectedUpFront(FetchLimits limits)
+    public void Limits_that_cannot_be_met_are_rejected_up_front(FetchLimits limits)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new WebFetcher(new MainThreadQueue(new InMemoryLog()), TimeProvider.System, limits));
     }
 
     [Fact]
-    public void StartingTwiceThrows()
+    public void Starting_twice_throws()
     {
         using var fetcher = new WebFetcher(new MainThreadQueue(new InMemoryLog()), TimeProvider.System);
         var request = fetcher.CreateGet(new Uri(folder.File("x")).AbsoluteUri);
@@ -153,7 +153,7 @@ public sealed class LocalFetchTests : IDisposable
     }
 
     [Fact]
-    public async Task TheResultAppearsOnlyWhenTheMainThreadRunsIt()
+    public async Task The_result_appears_only_when_the_main_thread_runs_it()
     {
         var path = folder.File("x.bytes");
         await File.WriteAllBytesAsync(path, [7]);
