@@ -123,20 +123,66 @@ public sealed class HttpFetchTests
     [Fact]
     public async Task A_slow_server_that_keeps_sending_is_not_cut_off()
     {
+        // Each byte comes 2 s after the one before, 16 s in all, against an idle timeout of 3 s. The
+        // clock moves only once the fetch has taken the byte, so a loaded machine cannot stretch a gap.
+        var idleTimeout = TimeSpan.FromSeconds(3);
+        var clock = new WatchedClock(idleTimeout);
         await using var server = new LoopbackServer(async (path, stream, cancel) =>
         {
             await LoopbackServer.WriteHeadAsync(stream, "200 OK", "Content-Length: 8\r\n", cancel);
+            await clock.IdleTimerSetAsync(cancel);
             for (var i = 0; i < 8; i++)
             {
-                await Task.Delay(100, cancel);
                 await stream.WriteAsync(new[] { (byte)i }, cancel);
                 await stream.FlushAsync(cancel);
+                await clock.IdleTimerSetAsync(cancel);
+                clock.Fake.Advance(TimeSpan.FromSeconds(2));
             }
         });
 
-        var request = await Fetching.RunAsync(server.BaseAddress + "/slow", Tight);
+        var request = await Fetching.RunAsync(server.BaseAddress + "/slow", Tight with { IdleTimeout = idleTimeout }, clock);
 
         Assert.Equal(FetchStatus.Success, request.Status);
         Assert.Equal(new byte[] { 0, 1, 2, 3, 4, 5, 6, 7 }, request.Body);
+    }
+
+    /// <summary>A test clock that tells when a timer is set to the idle timeout, as the fetch does whenever bytes arrive.</summary>
+    private sealed class WatchedClock(TimeSpan idleTimeout) : TimeProvider
+    {
+        private readonly TimeSpan idleTimeout = idleTimeout;
+        private readonly SemaphoreSlim idleTimerSet = new(0);
+
+        public FakeTimeProvider Fake { get; } = new();
+
+        public override long TimestampFrequency => Fake.TimestampFrequency;
+
+        public override DateTimeOffset GetUtcNow() => Fake.GetUtcNow();
+
+        public override long GetTimestamp() => Fake.GetTimestamp();
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+            new Watched(Fake.CreateTimer(callback, state, dueTime, period), this);
+
+        public async Task IdleTimerSetAsync(CancellationToken cancel)
+        {
+            // Bounded, so a fetch that never reads fails the test instead of hanging it.
+            if (!await idleTimerSet.WaitAsync(TimeSpan.FromSeconds(30), cancel))
+                throw new TimeoutException("the fetch never set its idle timer again");
+        }
+
+        private sealed class Watched(ITimer inner, WatchedClock clock) : ITimer
+        {
+            public bool Change(TimeSpan dueTime, TimeSpan period)
+            {
+                var changed = inner.Change(dueTime, period);
+                if (dueTime == clock.idleTimeout)
+                    clock.idleTimerSet.Release();
+                return changed;
+            }
+
+            public void Dispose() => inner.Dispose();
+
+            public ValueTask DisposeAsync() => inner.DisposeAsync();
+        }
     }
 }
