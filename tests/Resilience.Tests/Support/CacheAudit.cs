@@ -29,6 +29,14 @@ internal static class CacheAudit
                         Assert.True(new FileInfo(file).Length <= length, $"Part {name} is longer than its bundle's {length} bytes.");
                     continue;
                 }
+                if (name.EndsWith(ChunkIndex.FileExtension, StringComparison.Ordinal))
+                {
+                    // A chunk index lives and goes with its bundle and describes it.
+                    var bundle = Path.Combine(objects, name[..64]);
+                    Assert.True(File.Exists(bundle), $"Chunk index {name} is kept without its bundle.");
+                    ChunkIndex.Parse(File.ReadAllBytes(file), new FileInfo(bundle).Length, file);
+                    continue;
+                }
                 if (name.EndsWith(".tmp", StringComparison.Ordinal))
                 {
                     Assert.True(killed, $"A temporary file {name} was left in the cache.");

@@ -9,7 +9,8 @@ public sealed partial class ContentSystem
     private async Task DownloadAsync(IReadOnlyList<BundleRef> bundles, ContentOperation operation, CancellationToken cancel)
     {
         var missing = cache.Missing(bundles).ToArray();
-        var total = missing.Sum(b => b.Length);
+        var sizes = await SizesToFetchAsync(missing, cancel);
+        var total = sizes.Sum();
         var progress = new long[missing.Length];
         var done = 0L;
         operation.SetProgress(0, total);
@@ -25,12 +26,12 @@ public sealed partial class ContentSystem
                 // A running sum, so that a report costs the same however many bundles there are.
                 void Advance(long length)
                 {
-                    var now = Math.Min(length, bundle.Length);
+                    var now = Math.Min(length, sizes[index]);
                     tally.Report(bundle.Sha256, now);
                     operation.SetProgress(Interlocked.Add(ref done, now - Interlocked.Exchange(ref progress[index], now)), total);
                 }
                 await BringInAsync(bundle, Advance, failFast.Token);
-                Advance(bundle.Length);
+                Advance(sizes[index]);
             }
             catch
             {
@@ -115,6 +116,8 @@ public sealed partial class ContentSystem
                 settings.Transfers.BundleDeadline,
                 async attempt =>
                 {
+                    if (await TryDeltaAsync(bundle, partLength, attempt))
+                        return null;
                     await source.TransferAsync(bundle, cache, partLength, attempt);
                     return null;
                 },

@@ -198,7 +198,7 @@ public sealed partial class ContentSystem
                 File.Delete(cache.CatalogueETagPath);
             Volatile.Write(ref trusted, candidate);
             Volatile.Write(ref refusal, null);
-            cache.Prune(KeepWithPrevious(current, candidate));
+            cache.Prune(WithPredecessors(KeepWithPrevious(current, candidate), current, candidate));
             return candidate.Catalogue.Version;
         }
         finally

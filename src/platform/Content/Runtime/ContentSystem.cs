@@ -94,8 +94,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     public ContentHandle<long> GetDownloadSize(IEnumerable<ContentLocation> locations)
     {
         var wanted = locations.ToArray();
-        return Typed<long>(Start("download size check", autoRelease: false, (_, _) =>
-            Task.FromResult<object?>(cache.Missing(DistinctBundles(wanted)).Sum(b => b.Length))));
+        return Typed<long>(Start("download size check", autoRelease: false, async (_, cancel) =>
+            (object?)(await SizesToFetchAsync(cache.Missing(DistinctBundles(wanted)), cancel)).Sum()));
     }
 
     public ContentHandle DownloadDependencies(IList<ContentLocation> locations, bool autoReleaseHandle)

@@ -188,6 +188,27 @@ internal sealed class HttpContentSource : ContentSource
         await part.CommitAsync();
     }
 
+    /// <summary>
+    /// Sends a GET for <paramref name="relative"/> asking for <paramref name="ranges"/> (inclusive
+    /// byte positions), following redirects as every request does. The answer's headers are in; its
+    /// status and body are the caller's to check, each read within <see cref="IdleTimeout"/> of <paramref name="idle"/>.
+    /// </summary>
+    internal async Task<HttpResponseMessage> GetRangesAsync(string relative, IReadOnlyList<(long From, long To)> ranges, ClockedTimeout idle)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Resolve(relative));
+        var header = new RangeHeaderValue();
+        foreach (var (from, to) in ranges)
+            header.Ranges.Add(new RangeItemHeaderValue(from, to));
+        request.Headers.Range = header;
+        return await SendAsync(request, $"ranges of {relative}", idle);
+    }
+
+    /// <summary>The longest wait for the next bytes of an answer.</summary>
+    internal TimeSpan IdleTimeout => limits.IdleTimeout;
+
+    /// <summary>An idle timeout on this source's clock, following <paramref name="cancel"/>.</summary>
+    internal ClockedTimeout NewIdle(CancellationToken cancel) => new(cancel, clock);
+
     public override void Dispose()
     {
         client.Dispose();
@@ -321,7 +342,7 @@ internal sealed class HttpContentSource : ContentSource
     }
 
     /// <summary>A strong ETag, else Last-Modified: what If-Range may carry. Weak ETags never match a range.</summary>
-    private static string? ValidatorOf(HttpResponseMessage response)
+    internal static string? ValidatorOf(HttpResponseMessage response)
     {
         if (StrongETag(response) is { } etag)
             return etag;

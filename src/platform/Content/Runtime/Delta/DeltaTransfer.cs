@@ -1,0 +1,328 @@
+using System.Security.Cryptography;
+
+namespace Ferry.Content;
+
+/// <summary>
+/// Brings a bundle into the cache from the chunks the cache already holds plus byte ranges of the
+/// bundle's file on the server. The new bundle is written in order into its .part: reused chunks are
+/// copied from the cached bundles that hold them, missing ones fetched with Range requests (several
+/// ranges to a request while the server answers them as multipart, single ranges otherwise). Every
+/// chunk is checked against its hash before it is written; the part is committed only after the
+/// whole bundle's length and SHA-256 match, as for any download. A part left by a killed process is
+/// kept up to its last whole chunk and continued.
+/// </summary>
+internal sealed class DeltaTransfer
+{
+    /// <summary>Ranges asked for in one request, which keeps the Range header well under common limits.</summary>
+    public const int RangesPerRequest = 32;
+
+    private readonly ContentCache cache;
+    private readonly HttpContentSource source;
+
+    public DeltaTransfer(ContentCache cache, HttpContentSource source)
+    {
+        this.cache = cache;
+        this.source = source;
+    }
+
+    /// <summary>What <see cref="TryTransferAsync"/> did.</summary>
+    public enum Outcome
+    {
+        /// <summary>The bundle is committed.</summary>
+        Committed,
+
+        /// <summary>Nothing to reuse or no index: the whole file is for the caller to fetch; any part was left as it was.</summary>
+        NotApplicable,
+
+        /// <summary>The server's index, ranges or chunks could not be used: the part was dropped and the whole file is for the caller to fetch.</summary>
+        FellBack,
+    }
+
+    /// <summary>
+    /// The bundle's chunk index: from the cache, else fetched and kept once its bytes match the
+    /// catalogue. Null when the catalogue names none or the server's does not match (then the
+    /// bundle is fetched whole).
+    /// </summary>
+    public async Task<ChunkIndex?> IndexAsync(BundleRef bundle, CancellationToken cancel)
+    {
+        if (bundle.Chunks is not { } reference)
+            return null;
+        if (CachedChunks.Load(cache, bundle) is { } cached)
+            return cached;
+        var url = ChunkIndex.UrlBeside(bundle.RelativeUrl, reference.Sha256);
+        CatalogueFetch fetch;
+        try
+        {
+            fetch = await source.FetchCatalogueAsync(null, reference.Length, null, cancel, url);
+        }
+        catch (ContentException e) when (e.Kind is ContentFailureKind.InvalidContent or ContentFailureKind.MissingOnServer)
+        {
+            return null;
+        }
+        if (fetch.Bytes is not { } bytes || ChunkIndex.RefOf(bytes) != reference)
+            return null;
+        ChunkIndex index;
+        try
+        {
+            index = ChunkIndex.Parse(bytes, bundle.Length, fetch.Source);
+        }
+        catch (ChunkIndexException)
+        {
+            return null;
+        }
+        CachedChunks.Store(cache, bundle.Sha256, bytes);
+        return index;
+    }
+
+    /// <summary>The plan for the bundle from what the cache and its part hold now; null without an index.</summary>
+    /// <param name="held">The chunks the cache holds, when already gathered for several bundles.</param>
+    public async Task<DeltaPlan?> PlanAsync(BundleRef bundle, IReadOnlyDictionary<ChunkHash, HeldChunk>? held, CancellationToken cancel)
+    {
+        if (await IndexAsync(bundle, cancel) is not { } index)
+            return null;
+        return DeltaPlan.Make(index, WholeChunksInPart(bundle, index), held ?? CachedChunks.Held(cache, bundle.Sha256));
+    }
+
+    /// <summary>One attempt; transient failures (a broken connection) are thrown for the caller's retry, with the part kept.</summary>
+    /// <param name="fetched">Bytes received from the server so far in this attempt.</param>
+    public async Task<Outcome> TryTransferAsync(BundleRef bundle, Action<long> fetched, CancellationToken cancel)
+    {
+        if (await PlanAsync(bundle, null, cancel) is not { } plan || plan.ReusedBytes == 0)
+            return Outcome.NotApplicable;
+        var from = plan.Pieces.Count == 0 ? bundle.Length : plan.Pieces[0].Offset;
+        KeepPartUpTo(bundle, from);
+        var url = source.Describe(bundle.RelativeUrl);
+        await using var part = PartFile.Open(cache, bundle, url, resume: from > 0);
+        if (part.Length != from)
+        {
+            await part.DiscardAsync();
+            return Outcome.NotApplicable;
+        }
+        var writer = new Writer(this, bundle, plan, part, fetched);
+        if (!await writer.RunAsync(cancel))
+        {
+            await part.DiscardAsync();
+            return Outcome.FellBack;
+        }
+        await part.CommitAsync();
+        return Outcome.Committed;
+    }
+
+    /// <summary>How many chunks from the start the part already holds whole.</summary>
+    private int WholeChunksInPart(BundleRef bundle, ChunkIndex index)
+    {
+        var part = new FileInfo(cache.PartPath(bundle.Sha256));
+        if (!part.Exists || part.Length > bundle.Length)
+            return 0;
+        var count = 0;
+        while (count < index.Chunks.Count && index.Chunks[count].End <= part.Length)
+            count++;
+        return count;
+    }
+
+    /// <summary>Cuts the part back to <paramref name="length"/>, the end of its last whole chunk; the bytes before are checked by the whole-bundle hash at commit.</summary>
+    private void KeepPartUpTo(BundleRef bundle, long length)
+    {
+        if (length == 0)
+        {
+            cache.DeletePart(bundle.Sha256);
+            return;
+        }
+        using var file = CacheFiles.OpenExisting(cache.PartPath(bundle.Sha256), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        if (file is not null && RandomAccess.GetLength(file) > length)
+            RandomAccess.SetLength(file, length);
+    }
+
+    /// <summary>Writes one plan into one part, in bundle order.</summary>
+    private sealed class Writer(DeltaTransfer owner, BundleRef bundle, DeltaPlan plan, PartFile part, Action<long> fetched)
+    {
+        private readonly byte[] chunkBuffer = new byte[plan.Index.Chunks.Count == 0 ? 1 : plan.Index.Chunks.Max(c => c.Length)];
+        private readonly Dictionary<string, Microsoft.Win32.SafeHandles.SafeFileHandle?> openBundles = new(StringComparer.Ordinal);
+        private RangeAnswer? answer;
+        private Queue<PlannedPiece> answering = new();
+        private bool multipart = true;
+        private long received;
+
+        /// <summary>False when the server's answers cannot build the bundle: the caller falls back to the whole file.</summary>
+        public async Task<bool> RunAsync(CancellationToken cancel)
+        {
+            try
+            {
+                var pieces = plan.Pieces;
+                for (var i = 0; i < pieces.Count; i++)
+                {
+                    var piece = pieces[i];
+                    var ok = piece.IsFetched ? await FetchAsync(i, cancel) : await CopyAsync(piece, cancel) || await FetchAloneAsync(piece, cancel);
+                    if (!ok)
+                        return false;
+                }
+                return true;
+            }
+            finally
+            {
+                if (answer is not null)
+                    await answer.DisposeAsync();
+                foreach (var handle in openBundles.Values)
+                    handle?.Dispose();
+            }
+        }
+
+        /// <summary>Copies a reused chunk after checking it; false when the cached bytes are gone or spoilt.</summary>
+        private async Task<bool> CopyAsync(PlannedPiece piece, CancellationToken cancel)
+        {
+            var held = piece.From!.Value;
+            if (!openBundles.TryGetValue(held.BundleSha256, out var handle))
+                openBundles[held.BundleSha256] = handle = CacheFiles.OpenExisting(owner.cache.ObjectPath(held.BundleSha256), FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (handle is null)
+                return false;
+            var chunk = plan.Index.Chunks[piece.FirstChunk];
+            var bytes = chunkBuffer.AsMemory(0, chunk.Length);
+            int read;
+            try
+            {
+                read = await RandomAccess.ReadAsync(handle, bytes, held.Offset, cancel);
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+            if (read != chunk.Length || !HashMatches(bytes.Span, chunk))
+                return false;
+            await WriteAsync(bytes);
+            return true;
+        }
+
+        /// <summary>Fetches piece <paramref name="at"/>, asking for it and the next fetched pieces in one request when none is open.</summary>
+        private async Task<bool> FetchAsync(int at, CancellationToken cancel)
+        {
+            var piece = plan.Pieces[at];
+            if (answer is null || answering.Count == 0 || answering.Peek() != piece)
+            {
+                await CloseAnswerAsync();
+                var wanted = multipart
+                    ? plan.Pieces.Skip(at).Where(p => p.IsFetched).Take(RangesPerRequest).ToList()
+                    : [piece];
+                var opened = await OpenAsync(wanted, cancel);
+                if (opened == RangeAnswerKind.SinglePart || (opened == RangeAnswerKind.WholeBody && wanted.Count > 1))
+                {
+                    // Some servers answer only single ranges: go on with one range per request.
+                    multipart = false;
+                    await CloseAnswerAsync();
+                    return await FetchAsync(at, cancel);
+                }
+                if (opened != RangeAnswerKind.Ranges)
+                    return false;
+            }
+            answering.Dequeue();
+            if (await ReceiveAsync(piece, cancel))
+                return true;
+            // A part that departs from what was asked, or chunks that do not match: that piece once more, alone.
+            await CloseAnswerAsync();
+            return await FetchAloneAsync(piece, cancel);
+        }
+
+        private async Task<bool> FetchAloneAsync(PlannedPiece piece, CancellationToken cancel)
+        {
+            await CloseAnswerAsync();
+            if (await OpenAsync([piece], cancel) != RangeAnswerKind.Ranges)
+                return false;
+            answering.Dequeue();
+            var ok = await ReceiveAsync(piece, cancel);
+            await CloseAnswerAsync();
+            return ok;
+        }
+
+        private async Task<RangeAnswerKind> OpenAsync(IReadOnlyList<PlannedPiece> pieces, CancellationToken cancel)
+        {
+            var ranges = pieces.Select(p => (p.Offset, p.End - 1)).ToList();
+            var idle = owner.source.NewIdle(cancel);
+            var response = await Guard(() => owner.source.GetRangesAsync(bundle.RelativeUrl, ranges, idle), idle, cancel);
+            if (response.StatusCode is >= System.Net.HttpStatusCode.BadRequest and not System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                var status = (int)response.StatusCode;
+                response.Dispose();
+                idle.Dispose();
+                throw new ContentException(status is 404 or 410 ? ContentFailureKind.MissingOnServer : ContentFailureKind.ServerError, $"Range request for bundle '{bundle.Id}' to {owner.source.Describe(bundle.RelativeUrl)} failed: HTTP {status}.") { IsTransient = status >= 500 || status is 408 or 429 };
+            }
+            if (received == 0 && HttpContentSource.ValidatorOf(response) is { } validator)
+                ContentCache.WriteAtomically(owner.cache.ValidatorPath(bundle.Sha256), System.Text.Encoding.UTF8.GetBytes(validator));
+            answer = RangeAnswer.Open(response, ranges, bundle.Length, (body, memory) =>
+            {
+                idle.CancelAfter(owner.source.IdleTimeout);
+                return body.ReadAsync(memory, idle.Token);
+            });
+            answering = new Queue<PlannedPiece>(pieces);
+            idleOfAnswer = idle;
+            return answer.Kind;
+        }
+
+        private ClockedTimeout? idleOfAnswer;
+
+        /// <summary>Reads one piece chunk by chunk, writing each chunk that matches its hash; false at the first that departs.</summary>
+        private async Task<bool> ReceiveAsync(PlannedPiece piece, CancellationToken cancel)
+        {
+            if (!await Guard(() => answer!.NextPartAsync(cancel), idleOfAnswer!, cancel))
+                return false;
+            for (var c = piece.FirstChunk; c < piece.FirstChunk + piece.ChunkCount; c++)
+            {
+                var chunk = plan.Index.Chunks[c];
+                var bytes = chunkBuffer.AsMemory(0, chunk.Length);
+                if (!await Guard(() => answer!.ReadAsync(bytes, cancel), idleOfAnswer!, cancel))
+                    return false;
+                received += chunk.Length;
+                fetched(received);
+                if (!HashMatches(bytes.Span, chunk))
+                    return false;
+                await WriteAsync(bytes);
+            }
+            return true;
+        }
+
+        private async Task CloseAnswerAsync()
+        {
+            if (answer is not null)
+                await answer.DisposeAsync();
+            answer = null;
+            answering.Clear();
+            idleOfAnswer?.Dispose();
+            idleOfAnswer = null;
+        }
+
+        private async Task WriteAsync(ReadOnlyMemory<byte> bytes)
+        {
+            while (!bytes.IsEmpty)
+            {
+                var buffer = await part.NextBufferAsync();
+                var take = Math.Min(buffer.Length, bytes.Length);
+                bytes[..take].CopyTo(buffer);
+                await part.SubmitAsync(take);
+                bytes = bytes[take..];
+            }
+        }
+
+        private static bool HashMatches(ReadOnlySpan<byte> bytes, Chunk chunk)
+        {
+            Span<byte> digest = stackalloc byte[ChunkHash.Size];
+            SHA256.HashData(bytes, digest);
+            return ChunkHash.From(digest) == chunk.Hash;
+        }
+
+        /// <summary>Network faults and silences become transient failures that say where, as for whole downloads.</summary>
+        private async Task<T> Guard<T>(Func<Task<T>> call, ClockedTimeout idle, CancellationToken cancel)
+        {
+            var url = owner.source.Describe(bundle.RelativeUrl);
+            try
+            {
+                return await call();
+            }
+            catch (OperationCanceledException e) when (!cancel.IsCancellationRequested && idle.IsCancellationRequested)
+            {
+                throw new ContentException(ContentFailureKind.ServerUnreachable, $"Range transfer of bundle '{bundle.Id}' from {url} timed out: no data for {owner.source.IdleTimeout.TotalSeconds:0.###} s (after {part.Length} bytes of the part).", e) { IsTransient = true };
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException)
+            {
+                throw new ContentException(ContentFailureKind.ServerUnreachable, $"Range transfer of bundle '{bundle.Id}' from {url} broke off after {part.Length} bytes of the part: {e.Message}", e) { IsTransient = true };
+            }
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Text.RegularExpressions;
+using Ferry.Content.Tests.Support;
+using Microsoft.AspNetCore.Http;
+
+namespace Ferry.Content.Tests.Delta;
+
+/// <summary>
+/// A bundle updated from the chunks of its previous version in the cache plus ranges of the new
+/// file, and each way the server, the index or the cache can spoil that: every one ends with the
+/// new bundle verified in the cache, fetched whole where the ranges could not build it.
+/// </summary>
+public sealed class DeltaUpdateTests : IDisposable
+{
+    private readonly DeltaContent delta = new();
+
+    public void Dispose() => delta.Dispose();
+
+    private string NewUri => $"/bundles/{delta.New.Sha256}.zip";
+
+    /// <summary>Version 1 in the cache with its index, version 2 published; returns the shell that holds version 2's catalogue.</summary>
+    private async Task<Harness> OnVersionOneAsync(TestContentServer server, byte[]? newIndex = null, ChunkIndexRef? newReference = null, int retries = 2)
+    {
+        delta.Publish(1, delta.Old);
+        using (var first = new Harness(server.BaseUrl, delta.Content))
+        {
+            await first.Succeed(first.System.UpdateCatalogues());
+            await first.Succeed(first.System.DownloadDependencies(await first.Locate("download"), autoReleaseHandle: true));
+        }
+        Assert.Contains(delta.Old.Sha256 + ChunkIndex.FileExtension, delta.Content.CachedFiles());
+        delta.Publish(2, delta.New, newIndex, newReference);
+        var shell = await StartAsync(server, retries);
+        await shell.Succeed(shell.System.UpdateCatalogues());
+        return shell;
+    }
+
+    /// <summary>A shell that has loaded the cached catalogue, as a start does before it updates.</summary>
+    private async Task<Harness> StartAsync(TestContentServer server, int retries = 2)
+    {
+        var shell = new Harness(server.BaseUrl, delta.Content, adjust: s => s with { Transfers = s.Transfers with { Retries = retries } });
+        await shell.Succeed(shell.System.Initialize());
+        return shell;
+    }
+
+    private async Task AssertNewBundleCommittedAsync(Harness shell)
+    {
+        await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("download"), autoReleaseHandle: true));
+        Assert.Equal(delta.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+        Assert.Equal(delta.New.Zip, File.ReadAllBytes(Path.Combine(delta.Content.Objects, delta.New.Sha256)));
+        Assert.DoesNotContain(delta.New.Sha256 + ".part", delta.Content.CachedFiles());
+    }
+
+    [Fact]
+    public async Task An_update_fetches_only_the_planned_ranges_and_the_size_shows_them()
+    {
+        await using var server = await TestContentServer.StartAsync(delta.Content.ServerFolder);
+        using var shell = await OnVersionOneAsync(server);
+        var plan = delta.Plan();
+
+        var size = await shell.Succeed(shell.System.GetDownloadSize(await shell.Locate("download")));
+        await AssertNewBundleCommittedAsync(shell);
+
+        Assert.Equal(plan.FetchBytes, size);
+        Assert.InRange(plan.FetchBytes, DeltaContent.ChangedBytes + DeltaContent.AddedBytes, delta.New.Zip.Length / 3);
+        // Kestrel answers several ranges with the whole file: after that one try, one range a request.
+        var ranges = server.RequestsFor(NewUri).Where(r => r.Status == 206).Select(r => Regex.Match(r.Range!, @"^bytes=(\d+)-(\d+)$")).ToList();
+        Assert.All(ranges, m => Assert.True(m.Success));
+        Assert.Equal(plan.FetchBytes, ranges.Sum(m => long.Parse(m.Groups[2].Value) - long.Parse(m.Groups[1].Value) + 1));
+        Assert.DoesNotContain(server.RequestsFor(NewUri), r => r.Range is null);
+    }
+
+    /// <summary>What the server does wrong, and whether the bundle then comes whole (one plain GET) or by ranges still.</summary>
+    public static TheoryData<string, bool> Spoilt => new()
+    {
+        { "index-bytes", true },
+        { "index-overlaps", true },
+        { "index-short", true },
+        { "other-range", true },
+        { "whole-body", true },
+        { "reused-chunk-corrupt", false },
+        { "fetched-chunk-corrupt-once", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public async Task A_spoilt_index_range_or_chunk_is_caught_and_nothing_unverified_is_committed(string fault, bool fetchedWhole)
+    {
+        await using var server = await TestContentServer.StartAsync(delta.Content.ServerFolder);
+        var index = DeltaContent.IndexOf(delta.New.Zip);
+        byte[]? indexBytes = null;
+        ChunkIndexRef? reference = null;
+        switch (fault)
+        {
+            case "index-bytes":
+                // The catalogue names the true index; the server holds other bytes under its name.
+                reference = ChunkIndex.RefOf(index.ToBytes());
+                indexBytes = DeltaContent.IndexOf(delta.Old.Zip).ToBytes();
+                break;
+            case "index-overlaps":
+            case "index-short":
+                var chunks = index.Chunks.ToArray();
+                indexBytes = index.ToBytes();
+                // Signed as it is, so only the reader's own checks stand between it and the plan.
+                var entry = 24 + 44 * (fault == "index-overlaps" ? 1 : chunks.Length - 1);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(indexBytes.AsSpan(entry), (ulong)(chunks[fault == "index-overlaps" ? 1 : ^1].Offset - 10));
+                break;
+        }
+        using var shell = await OnVersionOneAsync(server, indexBytes, reference);
+        switch (fault)
+        {
+            case "other-range":
+                server.Intercept = async (context, _) => await AnswerRangeAsync(context, shift: 1);
+                break;
+            case "whole-body":
+                server.Intercept = async (context, _) =>
+                {
+                    if (context.Request.Headers.Range.Count == 0 || !context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal))
+                        return false;
+                    context.Response.ContentLength = delta.New.Zip.Length;
+                    await context.Response.Body.WriteAsync(delta.New.Zip);
+                    return true;
+                };
+                break;
+            case "reused-chunk-corrupt":
+                var old = Path.Combine(delta.Content.Objects, delta.Old.Sha256);
+                using (var file = File.OpenWrite(old))
+                {
+                    file.Position = 1000;
+                    file.WriteByte(0xff);
+                }
+                break;
+            case "fetched-chunk-corrupt-once":
+                server.Intercept = async (context, seen) => seen == 0 && context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal) && context.Request.Headers.Range.Count > 0 && await AnswerRangeAsync(context, shift: 0, flip: true);
+                break;
+        }
+
+        await AssertNewBundleCommittedAsync(shell);
+
+        Assert.Equal(fetchedWhole ? 1 : 0, server.RequestsFor(NewUri).Count(r => r.Range is null));
+        if (!fetchedWhole)
+            Assert.DoesNotContain(server.RequestsFor(NewUri), r => r.Range is not null && r.Range.Contains(',', StringComparison.Ordinal) is false && r.Status == 200);
+        if (fault == "reused-chunk-corrupt")
+            Assert.Contains(server.RequestsFor(NewUri), r => r.Range is { } range && range.StartsWith("bytes=0-", StringComparison.Ordinal));
+    }
+
+    /// <summary>Answers a single range request itself: the range shifted by <paramref name="shift"/> bytes, or one byte flipped.</summary>
+    private async Task<bool> AnswerRangeAsync(HttpContext context, long shift, bool flip = false)
+    {
+        var match = Regex.Match(context.Request.Headers.Range.ToString(), @"^bytes=(\d+)-(\d+)$");
+        if (!context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal) || !match.Success)
+            return false;
+        var (from, to) = (long.Parse(match.Groups[1].Value) + shift, long.Parse(match.Groups[2].Value) + shift);
+        to = Math.Min(to, delta.New.Zip.Length - 1);
+        var bytes = delta.New.Zip[(int)from..(int)(to + 1)];
+        if (flip)
+            bytes[0] ^= 1;
+        context.Response.StatusCode = 206;
+        context.Response.Headers.ContentRange = $"bytes {from}-{to}/{delta.New.Zip.Length}";
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes);
+        return true;
+    }
+
+    [Fact]
+    public async Task A_delta_update_cut_short_resumes_after_the_chunks_it_kept()
+    {
+        await using var server = await TestContentServer.StartAsync(delta.Content.ServerFolder);
+        var plan = delta.Plan();
+        var cutAt = plan.Pieces.Where(p => p.IsFetched).Skip(1).First();
+        // The second fetched range breaks off half way, as a killed process would leave it: no retry.
+        server.Intercept = (context, _) =>
+        {
+            if (context.Request.Headers.Range.ToString().StartsWith($"bytes={cutAt.Offset}-", StringComparison.Ordinal))
+                TestContentServer.CutAfter(context, cutAt.Length / 2);
+            return Task.FromResult(false);
+        };
+        using (var shell = await OnVersionOneAsync(server, retries: 0))
+            await shell.Fail(shell.System.DownloadDependencies(await shell.Locate("download"), autoReleaseHandle: true));
+        var part = new FileInfo(Path.Combine(delta.Content.Objects, delta.New.Sha256 + ".part"));
+        Assert.True(part.Exists && part.Length >= cutAt.Offset, "The part keeps the chunks built before the cut.");
+        var before = server.Requests.Count;
+
+        server.Intercept = null;
+        using var again = await StartAsync(server);
+        await AssertNewBundleCommittedAsync(again);
+
+        var resumed = server.Requests.Skip(before).Where(r => r.Path == NewUri).ToList();
+        Assert.NotEmpty(resumed);
+        Assert.All(resumed, r => Assert.True(long.Parse(Regex.Match(r.Range!, @"^bytes=(\d+)-").Groups[1].Value) >= cutAt.Offset, r.Range));
+    }
+}
