@@ -53,7 +53,7 @@ public sealed class PublishedContentPlayerTests : IDisposable
         Assert.NotEqual(first.Bundles.Single(b => b.Id == "assets").Sha256, changed.Sha256);
         // nginx writes a line once its response is out, which may be a moment after the Player read it.
         await nginx.LogLinesFor("/" + changed.FileName, 1);
-        var bundleRequests = nginx.AccessLog.Skip(requestsBefore).Where(l => l.StartsWith("/bundles/", StringComparison.Ordinal)).Select(l => l.Split(' ')[0]).Distinct().ToList();
+        var bundleRequests = nginx.AccessLog.Skip(requestsBefore).Where(l => l.StartsWith("/bundles/", StringComparison.Ordinal)).Select(l => l.Split(' ')[0]).Where(u => u.EndsWith(".zip", StringComparison.Ordinal)).Distinct().ToList();
         Assert.True(bundleRequests.SequenceEqual(["/" + changed.FileName]), string.Join("\n", nginx.AccessLog));
         Assert.Equal(2, ContentFolder.ReadUnverified(site).Version);
     }

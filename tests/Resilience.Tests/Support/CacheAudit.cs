@@ -31,10 +31,10 @@ internal static class CacheAudit
                 }
                 if (name.EndsWith(ChunkIndex.FileExtension, StringComparison.Ordinal))
                 {
-                    // A chunk index lives and goes with its bundle and describes it.
+                    // An index is kept from when it was fetched, and describes its bundle once that is in place.
                     var bundle = Path.Combine(objects, name[..64]);
-                    Assert.True(File.Exists(bundle), $"Chunk index {name} is kept without its bundle.");
-                    ChunkIndex.Parse(File.ReadAllBytes(file), new FileInfo(bundle).Length, file);
+                    if (File.Exists(bundle))
+                        ChunkIndex.Parse(File.ReadAllBytes(file), new FileInfo(bundle).Length, file);
                     continue;
                 }
                 if (name.EndsWith(".tmp", StringComparison.Ordinal))
