@@ -6,16 +6,19 @@ namespace Ferry.Resilience.Tests;
 /// <summary>
 /// The Player killed with SIGKILL at random points of a throttled download and of the commits
 /// into its cache, then started again: the cache never holds a wrong object, the run reaches
-/// Level1, and resumes keep the bytes transferred close to the content's size.
+/// Level1, and resumes keep the bytes transferred close to the content's size. The same with two
+/// Players started together on one cache each time, both killed at the point.
 /// </summary>
 public sealed class KillTests
 {
     private const long Rate = 96 * 1024;
 
-    [Fact]
-    public async Task Killed_at_random_points_the_player_resumes_and_reaches_Level1()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task Killed_at_random_points_the_players_resume_and_reach_Level1(int players)
     {
-        var points = Repository.LongRun ? 300 : 50;
+        var points = (Repository.LongRun ? 300 : 50) / players;
         using var content = await ToolBuiltContent.BuildAsync(randomBundles: 12, bytesEach: 256 * 1024);
         await using var server = await FaultyContentServer.StartAsync(content.Served);
         server.Plan.OnEvery(Fault.Trickle(Rate));
@@ -40,10 +43,11 @@ public sealed class KillTests
                 var requestsBefore = server.Requests.Count;
                 var atCommit = random.Next(5) == 0;
                 var target = sentBefore + 1 + random.NextInt64(2 * meanBytesPerRun);
-                using var player = new PlayerProcess(server.BaseUrl, cache, content.TrustFile, script, Path.Combine(work, $"run-{runs}.log"));
+                var running = Enumerable.Range(1, players).Select(p => new PlayerProcess(server.BaseUrl, cache, content.TrustFile, script, Path.Combine(work, $"run-{runs}-{p}.log"))).ToArray();
+                using var disposeAll = new Disposables(running);
                 var killed = false;
                 var limit = DateTime.UtcNow.AddSeconds(60);
-                while (!player.HasExited && DateTime.UtcNow < limit)
+                while (!running.All(p => p.HasExited) && DateTime.UtcNow < limit)
                 {
                     if (atCommit && server.Requests.Skip(requestsBefore).Any(r => r.Path.StartsWith("/bundles/", StringComparison.Ordinal) && r.BodyBytes == BundleLength(content, r.Path) - (r.Status == 206 ? RangeStart(r) : 0)))
                     {
@@ -60,15 +64,17 @@ public sealed class KillTests
                     }
                     await Task.Delay(1);
                 }
-                Assert.True(killed || player.HasExited, $"Run {runs} neither finished nor reached its kill point within a minute.");
-                if (killed && !player.HasExited)
+                Assert.True(killed || running.All(p => p.HasExited), $"Run {runs} neither finished nor reached its kill point within a minute.");
+                if (killed && !running.All(p => p.HasExited))
                 {
-                    await player.KillAsync();
+                    foreach (var player in running)
+                        await player.KillAsync();
                     kills++;
                 }
                 else
                 {
-                    Assert.True(player.ExitCode == 0, $"Run {runs} ended with {player.ExitCode}: {string.Join("\n", player.Errors)}");
+                    foreach (var player in running)
+                        Assert.True(player.ExitCode == 0, $"Run {runs} ended with {player.ExitCode}: {string.Join("\n", player.Errors)}");
                     // The content came in before the kills were used up: start over with an empty cache.
                     CacheAudit.AssertSound(cache, content.Trust);
                     cycles++;
@@ -77,17 +83,24 @@ public sealed class KillTests
                 CacheAudit.AssertSound(cache, content.Trust, killed: true);
             }
 
-            using var last = new PlayerProcess(server.BaseUrl, cache, content.TrustFile, script, Path.Combine(work, "last.log"));
-            Assert.True(await last.WaitAsync(TimeSpan.FromSeconds(120)), "The run after the kills did not end.");
-            var log = File.ReadAllLines(Path.Combine(work, "last.log"));
-            Assert.True(last.ExitCode == 0, $"The run after the kills ended with {last.ExitCode}:\n{string.Join("\n", log)}\n{string.Join("\n", last.Errors)}");
-            Assert.Contains(log, l => l.StartsWith("Level1 started", StringComparison.Ordinal));
+            var lasts = Enumerable.Range(1, players).Select(p => new PlayerProcess(server.BaseUrl, cache, content.TrustFile, script, Path.Combine(work, $"last-{p}.log"))).ToArray();
+            using (new Disposables(lasts))
+            {
+                for (var p = 0; p < players; p++)
+                {
+                    var last = lasts[p];
+                    Assert.True(await last.WaitAsync(TimeSpan.FromSeconds(120)), "The run after the kills did not end.");
+                    var log = File.ReadAllLines(Path.Combine(work, $"last-{p + 1}.log"));
+                    Assert.True(last.ExitCode == 0, $"The run after the kills ended with {last.ExitCode}:\n{string.Join("\n", log)}\n{string.Join("\n", last.Errors)}");
+                    Assert.Contains(log, l => l.StartsWith("Level1 started", StringComparison.Ordinal));
+                }
+            }
             Assert.Equal(content.BundleHashes, CacheAudit.AssertSound(cache, content.Trust).Order(StringComparer.Ordinal));
 
             var sent = server.BodyBytesSent;
             var ratio = (double)sent / (size * cycles);
             Assert.True(ratio < 1.5, $"{sent} bytes were sent over {runs} runs for {cycles} time(s) {size} bytes of content: {ratio:0.00}x.");
-            Console.WriteLine($"kill test: {kills} kills ({commitKills} at a commit) over {runs} runs, {cycles} cycle(s); {sent} bytes sent for {size} bytes of content ({ratio:0.000}x).");
+            Console.WriteLine($"kill test, {players} player(s) per run: {kills} kills ({commitKills} at a commit) over {runs} runs, {cycles} cycle(s); {sent} bytes sent for {size} bytes of content ({ratio:0.000}x).");
         }
         finally
         {
@@ -103,4 +116,13 @@ public sealed class KillTests
 
     private static long RangeStart(RecordedRequest request) =>
         request.Range is { } range && range.StartsWith("bytes=", StringComparison.Ordinal) && long.TryParse(range["bytes=".Length..].TrimEnd('-'), out var from) ? from : 0;
+
+    private sealed class Disposables(IEnumerable<IDisposable> items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items)
+                item.Dispose();
+        }
+    }
 }

@@ -28,4 +28,13 @@ public sealed record ContentState(ContentFailure? LastFailure, int FailureCount,
     /// failures (a lookup succeeds after a failed update), and a screen must still say what failed.
     /// </summary>
     public ContentFailure? LastReported { get; init; }
+
+    /// <summary>What a screen shows while <see cref="IsWaitingForAnotherCopy"/> holds.</summary>
+    public const string AnotherCopyUpdating = "Another copy of the game is updating…";
+
+    /// <summary>
+    /// True while an operation waits for another process that shares the cache folder (another copy
+    /// of the game) to finish writing it; the operation then goes on with what that one committed.
+    /// </summary>
+    public bool IsWaitingForAnotherCopy { get; init; }
 }

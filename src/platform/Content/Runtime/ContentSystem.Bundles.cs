@@ -4,10 +4,13 @@ public sealed partial class ContentSystem
 {
     private readonly object bundleGate = new();
     private readonly Dictionary<string, BundleTransfer> bundlesInFlight = new(StringComparer.Ordinal);
+    private int swept;
 
     /// <summary>Brings every missing bundle into the cache, at most <see cref="TransferLimits.Parallelism"/> at a time.</summary>
     private async Task DownloadAsync(IReadOnlyList<BundleRef> bundles, ContentOperation operation, CancellationToken cancel)
     {
+        // What is missing is known only once no other process is writing: it may bring some of it in.
+        using var lease = await cacheLock.WriteAsync(cancel);
         var missing = cache.Missing(bundles).ToArray();
         var sizes = await SizesToFetchAsync(missing, cancel);
         var total = sizes.Sum();
@@ -165,6 +168,7 @@ public sealed partial class ContentSystem
         {
             if (!cache.HasValid(own))
             {
+                using var lease = await cacheLock.WriteAsync(cancel);
                 var missing = location.Bundles.Where(b => !cache.HasValid(b)).ToArray();
                 foreach (var bundle in missing)
                     await BringInAsync(bundle, _ => { }, cancel);
@@ -179,6 +183,20 @@ public sealed partial class ContentSystem
                 cache.Evict(own.Sha256);
             }
         }
+    }
+
+    /// <summary>
+    /// Counts this shell among the users of the cache and, at the first initialisation, sweeps the
+    /// temporary files a killed process left, if no other process is writing the cache just now.
+    /// </summary>
+    private async Task JoinCacheAsync(CancellationToken cancel)
+    {
+        await cacheLock.JoinAsync(cancel);
+        if (Volatile.Read(ref swept) != 0)
+            return;
+        using var lease = await cacheLock.TryWriteAsync(cancel);
+        if (lease is not null && Interlocked.Exchange(ref swept, 1) == 0)
+            cache.SweepTemporaryFiles();
     }
 
     private static string Describe(ContentKind kind) => kind == ContentKind.Scene ? "scene" : "text asset";

@@ -9,7 +9,7 @@ public sealed partial class ContentSystem
     /// </summary>
     private async Task LoadTrustedAsync(CancellationToken cancel)
     {
-        cache.SweepTemporaryFiles();
+        await JoinCacheAsync(cancel);
         var floor = ReadFloor();
         var problems = new List<string>();
         var problemKind = ContentFailureKind.NoCatalogue;
@@ -142,6 +142,7 @@ public sealed partial class ContentSystem
                 // Keeping the bytes with their ETag lets the next check be a single 304.
                 if (fetch.Bytes is not null && fetch.ETag is not null)
                 {
+                    using var writing = await cacheLock.WriteAsync(cancel);
                     ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
                     ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
                 }
@@ -188,6 +189,7 @@ public sealed partial class ContentSystem
                 }
             }
 
+            using var lease = await cacheLock.WriteAsync(cancel);
             // The floor goes first: a crash between the two writes leaves it at or above the catalogue, never below.
             if (candidate.Catalogue.Version > floor)
                 ContentCache.WriteAtomically(cache.CatalogueFloorPath, FloorText(candidate.Catalogue.Version));
@@ -198,7 +200,8 @@ public sealed partial class ContentSystem
                 File.Delete(cache.CatalogueETagPath);
             Volatile.Write(ref trusted, candidate);
             Volatile.Write(ref refusal, null);
-            cache.Prune(WithPredecessors(KeepWithPrevious(current, candidate), current, candidate));
+            // Another shell on the cache may still need what this catalogue no longer names.
+            cacheLock.WhenAlone(() => cache.Prune(WithPredecessors(KeepWithPrevious(current, candidate), current, candidate)));
             return candidate.Catalogue.Version;
         }
         finally

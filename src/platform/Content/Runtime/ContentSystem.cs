@@ -16,6 +16,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly TimeProvider clock;
     private readonly ILog? log;
     private readonly ContentCache cache;
+    private readonly CacheLock cacheLock;
     private readonly ContentSource source;
     private readonly Retrying retrying;
     private readonly Lazy<string> installId;
@@ -45,6 +46,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         this.clock = clock;
         this.log = log;
         cache = new ContentCache(settings.CacheFolder);
+        cacheLock = new CacheLock(cache.Root, clock);
         source = ContentSource.Create([settings.ContentBase, .. settings.Mirrors], settings.Transfers, clock, handler);
         retrying = new Retrying(settings.Transfers, clock);
         installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
@@ -57,7 +59,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     public long ContentVersion => Volatile.Read(ref trusted)?.Catalogue.Version ?? 0;
 
     /// <summary>Any thread.</summary>
-    public ContentState State => Volatile.Read(ref state) with { IsOffline = offline, ContentVersion = ContentVersion };
+    public ContentState State => Volatile.Read(ref state) with { IsOffline = offline, ContentVersion = ContentVersion, IsWaitingForAnotherCopy = cacheLock.IsWaiting };
 
     /// <summary>Any thread.</summary>
     public TransferProgress ActiveDownloads => tally.Sum();
@@ -145,6 +147,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
 
     public void Dispose()
     {
+        cacheLock.Dispose();
         source.Dispose();
         catalogueGate.Dispose();
         transferSlots.Dispose();
