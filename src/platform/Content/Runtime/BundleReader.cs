@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Security.Cryptography;
 
@@ -49,14 +50,21 @@ internal static class BundleReader
     private static void Verify(Stream file, string describe, BundleRef bundle, VerifiedCopyStream? copy)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var block = new byte[HashBlock];
+        var block = ArrayPool<byte>.Shared.Rent(HashBlock);
         var offset = 0L;
-        int read;
-        while ((read = file.Read(block)) > 0)
+        try
         {
-            hash.AppendData(block, 0, read);
-            copy?.Take(block.AsSpan(0, read), offset);
-            offset += read;
+            int read;
+            while ((read = file.Read(block, 0, HashBlock)) > 0)
+            {
+                hash.AppendData(block, 0, read);
+                copy?.Take(block.AsSpan(0, read), offset);
+                offset += read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
         }
         var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (actual != bundle.Sha256 || offset != bundle.Length)
@@ -103,7 +111,7 @@ internal static class BundleReader
 
             var declared = found.Length;
             // Dropped bytes go to a small buffer over and over: the first pass costs no memory of the entry's size.
-            var bytes = new byte[keep ? declared : Math.Min(declared, HashBlock)];
+            var bytes = keep ? new byte[declared] : ArrayPool<byte>.Shared.Rent((int)Math.Min(declared, HashBlock));
             try
             {
                 using var input = found.Open();
@@ -123,6 +131,11 @@ internal static class BundleReader
             catch (InvalidDataException e)
             {
                 throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{innerPath}' of bundle '{bundle.Id}' is corrupt: {e.Message}", e);
+            }
+            finally
+            {
+                if (!keep)
+                    ArrayPool<byte>.Shared.Return(bytes);
             }
             if (!keep)
                 return null;
