@@ -145,26 +145,19 @@ internal sealed class CacheLock : IDisposable
         {
             shells?.Dispose();
             shells = null;
-            SafeFileHandle alone;
+            using var alone = TryOpenLockFile(shellsPath, FileAccess.ReadWrite, FileShare.None, out _);
             try
             {
-                alone = OpenLockFile(shellsPath, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                TakeShared();
-                return false;
-            }
-            try
-            {
+                if (alone is null)
+                    return false;
                 work();
+                return true;
             }
             finally
             {
-                alone.Dispose();
+                alone?.Dispose();
                 TakeShared();
             }
-            return true;
         }
     }
 
@@ -206,27 +199,37 @@ internal sealed class CacheLock : IDisposable
     }
 
     /// <summary>Only with <see cref="acquiring"/> held and no holders: true when taken, false when another process has it, null when the cache has no lock file.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The handle is the lock: writer keeps it until the last lease ends.")]
     private bool? TryTake()
     {
-        SafeFileHandle file;
-        try
-        {
-            file = OpenLockFile(writePath, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException e) when (IsHeldElsewhere(e))
-        {
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        var file = TryOpenLockFile(writePath, FileAccess.ReadWrite, FileShare.None, out var heldElsewhere);
+        if (file is null)
+            return heldElsewhere ? false : null;
         lock (holdersGate)
         {
             writer = file;
             holders++;
         }
         return true;
+    }
+
+    /// <summary>The lock file, or null: <paramref name="heldElsewhere"/> when another handle holds it, else the cache cannot have one.</summary>
+    private static SafeFileHandle? TryOpenLockFile(string path, FileAccess access, FileShare share, out bool heldElsewhere)
+    {
+        heldElsewhere = false;
+        try
+        {
+            return OpenLockFile(path, access, share);
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            heldElsewhere = true;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private Lease NoLock()
