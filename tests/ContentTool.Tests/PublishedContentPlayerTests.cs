@@ -43,6 +43,9 @@ public sealed class PublishedContentPlayerTests : IDisposable
         sample.ChangeCredits();
         var second = await sample.BuildAsync();
         var published = await PublishCommand.RunAsync(new PublishOptions(sample.Out, site, sample.KeyPath, sample.TrustPath), TextWriter.Null, CancellationToken.None);
+        // nginx's ETag is the modification second and the length: a catalogue of the same length
+        // published within the same second as the first would be answered with a 304.
+        File.SetLastWriteTimeUtc(Path.Combine(site, "catalogue.json"), DateTime.UtcNow.AddSeconds(2));
         var requestsBefore = nginx.AccessLog.Count;
 
         (code, errors) = await PlayerRun.RunAsync(nginx.BaseUrl, sample.File("cache"), sample.TrustPath, sample.Script, Limit);
