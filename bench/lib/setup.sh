@@ -11,7 +11,8 @@ require_tools() {
     for m in "${missing[@]}"; do
         case $m in
             Xvfb) hints+=("xvfb xauth (Debian: apt-get install xvfb xauth libgl1 libgl1-mesa-dri)") ;;
-            sha256sum) hints+=("coreutils") ;;
+            sha256sum | split | sync) hints+=("coreutils") ;;
+            find) hints+=("findutils") ;;
             dotnet) hints+=("the .NET 10 SDK") ;;
             column) hints+=("bsdextrautils or util-linux (column)") ;;
             *) hints+=("$m") ;;
