@@ -6,32 +6,21 @@ using Ferry.ContentTool.Tests.Support;
 namespace Ferry.ContentTool.Tests;
 
 /// <summary>Publishing to a real S3-compatible server on loopback, read back over plain HTTP as a CDN would.</summary>
-public sealed class PublishS3Tests : IAsyncLifetime
+public sealed class PublishS3Tests : IDisposable
 {
     private readonly SampleContent sample = new();
     private readonly HttpClient http = new();
     private S3rverServer s3 = null!;
 
-    public async Task InitializeAsync()
-    {
-        try
-        {
-            s3 = await S3rverServer.StartAsync();
-        }
-        catch (Xunit.SkipException)
-        {
-            s3 = null!;
-            throw;
-        }
-    }
-
-    public Task DisposeAsync()
+    public void Dispose()
     {
         s3?.Dispose();
         http.Dispose();
         sample.Dispose();
-        return Task.CompletedTask;
     }
+
+    /// <summary>Started in the test itself, where a missing s3rver can skip it.</summary>
+    private async Task StartS3Async() => s3 = await S3rverServer.StartAsync();
 
     private Task<PublishResult> PublishAsync(string target, IReadOnlyDictionary<string, string?>? environment = null, long multipart = S3Target.DefaultMultipartThreshold, TextWriter? output = null) =>
         PublishCommand.RunAsync(
@@ -42,6 +31,7 @@ public sealed class PublishS3Tests : IAsyncLifetime
     [SkippableFact]
     public async Task Bundles_go_up_in_parts_with_their_headers_and_a_republish_sends_only_what_changed()
     {
+        await StartS3Async();
         var built = await sample.BuildAsync("out");
         var output = new StringWriter();
 
@@ -91,6 +81,7 @@ public sealed class PublishS3Tests : IAsyncLifetime
     [MemberData(nameof(Refusals))]
     public async Task A_store_that_cannot_be_published_to_is_named_in_one_line(string refusal, string expected)
     {
+        await StartS3Async();
         await sample.BuildAsync("out");
         var nowhere = sample.Folder.File("no-aws-files");
         var environment = refusal switch
