@@ -25,6 +25,7 @@ internal sealed class CacheLock : IDisposable
     private readonly string writePath;
     private readonly string shellsPath;
     private readonly TimeProvider clock;
+    private readonly Action? afterWaiting;
     private readonly SemaphoreSlim acquiring = new(1, 1);
     private readonly object holdersGate = new();
     private readonly object shellsGate = new();
@@ -33,10 +34,12 @@ internal sealed class CacheLock : IDisposable
     private int holders;
     private volatile bool waiting;
 
-    public CacheLock(string root, TimeProvider clock)
+    /// <param name="afterWaiting">Called when a writer took the lock after another process had held it: what that one wrote is new.</param>
+    public CacheLock(string root, TimeProvider clock, Action? afterWaiting = null)
     {
         this.root = root;
         this.clock = clock;
+        this.afterWaiting = afterWaiting;
         writePath = Path.Combine(root, "write.lock");
         shellsPath = Path.Combine(root, "shells.lock");
     }
@@ -93,6 +96,8 @@ internal sealed class CacheLock : IDisposable
                 switch (TryTake())
                 {
                     case true:
+                        if (waiting)
+                            afterWaiting?.Invoke();
                         return new Lease(this);
                     case false:
                         waiting = true;

@@ -5,6 +5,9 @@ using System.Security.Cryptography;
 
 namespace Ferry.Content;
 
+/// <summary>Objects in the cache folder as one read found them, and what that read is valid for.</summary>
+internal sealed record FolderListing((long FolderTicks, long Generation) Key, Dictionary<string, (long Length, long WrittenTicks)> Files);
+
 /// <summary>
 /// The cache folder: objects/&lt;sha256&gt; for verified bundles, objects/&lt;sha256&gt;.part while one
 /// downloads (with objects/&lt;sha256&gt;.part.validator holding the ETag or Last-Modified the part was
@@ -19,6 +22,9 @@ internal sealed class ContentCache
     private readonly ConcurrentDictionary<string, int> inFlight = new(StringComparer.Ordinal);
     private readonly object recordGate = new();
     private readonly Lazy<Dictionary<string, string>> records;
+    private readonly List<string> pendingRecords = new();
+    private FolderListing? listing;
+    private long generation;
 
     public ContentCache(string root)
     {
@@ -99,19 +105,7 @@ internal sealed class ContentCache
     /// </summary>
     public List<BundleRef> Missing(IReadOnlyList<BundleRef> bundles)
     {
-        var present = new Dictionary<string, (long Length, long WrittenTicks)>(StringComparer.Ordinal);
-        if (Directory.Exists(Objects))
-        {
-            var files = new FileSystemEnumerable<(string Name, long Length, long WrittenTicks)>(
-                Objects,
-                static (ref FileSystemEntry entry) => (entry.FileName.ToString(), entry.Length, entry.LastWriteTimeUtc.UtcTicks),
-                new EnumerationOptions { IgnoreInaccessible = true, AttributesToSkip = 0 })
-            {
-                ShouldIncludePredicate = static (ref FileSystemEntry entry) => !entry.IsDirectory && entry.FileName.Length == 64,
-            };
-            foreach (var (name, length, writtenTicks) in files)
-                present[name] = (length, writtenTicks);
-        }
+        var present = Listing();
         var missing = new List<BundleRef>();
         foreach (var bundle in bundles)
         {
@@ -131,11 +125,67 @@ internal sealed class ContentCache
         return missing;
     }
 
+    /// <summary>
+    /// Makes the next <see cref="Missing"/> read the object folder again, whatever its modification
+    /// time says: another process may have written it within the same tick of the clock.
+    /// </summary>
+    public void ListAgain() => Interlocked.Increment(ref generation);
+
+    /// <summary>
+    /// The objects in the folder with their length and write time. Read once and kept while the
+    /// folder's modification time stays the same and this process has changed nothing in it, so
+    /// that the size queries and the download of one plan read the folder once.
+    /// </summary>
+    private Dictionary<string, (long Length, long WrittenTicks)> Listing()
+    {
+        var folder = new DirectoryInfo(Objects);
+        if (!folder.Exists)
+            return new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        var key = (folder.LastWriteTimeUtc.Ticks, Volatile.Read(ref generation));
+        var kept = Volatile.Read(ref listing);
+        if (kept is not null && kept.Key == key)
+            return kept.Files;
+        var present = new Dictionary<string, (long Length, long WrittenTicks)>(StringComparer.Ordinal);
+        var files = new FileSystemEnumerable<(string Name, long Length, long WrittenTicks)>(
+            Objects,
+            static (ref FileSystemEntry entry) => (entry.FileName.ToString(), entry.Length, entry.LastWriteTimeUtc.UtcTicks),
+            new EnumerationOptions { IgnoreInaccessible = true, AttributesToSkip = 0 })
+        {
+            ShouldIncludePredicate = static (ref FileSystemEntry entry) => !entry.IsDirectory && entry.FileName.Length == 64,
+        };
+        foreach (var (name, length, writtenTicks) in files)
+            present[name] = (length, writtenTicks);
+        Volatile.Write(ref listing, new FolderListing(key, present));
+        return present;
+    }
+
     /// <summary>Notes that the object's hash was just checked, for this run and in its record.</summary>
-    public void MarkVerified(string sha256) => Record(sha256, new FileInfo(ObjectPath(sha256)), null);
+    /// <remarks>
+    /// Its record line waits for <see cref="FlushRecords"/> (or a few dozen more), so that a download
+    /// of many bundles appends to the log once per group instead of once per bundle.
+    /// </remarks>
+    public void MarkVerified(string sha256)
+    {
+        ListAgain();
+        Record(sha256, new FileInfo(ObjectPath(sha256)), null, deferred: true);
+    }
+
+    /// <summary>Appends the record lines that wait, in one write.</summary>
+    public void FlushRecords()
+    {
+        lock (recordGate)
+        {
+            if (pendingRecords.Count == 0)
+                return;
+            var lines = string.Concat(pendingRecords);
+            pendingRecords.Clear();
+            AppendToLog(lines);
+        }
+    }
 
     public void Evict(string sha256)
     {
+        ListAgain();
         verifiedThisRun.TryRemove(sha256, out _);
         Forget(sha256);
         File.Delete(ObjectPath(sha256));
@@ -157,6 +207,7 @@ internal sealed class ContentCache
     /// <summary>Deletes every object, part and stray temporary file whose hash is not in <paramref name="keep"/>.</summary>
     public int Prune(IReadOnlySet<string> keep)
     {
+        ListAgain();
         if (!Directory.Exists(Objects))
             return 0;
         var removed = 0;
@@ -226,6 +277,26 @@ internal sealed class ContentCache
         }
     }
 
+    /// <summary>
+    /// Writes the resume validator of a part: temporary file and rename, without an fsync of its
+    /// own. A validator lost or torn by a crash only costs a resume (the part starts over or the
+    /// server answers the whole file); the bytes are checked by their hash either way.
+    /// </summary>
+    public static void WriteValidator(string path, string validator)
+    {
+        var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                file.Write(System.Text.Encoding.UTF8.GetBytes(validator));
+            File.Move(temporary, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+
     public static byte[]? ReadIfExists(string path)
     {
         try
@@ -242,7 +313,7 @@ internal sealed class ContentCache
         }
     }
 
-    private void Record(string sha256, FileInfo info, string? expected)
+    private void Record(string sha256, FileInfo info, string? expected, bool deferred = false)
     {
         verifiedThisRun[sha256] = true;
         info.Refresh();
@@ -251,7 +322,7 @@ internal sealed class ContentCache
         var line = RecordText(sha256, info);
         if (expected is not null && line != expected)
             return;
-        Append(sha256, line);
+        Append(sha256, line, deferred);
     }
 
     /// <summary>A line that matches no file, so that an evicted object is hashed if it reappears.</summary>
@@ -261,24 +332,32 @@ internal sealed class ContentCache
             Append(sha256, $"{sha256} -1 0\n");
     }
 
-    private void Append(string sha256, string line)
+    private void Append(string sha256, string line, bool deferred = false)
     {
         lock (recordGate)
         {
             records.Value[sha256] = line;
-            try
-            {
-                CacheFiles.CreateFolder(Root);
-                // Not flushed: a record lost or torn by a crash only means hashing the object once more.
-                // A log that is a link or has other names is started afresh rather than written through.
-                using var log = CacheFiles.OpenExisting(RecordsPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)
-                    ?? CacheFiles.CreateNew(RecordsPath, FileAccess.Write, FileShare.ReadWrite);
-                RandomAccess.Write(log, System.Text.Encoding.UTF8.GetBytes(line), RandomAccess.GetLength(log));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Without its line the next run hashes the object again; nothing else depends on it.
-            }
+            pendingRecords.Add(line);
+            if (!deferred || pendingRecords.Count >= 64)
+                FlushRecords();
+        }
+    }
+
+    /// <summary>Under <see cref="recordGate"/>.</summary>
+    private void AppendToLog(string lines)
+    {
+        try
+        {
+            CacheFiles.CreateFolder(Root);
+            // Not flushed: a record lost or torn by a crash only means hashing the object once more.
+            // A log that is a link or has other names is started afresh rather than written through.
+            using var log = CacheFiles.OpenExisting(RecordsPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)
+                ?? CacheFiles.CreateNew(RecordsPath, FileAccess.Write, FileShare.ReadWrite);
+            RandomAccess.Write(log, System.Text.Encoding.UTF8.GetBytes(lines), RandomAccess.GetLength(log));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without its lines the next run hashes the objects again; nothing else depends on them.
         }
     }
 

@@ -22,6 +22,7 @@ public sealed partial class ContentSystem
         using var counted = tally.Track(missing, HeldInPart);
 
         using var failFast = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var flush = new RecordsFlush(cache);
         var tasks = missing.Select(async (bundle, index) =>
         {
             try
@@ -110,26 +111,23 @@ public sealed partial class ContentSystem
 
     private async Task TransferWithRetriesAsync(BundleRef bundle, Action<long> partLength, CancellationToken cancel)
     {
-        await transferSlots.WaitAsync(cancel);
-        try
-        {
-            using var hold = cache.Hold(bundle.Sha256);
-            await retrying.RunAsync<object?>(
-                $"download of bundle '{bundle.Id}' from {source.Describe(bundle.RelativeUrl)}",
-                settings.Transfers.BundleDeadline,
-                async attempt =>
-                {
-                    if (await TryDeltaAsync(bundle, partLength, attempt))
-                        return null;
-                    await source.TransferAsync(bundle, cache, partLength, attempt);
+        // The part gives the slot back once its bytes are hashed and written (see TransferSlot).
+        using var slot = TransferSlot.Of(transferSlots);
+        await slot.HoldAsync(cancel);
+        slot.MakeCurrent();
+        using var hold = cache.Hold(bundle.Sha256);
+        await retrying.RunAsync<object?>(
+            $"download of bundle '{bundle.Id}' from {source.Describe(bundle.RelativeUrl)}",
+            settings.Transfers.BundleDeadline,
+            async attempt =>
+            {
+                await slot.HoldAsync(attempt);
+                if (await TryDeltaAsync(bundle, partLength, attempt))
                     return null;
-                },
-                cancel);
-        }
-        finally
-        {
-            transferSlots.Release();
-        }
+                await source.TransferAsync(bundle, cache, partLength, attempt);
+                return null;
+            },
+            cancel);
     }
 
     /// <summary>
@@ -170,6 +168,7 @@ public sealed partial class ContentSystem
             {
                 using var lease = await cacheLock.WriteAsync(cancel);
                 var missing = location.Bundles.Where(b => !cache.HasValid(b)).ToArray();
+                using var flush = new RecordsFlush(cache);
                 foreach (var bundle in missing)
                     await BringInAsync(bundle, _ => { }, cancel);
             }
@@ -200,4 +199,10 @@ public sealed partial class ContentSystem
     }
 
     private static string Describe(ContentKind kind) => kind == ContentKind.Scene ? "scene" : "text asset";
+
+    /// <summary>Appends the record lines of a group of commits when the group ends, however it ends.</summary>
+    private readonly struct RecordsFlush(ContentCache cache) : IDisposable
+    {
+        public void Dispose() => cache.FlushRecords();
+    }
 }

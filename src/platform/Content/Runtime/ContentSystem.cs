@@ -46,7 +46,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         this.clock = clock;
         this.log = log;
         cache = new ContentCache(settings.CacheFolder);
-        cacheLock = new CacheLock(cache.Root, clock);
+        cacheLock = new CacheLock(cache.Root, clock, cache.ListAgain);
         source = ContentSource.Create([settings.ContentBase, .. settings.Mirrors], settings.Transfers, clock, handler);
         retrying = new Retrying(settings.Transfers, clock);
         installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
@@ -147,6 +147,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
 
     public void Dispose()
     {
+        cache.FlushRecords();
         cacheLock.Dispose();
         source.Dispose();
         catalogueGate.Dispose();

@@ -123,7 +123,7 @@ internal sealed class HttpContentSource : ContentSource
                     await part.RestartAsync();
                 partLength(0);
                 if (ValidatorOf(response) is { } fresh)
-                    ContentCache.WriteAtomically(validatorPath, System.Text.Encoding.UTF8.GetBytes(fresh));
+                    ContentCache.WriteValidator(validatorPath, fresh);
                 break;
             case HttpStatusCode.RequestedRangeNotSatisfiable:
                 await part.RestartAsync();

@@ -1,0 +1,48 @@
+namespace Ferry.Content;
+
+/// <summary>
+/// One of the transfer slots that bound how many bundles are received at once. A transfer gives
+/// its slot back as soon as its bytes are hashed and written, before the fsync and rename of its
+/// commit, so that the next transfer receives while this one is made durable. The slot of the
+/// transfer running in the current flow is reached through <see cref="Current"/>, since the part
+/// that commits is several calls below the one that took the slot.
+/// </summary>
+internal sealed class TransferSlot : IDisposable
+{
+    private static readonly AsyncLocal<TransferSlot?> Running = new();
+
+    private readonly SemaphoreSlim slots;
+    private int held;
+
+    private TransferSlot(SemaphoreSlim slots) => this.slots = slots;
+
+    /// <summary>The slot of the transfer running in this flow, if any.</summary>
+    public static TransferSlot? Current => Running.Value;
+
+    /// <summary>A slot of <paramref name="slots"/>, not yet held.</summary>
+    public static TransferSlot Of(SemaphoreSlim slots) => new(slots);
+
+    /// <summary>
+    /// Makes this the slot of the caller's flow from here on. Not async on purpose: a value set in
+    /// an async method would be dropped when it returns.
+    /// </summary>
+    public void MakeCurrent() => Running.Value = this;
+
+    /// <summary>Takes the slot again if it was given back (an attempt after a failed commit).</summary>
+    public async Task HoldAsync(CancellationToken cancel)
+    {
+        if (Volatile.Read(ref held) == 1)
+            return;
+        await slots.WaitAsync(cancel);
+        Volatile.Write(ref held, 1);
+    }
+
+    /// <summary>Gives the slot back; once, however often it is called.</summary>
+    public void Free()
+    {
+        if (Interlocked.Exchange(ref held, 0) == 1)
+            slots.Release();
+    }
+
+    public void Dispose() => Free();
+}
