@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Security;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
@@ -21,8 +20,8 @@ public sealed class CertificateTests
     public async Task A_refused_certificate_fails_once_with_the_reason_and_the_host(string issuedFor, int validFromDays, string reason)
     {
         using var certificate = SelfSigned(issuedFor, validFromDays);
-        await using var server = new TlsServer(certificate);
-        var address = server.BaseAddress + "/catalogue.json";
+        await using var server = TlsServer(certificate);
+        var address = $"https://127.0.0.1:{server.Port}/catalogue.json";
 
         var request = await Fetching.RunAsync(address);
 
@@ -47,63 +46,10 @@ public sealed class CertificateTests
     }
 
     /// <summary>Accepts TLS connections with one certificate and answers nothing after the handshake.</summary>
-    private sealed class TlsServer : IAsyncDisposable
-    {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly X509Certificate2 certificate;
-        private readonly CancellationTokenSource stopping = new();
-        private readonly Task accepting;
-        private int connections;
-
-        public TlsServer(X509Certificate2 certificate)
+    private static LoopbackServer TlsServer(X509Certificate2 certificate) =>
+        LoopbackServer.ForConnections(async (stream, cancel) =>
         {
-            this.certificate = certificate;
-            listener.Start();
-            accepting = AcceptAsync();
-        }
-
-        public string BaseAddress => $"https://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
-
-        public int Connections => Volatile.Read(ref connections);
-
-        public async ValueTask DisposeAsync()
-        {
-            await stopping.CancelAsync();
-            listener.Stop();
-            try
-            {
-                await accepting;
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-            }
-            stopping.Dispose();
-        }
-
-        private async Task AcceptAsync()
-        {
-            while (!stopping.IsCancellationRequested)
-            {
-                var client = await listener.AcceptTcpClientAsync(stopping.Token);
-                Interlocked.Increment(ref connections);
-                _ = ServeAsync(client);
-            }
-        }
-
-        private async Task ServeAsync(TcpClient client)
-        {
-            using (client)
-            {
-                try
-                {
-                    await using var tls = new SslStream(client.GetStream());
-                    await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = certificate }, stopping.Token);
-                }
-                catch (Exception e) when (e is IOException or OperationCanceledException or System.Security.Authentication.AuthenticationException or SocketException)
-                {
-                    // The client refused the certificate: that is the point.
-                }
-            }
-        }
-    }
+            await using var tls = new SslStream(stream);
+            await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = certificate }, cancel);
+        });
 }

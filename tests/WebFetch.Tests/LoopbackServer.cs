@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Authentication;
 using System.Text;
 
 namespace Ferry.WebFetch.Tests;
@@ -11,18 +12,32 @@ namespace Ferry.WebFetch.Tests;
 internal sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly Func<string, NetworkStream, CancellationToken, Task> respond;
+    private readonly Func<NetworkStream, CancellationToken, Task> serve;
     private readonly CancellationTokenSource stopping = new();
     private readonly Task accepting;
+    private int connections;
 
     public LoopbackServer(Func<string, NetworkStream, CancellationToken, Task> respond)
+        : this(async (stream, cancel) => await respond(await ReadRequestPathAsync(stream, cancel), stream, cancel))
     {
-        this.respond = respond;
+    }
+
+    private LoopbackServer(Func<NetworkStream, CancellationToken, Task> serve)
+    {
+        this.serve = serve;
         listener.Start();
         accepting = AcceptAsync();
     }
 
-    public string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public string BaseAddress => $"http://127.0.0.1:{Port}";
+
+    /// <summary>Connections accepted so far.</summary>
+    public int Connections => Volatile.Read(ref connections);
+
+    /// <summary>A server that hands each connection to <paramref name="serve"/> before anything is read from it.</summary>
+    public static LoopbackServer ForConnections(Func<NetworkStream, CancellationToken, Task> serve) => new(serve);
 
     public static Task WriteHeadAsync(NetworkStream stream, string statusLine, string headers, CancellationToken cancel) =>
         stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {statusLine}\r\n{headers}Connection: close\r\n\r\n"), cancel).AsTask();
@@ -46,6 +61,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
         while (!stopping.IsCancellationRequested)
         {
             var client = await listener.AcceptTcpClientAsync(stopping.Token);
+            Interlocked.Increment(ref connections);
             _ = ServeAsync(client);
         }
     }
@@ -56,13 +72,11 @@ internal sealed class LoopbackServer : IAsyncDisposable
         {
             try
             {
-                var stream = client.GetStream();
-                var path = await ReadRequestPathAsync(stream, stopping.Token);
-                await respond(path, stream, stopping.Token);
+                await serve(client.GetStream(), stopping.Token);
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException or AuthenticationException)
             {
-                // The client gave up (timeout or size cap) or the test ended: both are expected here.
+                // The client gave up (timeout, size cap, a refused certificate) or the test ended: all are expected here.
             }
         }
     }
