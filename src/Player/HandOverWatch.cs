@@ -134,7 +134,7 @@ internal sealed class HandOverWatch
             return;
         stage = Stage.Failed;
         var failed = content.ContentVersion;
-        var reason = $"{Describe(kind)}: {detail}";
+        var reason = $"{Describe(kind)}: {detail.TrimEnd('.')}";
         var previous = fellBack ? null : content.MarkFailed(reason);
         if (previous is null)
         {

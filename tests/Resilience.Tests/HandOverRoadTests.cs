@@ -89,8 +89,17 @@ public sealed class HandOverRoadTests : IDisposable
         Assert.Equal(3, CachedCatalogueVersion());
     }
 
-    [Fact]
-    public async Task A_version_whose_first_scene_does_not_bind_falls_back_to_the_version_that_started()
+    public static TheoryData<string, Func<byte[]>> EarlyFailures => new()
+    {
+        // The scene's one component throws from its constructor in the Player only.
+        { "SceneDidNotLoad", () => FailingModules.ThrowsWhenBoundIn("--headless") },
+        // The module names a type of the content tool, which the shell does not carry.
+        { "ModuleRefused", () => FailingModules.ReferencesOutsideTheShell(typeof(ContentToolCli)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlyFailures))]
+    public async Task A_version_that_fails_before_its_first_frame_falls_back_to_the_version_that_started(string kind, Func<byte[]> module)
     {
         var layout = WriteSource();
         await Tool("keygen", "--out", Path.Combine(root, "dev"));
@@ -98,16 +107,16 @@ public sealed class HandOverRoadTests : IDisposable
         using var nginx = new NginxServer(Served);
         Assert.Contains(await RunPlayer(nginx), l => l.Contains("content version 1 reached its first scene", StringComparison.Ordinal));
 
-        // The scene's one component throws from its constructor in the Player only: the tool's checks pass.
-        File.WriteAllBytes(Path.Combine(Source, "SampleGame.dll"), FailingModules.ThrowsWhenBoundIn("--headless"));
+        // The content tool's checks pass: what fails, fails in the shell only.
+        File.WriteAllBytes(Path.Combine(Source, "SampleGame.dll"), module());
         File.WriteAllText(Path.Combine(Source, "scenes", "Level1.scene.json"),
             $$"""{"name":"Level1","objects":[{"name":"Game","components":[{"type":"{{FailingModules.ComponentType}}"}]}]}""");
         await Build(layout);
         var second = await RunPlayer(nginx);
 
-        var failed = Array.FindIndex(second, l => l.StartsWith("Hand-over: content version 2 failed to start (SceneDidNotLoad)", StringComparison.Ordinal));
+        var failed = Array.FindIndex(second, l => l.StartsWith($"Hand-over: content version 2 failed to start ({kind})", StringComparison.Ordinal));
         Assert.True(failed >= 0, string.Join("\n", second));
-        Assert.Contains(FailingModules.Message, second[failed], StringComparison.Ordinal);
+        Assert.True(second[failed].Contains(kind == "ModuleRefused" ? "needs the assembly ferry-content" : FailingModules.Message, StringComparison.Ordinal), second[failed]);
         Assert.Contains("version 1, the last that started, starts again", second[failed], StringComparison.Ordinal);
         Assert.Contains(second.Skip(failed + 1), l => l.StartsWith("Level1 started", StringComparison.Ordinal));
         Assert.Contains(second.Skip(failed + 1), l => l.Contains("content version 1 reached its first scene", StringComparison.Ordinal));

@@ -40,6 +40,32 @@ public static class FailingModules
     }
 
     /// <summary>
+    /// A module with a harmless component type Broken.Boot and a static method that names
+    /// <paramref name="outsider"/>, a type of a library that the content tool has and the shell lacks:
+    /// the tool's checks pass, and the shell's code runtime refuses the module for the missing reference.
+    /// </summary>
+    public static byte[] ReferencesOutsideTheShell(Type outsider, string name = "BrokenGame")
+    {
+        var assembly = new PersistedAssemblyBuilder(new AssemblyName(name) { Version = new Version(2, 0, 0, 0) }, typeof(object).Assembly);
+        var module = assembly.DefineDynamicModule(name + ".dll");
+        var boot = module.DefineType(ComponentType, TypeAttributes.Public | TypeAttributes.Class | TypeAttributes.Sealed, typeof(Component));
+
+        var baseConstructor = typeof(Component).GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!;
+        var il = boot.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, Type.EmptyTypes).GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Call, baseConstructor);
+        il.Emit(OpCodes.Ret);
+
+        il = boot.DefineMethod("Outsider", MethodAttributes.Public | MethodAttributes.Static, typeof(RuntimeTypeHandle), Type.EmptyTypes).GetILGenerator();
+        il.Emit(OpCodes.Ldtoken, outsider);
+        il.Emit(OpCodes.Ret);
+        boot.CreateType();
+
+        var metadata = assembly.GenerateMetadata(out var ilStream, out var fieldData);
+        return ModuleImages.Write(metadata, ilStream, fieldData);
+    }
+
+    /// <summary>
     /// A module with the component type Broken.Boot whose constructor throws when the process was
     /// started with <paramref name="argument"/> (the Player's "--headless"), so that a scene naming it
     /// passes the content tool's checks, which construct components in the tool's own process, and
