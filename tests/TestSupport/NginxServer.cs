@@ -8,7 +8,7 @@ namespace Ferry.TestSupport;
 /// folder: static files with ETag, Range and If-Range, as a CDN edge would. Ready when the
 /// constructor returns; stopped at dispose. Skips the test when nginx is missing, fails it on CI.
 /// Each access log line reads: uri, status, then the Range, If-Range and If-None-Match headers in
-/// quotes, then the request line.
+/// quotes, then the request line and the bytes of the body sent.
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
@@ -30,7 +30,7 @@ public sealed class NginxServer : IDisposable
             error_log {{home}}/error.log warn;
             events { worker_connections 256; }
             http {
-              log_format ranges '$uri $status "$http_range" "$http_if_range" "$http_if_none_match" $request';
+              log_format ranges '$uri $status "$http_range" "$http_if_range" "$http_if_none_match" $request $body_bytes_sent';
               access_log {{home}}/access.log ranges;
               client_body_temp_path {{home}}/body;
               proxy_temp_path {{home}}/proxy;
