@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Ferry.Content;
 
@@ -63,8 +65,12 @@ public sealed class ContentChunker : IDisposable
     public void Dispose() => hash.Dispose();
 
     /// <summary>How many bytes of <paramref name="data"/> end the current chunk, or -1 when it goes on past them.</summary>
+    // Every byte of every bundle passes through here once: compiled optimised from the first call,
+    // as a build is one short process, and the table is read without bounds checks (a byte indexes 256 words).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FindCut(ReadOnlySpan<byte> data)
     {
+        ref var gear = ref MemoryMarshal.GetArrayDataReference(Gear);
         var i = 0;
         // Below the minimum no cut is made, so those bytes need no rolling hash: the window starts afresh after them.
         if (inChunk < MinLength)
@@ -77,7 +83,7 @@ public sealed class ContentChunker : IDisposable
         var hardUntil = Math.Min(data.Length, AverageLength - inChunk);
         for (; i < hardUntil; i++)
         {
-            h = (h << 1) + Gear[data[i]];
+            h = (h << 1) + Unsafe.Add(ref gear, data[i]);
             if ((h & HardMask) == 0)
             {
                 rolling = 0;
@@ -87,7 +93,7 @@ public sealed class ContentChunker : IDisposable
         var maxAt = Math.Min(data.Length, MaxLength - inChunk);
         for (; i < maxAt; i++)
         {
-            h = (h << 1) + Gear[data[i]];
+            h = (h << 1) + Unsafe.Add(ref gear, data[i]);
             if ((h & EasyMask) == 0)
             {
                 rolling = 0;

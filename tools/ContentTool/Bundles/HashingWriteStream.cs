@@ -49,9 +49,17 @@ internal sealed class HashingWriteStream : Stream
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        hash.AppendData(buffer.Span);
-        chunker?.Append(buffer.Span);
-        await inner.WriteAsync(buffer, cancellationToken);
+        // Cutting runs beside hashing and writing, on another core; it ends before the caller may reuse the buffer.
+        var chunking = chunker is null ? Task.CompletedTask : Task.Run(() => chunker.Append(buffer.Span), CancellationToken.None);
+        try
+        {
+            hash.AppendData(buffer.Span);
+            await inner.WriteAsync(buffer, cancellationToken);
+        }
+        finally
+        {
+            await chunking;
+        }
         written += buffer.Length;
     }
 

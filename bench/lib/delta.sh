@@ -1,0 +1,132 @@
+# Chunk reuse: a large bundle updated by what changed in it, against the full download of the new
+# version and against zstd --patch-from as the peer for the bytes.
+
+ALL+=(delta)
+
+if quick; then
+    DELTA_BYTES=$((64 * MIB))
+else
+    DELTA_BYTES=$((512 * MIB))
+fi
+DELTA_FILES=16
+DELTA_CHANGED=$MIB
+DELTA_ADDED=$MIB
+
+# The data bundle's sources: DELTA_FILES files, the even ones random (stored), the odd ones base64
+# text (deflated); made once per size.
+delta_sources() {
+    local src=$OUT/delta-src f bytes=$((DELTA_BYTES / DELTA_FILES)) want="$DELTA_FILES x $((DELTA_BYTES / DELTA_FILES))"
+    [[ "$(cat "$src/.made" 2>/dev/null)" == "$want" ]] && return 0
+    say "generating $(human_bytes "$DELTA_BYTES") of mixed sources for the delta benchmark"
+    rm -rf "$src" && mkdir -p "$src/v1"
+    for ((f = 0; f < DELTA_FILES; f++)); do
+        if ((f % 2 == 0)); then
+            head -c "$bytes" /dev/urandom >"$src/v1/f$f.bin"
+        else
+            { head -c $((bytes * 3 / 4 + 3)) /dev/urandom | base64 -w 76 | head -c "$bytes" >"$src/v1/f$f.bin"; } || true
+        fi
+    done
+    printf '%s\n' "$want" >"$src/.made"
+}
+
+# A layout of the game bundle and a "data" bundle holding the files of folder DIR, all under "download".
+delta_layout() {
+    local dir=$1 file first=1
+    printf '{"appId":"ferry.sample","bundles":[{"id":"game","entries":['
+    cp "$MODULE_DLL" "$dir/SampleGame.dll"
+    cp "$BENCH/content/Level1.scene.json" "$dir/Level1.scene.json"
+    printf '{"key":"Assembly-CSharp","type":"text","labels":["download"],"source":"SampleGame.dll"},'
+    printf '{"key":"Level1","type":"scene","labels":["download"],"source":"Level1.scene.json"}]},' 
+    printf '{"id":"data","entries":['
+    for file in "$dir"/*.bin; do
+        ((first)) || printf ','
+        first=0
+        printf '{"key":"data/%s","type":"text","labels":["download"],"source":"%s","path":"%s"}' "${file##*/}" "${file##*/}" "${file##*/}"
+    done
+    printf ']}]}\n'
+}
+
+# Version 1 from the sources; version 2 with DELTA_CHANGED random bytes written over the middle of
+# one stored file, the last text file removed and a file of DELTA_ADDED random bytes added.
+delta_builds() {
+    local src=$OUT/delta-src f last=$((DELTA_FILES - 1))
+    rm -rf "$src/v2" "$OUT/delta-v1" "$OUT/delta-v2" && mkdir -p "$src/v2"
+    for ((f = 0; f < last; f++)); do ln -s "$src/v1/f$f.bin" "$src/v2/f$f.bin"; done
+    rm "$src/v2/f0.bin" && cp "$src/v1/f0.bin" "$src/v2/f0.bin"
+    dd if=/dev/urandom of="$src/v2/f0.bin" bs="$DELTA_CHANGED" count=1 seek=$((DELTA_BYTES / DELTA_FILES / DELTA_CHANGED / 2)) conv=notrunc status=none
+    head -c "$DELTA_ADDED" /dev/urandom >"$src/v2/fz-added.bin"
+    delta_layout "$src/v1" >"$src/v1/layout.json"
+    delta_layout "$src/v2" >"$src/v2/layout.json"
+    dotnet "$TOOL_DLL" build --layout "$src/v1/layout.json" --out "$OUT/delta-v1" --key "$KEYS/signing-key.pem" --version 1 >/dev/null
+    dotnet "$TOOL_DLL" build --layout "$src/v2/layout.json" --out "$OUT/delta-v2" --key "$KEYS/signing-key.pem" --version 2 >/dev/null
+}
+
+# Seconds of one build of version 2's layout into a fresh folder, with the given options.
+delta_build_once() {
+    rm -rf "$OUT/delta-build"
+    dotnet "$TOOL_DLL" build --layout "$OUT/delta-src/v2/layout.json" --out "$OUT/delta-build" --key "$KEYS/signing-key.pem" --version 1 "$@" >/dev/null
+}
+
+delta_build_seconds() {
+    wall_ms delta_build_once "$@" | awk '{ printf "%.3f\n", $1 / 1000 }'
+    rm -rf "$OUT/delta-build"
+}
+
+# The data bundle's zip in content folder DIR: by far its largest.
+delta_bundle() { ls -S "$1"/bundles/*.zip | head -n 1; }
+
+# Serves content folder DIR as /delta/ (hard links: no copy of the bundles).
+delta_serve() { rm -rf "$OUT/content/delta" && cp -al "$1" "$OUT/content/delta"; }
+
+bench_delta() {
+    local r url script bytes=() update=() full=() old new index patch a b
+    require_tools zstd
+    start_nginx
+    delta_sources
+    delta_builds
+    url=$(set_url "$OUT/content/delta")
+    script=$(script_file delta "wait-log 全部下载完成" "quit")
+    # The cache a player on version 1 has after its game started, copied afresh for each round.
+    delta_serve "$OUT/delta-v1"
+    rm -rf "$OUT/cache-delta-v1"
+    player_run delta-fill --headless --content "$url" --cache "$OUT/cache-delta-v1" --script "$(script_file delta-fill "wait-log Level1 started" "quit")"
+    delta_serve "$OUT/delta-v2"
+    for ((r = -1; r < RUNS; r++)); do
+        rm -rf "$OUT/cache-delta" && cp -a "$OUT/cache-delta-v1" "$OUT/cache-delta"
+        settle
+        : >"$NGINX_DIR/logs/access.log"
+        player_run "delta-update-$r" --headless --content "$url" --cache "$OUT/cache-delta" --script "$script"
+        sleep 0.2
+        cp "$NGINX_DIR/logs/access.log" "$OUT/runs/delta-update-$r.access"
+        a=$(stamp "$OUT/runs/delta-update-$r.lines" "下载---检查----download")
+        b=$(stamp "$OUT/runs/delta-update-$r.lines" "全部下载完成")
+        settle
+        rm -rf "$OUT/cache-delta"
+        player_run "delta-full-$r" --headless --content "$url" --cache "$OUT/cache-delta" --script "$script"
+        counted "$r" || continue
+        update+=("$(awk -v a="$a" -v b="$b" 'BEGIN { printf "%.3f\n", (b - a) / 1000 }')")
+        full+=("$(minus "$(stamp "$OUT/runs/delta-full-$r.lines" "全部下载完成")" "$(stamp "$OUT/runs/delta-full-$r.lines" "下载---检查----download")" | awk '{ printf "%.3f\n", $1 / 1000 }')")
+        bytes+=("$(awk '$2 ~ "^/delta/bundles/" { n += $5 } END { print n + 0 }' "$OUT/runs/delta-update-$r.access")")
+    done
+    rm -rf "$OUT/cache-delta"
+    local with=() without=()
+    for ((r = -1; r < RUNS; r++)); do
+        settle
+        a=$(delta_build_seconds)
+        settle
+        b=$(delta_build_seconds --no-chunk-index)
+        counted "$r" || continue
+        with+=("$a") without+=("$b")
+    done
+    old=$(delta_bundle "$OUT/delta-v1")
+    new=$(delta_bundle "$OUT/delta-v2")
+    index=$(find "$OUT/delta-v2/bundles" -name '*.chunks' -newer "$OUT/delta-v1/catalogue.json" -printf '%s\n' | sort -g | tail -n 1)
+    zstd -q -f -19 --long=31 --patch-from="$old" "$new" -o "$OUT/delta.patch.zst"
+    patch=$(stat -c %s "$OUT/delta.patch.zst")
+    row "delta update of a $(human_bytes "$DELTA_BYTES") bundle: bytes fetched vs changed + index" "${bytes[*]}" "$((DELTA_CHANGED + DELTA_ADDED + index))" 1.5
+    row "delta update vs full download of the new version, wall time (s)" "${update[*]}" "${full[*]}" 0.05
+    row "delta update: bytes fetched vs zstd --patch-from's patch" "${bytes[*]}" "$patch" 2.0
+    row "content build of that layout with chunk indexes vs without (s)" "${with[*]}" "${without[*]}" 1.2
+    note "delta: a data bundle of $(human_bytes "$DELTA_BYTES") in $DELTA_FILES entries (half random and stored, half base64 text and deflated); version 2 writes $(human_bytes "$DELTA_CHANGED") of random bytes over the middle of one stored entry, removes one text entry and adds one of $(human_bytes "$DELTA_ADDED"). Bytes: nginx's \$bytes_sent of every /bundles/ request of the update run (ranges, multipart framing and the new chunk index; the catalogue not counted), against the changed and added bytes plus the index ($index bytes), and against 'zstd -19 --long=31 --patch-from' of the old and new zips ($patch bytes, a patch per version pair). Time: '下载---检查----download' to '全部下载完成' of a headless Player holding version 1 (its game started once), against the same span into an empty cache; both plan from the chunk indexes; both hash, fsync and commit every bundle. Round -1 is not counted; median and lowest..highest of $RUNS."
+    rm -rf "$OUT/delta-v1" "$OUT/delta-v2" "$OUT/content/delta" "$OUT/cache-delta-v1" "$OUT/delta.patch.zst"
+}
