@@ -39,6 +39,9 @@ public sealed class BootstrapScreen : Component
     /// <summary>The consent message in the player's language, shown in place of <see cref="ConsentText"/> when that is not Chinese.</summary>
     public TextElement? ConsentMessage;
 
+    /// <summary>The controller whose refusal <see cref="RefuseDownload"/> passes on; a scene without a consent dialog has none.</summary>
+    public LoadDll? ConsentController;
+
     private readonly TransferRate rate = new();
     private ScreenLanguage language = ScreenLanguage.English;
     private double lastRefresh = double.NegativeInfinity;
@@ -70,6 +73,16 @@ public sealed class BootstrapScreen : Component
         ShowFailure(content.State);
         ShowNotice(content.State);
         MirrorConsent();
+    }
+
+    /// <summary>
+    /// The consent dialog's refusal, for its button and its Esc: one log line, then the controller's
+    /// own refusal, which asks the application to quit and hides the dialog.
+    /// </summary>
+    public void RefuseDownload()
+    {
+        Log.Info("The player refused the download; the shell quits.");
+        ConsentController?.拒绝下载();
     }
 
     /// <summary>The reason the screen shows now; <see cref="ScreenReason.None"/> when it shows none.</summary>
