@@ -56,7 +56,7 @@ internal static class ShellLauncher
         // Only an input script's log waits read lines back; a session without one keeps none in memory.
         var capture = script is null ? null : new InMemoryLog(fileLog);
         var log = (ILog?)capture ?? fileLog;
-        var shell = Guard(() => ShellSettings.Load(Path.Combine(packaged, "shell.json")));
+        var shell = Guard(() => ShellSettings.Load(Path.Combine(packaged, "shell.json"), AppContext.BaseDirectory));
         var application = new ShellApplication(packaged, shell.Title);
         var core = new ShellEngine(log, application);
         // One clock for the frames, the script's waits and the content system's timeouts and expiry.
@@ -74,7 +74,7 @@ internal static class ShellLauncher
         // the trusted catalogue warms cryptography and parsing, which would otherwise hold up the road.
         using var signals = new SignalStop(core.MainThread, application, log);
         var composing = Task.Run(() => ComposeServices(options, shell, packaged, core, application, log, time));
-        using var window = options.Headless ? null : Guard(() => new DesktopHost(core, time, new DesktopOptions { Title = shell.Title, FrameTimesPath = options.FrameTimes }));
+        using var window = options.Headless ? null : Guard(() => new DesktopHost(core, time, new DesktopOptions { Title = shell.Title, IconPath = shell.Icon, FrameTimesPath = options.FrameTimes }));
         // The window belongs to this thread and no frame can run before the services exist, so this
         // one wait blocks, with a limit, before the frame loop starts.
 #pragma warning disable RS0030
@@ -142,7 +142,7 @@ internal static class ShellLauncher
 
     private static ContentSettings ContentSettingsFor(PlayerOptions options, ShellSettings shell, string packaged)
     {
-        var trustPath = options.Trust ?? Path.Combine(packaged, "trust.json");
+        var trustPath = options.Trust ?? shell.Trust;
         var trust = Guard(() => TrustStore.Load(trustPath));
         var packagedCatalogue = Path.Combine(packaged, "catalogue.json");
         return new ContentSettings
@@ -150,7 +150,8 @@ internal static class ShellLauncher
             AppId = shell.AppId,
             Channel = shell.Channel,
             ShellVersion = typeof(ShellLauncher).Assembly.GetName().Version ?? new Version(1, 0),
-            ContentBase = ContentBaseFor(options.Content ?? Path.Combine(AppContext.BaseDirectory, "sample-content")),
+            // Further bases of the settings are mirrors for when the content system takes a list; the first is the one in use.
+            ContentBase = ContentBaseFor(options.Content ?? shell.Content[0]),
             CacheFolder = options.Cache ?? Path.Combine(
                 Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
                 "Ferry", shell.AppId, shell.Channel),

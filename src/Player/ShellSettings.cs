@@ -4,16 +4,44 @@ using System.Text.Json.Serialization;
 namespace Ferry.Player;
 
 /// <summary>
-/// The packaged shell.json: which app and channel the shell serves, and its window title. Read
+/// The packaged shell.json: which app and channel the shell serves, where its content lies (one
+/// or more bases, in the order to try them), the trust file, the window title and icon. Read
 /// strictly: an unknown property, a property given twice, a missing one, a value of the wrong
-/// type or empty text is refused with the JSON path where it happened.
+/// type, empty text or a content base that is neither an http(s):// or file:// address nor a
+/// folder is refused with the JSON path where it happened, before anything starts.
 /// </summary>
-internal sealed record ShellSettings(string AppId, string Channel, string Title)
+/// <param name="Content">Content bases: http(s):// or file:// addresses as written, folders as full paths.</param>
+/// <param name="Trust">Full path of the trust file.</param>
+/// <param name="Icon">Full path of the window icon (PNG), or none.</param>
+internal sealed record ShellSettings(string AppId, string Channel, string Title, IReadOnlyList<string> Content, string Trust, string? Icon)
 {
-    public static ShellSettings Load(string path) => Parse(File.ReadAllBytes(path), path);
+    public bool Equals(ShellSettings? other) =>
+        other is not null && (AppId, Channel, Title, Trust, Icon) == (other.AppId, other.Channel, other.Title, other.Trust, other.Icon) && Content.SequenceEqual(other.Content);
+
+    public override int GetHashCode() => HashCode.Combine(AppId, Channel, Title, Trust, Icon, Content.Count);
+
+    /// <summary>Reads the file at <paramref name="path"/>; relative paths in it are taken from <paramref name="shellFolder"/> (content folders) and the file's own folder (trust, icon).</summary>
+    public static ShellSettings Load(string path, string shellFolder)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ShellSettingsException($"{path}: cannot be read: {e.Message}", e);
+        }
+        var settings = Parse(bytes, path, shellFolder, Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (!File.Exists(settings.Trust))
+            throw new ShellSettingsException($"{path}: $.trust: there is no file {settings.Trust}");
+        if (settings.Icon is { } icon && !File.Exists(icon))
+            throw new ShellSettingsException($"{path}: $.icon: there is no file {icon}");
+        return settings;
+    }
 
     /// <summary>Reads settings bytes; <paramref name="name"/> names the file in errors.</summary>
-    public static ShellSettings Parse(ReadOnlySpan<byte> json, string name)
+    public static ShellSettings Parse(ReadOnlySpan<byte> json, string name, string shellFolder, string packagedFolder)
     {
         ShellSettingsDocument? document;
         try
@@ -30,10 +58,31 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title)
         }
         if (document is null)
             throw new ShellSettingsException($"{name}: $: expected an object, found null");
+        if (document.Content.Length == 0)
+            throw new ShellSettingsException($"{name}: $.content: must name at least one content base");
+        var content = document.Content.Select((value, i) => ContentBase(name, $"$.content[{i}]", value, shellFolder)).ToArray();
+        var icon = document.Icon is null ? null : Path.GetFullPath(Path.Combine(packagedFolder, NonEmpty(name, "icon", document.Icon)));
         return new ShellSettings(
             NonEmpty(name, "appId", document.AppId),
             NonEmpty(name, "channel", document.Channel),
-            NonEmpty(name, "title", document.Title));
+            NonEmpty(name, "title", document.Title),
+            content,
+            Path.GetFullPath(Path.Combine(packagedFolder, NonEmpty(name, "trust", document.Trust))),
+            icon);
+    }
+
+    /// <summary>An http(s):// address with a host, a file:// address, or a folder (relative to the shell's folder); nothing else.</summary>
+    private static string ContentBase(string name, string place, string value, string shellFolder)
+    {
+        if (value.Length == 0)
+            throw new ShellSettingsException($"{name}: {place}: must be non-empty text");
+        var scheme = value.IndexOf("://", StringComparison.Ordinal) is > 0 and var end ? value[..end] : null;
+        if (scheme is null)
+            return Path.GetFullPath(Path.Combine(shellFolder, value));
+        var known = scheme.ToLowerInvariant() is "http" or "https" or "file";
+        if (!known || !Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeFile && uri.Host.Length == 0))
+            throw new ShellSettingsException($"{name}: {place}: '{value}' is not an http://, https:// or file:// address or a folder");
+        return value;
     }
 
     private static string NonEmpty(string name, string property, string value) =>
@@ -66,6 +115,15 @@ internal sealed class ShellSettingsDocument
     public required string Channel { get; init; }
 
     public required string Title { get; init; }
+
+    /// <summary>Content bases in the order to try them.</summary>
+    public required string[] Content { get; init; }
+
+    /// <summary>The trust file, relative to the packaged folder.</summary>
+    public required string Trust { get; init; }
+
+    /// <summary>The window icon, a PNG relative to the packaged folder.</summary>
+    public string? Icon { get; init; }
 }
 
 /// <summary>The strict, source-generated reader of shell.json.</summary>

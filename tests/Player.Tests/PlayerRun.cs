@@ -17,7 +17,10 @@ internal static class PlayerRun
     public static string Packaged => Path.Combine(Folder, "packaged");
 
     /// <summary>Runs the Player with <paramref name="args"/>; its log goes to a file read back afterwards.</summary>
-    public static PlayerResult Run(IEnumerable<string> args, TimeSpan? limit = null, string? display = null)
+    public static PlayerResult Run(IEnumerable<string> args, TimeSpan? limit = null, string? display = null) => RunShellIn(Folder, args, limit, display);
+
+    /// <summary>Runs the shell that lies in <paramref name="folder"/> (a copy or a published one) with <paramref name="args"/>.</summary>
+    public static PlayerResult RunShellIn(string folder, IEnumerable<string> args, TimeSpan? limit = null, string? display = null)
     {
         var logPath = Path.Combine(Path.GetTempPath(), $"ferry-player-{Guid.NewGuid():N}.log");
         var start = new ProcessStartInfo("dotnet")
@@ -28,7 +31,7 @@ internal static class PlayerRun
             StandardErrorEncoding = Encoding.UTF8,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(Folder, "Ferry.Player.dll"));
+        start.ArgumentList.Add(Path.Combine(folder, "Ferry.Player.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.ArgumentList.Add("--log");

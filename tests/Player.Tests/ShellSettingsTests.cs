@@ -5,27 +5,39 @@ namespace Ferry.Player.Tests;
 
 public sealed class ShellSettingsTests
 {
-    [Fact]
-    public void Settings_with_their_three_properties_are_read()
-    {
-        var settings = ShellSettings.Parse("""{"appId":"ferry.sample","channel":"stable","title":"Ferry Breakout"}"""u8, "shell.json");
+    private const string Shell = "/opt/game";
+    private const string Packaged = "/opt/game/packaged";
 
-        Assert.Equal(new ShellSettings("ferry.sample", "stable", "Ferry Breakout"), settings);
+    private static ShellSettings Parse(string json, string name = "shell.json") => ShellSettings.Parse(Encoding.UTF8.GetBytes(json), name, Shell, Packaged);
+
+    [Fact]
+    public void Settings_are_read_with_content_bases_in_order_and_paths_from_the_shell()
+    {
+        var settings = Parse("""{"appId":"ferry.sample","channel":"stable","title":"Ferry Breakout","content":["https://cdn.example.com/game/","sample-content","file:///srv/game/"],"trust":"trust.json","icon":"icon.png"}""");
+
+        Assert.Equal(new ShellSettings("ferry.sample", "stable", "Ferry Breakout", ["https://cdn.example.com/game/", "/opt/game/sample-content", "file:///srv/game/"], "/opt/game/packaged/trust.json", "/opt/game/packaged/icon.png"), settings);
+        Assert.Null(Parse("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t.json"}""").Icon);
     }
 
     [Theory]
-    [InlineData("""{"appId":"a","channel":"c","title":"t","titel":"x"}""", "$.titel: The JSON property 'titel' is not a setting of the shell settings (line 1, byte 48)")]
-    [InlineData("""{"appId":"a","appId":"b","channel":"c","title":"t"}""", "$.appId: Duplicate property 'appId' encountered during deserialization of the shell settings (line 1, byte 22)")]
-    [InlineData("""{"appId":"a","channel":"c"}""", "$: JSON deserialization for the shell settings was missing required properties including: 'title' (line 1, byte 28)")]
-    [InlineData("""{"appId":"a","channel":7,"title":"t"}""", "$.channel: The JSON value could not be converted")]
-    [InlineData("""{"appId":"a","channel":null,"title":"t"}""", "$.channel: must not be null")]
-    [InlineData("""{"appId":"","channel":"c","title":"t"}""", "$.appId: must be non-empty text")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t","titel":"x"}""", "$.titel: The JSON property 'titel' is not a setting of the shell settings")]
+    [InlineData("""{"appId":"a","appId":"b","channel":"c","title":"t","content":["x"],"trust":"t"}""", "$.appId: Duplicate property 'appId' encountered during deserialization of the shell settings (line 1, byte 22)")]
+    [InlineData("""{"appId":"a","channel":"c","content":["x"],"trust":"t"}""", "$: JSON deserialization for the shell settings was missing required properties including: 'title'")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","trust":"t"}""", "$: JSON deserialization for the shell settings was missing required properties including: 'content'")]
+    [InlineData("""{"appId":"a","channel":7,"title":"t","content":["x"],"trust":"t"}""", "$.channel: The JSON value could not be converted")]
+    [InlineData("""{"appId":"a","channel":null,"title":"t","content":["x"],"trust":"t"}""", "$.channel: must not be null")]
+    [InlineData("""{"appId":"","channel":"c","title":"t","content":["x"],"trust":"t"}""", "$.appId: must be non-empty text")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":[],"trust":"t"}""", "$.content: must name at least one content base")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":"https://cdn/","trust":"t"}""", "$.content: The JSON value could not be converted")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["https://cdn/","ftp://cdn/game/"],"trust":"t"}""", "$.content[1]: 'ftp://cdn/game/' is not an http://, https:// or file:// address or a folder")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["http:///nohost"],"trust":"t"}""", "$.content[0]: 'http:///nohost' is not an http://, https:// or file:// address or a folder")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":""}""", "$.trust: must be non-empty text")]
     [InlineData("""[]""", "$: The JSON value could not be converted to the shell settings (line 1, byte 2)")]
     [InlineData("""null""", "$: expected an object, found null")]
     [InlineData("""{"appId":"a",}""", "$: The JSON object contains a trailing comma")]
     public void A_wrong_settings_file_is_refused_naming_the_file_and_the_path(string json, string fault)
     {
-        var refused = Assert.Throws<ShellSettingsException>(() => ShellSettings.Parse(Encoding.UTF8.GetBytes(json), "packaged/shell.json"));
+        var refused = Assert.Throws<ShellSettingsException>(() => Parse(json, "packaged/shell.json"));
 
         Assert.StartsWith("packaged/shell.json: " + fault, refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', refused.Message);

@@ -71,6 +71,8 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
             throw new InvalidOperationException($"The window could not be opened (DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : display)}).");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.IconPath is { } iconPath)
+            SetIcon(iconPath, engine.Services.Log);
         // The host paces frames itself (see Pace), so that the time between frames serves finished work.
         Raylib.SetTargetFPS(options.VSync ? options.TargetFps : 0);
         framePeriod = options.VSync || options.TargetFps <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(1.0 / options.TargetFps);
@@ -96,6 +98,19 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
     public bool HasGlyph(int codepoint) => atlas.HasGlyph(codepoint);
 
     protected override bool CloseRequested => Raylib.WindowShouldClose();
+
+    private static void SetIcon(string path, ILog log)
+    {
+        var image = Raylib.LoadImage(path);
+        // A broken icon costs the window its icon, not the player the game.
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            log.Info($"The window icon {path} could not be read as an image; the window keeps the default icon.");
+            return;
+        }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
 
     /// <summary>Asks the window for a new size; the layout follows from the next frame that sees it.</summary>
     public void SetWindowSize(int width, int height)

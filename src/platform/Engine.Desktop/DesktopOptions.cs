@@ -6,6 +6,7 @@ namespace Ferry.Engine.Desktop;
 /// <param name="VSync">Let the display's refresh pace frames; by default the host paces them at <paramref name="TargetFps"/> and handles finished work while it waits.</param>
 /// <param name="FrameTimesPath">When set, each frame's duration in milliseconds is appended to this file, one number a line.</param>
 /// <param name="FontFolder">Where the shipped fonts lie; none means the Fonts folder in the application folder.</param>
+/// <param name="IconPath">A PNG the window shows as its icon; none for the system's default.</param>
 public sealed record DesktopOptions(
     int Width = 960,
     int Height = 600,
@@ -14,4 +15,5 @@ public sealed record DesktopOptions(
     int TargetFps = 60,
     bool VSync = false,
     string? FrameTimesPath = null,
-    string? FontFolder = null);
+    string? FontFolder = null,
+    string? IconPath = null);
