@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Ferry.TestSupport;
+using Xunit;
+
+namespace Ferry.Player.Tests;
+
+/// <summary>The README's "Ship your game" steps, run as a studio would: its own key, its own server, a published shell.</summary>
+public sealed class PublishedShellTests
+{
+    [SkippableFact]
+    public void A_shell_published_with_a_studios_key_and_address_starts_from_another_folder_and_reaches_the_game()
+    {
+        using var temp = new TempFolder();
+        var tool = Path.Combine(RepositoryPaths.Root, "tools", "ContentTool", "bin", RepositoryPaths.Configuration, "net10.0", "ferry-content.dll");
+        var keys = Path.Combine(temp.Path, "keys");
+        var served = Path.Combine(temp.Path, "served");
+        Dotnet(temp.Path, tool, "keygen", "--out", keys);
+        Dotnet(temp.Path, tool, "build", "--layout", Path.Combine(RepositoryPaths.Root, "samples", "Content", "layout.json"), "--out", served, "--key", Path.Combine(keys, "signing-key.pem"));
+        using var nginx = new NginxServer(served);
+
+        var rid = RuntimeInformation.RuntimeIdentifier;
+        var published = Path.Combine(temp.Path, "publish");
+        Dotnet(RepositoryPaths.Root, "publish", Path.Combine(RepositoryPaths.Root, "src", "Player"), "-c", "Release", "-r", rid, "--self-contained", "false",
+            "-o", published, $"-p:FerryContent={nginx.BaseUrl}", $"-p:FerryTrustFile={Path.Combine(keys, "trust.json")}", "-p:FerryTitle=Studio Breakout");
+
+        // What ships: one platform's native library, no symbols, no sample content or development key.
+        Assert.Empty(Directory.EnumerateFiles(published, "*.pdb", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(Path.Combine(published, "runtimes")), "a published shell carries only its own platform's native library");
+        Assert.False(Directory.Exists(Path.Combine(published, "sample-content")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(keys, "trust.json")), File.ReadAllBytes(Path.Combine(published, "packaged", "trust.json")));
+
+        var elsewhere = Path.Combine(temp.Path, "elsewhere", "Studio Breakout");
+        Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+        Directory.Move(published, elsewhere);
+        var script = temp.File("road.script", "wait-scene Level1\nquit\n");
+        var result = PlayerRun.RunShellIn(elsewhere, ["--headless", "--script", script, "--cache", Path.Combine(temp.Path, "cache")]);
+
+        Assert.True(result.ExitCode == 0, result + "\n" + nginx.ErrorLog);
+        Assert.Contains(result.Log, l => l.StartsWith("Level1 started", StringComparison.Ordinal));
+        Assert.Contains(nginx.AccessLog, l => l.Contains("GET /catalogue.json", StringComparison.Ordinal));
+        Assert.Contains(nginx.AccessLog, l => l.Contains("GET /bundles/", StringComparison.Ordinal));
+    }
+
+    private static void Dotnet(string folder, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+            process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"dotnet {string.Join(' ', args)}\n{output.GetAwaiter().GetResult()}\n{error.GetAwaiter().GetResult()}");
+    }
+}
