@@ -150,8 +150,9 @@ internal static class ShellLauncher
             AppId = shell.AppId,
             Channel = shell.Channel,
             ShellVersion = typeof(ShellLauncher).Assembly.GetName().Version ?? new Version(1, 0),
-            // Further bases of the settings are mirrors for when the content system takes a list; the first is the one in use.
+            // --content names one base and replaces the settings' list; the settings' further bases are its mirrors.
             ContentBase = ContentBaseFor(options.Content ?? shell.Content[0]),
+            Mirrors = options.Content is null ? shell.Content.Skip(1).Select(ContentBaseFor).ToArray() : [],
             CacheFolder = options.Cache ?? Path.Combine(
                 Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
                 "Ferry", shell.AppId, shell.Channel),
