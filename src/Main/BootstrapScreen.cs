@@ -21,6 +21,9 @@ public sealed class BootstrapScreen : Component
     /// <summary>The reason for the last failure and what the player can do. Its object is hidden while there is none.</summary>
     public TextElement? Reason;
 
+    /// <summary>The controller's progress text; its object gives way to <see cref="Reason"/> while a reason shows.</summary>
+    public TextElement? ProgressText;
+
     /// <summary>The retry button the controller shows on every failure; hidden again where a retry cannot help.</summary>
     public SceneObject? RetryButton;
 
@@ -118,7 +121,15 @@ public sealed class BootstrapScreen : Component
             heldAtFailure = -1;
         }
         var update = shown == ScreenReason.NeedsNewerShell;
-        Show(Reason, shown != ScreenReason.None && !(update && UpdatePanel is not null));
+        var reasonShown = shown != ScreenReason.None && !(update && UpdatePanel is not null);
+        Show(Reason, reasonShown);
+        Show(ProgressText, !reasonShown);
+        if (reasonShown && heldAtFailure > 0 && lastDownload.TotalBytes > 0 && ProgressLine is not null)
+        {
+            // What a failed download already holds stays in the cache, and a retry goes on from it.
+            SetText(ProgressLine, ScreenTexts.HeldAfterFailure(language, heldAtFailure, lastDownload.TotalBytes));
+            Show(ProgressLine, true);
+        }
         if (SceneObject.Exists(UpdatePanel) && UpdatePanel!.ActiveSelf != update)
             UpdatePanel.SetActive(update);
         if (!ScreenReasons.RetryHelps(shown) && SceneObject.Exists(RetryButton) && RetryButton!.ActiveSelf)

@@ -30,7 +30,7 @@ public static class OfflineNotice
 
     private static string Document(string text) =>
         $$$"""
-        {"name":"{{{SceneName}}}","objects":[{"name":"OfflineNoticeBar","rect":{"anchor":[0.5,0,0.5,0],"offset":[-260,56,260,92]},
+        {"name":"{{{SceneName}}}","objects":[{"name":"OfflineNoticeBar","rect":{"anchor":[0.5,0,0.5,0],"offset":[-260,236,260,272]},
           "elements":[{"type":"panel","color":"#101828d8","border":"#e8b858","roundness":0.4}],
           "components":[{"type":"NoticeTimer","fields":{"Seconds":6}}],
           "children":[{"name":"OfflineNoticeText","rect":{"anchor":[0,0,1,1],"offset":[12,8,-12,-4]},

@@ -9,7 +9,7 @@ public sealed class ConsentDialogTests
     private const string Refused = "The player refused the download; the shell quits.";
 
     // The retry button's middle at the headless window's size of 960 by 600, from the scene's layout.
-    private const string BehindTheOverlay = "480 484";
+    private const string BehindTheOverlay = "480 428";
 
     [Fact]
     public void A_click_on_the_overlay_misses_the_button_behind_it_and_Tab_stays_inside_the_dialog()
