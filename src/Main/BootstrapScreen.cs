@@ -73,7 +73,7 @@ public sealed class BootstrapScreen : Component
         if (!Services.TryGet<IContentSystem>(out var content))
             return;
         ShowProgress(content);
-        ShowFailure(content.State);
+        ShowFailure(content.State, content.LastDownload);
         ShowNotice(content.State);
         MirrorConsent();
     }
@@ -91,7 +91,7 @@ public sealed class BootstrapScreen : Component
     /// <summary>The reason the screen shows now; <see cref="ScreenReason.None"/> when it shows none.</summary>
     public ScreenReason Shown => shown;
 
-    private void ShowFailure(ContentState state)
+    private void ShowFailure(ContentState state, TransferProgress ended)
     {
         if (state.FailureCount != failuresSeen)
         {
@@ -106,9 +106,12 @@ public sealed class BootstrapScreen : Component
             else if (state.LastReported is { } failure && !ScreenReasons.IsConsequence(failure.Kind, shown) && ScreenReasons.Of(failure.Kind) is var reason and not ScreenReason.None)
             {
                 shown = reason;
+                // A download that failed between two frames was never seen running: its end tells what it held.
+                if (ended.TotalBytes > 0 && (lastDownload.TotalBytes == 0 || ended.DownloadedBytes > lastDownload.DownloadedBytes))
+                    lastDownload = ended;
                 heldAtFailure = lastDownload.DownloadedBytes;
-                // A full disk needs room for what the download had still to bring.
-                var needed = lastDownload.TotalBytes - lastDownload.DownloadedBytes;
+                // A full disk needs room for what the download had still to bring, when the content system does not say.
+                var needed = failure.BytesNeeded ?? lastDownload.TotalBytes - lastDownload.DownloadedBytes;
                 var text = ScreenTexts.Reason(language, reason, needed > 0 ? needed : null);
                 SetText(Reason, text);
                 SetText(UpdateText, text);
@@ -124,7 +127,7 @@ public sealed class BootstrapScreen : Component
         var reasonShown = shown != ScreenReason.None && !(update && UpdatePanel is not null);
         Show(Reason, reasonShown);
         Show(ProgressText, !reasonShown);
-        if (reasonShown && heldAtFailure > 0 && lastDownload.TotalBytes > 0 && ProgressLine is not null)
+        if (reasonShown && heldAtFailure > 0 && heldAtFailure < lastDownload.TotalBytes && ProgressLine is not null)
         {
             // What a failed download already holds stays in the cache, and a retry goes on from it.
             SetText(ProgressLine, ScreenTexts.HeldAfterFailure(language, heldAtFailure, lastDownload.TotalBytes));

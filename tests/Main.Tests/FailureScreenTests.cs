@@ -88,12 +88,29 @@ public sealed class FailureScreenTests
         Assert.False(reason.ActiveSelf);
     }
 
+    [Fact]
+    public void A_download_that_failed_between_two_frames_still_says_what_it_holds_and_the_disk_says_what_it_needs()
+    {
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.English);
+        rig.Frame();
+        rig.Content.LastDownload = new TransferProgress(1_400, 17_000);
+        Fail(rig, ContentFailureKind.ServerUnreachable);
+
+        var line = rig.Scene.Find("ProgressLine")!;
+        Assert.True(line.ActiveSelf);
+        Assert.Equal("1.4 kB of 17.0 kB downloaded; a retry goes on from there", line.GetElement<TextElement>()!.Text);
+        Assert.False(rig.Scene.Find("ProgressText")!.ActiveSelf, "the reason takes the progress text's place");
+
+        Fail(rig, ContentFailureKind.DiskFull, bytesNeeded: 3_100_000);
+        Assert.Equal("Not enough disk space: 3.1 MB more needed.", rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
+    }
+
     private static BootstrapScreen Screen(Rig rig) => rig.Scene.Find("Screen")!.GetComponent<BootstrapScreen>()!;
 
     /// <summary>One failure as the content system reports it: its state first, then the hook.</summary>
-    private static void Fail(Rig rig, ContentFailureKind kind, bool offline = false)
+    private static void Fail(Rig rig, ContentFailureKind kind, bool offline = false, long? bytesNeeded = null)
     {
-        var failure = new ContentFailure(kind, "detail of " + kind);
+        var failure = new ContentFailure(kind, "detail of " + kind, bytesNeeded);
         var state = rig.Content.State;
         rig.Content.State = new ContentState(null, state.FailureCount + 1, offline, 1) { LastReported = failure };
         rig.Content.ActiveDownloads = default;

@@ -23,6 +23,9 @@ internal sealed class ScriptedContent : IContentSystem
     /// <summary>What the screen reads as the running downloads' bytes; the test moves it.</summary>
     public TransferProgress ActiveDownloads { get; set; }
 
+    /// <summary>What the screen reads as the last download's bytes when it ended; the test sets it.</summary>
+    public TransferProgress LastDownload { get; set; }
+
     /// <summary>What a lookup of the label gives, repeats included.</summary>
     public List<ContentLocation> Located { get; } = new();
 

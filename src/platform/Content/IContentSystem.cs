@@ -31,6 +31,12 @@ public interface IContentSystem
     /// </summary>
     TransferProgress ActiveDownloads { get; }
 
+    /// <summary>
+    /// <see cref="ActiveDownloads"/> as it stood when the last download ended, succeeded or failed:
+    /// after a failure, what the cache holds of it for a retry to go on from. (0, 0) before one ended.
+    /// </summary>
+    TransferProgress LastDownload { get; }
+
     /// <summary>Loads the newest trusted catalogue (cached, else packaged). Releases itself when done.</summary>
     ContentHandle Initialize();
 

@@ -64,6 +64,9 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     /// <summary>Any thread.</summary>
     public TransferProgress ActiveDownloads => tally.Sum();
 
+    /// <summary>Any thread.</summary>
+    public TransferProgress LastDownload => tally.LastEnded();
+
     public ContentHandle Initialize()
     {
         var handle = Start("content initialisation", autoRelease: true, async (_, cancel) =>

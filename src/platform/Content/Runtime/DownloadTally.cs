@@ -10,6 +10,7 @@ internal sealed class DownloadTally
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Bundle> bundles = new(StringComparer.Ordinal);
+    private TransferProgress lastEnded;
 
     /// <summary>
     /// Counts <paramref name="wanted"/> until the returned handle is disposed. <paramref name="held"/>
@@ -44,21 +45,32 @@ internal sealed class DownloadTally
     public TransferProgress Sum()
     {
         lock (gate)
+            return SumLocked();
+    }
+
+    /// <summary>What <see cref="Sum"/> gave just before the last download ended, failed ones included; (0, 0) before one ended.</summary>
+    public TransferProgress LastEnded()
+    {
+        lock (gate)
+            return lastEnded;
+    }
+
+    private TransferProgress SumLocked()
+    {
+        long held = 0, total = 0;
+        foreach (var counted in bundles.Values)
         {
-            long held = 0, total = 0;
-            foreach (var counted in bundles.Values)
-            {
-                held += counted.Held;
-                total += counted.Length;
-            }
-            return new TransferProgress(held, total);
+            held += counted.Held;
+            total += counted.Length;
         }
+        return new TransferProgress(held, total);
     }
 
     private void Untrack(IReadOnlyList<BundleRef> wanted)
     {
         lock (gate)
         {
+            lastEnded = SumLocked();
             foreach (var bundle in wanted)
             {
                 if (bundles.TryGetValue(bundle.Sha256, out var counted) && --counted.Users == 0)
