@@ -4,6 +4,9 @@ public sealed partial class ContentSystem
 {
     private readonly object bundleGate = new();
     private readonly Dictionary<string, BundleTransfer> bundlesInFlight = new(StringComparer.Ordinal);
+
+    /// <summary>Parts waiting for their fsync and rename at once, each with its file open.</summary>
+    private readonly SemaphoreSlim commitSlots = new(16, 16);
     private int swept;
 
     /// <summary>Brings every missing bundle into the cache, at most <see cref="TransferLimits.Parallelism"/> at a time.</summary>
@@ -112,7 +115,7 @@ public sealed partial class ContentSystem
     private async Task TransferWithRetriesAsync(BundleRef bundle, Action<long> partLength, CancellationToken cancel)
     {
         // The part gives the slot back once its bytes are hashed and written (see TransferSlot).
-        using var slot = TransferSlot.Of(transferSlots);
+        using var slot = TransferSlot.Of(transferSlots, commitSlots);
         await slot.HoldAsync(cancel);
         slot.MakeCurrent();
         using var hold = cache.Hold(bundle.Sha256);

@@ -155,6 +155,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         source.Dispose();
         catalogueGate.Dispose();
         transferSlots.Dispose();
+        commitSlots.Dispose();
     }
 
     private ContentHandle Start(string description, bool autoRelease, Func<ContentOperation, CancellationToken, Task<object?>> work, Func<object?, object?>? onMainThread = null)

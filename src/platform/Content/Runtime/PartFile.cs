@@ -126,7 +126,8 @@ internal sealed class PartFile : IAsyncDisposable
             throw new ContentException(ContentFailureKind.InvalidContent, $"Bundle '{bundle.Id}' from {source} has SHA-256 {actual}, expected {bundle.Sha256}; it was discarded and did not enter the cache.");
         }
         // Verified: the next transfer may receive while this one is made durable.
-        TransferSlot.Current?.Free();
+        if (TransferSlot.Current is { } slot)
+            await slot.CommitStartsAsync();
         try
         {
             RandomAccess.FlushToDisk(file);

@@ -1,9 +1,10 @@
 namespace Ferry.Content;
 
 /// <summary>
-/// One of the transfer slots that bound how many bundles are received at once. A transfer gives
-/// its slot back as soon as its bytes are hashed and written, before the fsync and rename of its
-/// commit, so that the next transfer receives while this one is made durable. The slot of the
+/// One of the transfer slots that bound how many bundles are received at once. A transfer trades
+/// its slot for a commit slot as soon as its bytes are hashed and written, before the fsync and
+/// rename of its commit, so that the next transfer receives while this one is made durable; the
+/// commit slots bound how many parts wait for their fsync with their files open. The slot of the
 /// transfer running in the current flow is reached through <see cref="Current"/>, since the part
 /// that commits is several calls below the one that took the slot.
 /// </summary>
@@ -12,15 +13,21 @@ internal sealed class TransferSlot : IDisposable
     private static readonly AsyncLocal<TransferSlot?> Running = new();
 
     private readonly SemaphoreSlim slots;
+    private readonly SemaphoreSlim commits;
     private int held;
+    private int committing;
 
-    private TransferSlot(SemaphoreSlim slots) => this.slots = slots;
+    private TransferSlot(SemaphoreSlim slots, SemaphoreSlim commits)
+    {
+        this.slots = slots;
+        this.commits = commits;
+    }
 
     /// <summary>The slot of the transfer running in this flow, if any.</summary>
     public static TransferSlot? Current => Running.Value;
 
-    /// <summary>A slot of <paramref name="slots"/>, not yet held.</summary>
-    public static TransferSlot Of(SemaphoreSlim slots) => new(slots);
+    /// <summary>A slot of <paramref name="slots"/>, not yet held, that trades for one of <paramref name="commits"/>.</summary>
+    public static TransferSlot Of(SemaphoreSlim slots, SemaphoreSlim commits) => new(slots, commits);
 
     /// <summary>
     /// Makes this the slot of the caller's flow from here on. Not async on purpose: a value set in
@@ -37,12 +44,27 @@ internal sealed class TransferSlot : IDisposable
         Volatile.Write(ref held, 1);
     }
 
-    /// <summary>Gives the slot back; once, however often it is called.</summary>
-    public void Free()
+    /// <summary>Waits for a commit slot, then gives the transfer slot back.</summary>
+    public async Task CommitStartsAsync()
+    {
+        if (Volatile.Read(ref held) == 0 || Volatile.Read(ref committing) == 1)
+            return;
+        await commits.WaitAsync();
+        Volatile.Write(ref committing, 1);
+        Free();
+    }
+
+    /// <summary>Gives back whichever slot is held; once each, however often it is called.</summary>
+    public void Dispose()
+    {
+        Free();
+        if (Interlocked.Exchange(ref committing, 0) == 1)
+            commits.Release();
+    }
+
+    private void Free()
     {
         if (Interlocked.Exchange(ref held, 0) == 1)
             slots.Release();
     }
-
-    public void Dispose() => Free();
 }
