@@ -2,6 +2,12 @@ namespace Ferry.Content;
 
 public sealed partial class ContentSystem
 {
+    /// <summary>
+    /// Bundles smaller than this are fetched whole: the index request and the plan would cost more
+    /// than the few chunks of such a bundle could save.
+    /// </summary>
+    private const long DeltaWorthFrom = 64 * 1024;
+
     private DeltaTransfer? deltaTransfer;
 
     /// <summary>Chunk reuse needs Range requests: only an HTTP source has it; a folder is read whole.</summary>
@@ -15,11 +21,13 @@ public sealed partial class ContentSystem
     private async Task<long[]> SizesToFetchAsync(IReadOnlyList<BundleRef> missing, CancellationToken cancel)
     {
         var sizes = missing.Select(b => b.Length).ToArray();
-        if (Delta is not { } delta || missing.All(b => b.Chunks is null))
+        if (Delta is not { } delta || missing.All(b => b.Chunks is null || b.Length < DeltaWorthFrom))
             return sizes;
         var held = CachedChunks.Held(cache, except: "");
         for (var i = 0; i < missing.Count; i++)
         {
+            if (missing[i].Length < DeltaWorthFrom)
+                continue;
             try
             {
                 if (await delta.PlanAsync(missing[i], held, cancel) is { ReusedBytes: > 0 } plan)
@@ -55,7 +63,7 @@ public sealed partial class ContentSystem
     /// <summary>One attempt at the bundle from reused chunks and ranges; false when the whole file is to be fetched instead.</summary>
     private async Task<bool> TryDeltaAsync(BundleRef bundle, Action<long> fetched, CancellationToken cancel)
     {
-        if (Delta is not { } delta || bundle.Chunks is null)
+        if (Delta is not { } delta || bundle.Chunks is null || bundle.Length < DeltaWorthFrom)
             return false;
         var outcome = await delta.TryTransferAsync(bundle, fetched, cancel);
         if (outcome == DeltaTransfer.Outcome.FellBack)
