@@ -57,7 +57,15 @@ public sealed class DeltaUpdateTests : IDisposable
         var plan = delta.Plan();
 
         var size = await shell.Succeed(shell.System.GetDownloadSize(await shell.Locate("download")));
+        var seen = new List<TransferProgress>();
+        shell.EachPoll = () => seen.Add(shell.System.ActiveDownloads);
+        var download = await shell.Run(shell.System.DownloadDependencies(await shell.Locate("download"), autoReleaseHandle: false));
+        shell.EachPoll = null;
         await AssertNewBundleCommittedAsync(shell);
+
+        // The bar and the running-downloads line count the bytes fetched, not the bundle's length.
+        Assert.Equal(new TransferProgress(plan.FetchBytes, plan.FetchBytes), download.GetProgress());
+        Assert.All(seen.Where(p => p.TotalBytes > 0), p => Assert.Equal(plan.FetchBytes, p.TotalBytes));
 
         Assert.Equal(plan.FetchBytes, size);
         Assert.InRange(plan.FetchBytes, DeltaContent.ChangedBytes + DeltaContent.AddedBytes, delta.New.Zip.Length / 3);

@@ -22,7 +22,10 @@ public sealed partial class ContentSystem
         operation.SetProgress(0, total);
         if (missing.Length == 0)
             return;
-        using var counted = tally.Track(missing, HeldInPart);
+        // A bundle built from reused chunks counts the bytes it fetches, from none.
+        var costed = missing.Select((b, i) => sizes[i] == b.Length ? b : b with { Length = sizes[i] }).ToArray();
+        var reduced = costed.Where((b, i) => sizes[i] != missing[i].Length).Select(b => b.Sha256).ToHashSet(StringComparer.Ordinal);
+        using var counted = tally.Track(costed, b => reduced.Contains(b.Sha256) ? 0 : HeldInPart(b));
 
         using var failFast = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         using var flush = new RecordsFlush(cache);
