@@ -143,7 +143,9 @@ public sealed class BootstrapScreen : Component
     {
         if (Notice is null)
             return;
-        var text = offline && state.IsOffline ? ScreenTexts.Offline(language) : "";
+        var text = state.IsWaitingForAnotherCopy ? ScreenTexts.Reason(language, ScreenReason.CacheBusy)
+            : offline && state.IsOffline ? ScreenTexts.Offline(language)
+            : "";
         SetText(Notice, text);
         Show(Notice, text.Length > 0);
     }

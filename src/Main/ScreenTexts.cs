@@ -29,7 +29,7 @@ public static class ScreenTexts
                 : $"Not enough disk space: {Size(bytesNeeded.Value)} more needed.",
             ScreenReason.DiskFull => zh ? "磁盘空间不足。请释放一些空间后重试。" : "Not enough disk space. Free some space and retry.",
             ScreenReason.ContentRefused => zh ? "游戏内容无法启动。请稍后重试或重新安装游戏。" : "The game's content could not be started. Please retry later or reinstall the game.",
-            ScreenReason.CacheBusy => zh ? "另一个游戏程序正在更新…" : "Another copy of the game is updating…",
+            ScreenReason.CacheBusy => zh ? "另一个游戏程序正在更新…" : Ferry.Content.ContentState.AnotherCopyUpdating,
             _ => zh ? "更新时出错。请重试。" : "Something went wrong while updating. Please retry.",
         };
     }

@@ -105,6 +105,26 @@ public sealed class FailureScreenTests
         Assert.Equal("Not enough disk space: 3.1 MB more needed.", rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
     }
 
+    [Theory]
+    [InlineData("en", "Another copy of the game is updating…")]
+    [InlineData("zh", "另一个游戏程序正在更新…")]
+    public void Waiting_for_another_copy_of_the_game_says_so_while_it_lasts(string code, string notice)
+    {
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.FromCode(code));
+        rig.Frame();
+        rig.Content.State = ContentState.Initial with { IsWaitingForAnotherCopy = true };
+        rig.Frame();
+
+        var shown = rig.Scene.Find("Notice")!;
+        Assert.True(shown.ActiveSelf);
+        Assert.Equal(notice, shown.GetElement<TextElement>()!.Text);
+        Assert.False(rig.Scene.Find("Reason")!.ActiveSelf, "waiting is no failure");
+
+        rig.Content.State = ContentState.Initial;
+        rig.Frame();
+        Assert.False(shown.ActiveSelf);
+    }
+
     private static BootstrapScreen Screen(Rig rig) => rig.Scene.Find("Screen")!.GetComponent<BootstrapScreen>()!;
 
     /// <summary>One failure as the content system reports it: its state first, then the hook.</summary>
