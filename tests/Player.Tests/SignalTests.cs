@@ -42,11 +42,11 @@ public sealed class SignalTests
         try
         {
             // Bounded polls: the download must be under way, with bytes in a partial file.
-            for (var i = 0; i < 600 && !player.HasExited && !PartsIn(cache).Any(p => new FileInfo(p).Length > 0); i++)
+            for (var i = 0; i < 600 && !player.HasExited && !PartsIn(cache).Any(p => p.Value > 0); i++)
                 await Task.Delay(50);
             Assert.False(player.HasExited, "the Player ended before its download got under way");
             foreach (var part in PartsIn(cache))
-                partsAtSignal[part] = new FileInfo(part).Length;
+                partsAtSignal[part.Key] = part.Value;
             Assert.NotEmpty(partsAtSignal);
 
             Assert.Equal(0, Kill(player.Id, signal));
@@ -70,8 +70,29 @@ public sealed class SignalTests
         Assert.DoesNotContain(log, l => l.StartsWith("全部下载完成", StringComparison.Ordinal));
     }
 
-    private static IEnumerable<string> PartsIn(string cache) =>
-        Directory.Exists(cache) ? Directory.EnumerateFiles(cache, "*.part", SearchOption.AllDirectories) : [];
+    /// <summary>
+    /// The partial files of the cache and their lengths, read once. A part can be committed between
+    /// the listing and the read of its length; it then counts with no bytes, which the check after
+    /// the signal accepts only because its committed object is there.
+    /// </summary>
+    private static Dictionary<string, long> PartsIn(string cache)
+    {
+        var parts = new Dictionary<string, long>();
+        if (!Directory.Exists(cache))
+            return parts;
+        foreach (var part in Directory.EnumerateFiles(cache, "*.part", SearchOption.AllDirectories))
+        {
+            try
+            {
+                parts[part] = new FileInfo(part).Length;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                parts[part] = 0;
+            }
+        }
+        return parts;
+    }
 
     private static int Kill(int pid, int signal)
     {
