@@ -43,7 +43,9 @@ public sealed class LimitTests : IAsyncLifetime
         while (!operation.IsDone)
         {
             shell.Engine.MainThread.Drain();
-            peakMemory = Math.Max(peakMemory, GC.GetTotalMemory(false) - baseline);
+            // What the process holds, not what waits for the next collection: a loaded machine
+            // collects late, and the garbage of the reads would count as kept bytes.
+            peakMemory = Math.Max(peakMemory, GC.GetTotalMemory(forceFullCollection: true) - baseline);
             peakPart = Math.Max(peakPart, File.Exists(part) ? SafeLength(part) : 0);
             await Task.Delay(1);
         }
