@@ -17,7 +17,7 @@ public enum FetchStatus
     /// <summary>The source could not be reached or read: no such file or entry, refused, timed out, reset.</summary>
     ConnectionError,
 
-    /// <summary>The server answered with an error status.</summary>
+    /// <summary>The server answered with an error status, or with a redirect that is not followed.</summary>
     ProtocolError,
 
     /// <summary>The body broke a limit (size cap) or could not be decoded.</summary>

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Ferry.Engine;
 
 namespace Ferry.WebFetch;
@@ -7,21 +5,31 @@ namespace Ferry.WebFetch;
 /// <summary>
 /// Fetches file://, jar:file://ARCHIVE!/ENTRY and http(s):// addresses into memory. The work runs
 /// on the thread pool and each result is handed to the main thread through <see cref="IMainThread"/>.
-/// One instance holds one HTTP connection pool; disposing it fails the fetches still running.
+/// HTTP requests go through an <see cref="HttpConnectionPool"/>, given (and then shared with other
+/// clients) or made and owned here; disposing the fetcher fails the fetches still running.
 /// Every timeout runs on the <see cref="TimeProvider"/> it is given.
 /// </summary>
 public sealed class WebFetcher : IWebFetch, IDisposable
 {
+    /// <summary>Redirects followed for one fetch; one more fails it as a redirect loop.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly IMainThread mainThread;
+    private readonly HttpConnectionPool connections;
+    private readonly HttpConnectionPool? ownConnections;
     private readonly HttpClient http;
     private readonly CancellationTokenSource closing = new();
-    private readonly CertificateChecks certificates = new();
     private readonly TimeProvider time;
 
     /// <param name="mainThread">Where results are published.</param>
-    /// <param name="time">The clock of the connect and idle timeouts.</param>
+    /// <param name="time">The clock of the idle timeout, and of the connect timeout of a pool made here.</param>
     /// <param name="limits">Timeouts and size cap; <see cref="FetchLimits.Default"/> when not given.</param>
-    public WebFetcher(IMainThread mainThread, TimeProvider time, FetchLimits? limits = null)
+    /// <param name="connections">
+    /// A pool shared with other clients, which stays open when the fetcher is disposed; its own connect
+    /// timeout and clock then apply instead of <see cref="FetchLimits.ConnectTimeout"/>. None: the
+    /// fetcher makes a pool of its own.
+    /// </param>
+    public WebFetcher(IMainThread mainThread, TimeProvider time, FetchLimits? limits = null, HttpConnectionPool? connections = null)
     {
         ArgumentNullException.ThrowIfNull(mainThread);
         ArgumentNullException.ThrowIfNull(time);
@@ -30,18 +38,14 @@ public sealed class WebFetcher : IWebFetch, IDisposable
         Limits = limits ?? FetchLimits.Default;
         if (Limits.ConnectTimeout <= TimeSpan.Zero || Limits.IdleTimeout <= TimeSpan.Zero || Limits.SizeCap < 0)
             throw new ArgumentOutOfRangeException(nameof(limits), Limits, "Fetch timeouts must be positive and the size cap must not be negative.");
-#pragma warning disable CA2000 // The client below owns the handler and disposes it with itself.
-        var handler = new SocketsHttpHandler
+        if (connections is null)
         {
-            // The TCP connect is timed on the injected clock; the idle timeout covers the TLS handshake.
-            ConnectCallback = ConnectAsync,
-            AutomaticDecompression = DecompressionMethods.None,
-            AllowAutoRedirect = true,
-            SslOptions = { RemoteCertificateValidationCallback = certificates.Check },
-        };
-#pragma warning restore CA2000
+            ownConnections = new HttpConnectionPool(time, Limits.ConnectTimeout);
+            connections = ownConnections;
+        }
+        this.connections = connections;
         // The idle timeout replaces a whole-request timeout, which would cut off large, slow but healthy transfers.
-        http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        http = new HttpClient(connections.Handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public FetchLimits Limits { get; }
@@ -58,6 +62,7 @@ public sealed class WebFetcher : IWebFetch, IDisposable
             return;
         closing.Cancel();
         http.Dispose();
+        ownConnections?.Dispose();
     }
 
     internal void Run(FetchRequest request, FetchOperation operation)
@@ -67,30 +72,6 @@ public sealed class WebFetcher : IWebFetch, IDisposable
             var outcome = await FetchAsync(request.Address).ConfigureAwait(false);
             mainThread.Post(() => request.Publish(outcome, operation));
         });
-    }
-
-    private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
-    {
-        using var timeout = new CancellationTokenSource(Limits.ConnectTimeout, time);
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, timeout.Token);
-#pragma warning disable CA2000 // The stream returned owns the socket; every failure disposes it below.
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-#pragma warning restore CA2000
-        try
-        {
-            await socket.ConnectAsync(context.DnsEndPoint, either.Token).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch (OperationCanceledException e) when (timeout.IsCancellationRequested && !cancel.IsCancellationRequested)
-        {
-            socket.Dispose();
-            throw new TimeoutException($"No connection to {context.DnsEndPoint.Host} within {Limits.ConnectTimeout.TotalSeconds:0.###} s.", e);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
     }
 
     private async Task<FetchOutcome> FetchAsync(string address)
@@ -106,7 +87,7 @@ public sealed class WebFetcher : IWebFetch, IDisposable
             return uri.Scheme switch
             {
                 "file" => await LocalSource.ReadFileAsync(address, uri, Limits.SizeCap, closing.Token).ConfigureAwait(false),
-                "http" or "https" => await HttpSource.GetAsync(http, certificates, time, address, uri, Limits, closing.Token).ConfigureAwait(false),
+                "http" or "https" => await HttpSource.GetAsync(http, connections, time, address, uri, Limits, closing.Token).ConfigureAwait(false),
                 _ => FetchOutcome.Failure(FetchStatus.ConnectionError,
                     $"Cannot fetch {address}: unknown scheme {uri.Scheme} (file, jar:file, http and https are supported)"),
             };
