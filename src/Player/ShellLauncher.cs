@@ -103,19 +103,28 @@ internal static class ShellLauncher
         return host.Script?.Failure is { } failure ? Fail(failure) : 0;
     }
 
-    private static ShellServices ComposeServices(PlayerOptions options, ShellSettings shell, string packaged, ShellEngine core, ShellApplication application, ILog log, TimeProvider time)
+    /// <summary>
+    /// Makes the services the bootstrap reaches. Web fetch and the content system share one HTTP
+    /// connection pool, timed on <paramref name="time"/>, so that a server both talk to is reached
+    /// over the same connections; the returned record disposes the pool after both.
+    /// </summary>
+    internal static ShellServices ComposeServices(PlayerOptions options, ShellSettings shell, string packaged, ShellEngine core, ShellApplication application, ILog log, TimeProvider time)
     {
-        // Both pass to the services record, which the caller disposes; a failure before that disposes them here.
+        var settings = ContentSettingsFor(options, shell, packaged);
+        // All three pass to the services record, which the caller disposes; a failure before that disposes them here.
 #pragma warning disable CA2000
-        var content = new ContentSystem(ContentSettingsFor(options, shell, packaged), core.MainThread, new SceneManagerOpener(core.Scenes), time, log: log);
+        var connections = new HttpConnectionPool(time, settings.Transfers.ConnectTimeout);
+        ContentSystem? content = null;
         WebFetcher? fetch = null;
         try
         {
+            content = new ContentSystem(settings, core.MainThread, new SceneManagerOpener(core.Scenes), time, connections.Handler, log);
             // The bootstrap's own initialisation then finds the catalogue verified; its outcome is the bootstrap's to report.
             content.Initialize();
-            fetch = new WebFetcher(core.MainThread, time);
+            fetch = new WebFetcher(core.MainThread, time, connections: connections);
 #pragma warning restore CA2000
             return new ShellServices(
+                connections,
                 content,
                 fetch,
                 new WatchedCodeRuntime(new ShellCodeRuntime(core.Types, log)),
@@ -123,20 +132,25 @@ internal static class ShellLauncher
         }
         catch
         {
-            // A start that fails here leaves no transfers or files open behind it.
+            // A start that fails here leaves no transfers, files or connections open behind it.
             fetch?.Dispose();
-            content.Dispose();
+            content?.Dispose();
+            connections.Dispose();
             throw;
         }
     }
 
-    /// <summary>The services the Player composed; it disposes those that hold connections, files or threads.</summary>
-    private sealed record ShellServices(ContentSystem Content, WebFetcher Fetch, WatchedCodeRuntime Runtime, IJavaBridge Bridge) : IDisposable
+    /// <summary>
+    /// The services the Player composed; it disposes those that hold connections, files or threads,
+    /// the shared connection pool last, once no client is left on it.
+    /// </summary>
+    internal sealed record ShellServices(HttpConnectionPool Connections, ContentSystem Content, WebFetcher Fetch, WatchedCodeRuntime Runtime, IJavaBridge Bridge) : IDisposable
     {
         public void Dispose()
         {
             Fetch.Dispose();
             Content.Dispose();
+            Connections.Dispose();
         }
     }
 

@@ -15,17 +15,17 @@ internal abstract class ContentSource : IDisposable
     /// <summary>
     /// One source for one address; for several, a source that asks them in order and goes on with
     /// the next when one fails (<see cref="MirroredContentSource"/>). A given handler is shared by
-    /// all of them and disposed once.
+    /// all of them and stays the caller's to dispose.
     /// </summary>
     public static ContentSource Create(IReadOnlyList<string> contentBases, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
     {
         if (contentBases.Count == 1)
             return Create(contentBases[0], limits, clock, handler);
-        return new MirroredContentSource(contentBases.Select((address, index) => Create(address, limits, clock, handler, ownsHandler: index == 0)));
+        return new MirroredContentSource(contentBases.Select(address => Create(address, limits, clock, handler)));
     }
 
     /// <summary>An http(s):// URL gives an HTTP source; a file:// URL or a path gives a folder source.</summary>
-    public static ContentSource Create(string contentBase, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler, bool ownsHandler = true)
+    public static ContentSource Create(string contentBase, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
     {
         if (string.IsNullOrWhiteSpace(contentBase))
             throw new ContentException(ContentFailureKind.Unexpected, "The content base address is empty; give an http(s):// URL, a file:// URL or a folder.");
@@ -35,7 +35,7 @@ internal abstract class ContentSource : IDisposable
             {
                 if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
                     throw new ContentException(ContentFailureKind.Unexpected, $"The content base address {contentBase} has a query or fragment; give the folder URL alone.");
-                return new HttpContentSource(uri, limits, clock, handler, ownsHandler);
+                return new HttpContentSource(uri, limits, clock, handler);
             }
             if (uri.IsFile)
                 return new FolderContentSource(uri.LocalPath);

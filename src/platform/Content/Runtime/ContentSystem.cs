@@ -31,7 +31,11 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private ContentException? refusal;
     private int packagedSkipLogged;
 
-    /// <param name="handler">Carries the HTTP requests; by default a <see cref="SocketsHttpHandler"/> with the transfer limits' connect timeout.</param>
+    /// <param name="handler">
+    /// Carries the HTTP requests: a handler that follows no redirects, shared with the caller's other
+    /// clients and left open when the content system is disposed. By default a <see cref="SocketsHttpHandler"/>
+    /// of the content system's own, with the transfer limits' connect timeout on <paramref name="clock"/>.
+    /// </param>
     /// <param name="log">Receives the few lines about normal events that are no failure (a packaged catalogue the trust does not accept); any thread.</param>
     public ContentSystem(ContentSettings settings, IMainThread mainThread, ISceneOpener scenes, TimeProvider clock, HttpMessageHandler? handler = null, ILog? log = null)
     {

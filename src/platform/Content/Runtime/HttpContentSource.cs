@@ -22,10 +22,14 @@ internal sealed class HttpContentSource : ContentSource
     private readonly HttpClient client;
     private readonly TimeProvider clock;
 
-    /// <param name="ownsHandler">Whether disposing this source disposes a given <paramref name="handler"/>; one made here is always its own.</param>
-    public HttpContentSource(Uri baseUri, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler, bool ownsHandler = true)
+    /// <param name="handler">
+    /// A handler shared with other clients, which stays open when this source is disposed; it must
+    /// follow no redirects itself, as <see cref="SendAsync"/> follows them within its bounds. None: a
+    /// handler of this source's own, timing connections on <paramref name="clock"/>.
+    /// </param>
+    public HttpContentSource(Uri baseUri, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
     {
-        var disposeHandler = ownsHandler || handler is null;
+        var disposeHandler = handler is null;
         this.clock = clock;
         this.baseUri = baseUri.AbsoluteUri.EndsWith('/') ? baseUri : new Uri(baseUri.AbsoluteUri + "/");
         this.limits = limits;
