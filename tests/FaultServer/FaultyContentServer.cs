@@ -44,6 +44,13 @@ public sealed class FaultyContentServer : IAsyncDisposable
 
     public FaultPlan Plan { get; } = new();
 
+    /// <summary>
+    /// Awaited before a connection is reset after its bytes went out, with the request as sent so
+    /// far: a test that needs the client to have read those bytes waits here until it has, since
+    /// a reset drops what the client had not read yet. Unset, the reset follows after 20 ms.
+    /// </summary>
+    public Func<RecordedRequest, CancellationToken, Task>? BeforeAbort { get; set; }
+
     /// <summary>Every request so far, in the order they arrived, with the bytes sent up to now.</summary>
     public IReadOnlyList<RecordedRequest> Requests => exchanges.Select(e => e.Snapshot()).ToArray();
 
@@ -204,7 +211,7 @@ public sealed class FaultyContentServer : IAsyncDisposable
     }
 
     /// <summary>Sends a body, applying the faults that concern how the bytes flow.</summary>
-    private static async Task SendAsync(HttpContext context, Exchange exchange, ReadOnlyMemory<byte> body, Fault? fault, CancellationToken aborted)
+    private async Task SendAsync(HttpContext context, Exchange exchange, ReadOnlyMemory<byte> body, Fault? fault, CancellationToken aborted)
     {
         var response = context.Response;
         var kind = fault?.Kind;
@@ -225,7 +232,7 @@ public sealed class FaultyContentServer : IAsyncDisposable
                 await WriteAsync(output, exchange, body[..(int)Math.Min(fault!.Bytes, body.Length)], aborted);
                 await output.FlushAsync(aborted);
                 // Let the bytes reach the client before the reset overtakes them.
-                await Task.Delay(TimeSpan.FromMilliseconds(20), aborted);
+                await (BeforeAbort?.Invoke(exchange.Snapshot(), aborted) ?? Task.Delay(TimeSpan.FromMilliseconds(20), aborted));
                 context.Abort();
                 return;
             case FaultKind.Trickle:

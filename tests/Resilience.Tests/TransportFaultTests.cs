@@ -75,6 +75,7 @@ public sealed class TransportFaultTests : IAsyncLifetime
         if (fault.Kind is FaultKind.IgnoreRange or FaultKind.ShiftedContentRange)
             server.Plan.OnPath(content.Game.Url, Fault.AbortAfter(150_000));
         server.Plan.OnPath(content.Game.Url, fault, times == 0 ? null : times);
+        server.BeforeAbort = (request, aborted) => ReadByClient(shell, request, aborted);
         var lengths = new Dictionary<string, long> { [content.Game.Sha256] = content.Game.Zip.Length, [content.Shared.Sha256] = content.Shared.Zip.Length };
 
         var download = await StartDownload(shell);
@@ -244,6 +245,26 @@ public sealed class TransportFaultTests : IAsyncLifetime
             ? new FakeClockShell(server.BaseUrl, content, packaged, s => s with { MaxCatalogueBytes = 1024 * 1024 })
             : new Shell(server.BaseUrl, content, packaged, s => s with { MaxCatalogueBytes = 1024 * 1024 });
 
+    /// <summary>
+    /// Waits, within a bound, until the download holds every byte sent before a reset: a cut that
+    /// comes before the client read them would drop them, and what the resume proves would depend
+    /// on how fast a loaded machine lets the client read.
+    /// </summary>
+    private async Task ReadByClient(ContentRig shell, RecordedRequest request, CancellationToken aborted)
+    {
+        var start = request.Status == 206 ? RangeStart(request) : 0;
+        for (var i = 0; i < 1000 && !aborted.IsCancellationRequested; i++)
+        {
+            var progress = shell.System.ActiveDownloads;
+            if (progress.DownloadedBytes - (progress.TotalBytes - content.Game.Zip.Length) >= start + request.BodyBytes)
+                return;
+            await Task.Delay(10, aborted);
+        }
+    }
+
+    private static long RangeStart(RecordedRequest request) =>
+        request.Range is { } range && range.StartsWith("bytes=", StringComparison.Ordinal) && long.TryParse(range["bytes=".Length..].TrimEnd('-'), out var from) ? from : 0;
+
     private static async Task<ContentHandle> StartDownload(ContentRig shell) =>
         shell.System.DownloadDependencies(await shell.Locate("download"), autoReleaseHandle: false);
 
@@ -254,9 +275,9 @@ public sealed class TransportFaultTests : IAsyncLifetime
         switch (fault.Kind)
         {
             case FaultKind.AbortAfter when fault.Bytes > 0:
-                // A reset drops what the client had not read yet, so the resume point is at most the bytes sent.
+                // The reset came once the client had read every byte sent, so it resumes right after them.
                 var from = long.Parse(Assert.Single(System.Text.RegularExpressions.Regex.Matches(requests[1].Range!, "^bytes=([0-9]+)-$")).Groups[1].Value);
-                Assert.InRange(from, 1, fault.Bytes);
+                Assert.Equal(fault.Bytes, from);
                 Assert.Equal(requests[0].Status == 200 ? requests[1].IfRange : null, requests[1].IfRange);
                 Assert.NotNull(requests[1].IfRange);
                 Assert.Equal(206, requests[1].Status);
