@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Ferry.Engine;
 
 namespace Ferry.Player;
 
@@ -50,7 +51,7 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
         }
         catch (JsonException e)
         {
-            throw new ShellSettingsException($"{name}: {e.Path ?? "$"}: {Describe(e)}", e);
+            throw new ShellSettingsException($"{name}: {JsonFault.Of(e).ToStringWithLine()}", e);
         }
         catch (InvalidOperationException e)
         {
@@ -87,24 +88,6 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
 
     private static string NonEmpty(string name, string property, string value) =>
         value.Length > 0 ? value : throw new ShellSettingsException($"{name}: $.{property}: must be non-empty text");
-
-    private static string Describe(JsonException e)
-    {
-        var message = e.Message;
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0)
-            message = message[..cut];
-        message = message
-            .Replace("could not be mapped to any .NET member contained in type", "is not a setting of", StringComparison.Ordinal)
-            .Replace($"'{typeof(ShellSettingsDocument).FullName}'", "the shell settings", StringComparison.Ordinal)
-            .Replace($"type {typeof(ShellSettingsDocument).FullName}", "the shell settings", StringComparison.Ordinal)
-            .Replace(typeof(ShellSettingsDocument).FullName!, "the shell settings", StringComparison.Ordinal)
-            .Replace("type the shell settings", "the shell settings", StringComparison.Ordinal);
-        if (message.Contains("doesn't allow null values", StringComparison.Ordinal))
-            message = "must not be null";
-        var at = e.LineNumber is { } line ? $" (line {line + 1}, byte {(e.BytePositionInLine ?? 0) + 1})" : "";
-        return message.TrimEnd('.', ' ') + at;
-    }
 }
 
 /// <summary>shell.json as written, before its rules are checked.</summary>

@@ -20,21 +20,21 @@ public sealed class ShellSettingsTests
     }
 
     [Theory]
-    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t","titel":"x"}""", "$.titel: The JSON property 'titel' is not a setting of the shell settings")]
-    [InlineData("""{"appId":"a","appId":"b","channel":"c","title":"t","content":["x"],"trust":"t"}""", "$.appId: Duplicate property 'appId' encountered during deserialization of the shell settings (line 1, byte 22)")]
-    [InlineData("""{"appId":"a","channel":"c","content":["x"],"trust":"t"}""", "$: JSON deserialization for the shell settings was missing required properties including: 'title'")]
-    [InlineData("""{"appId":"a","channel":"c","title":"t","trust":"t"}""", "$: JSON deserialization for the shell settings was missing required properties including: 'content'")]
-    [InlineData("""{"appId":"a","channel":7,"title":"t","content":["x"],"trust":"t"}""", "$.channel: The JSON value could not be converted")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t","titel":"x"}""", "$.titel: unknown property 'titel'")]
+    [InlineData("""{"appId":"a","appId":"b","channel":"c","title":"t","content":["x"],"trust":"t"}""", "$.appId: 'appId' appears twice (line 1, byte 22)")]
+    [InlineData("""{"appId":"a","channel":"c","content":["x"],"trust":"t"}""", "$: missing required property 'title'")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","trust":"t"}""", "$: missing required property 'content'")]
+    [InlineData("""{"appId":"a","channel":7,"title":"t","content":["x"],"trust":"t"}""", "$.channel: expected a string")]
     [InlineData("""{"appId":"a","channel":null,"title":"t","content":["x"],"trust":"t"}""", "$.channel: must not be null")]
     [InlineData("""{"appId":"","channel":"c","title":"t","content":["x"],"trust":"t"}""", "$.appId: must be non-empty text")]
     [InlineData("""{"appId":"a","channel":"c","title":"t","content":[],"trust":"t"}""", "$.content: must name at least one content base")]
-    [InlineData("""{"appId":"a","channel":"c","title":"t","content":"https://cdn/","trust":"t"}""", "$.content: The JSON value could not be converted")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":"https://cdn/","trust":"t"}""", "$.content: expected an array")]
     [InlineData("""{"appId":"a","channel":"c","title":"t","content":["https://cdn/","ftp://cdn/game/"],"trust":"t"}""", "$.content[1]: 'ftp://cdn/game/' is not an http://, https:// or file:// address or a folder")]
     [InlineData("""{"appId":"a","channel":"c","title":"t","content":["http:///nohost"],"trust":"t"}""", "$.content[0]: 'http:///nohost' is not an http://, https:// or file:// address or a folder")]
     [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":""}""", "$.trust: must be non-empty text")]
-    [InlineData("""[]""", "$: The JSON value could not be converted to the shell settings (line 1, byte 2)")]
+    [InlineData("""[]""", "$: expected an object (line 1, byte 2)")]
     [InlineData("""null""", "$: expected an object, found null")]
-    [InlineData("""{"appId":"a",}""", "$: The JSON object contains a trailing comma")]
+    [InlineData("""{"appId":"a",}""", "$: not valid JSON (line 1, column 14): a trailing comma is not allowed")]
     public void A_wrong_settings_file_is_refused_naming_the_file_and_the_path(string json, string fault)
     {
         var refused = Assert.Throws<ShellSettingsException>(() => Parse(json, "packaged/shell.json"));

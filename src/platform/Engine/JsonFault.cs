@@ -39,6 +39,13 @@ public sealed record JsonFault(JsonFaultKind Kind, string Path, string Words, lo
     /// <summary>"path: words", the form the readers put after the file's name.</summary>
     public override string ToString() => $"{Path}: {Words}";
 
+    /// <summary>
+    /// "path: words (line L, byte B)", for files that people open in an editor; a fault of the JSON
+    /// text itself names its line in its words already.
+    /// </summary>
+    public string ToStringWithLine() =>
+        Kind != JsonFaultKind.NotJson && Line is { } line ? $"{this} (line {line}, byte {Column})" : ToString();
+
     private static string NotJson(JsonException syntax)
     {
         var at = $"line {(syntax.LineNumber ?? 0) + 1}, column {(syntax.BytePositionInLine ?? 0) + 1}";

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ferry.Engine;
 
 namespace Ferry.ContentTool.Layout;
 
@@ -66,7 +67,7 @@ public static class LayoutParser
         }
         catch (JsonException e)
         {
-            throw new LayoutException($"{layoutName}: {e.Path ?? "$"}: {JsonFaults.Describe(e)}", e);
+            throw new LayoutException($"{layoutName}: {JsonFault.Of(e).ToStringWithLine()}", e);
         }
         catch (InvalidOperationException e)
         {
