@@ -13,7 +13,7 @@ public sealed class BundleReadingTests : IDisposable
     [Theory]
     [InlineData(10)]
     [InlineData(200_000)]
-    public async Task AnEntryThatInflatesToAnotherSizeThanDeclaredIsRefused(int declared)
+    public async Task An_entry_that_inflates_to_another_size_than_declared_is_refused(int declared)
     {
         var bomb = new BundleSource("game", WithDeclaredSize(Deflated("Assembly-CSharp.dll", new byte[100_000]), declared));
         content.Publish(1, [bomb], PublishedContent.SampleEntries.Take(1).ToArray());
@@ -26,7 +26,7 @@ public sealed class BundleReadingTests : IDisposable
     }
 
     [Fact]
-    public async Task AnEntryOverTheSizeCapIsNotInflated()
+    public async Task An_entry_over_the_size_cap_is_not_inflated()
     {
         content.Publish(1);
         using var shell = new Harness(content.ServerFolder, content, adjust: s => s with { MaxEntryBytes = 1000 });
@@ -39,7 +39,7 @@ public sealed class BundleReadingTests : IDisposable
     }
 
     [Fact]
-    public async Task ABundleWithoutTheEntryOrNotAZipFailsNamingIt()
+    public async Task A_bundle_without_the_entry_or_not_a_zip_fails_naming_it()
     {
         var notZip = new BundleSource("game", "plain bytes"u8.ToArray());
         var other = BundleSource.Of("shared", [("elsewhere.txt", [1])]);

@@ -37,7 +37,7 @@ public sealed class CatalogueReaderTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void RefusesWithThePlaceOfTheFault(string find, string replace, string expectedPath)
+    public void Refuses_with_the_place_of_the_fault(string find, string replace, string expectedPath)
     {
         var bytes = Latin1Edit(find, replace);
 
@@ -47,7 +47,7 @@ public sealed class CatalogueReaderTests
     }
 
     [Fact]
-    public void EscapedTextReadsAsItsCharactersAndOptionalListsMayBeLeftOut()
+    public void Escaped_text_reads_as_its_characters_and_optional_lists_may_be_left_out()
     {
         var bytes = Latin1Edit("\"type\":\"scene\"", "\"t\\u0079pe\":\"sc\\u0065ne\"");
 
@@ -62,7 +62,7 @@ public sealed class CatalogueReaderTests
     [Theory]
     [InlineData(1, 100, "$.bundles")]
     [InlineData(100, 1, "$.entries")]
-    public void RefusesMoreItemsThanTheLimits(int maxBundles, int maxEntries, string expectedPath)
+    public void Refuses_more_items_than_the_limits(int maxBundles, int maxEntries, string expectedPath)
     {
         var limits = new CatalogueLimits { MaxBundles = maxBundles, MaxEntries = maxEntries };
 

@@ -17,7 +17,7 @@ public sealed class CatalogueTests
         .Replace('\'', '"').Replace("SHAREDHASH", SharedHash).Replace("GAMEHASH", GameHash);
 
     [Fact]
-    public void ParsesTheDocumentedShapeAndRoundTrips()
+    public void Parses_the_documented_shape_and_round_trips()
     {
         var catalogue = Catalogue.Parse(Encoding.UTF8.GetBytes(Valid), "test");
 
@@ -35,7 +35,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public void DependenciesAreWalkedTransitivelyAndOnce()
+    public void Dependencies_are_walked_transitively_and_once()
     {
         var bundles = new[]
         {
@@ -93,7 +93,7 @@ public sealed class CatalogueTests
     [InlineData("'path':'scenes/Level1.scene.json'", "'path':'scenes/./x'", "$.entries[1].path")]
     [InlineData("json'}]}", "json'}]", "$")]
     [InlineData("'format':1,", "'format':1,,", "$")]
-    public void RejectsFaultsNamingTheirPath(string find, string replace, string expectedPath)
+    public void Rejects_faults_naming_their_path(string find, string replace, string expectedPath)
     {
         var json = Valid.Replace(Quote(find).Replace("GAMEHASH", GameHash).Replace("SHAREDHASH", SharedHash), Quote(replace).Replace("GAMEHASH", GameHash).Replace("SHAREDHASH", SharedHash), StringComparison.Ordinal);
         Assert.NotEqual(Valid, json);
@@ -105,7 +105,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public void RejectsAnOverlongUrlAndAnOversizedDocument()
+    public void Rejects_an_overlong_url_and_an_oversized_document()
     {
         var longUrl = Valid.Replace($"bundles/{GameHash}.zip", new string('u', 513), StringComparison.Ordinal);
         Assert.Equal("$.bundles[0].url", Assert.Throws<CatalogueException>(() => Catalogue.Parse(Encoding.UTF8.GetBytes(longUrl), "t")).JsonPath);
@@ -120,7 +120,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public void EntriesWithTheSameLabelAndBundleReadTheirOwnValues()
+    public void Entries_with_the_same_label_and_bundle_read_their_own_values()
     {
         var json = Valid.Replace("'labels':['download'],'bundle':'game','path':'scenes".Replace('\'', '"'), "'labels':['do\\u0077nload'],'bundle':'game','path':'scenes".Replace('\'', '"'), StringComparison.Ordinal);
 
@@ -132,7 +132,7 @@ public sealed class CatalogueTests
     }
 
     [Fact]
-    public void ALongDependencyChainIsCheckedWithoutRecursion()
+    public void A_long_dependency_chain_is_checked_without_recursion()
     {
         const int count = 50_000;
         var bundles = Enumerable.Range(0, count).Select(i => i + 1 < count ? Bundle($"b{i}", $"b{i + 1}") : Bundle($"b{i}", "b0")).ToArray();

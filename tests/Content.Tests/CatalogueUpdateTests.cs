@@ -18,7 +18,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
     private string CachedCatalogue => Path.Combine(content.CacheFolder, "catalogue.json");
 
     [Fact]
-    public async Task NothingChangedIsOneConditionalRequestAnswered304()
+    public async Task Nothing_changed_is_one_conditional_request_answered_304()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         await shell.Succeed(shell.System.Initialize());
@@ -36,7 +36,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TheSameCatalogueAsThePackagedOneIsNotAnUpdate()
+    public async Task The_same_catalogue_as_the_packaged_one_is_not_an_update()
     {
         var packaged = content.Publish(4);
         using var shell = new Harness(server.BaseUrl, content, packaged);
@@ -71,7 +71,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
     [InlineData(Fault.UntrustedKey, "signed by no trusted key")]
     [InlineData(Fault.NeedsNewerShell, "needs shell version 2.0.0 or later; this shell is 1.2.0")]
     [InlineData(Fault.Garbage, "malformed JSON")]
-    public async Task ARejectedCatalogueLeavesTheTrustedOneInPlace(Fault fault, string expected)
+    public async Task A_rejected_catalogue_leaves_the_trusted_one_in_place(Fault fault, string expected)
     {
         content.Publish(3, entries: PublishedContent.SampleEntries.Take(1).ToArray());
         using (var first = new Harness(server.BaseUrl, content))
@@ -104,7 +104,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ASmallClockSkewIsAllowed()
+    public async Task A_small_clock_skew_is_allowed()
     {
         content.Publish(1, issued: PublishedContent.Now.AddMinutes(4), expires: PublishedContent.Now.AddMinutes(4).AddDays(1));
         using var shell = new Harness(server.BaseUrl, content);
@@ -115,7 +115,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task InitialisePrefersTheNewerOfCacheAndPackageAndSkipsABadOne()
+    public async Task Initialise_prefers_the_newer_of_cache_and_package_and_skips_a_bad_one()
     {
         var packagedV2 = content.Publish(2);
         content.Publish(5);
@@ -144,7 +144,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnAcceptedUpdatePrunesBundlesNoLongerReferenced()
+    public async Task An_accepted_update_prunes_bundles_no_longer_referenced()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         await shell.Succeed(shell.System.Initialize());

@@ -11,7 +11,7 @@ public sealed class ChunkIndexTests
     private static ChunkIndex ThreeChunks() => new(300, [new Chunk(0, 100, AnyHash), new Chunk(100, 150, ChunkHash.From(Enumerable.Repeat((byte)7, 32).ToArray())), new Chunk(250, 50, AnyHash)]);
 
     [Fact]
-    public void AnIndexReadsBackAsWritten()
+    public void An_index_reads_back_as_written()
     {
         var index = ThreeChunks();
 
@@ -40,7 +40,7 @@ public sealed class ChunkIndexTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void AnIndexThatDoesNotTileItsBundleIsRefused(string edit, string expected)
+    public void An_index_that_does_not_tile_its_bundle_is_refused(string edit, string expected)
     {
         var bytes = ThreeChunks().ToBytes();
         var (field, value) = edit.Contains('=') ? (edit[..edit.IndexOf('=')], long.Parse(edit[(edit.IndexOf('=') + 1)..])) : (edit, 0L);
@@ -67,7 +67,7 @@ public sealed class ChunkIndexTests
     }
 
     [Fact]
-    public void TheCatalogueCarriesTheIndexReferenceAndReadsCataloguesWithout()
+    public void The_catalogue_carries_the_index_reference_and_reads_catalogues_without()
     {
         var hash = new string('a', 64);
         var withIndex = new CatalogueBundle("game", hash, 10, "bundles/game.zip", [], new ChunkIndexRef(new string('b', 64), 68));

@@ -20,7 +20,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task DownloadsVerifiesAndLoadsContent()
+    public async Task Downloads_verifies_and_loads_content()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         await shell.Succeed(shell.System.Initialize());
@@ -49,7 +49,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ACutTransferResumesWithRangeAndIfRange()
+    public async Task A_cut_transfer_resumes_with_range_and_if_range()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         server.Intercept = (context, earlier) =>
@@ -73,7 +73,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task APartFromAnotherVersionOfTheFileStartsOverOnA200()
+    public async Task A_part_from_another_version_of_the_file_starts_over_on_a_200()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         Directory.CreateDirectory(content.Objects);
@@ -89,7 +89,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AResumedPartWithAWrongPrefixFailsTheFullHashAndLeavesNothing()
+    public async Task A_resumed_part_with_a_wrong_prefix_fails_the_full_hash_and_leaves_nothing()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         // Learn the server's validator from a clean but cut transfer, then spoil the kept prefix.
@@ -120,7 +120,7 @@ public sealed class DownloadTests : IAsyncLifetime
     [InlineData("flip")]
     [InlineData("append")]
     [InlineData("truncate")]
-    public async Task ATamperedBundleNeverEntersTheCache(string tampering)
+    public async Task A_tampered_bundle_never_enters_the_cache(string tampering)
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         var path = content.PathOf(content.Game);
@@ -160,7 +160,7 @@ public sealed class DownloadTests : IAsyncLifetime
     [InlineData(500, 9, false, 3)]
     [InlineData(404, 9, false, 1)]
     [InlineData(403, 9, false, 1)]
-    public async Task TransientFaultsAreRetriedAndClientErrorsAreNot(int status, int failures, bool succeeds, int expectedRequests)
+    public async Task Transient_faults_are_retried_and_client_errors_are_not(int status, int failures, bool succeeds, int expectedRequests)
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         server.Intercept = async (context, earlier) =>
@@ -184,7 +184,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ACachedObjectWithTheWrongLengthOrHashIsFetchedAgain()
+    public async Task A_cached_object_with_the_wrong_length_or_hash_is_fetched_again()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         Directory.CreateDirectory(content.Objects);
@@ -205,7 +205,7 @@ public sealed class DownloadTests : IAsyncLifetime
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task ALaterRunTrustsTheVerificationRecordOnlyWhileItMatches(bool recordKept)
+    public async Task A_later_run_trusts_the_verification_record_only_while_it_matches(bool recordKept)
     {
         var envelope = content.Publish(1);
         using (var first = new Harness(server.BaseUrl, content, envelope))
@@ -234,7 +234,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task LoadingAMissingKeyOrTheWrongKindFailsClearly()
+    public async Task Loading_a_missing_key_or_the_wrong_kind_fails_clearly()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(7));
         await shell.Succeed(shell.System.Initialize());
@@ -247,7 +247,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task LoadingATextEntryDownloadsItsBundleWhenMissing()
+    public async Task Loading_a_text_entry_downloads_its_bundle_when_missing()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         await shell.Succeed(shell.System.Initialize());
@@ -259,7 +259,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ProgressCountsBytesAsTheyArrive()
+    public async Task Progress_counts_bytes_as_they_arrive()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         var gate = new TaskCompletionSource();
@@ -286,7 +286,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TransfersStayWithinTheParallelismBound()
+    public async Task Transfers_stay_within_the_parallelism_bound()
     {
         var bundles = Enumerable.Range(0, 6).Select(i => BundleSource.Of($"b{i}", [($"f{i}.txt", Encoding.UTF8.GetBytes($"file {i}"))])).ToArray();
         var entries = bundles.Select(b => new CatalogueEntry(b.Id, ContentKind.Text, ["all"], b.Id, b.Id.Replace('b', 'f') + ".txt")).ToArray();
@@ -312,7 +312,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AServerThatStopsAnsweringTimesOutAndIsRetried()
+    public async Task A_server_that_stops_answering_times_out_and_is_retried()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1), s => s with { Transfers = s.Transfers with { IdleTimeout = TimeSpan.FromMilliseconds(300) } });
         server.Intercept = async (context, earlier) =>
@@ -332,7 +332,7 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ReleasingARunningDownloadStopsItWithoutAFailure()
+    public async Task Releasing_a_running_download_stops_it_without_a_failure()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
         var started = new TaskCompletionSource();

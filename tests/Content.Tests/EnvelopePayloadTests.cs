@@ -19,7 +19,7 @@ public sealed class EnvelopePayloadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Spellings))]
-    public void OpensToTheSignedBytes(int length, string spelling)
+    public void Opens_to_the_signed_bytes(int length, string spelling)
     {
         var payload = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + 3)).ToArray();
         var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, payload, key);
@@ -42,7 +42,7 @@ public sealed class EnvelopePayloadTests : IDisposable
     [InlineData("AAA")]
     [InlineData("AA=A")]
     [InlineData("A===")]
-    public void RefusesBase64ThatIsCutOrMisPadded(string text)
+    public void Refuses_base64_that_is_cut_or_mis_padded(string text)
     {
         var json = $"{{\"payloadType\":\"t\",\"payload\":\"{text}\",\"signatures\":[{{\"keyId\":\"k\",\"sig\":\"AA==\"}}]}}";
 

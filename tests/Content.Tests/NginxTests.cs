@@ -10,7 +10,7 @@ public sealed class NginxTests : IDisposable
     public void Dispose() => content.Dispose();
 
     [SkippableFact]
-    public async Task UpdatesResumesAndLoadsAgainstNginx()
+    public async Task Updates_resumes_and_loads_against_nginx()
     {
         content.Publish(1);
         using var nginx = new NginxServer(content.ServerFolder);

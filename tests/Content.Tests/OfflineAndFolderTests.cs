@@ -12,7 +12,7 @@ public sealed class OfflineAndFolderTests : IDisposable
     public void Dispose() => content.Dispose();
 
     [Fact]
-    public async Task WithTheServerGoneTheGameStartsFromTheCache()
+    public async Task With_the_server_gone_the_game_starts_from_the_cache()
     {
         string deadBase;
         await using (var server = await TestContentServer.StartAsync(content.ServerFolder))
@@ -43,7 +43,7 @@ public sealed class OfflineAndFolderTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task ALocalFolderIsContentWithTheSameChecks(bool asFileUrl)
+    public async Task A_local_folder_is_content_with_the_same_checks(bool asFileUrl)
     {
         content.Publish(2);
         var contentBase = asFileUrl ? new Uri(content.ServerFolder).AbsoluteUri : content.ServerFolder;
@@ -62,7 +62,7 @@ public sealed class OfflineAndFolderTests : IDisposable
     }
 
     [Fact]
-    public async Task ACatalogueOverTheDefaultSizeLoadsWhenTheSettingAllowsIt()
+    public async Task A_catalogue_over_the_default_size_loads_when_the_setting_allows_it()
     {
         // Long keys and paths put the payload past the 16 MiB default with few entries.
         var entries = Enumerable.Range(0, 24_000)
@@ -79,7 +79,7 @@ public sealed class OfflineAndFolderTests : IDisposable
     }
 
     [Fact]
-    public async Task APartLinkedToADeviceIsReplacedNotWrittenThrough()
+    public async Task A_part_linked_to_a_device_is_replaced_not_written_through()
     {
         // A link that once stood in for a full disk: the shell writes through no link, so it makes a part of its own.
         if (!File.Exists("/dev/full"))
@@ -98,7 +98,7 @@ public sealed class OfflineAndFolderTests : IDisposable
     }
 
     [Fact]
-    public async Task AnUnreachableServerFailsWithTheAddress()
+    public async Task An_unreachable_server_fails_with_the_address()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

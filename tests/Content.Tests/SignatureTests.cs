@@ -17,7 +17,7 @@ public sealed class SignatureTests : IDisposable
     }
 
     [Fact]
-    public void SignedBytesAreTheDocumentedPreAuthenticationEncoding()
+    public void Signed_bytes_are_the_documented_pre_authentication_encoding()
     {
         var encoded = SignedEnvelope.PreAuthenticationEncoding("t/x", Encoding.UTF8.GetBytes("héllo"));
 
@@ -32,7 +32,7 @@ public sealed class SignatureTests : IDisposable
     }
 
     [Fact]
-    public void VerifiedEnvelopeGivesBackTheExactPayload()
+    public void Verified_envelope_gives_back_the_exact_payload()
     {
         var payload = Encoding.UTF8.GetBytes("{ \"exact\" :  true }\n");
         var bytes = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, payload, stranger, key).ToJsonBytes();
@@ -45,7 +45,7 @@ public sealed class SignatureTests : IDisposable
     }
 
     [Fact]
-    public void AlteredPayloadOrTypeDoesNotVerify()
+    public void Altered_payload_or_type_does_not_verify()
     {
         var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, Encoding.UTF8.GetBytes("{\"version\":3}"), key);
         var altered = new SignedEnvelope(envelope.PayloadType, Encoding.UTF8.GetBytes("{\"version\":4}"), envelope.Signatures);
@@ -58,7 +58,7 @@ public sealed class SignatureTests : IDisposable
     }
 
     [Fact]
-    public void SignatureByAnUntrustedKeyIsRefused()
+    public void Signature_by_an_untrusted_key_is_refused()
     {
         var bytes = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, [1, 2, 3], stranger).ToJsonBytes();
 
@@ -76,7 +76,7 @@ public sealed class SignatureTests : IDisposable
     [InlineData("{\"payloadType\":\"t\",\"signatures\":[]}", "missing property 'payload'")]
     [InlineData("[1,2]", "expected an object")]
     [InlineData("{\"payloadType\":", "malformed JSON")]
-    public void MalformedEnvelopesAreRefused(string json, string expected)
+    public void Malformed_envelopes_are_refused(string json, string expected)
     {
         var error = Assert.Throws<EnvelopeException>(() => SignedEnvelope.Parse(Encoding.UTF8.GetBytes(json), "env.json"));
 
@@ -84,7 +84,7 @@ public sealed class SignatureTests : IDisposable
     }
 
     [Fact]
-    public void OversizedEnvelopeIsRefusedBeforeParsing()
+    public void Oversized_envelope_is_refused_before_parsing()
     {
         var error = Assert.Throws<EnvelopeException>(() => SignedEnvelope.Parse(new byte[101], "env", maxBytes: 100));
 
@@ -92,7 +92,7 @@ public sealed class SignatureTests : IDisposable
     }
 
     [Fact]
-    public void TrustFileRoundTripsAndChecksItsKeys()
+    public void Trust_file_round_trips_and_checks_its_keys()
     {
         var path = Path.Combine(folder, "trust.json");
         Trust(key, stranger).Save(path);
@@ -123,7 +123,7 @@ public sealed class SignatureTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadTrustFiles))]
-    public void BadTrustFilesAreRefusedClearly(string json, string expected)
+    public void Bad_trust_files_are_refused_clearly(string json, string expected)
     {
         var error = Assert.Throws<KeyFileException>(() => TrustStore.Parse(Encoding.UTF8.GetBytes(json), "trust.json"));
 
@@ -132,7 +132,7 @@ public sealed class SignatureTests : IDisposable
     }
 
     [Fact]
-    public void KeyFileIsPrivatePemAndLoadsBackToTheSameKey()
+    public void Key_file_is_private_pem_and_loads_back_to_the_same_key()
     {
         var path = Path.Combine(folder, "dev.key");
         using var created = SigningKey.CreateFile(path);
@@ -165,7 +165,7 @@ public sealed class SignatureTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadKeyFiles))]
-    public void BadKeyFilesAreRefusedClearly(string pem, string expected)
+    public void Bad_key_files_are_refused_clearly(string pem, string expected)
     {
         var path = Path.Combine(folder, "bad.key");
         File.WriteAllText(path, pem);
