@@ -36,7 +36,7 @@ internal sealed class SceneBinder
         return scene;
     }
 
-    private void Build(ObjectSpec node, SceneObject? parent)
+    private void Build(ObjectData node, SceneObject? parent)
     {
         var obj = scene.AddObject(node.Name, parent);
         obj.Rect = node.Rect;
@@ -56,59 +56,59 @@ internal sealed class SceneBinder
             Build(child, obj);
     }
 
-    private UiElement BuildElement(ElementSpec node)
+    private UiElement BuildElement(ElementData node)
     {
         switch (node)
         {
-            case TextSpec spec:
+            case TextData data:
             {
                 var text = new TextElement();
-                text.Text = spec.Text ?? text.Text;
-                text.FontSize = spec.Size ?? text.FontSize;
-                text.Color = spec.Color ?? text.Color;
-                text.Align = spec.Align ?? text.Align;
+                text.Text = data.Text ?? text.Text;
+                text.FontSize = data.Size ?? text.FontSize;
+                text.Color = data.Color ?? text.Color;
+                text.Align = data.Align ?? text.Align;
                 return text;
             }
-            case PanelSpec spec:
+            case PanelData data:
             {
                 var panel = new PanelElement();
-                panel.Color = spec.Color ?? panel.Color;
-                panel.Border = spec.Border ?? panel.Border;
-                panel.Roundness = spec.Roundness ?? panel.Roundness;
+                panel.Color = data.Color ?? panel.Color;
+                panel.Border = data.Border ?? panel.Border;
+                panel.Roundness = data.Roundness ?? panel.Roundness;
                 return panel;
             }
-            case ProgressSpec spec:
+            case ProgressData data:
             {
                 var bar = new ProgressBarElement();
-                bar.Value = spec.Value ?? bar.Value;
-                bar.Fill = spec.Fill ?? bar.Fill;
-                bar.Back = spec.Back ?? bar.Back;
-                if (spec.Follows is { } name)
+                bar.Value = data.Value ?? bar.Value;
+                bar.Fill = data.Fill ?? bar.Fill;
+                bar.Back = data.Back ?? bar.Back;
+                if (data.Follows is { } name)
                 {
-                    var at = spec.Place + ".follows";
+                    var at = data.Place + ".follows";
                     links.Add(() => bar.FollowsText = FindObject(at, name).GetElement<TextElement>()
                         ?? throw new SceneFormatException(Source, at, $"object '{name}' has no text element"));
                 }
                 return bar;
             }
-            case ButtonSpec spec:
+            case ButtonData data:
             {
                 var button = new ButtonElement();
-                button.Label = spec.Label ?? button.Label;
-                button.FontSize = spec.Size ?? button.FontSize;
-                button.Color = spec.Color ?? button.Color;
-                button.TextColor = spec.TextColor ?? button.TextColor;
-                button.IsCancel = spec.Cancel ?? button.IsCancel;
-                if (spec.Action is { } action)
+                button.Label = data.Label ?? button.Label;
+                button.FontSize = data.Size ?? button.FontSize;
+                button.Color = data.Color ?? button.Color;
+                button.TextColor = data.TextColor ?? button.TextColor;
+                button.IsCancel = data.Cancel ?? button.IsCancel;
+                if (data.Action is { } action)
                     links.Add(() => (button.Action, button.ActionName) = FindAction(action));
                 return button;
             }
-            case ImageSpec spec:
+            case ImageData data:
             {
                 var image = new ImageElement();
-                if (spec.RelativePath is { } relative)
+                if (data.RelativePath is { } relative)
                     image.Path = Path.Combine(engine.Services.Application.PackagedFolder, relative);
-                image.Tint = spec.Tint ?? image.Tint;
+                image.Tint = data.Tint ?? image.Tint;
                 return image;
             }
             default:
@@ -130,7 +130,7 @@ internal sealed class SceneBinder
         throw new SceneFormatException(Source, place, $"no component on '{targetName}' has a public parameterless action '{actionName}'");
     }
 
-    private Component BuildComponent(ComponentSpec node, SceneObject obj)
+    private Component BuildComponent(ComponentData node, SceneObject obj)
     {
         var type = types.Resolve(node.TypeName, out var error)
             ?? throw new SceneFormatException(Source, node.Place + ".type", error);
@@ -155,7 +155,7 @@ internal sealed class SceneBinder
         return component;
     }
 
-    private object? Convert(FieldSpec field, Type type)
+    private object? Convert(FieldData field, Type type)
     {
         var value = field.Value;
         var place = field.Place;

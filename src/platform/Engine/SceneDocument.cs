@@ -27,7 +27,7 @@ public sealed class SceneDocument
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private SceneDocument(string name, string source, Rgba background, IReadOnlyList<ObjectSpec> objects)
+    private SceneDocument(string name, string source, Rgba background, IReadOnlyList<ObjectData> objects)
     {
         Name = name;
         Source = source;
@@ -42,7 +42,7 @@ public sealed class SceneDocument
 
     public Rgba Background { get; }
 
-    internal IReadOnlyList<ObjectSpec> Objects { get; }
+    internal IReadOnlyList<ObjectData> Objects { get; }
 
     /// <exception cref="SceneFormatException">The file cannot be read, or is not a scene.</exception>
     public static SceneDocument Load(string path)
@@ -144,11 +144,11 @@ public sealed class SceneDocument
             return new SceneDocument(file.Name, source, background, Objects("$.objects", file.Objects, 0));
         }
 
-        private List<ObjectSpec> Objects(string place, List<ObjectFile> objects, int depth)
+        private List<ObjectData> Objects(string place, List<ObjectFile> objects, int depth)
         {
             if (depth > MaxDepth && objects.Count > 0)
                 throw new SceneFormatException(source, place, $"objects are nested deeper than {MaxDepth}");
-            var list = new List<ObjectSpec>(objects.Count);
+            var list = new List<ObjectData>(objects.Count);
             for (var i = 0; i < objects.Count; i++)
             {
                 var at = $"{place}[{i}]";
@@ -158,11 +158,11 @@ public sealed class SceneDocument
                 if (!names.Add(obj.Name))
                     throw new SceneFormatException(source, at + ".name", $"the object name '{obj.Name}' is used twice");
                 var rect = obj.Rect is { } r ? Rect(at + ".rect", r) : UiRect.Fill;
-                var modal = obj.Modal is { } m ? new ModalSpec(Binding(at + ".modal", m.Target, m.Action, "a modal object names both \"target\" and \"action\" of its Esc action, or neither")) : null;
+                var modal = obj.Modal is { } m ? new ModalData(Binding(at + ".modal", m.Target, m.Action, "a modal object names both \"target\" and \"action\" of its Esc action, or neither")) : null;
                 var elements = obj.Elements.Select((e, n) => Element($"{at}.elements[{n}]", e)).ToList();
                 var components = obj.Components.Select((c, n) => Component($"{at}.components[{n}]", c)).ToList();
                 var children = Objects(at + ".children", obj.Children, depth + 1);
-                list.Add(new ObjectSpec(obj.Name, obj.Active, rect, modal, elements, components, children, at));
+                list.Add(new ObjectData(obj.Name, obj.Active, rect, modal, elements, components, children, at));
             }
             return list;
         }
@@ -186,13 +186,13 @@ public sealed class SceneDocument
             return target is null ? null : new ActionBinding(target, action!, place + ".action");
         }
 
-        private ElementSpec Element(string place, ElementFile element)
+        private ElementData Element(string place, ElementFile element)
         {
             string At(string name) => $"{place}.{name}";
             switch (element)
             {
                 case TextFile text:
-                    return new TextSpec(place, text.Text, Size(At("size"), text.Size), Color(At("color"), text.Color), text.Align switch
+                    return new TextData(place, text.Text, Size(At("size"), text.Size), Color(At("color"), text.Color), text.Align switch
                     {
                         null => null,
                         "left" => TextAlign.Left,
@@ -201,11 +201,11 @@ public sealed class SceneDocument
                         var other => throw new SceneFormatException(source, At("align"), $"unknown alignment '{other}'; expected left, center or right"),
                     });
                 case PanelFile panel:
-                    return new PanelSpec(place, Color(At("color"), panel.Color), Color(At("border"), panel.Border), Fraction(At("roundness"), panel.Roundness));
+                    return new PanelData(place, Color(At("color"), panel.Color), Color(At("border"), panel.Border), Fraction(At("roundness"), panel.Roundness));
                 case ProgressFile bar:
-                    return new ProgressSpec(place, Fraction(At("value"), bar.Value), bar.Follows, Color(At("fill"), bar.Fill), Color(At("back"), bar.Back));
+                    return new ProgressData(place, Fraction(At("value"), bar.Value), bar.Follows, Color(At("fill"), bar.Fill), Color(At("back"), bar.Back));
                 case ButtonFile button:
-                    return new ButtonSpec(
+                    return new ButtonData(
                         place,
                         button.Label,
                         Size(At("size"), button.Size),
@@ -216,14 +216,14 @@ public sealed class SceneDocument
                 case ImageFile image:
                     if (image.Path is { } path && (Path.IsPathRooted(path) || path.Split('/', '\\').Contains("..")))
                         throw new SceneFormatException(source, At("path"), "an image path must stay inside the packaged folder");
-                    return new ImageSpec(place, image.Path, Color(At("tint"), image.Tint));
+                    return new ImageData(place, image.Path, Color(At("tint"), image.Tint));
                 default:
                     throw new SceneFormatException(source, At("type"), $"is missing; an element is one of {string.Join(", ", ElementFile.Kinds)}");
             }
         }
 
-        private ComponentSpec Component(string place, ComponentFile component) =>
-            new(component.Type, component.Fields.Select(f => new FieldSpec(f.Key, f.Value, $"{place}.fields.{f.Key}")).ToList(), place);
+        private ComponentData Component(string place, ComponentFile component) =>
+            new(component.Type, component.Fields.Select(f => new FieldData(f.Key, f.Value, $"{place}.fields.{f.Key}")).ToList(), place);
 
         private Rgba? Color(string place, string? text) => text is null ? null : CheckColor(source, place, text);
 
@@ -236,27 +236,27 @@ public sealed class SceneDocument
     }
 }
 
-internal sealed record ObjectSpec(string Name, bool Active, UiRect Rect, ModalSpec? Modal, List<ElementSpec> Elements, List<ComponentSpec> Components, List<ObjectSpec> Children, string Place);
+internal sealed record ObjectData(string Name, bool Active, UiRect Rect, ModalData? Modal, List<ElementData> Elements, List<ComponentData> Components, List<ObjectData> Children, string Place);
 
 /// <summary>A modal object, with the action Esc runs while it is shown, if any.</summary>
-internal sealed record ModalSpec(ActionBinding? Escape);
+internal sealed record ModalData(ActionBinding? Escape);
 
 /// <summary>A public parameterless action of a component on the object named <paramref name="Target"/>.</summary>
 internal sealed record ActionBinding(string Target, string Action, string Place);
 
 /// <summary>An element as the file gives it; null values keep the element's defaults.</summary>
-internal abstract record ElementSpec(string Place);
+internal abstract record ElementData(string Place);
 
-internal sealed record TextSpec(string Place, string? Text, float? Size, Rgba? Color, TextAlign? Align) : ElementSpec(Place);
+internal sealed record TextData(string Place, string? Text, float? Size, Rgba? Color, TextAlign? Align) : ElementData(Place);
 
-internal sealed record PanelSpec(string Place, Rgba? Color, Rgba? Border, float? Roundness) : ElementSpec(Place);
+internal sealed record PanelData(string Place, Rgba? Color, Rgba? Border, float? Roundness) : ElementData(Place);
 
-internal sealed record ProgressSpec(string Place, float? Value, string? Follows, Rgba? Fill, Rgba? Back) : ElementSpec(Place);
+internal sealed record ProgressData(string Place, float? Value, string? Follows, Rgba? Fill, Rgba? Back) : ElementData(Place);
 
-internal sealed record ButtonSpec(string Place, string? Label, float? Size, Rgba? Color, Rgba? TextColor, ActionBinding? Action, bool? Cancel) : ElementSpec(Place);
+internal sealed record ButtonData(string Place, string? Label, float? Size, Rgba? Color, Rgba? TextColor, ActionBinding? Action, bool? Cancel) : ElementData(Place);
 
-internal sealed record ImageSpec(string Place, string? RelativePath, Rgba? Tint) : ElementSpec(Place);
+internal sealed record ImageData(string Place, string? RelativePath, Rgba? Tint) : ElementData(Place);
 
-internal sealed record ComponentSpec(string TypeName, List<FieldSpec> Fields, string Place);
+internal sealed record ComponentData(string TypeName, List<FieldData> Fields, string Place);
 
-internal sealed record FieldSpec(string Name, JsonElement Value, string Place);
+internal sealed record FieldData(string Name, JsonElement Value, string Place);
