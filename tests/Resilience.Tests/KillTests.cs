@@ -34,6 +34,9 @@ public sealed class KillTests
         var kills = 0;
         var commitKills = 0;
         var runs = 0;
+        var resumesChecked = 0;
+        // The parts a kill left that the next run can resume: each must be asked for from its length.
+        var toResume = new Dictionary<string, long>(StringComparer.Ordinal);
         try
         {
             while (kills < points)
@@ -80,7 +83,9 @@ public sealed class KillTests
                     cycles++;
                     cache = Path.Combine(work, $"cache-{cycles}");
                 }
+                resumesChecked += CheckResumes(toResume, server.Requests.Skip(requestsBefore).ToList(), runs);
                 CacheAudit.AssertSound(cache, content.Trust, killed: true);
+                toResume = killed ? ResumableParts(cache, content) : [];
             }
 
             var lasts = Enumerable.Range(1, players).Select(p => new PlayerProcess(server.BaseUrl, cache, content.TrustFile, script, Path.Combine(work, $"last-{p}.log"))).ToArray();
@@ -97,15 +102,50 @@ public sealed class KillTests
             }
             Assert.Equal(content.BundleHashes, CacheAudit.AssertSound(cache, content.Trust).Order(StringComparer.Ordinal));
 
+            Assert.True(resumesChecked >= kills / 4, $"Only {resumesChecked} parts were resumed after {kills} kills.");
+            // Every kill also loses what was sent into the sockets and not yet written: the same code
+            // measures 1.2x to 1.5x here from run to run, so this bound catches a resume that starts
+            // over, while the checks per part above say that every part is resumed from its length.
             var sent = server.BodyBytesSent;
             var ratio = (double)sent / (size * cycles);
-            Assert.True(ratio < 1.5, $"{sent} bytes were sent over {runs} runs for {cycles} time(s) {size} bytes of content: {ratio:0.00}x.");
-            Console.WriteLine($"kill test, {players} player(s) per run: {kills} kills ({commitKills} at a commit) over {runs} runs, {cycles} cycle(s); {sent} bytes sent for {size} bytes of content ({ratio:0.000}x).");
+            Assert.True(ratio < 2.0, $"{sent} bytes were sent over {runs} runs for {cycles} time(s) {size} bytes of content: {ratio:0.00}x.");
+            Console.WriteLine($"kill test, {players} player(s) per run: {kills} kills ({commitKills} at a commit) over {runs} runs, {cycles} cycle(s); {resumesChecked} parts resumed from their length; {sent} bytes sent for {size} bytes of content ({ratio:0.000}x).");
         }
         finally
         {
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    /// <summary>The parts in the cache, by hash, that hold some but not all of their bundle and kept the validator a resume needs.</summary>
+    private static Dictionary<string, long> ResumableParts(string cache, ToolBuiltContent content)
+    {
+        var parts = new Dictionary<string, long>(StringComparer.Ordinal);
+        var objects = Path.Combine(cache, "objects");
+        if (!Directory.Exists(objects))
+            return parts;
+        foreach (var part in new DirectoryInfo(objects).GetFiles("*.part"))
+        {
+            var sha = part.Name[..^".part".Length];
+            var whole = BundleLength(content, $"/bundles/{sha}.zip");
+            if (part.Length > 0 && part.Length < whole && File.Exists(part.FullName + ".validator"))
+                parts[sha] = part.Length;
+        }
+        return parts;
+    }
+
+    /// <summary>Each part the last kill left is asked for from its length by the first request for its bundle; returns how many were.</summary>
+    private static int CheckResumes(Dictionary<string, long> parts, IEnumerable<RecordedRequest> requests, int run)
+    {
+        var checkedParts = 0;
+        foreach (var (sha, length) in parts)
+        {
+            if (requests.FirstOrDefault(r => r.Path == $"/bundles/{sha}.zip") is not { } first)
+                continue;
+            Assert.True(RangeStart(first) == length, $"Run {run} asked for bundle {sha} with '{first.Range}', but its part held {length} bytes.");
+            checkedParts++;
+        }
+        return checkedParts;
     }
 
     private static long BundleLength(ToolBuiltContent content, string path)
