@@ -33,8 +33,10 @@ public sealed class MirrorTests : IAsyncLifetime
         await shell.Succeed(shell.System.Initialize());
         content.Publish(5);
         await shell.Succeed(shell.System.UpdateCatalogues());
-        // From here the first address breaks off every answer after 100 KB, as a server that stops mid-download.
-        first.Plan.OnEvery(Fault.AbortAfter(100_000));
+        // From here the first address breaks off the game bundle after 100 KB, as a server that stops
+        // mid-download. Only that path: a cut answer for the small bundle beside it, raced against the
+        // game's request, could move the shell to the second address before the first is asked for the game.
+        first.Plan.OnPath(content.Game.Url, Fault.AbortAfter(100_000), times: null);
 
         await shell.Succeed(await shell.StartDownload("download"));
 
