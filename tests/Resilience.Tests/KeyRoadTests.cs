@@ -149,39 +149,7 @@ public sealed class KeyRoadTests : IDisposable
         return Path.Combine(root, name, "signing-key.pem");
     }
 
-    /// <summary>The sample module, scene and texts in a source folder with a layout of three bundles.</summary>
-    private string WriteSource()
-    {
-        Assert.True(File.Exists(Repository.SampleModule), $"The sample game module {Repository.SampleModule} is missing; building the Player builds it.");
-        var source = Path.Combine(root, "source");
-        foreach (var file in Directory.EnumerateFiles(Repository.SampleContent, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(Repository.SampleContent, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        File.Copy(Repository.SampleModule, Path.Combine(source, "SampleGame.dll"));
-        var layout = Path.Combine(source, "keys-layout.json");
-        File.WriteAllText(layout, """
-            {
-              "appId": "ferry.sample",
-              "bundles": [
-                { "id": "code", "entries": [ { "key": "Assembly-CSharp", "type": "text", "labels": ["download"], "source": "SampleGame.dll", "path": "SampleGame.dll" } ] },
-                { "id": "assets", "entries": [
-                  { "key": "Level1Description", "type": "text", "labels": ["download"], "source": "assets/level1.txt", "path": "texts/level1.txt" },
-                  { "key": "Credits", "type": "text", "labels": ["download"], "source": "assets/credits.txt", "path": "texts/credits.txt" } ] },
-                { "id": "level1", "dependencies": ["code", "assets"], "entries": [ { "key": "Level1", "type": "scene", "labels": ["download"], "source": "scenes/Level1.scene.json", "path": "scenes/Level1.scene.json" } ] }
-              ]
-            }
-            """);
-        return layout;
-    }
+    private string WriteSource() => SampleSource.Write(Path.Combine(root, "source"), "keys-layout.json");
 
-    private static async Task Tool(params string[] args)
-    {
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        var code = await ContentToolCli.RunAsync(args, output, error, CancellationToken.None);
-        Assert.True(code == ContentToolCli.ExitOk, $"ferry-content {string.Join(' ', args)} exited {code}: {error}{output}");
-    }
+    private static Task Tool(params string[] args) => SampleSource.Tool(args);
 }
