@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ferry.ContentTool.Commands;
 using Ferry.ContentTool.Tests.Support;
 using Ferry.TestSupport;
@@ -13,8 +12,6 @@ namespace Ferry.ContentTool.Tests;
 public sealed class PublishKillTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
-
-    private static string ToolDll => Path.Combine(RepositoryPaths.Root, "tools", "ContentTool", "bin", RepositoryPaths.Configuration, "net10.0", "ferry-content.dll");
 
     [SkippableFact]
     public async Task Killed_at_random_points_a_publish_leaves_a_complete_version_live_and_a_rerun_completes_it()
@@ -39,7 +36,7 @@ public sealed class PublishKillTests
             var linesBeforeKill = random.Next(0, 8);
             var lines = new List<string>();
             string outcome;
-            using (var publish = StartPublish(sample, s3, target, lines))
+            using (var publish = PublishProcess.Start(sample, s3.Endpoint, target, lines))
             {
                 for (var i = 0; i < 3000 && !publish.HasExited && Count(lines, "] ") < linesBeforeKill; i++)
                     await Task.Delay(5);
@@ -59,15 +56,15 @@ public sealed class PublishKillTests
             }
 
             var (code, errors) = await PlayerRun.RunAsync(s3.PublicUrl("game"), cache, sample.TrustPath, sample.Script, Limit);
-            Assert.True(code == 0, $"round {round}: the publish {outcome}; then the Player ended with {code}: {errors}\npublish said:\n{string.Join("\n", Snapshot(lines))}");
+            Assert.True(code == 0, $"round {round}: the publish {outcome}; then the Player ended with {code}: {errors}\npublish said:\n{string.Join("\n", PublishProcess.Snapshot(lines))}");
         }
 
         Assert.True(killedMidway > 0, "no publish was still running at its kill point");
         var rerunLines = new List<string>();
-        using (var rerun = StartPublish(sample, s3, target, rerunLines))
+        using (var rerun = PublishProcess.Start(sample, s3.Endpoint, target, rerunLines))
         {
             await rerun.WaitForExitAsync();
-            Assert.True(rerun.ExitCode == 0, $"the rerun ended with {rerun.ExitCode}: {string.Join("\n", Snapshot(rerunLines))}");
+            Assert.True(rerun.ExitCode == 0, $"the rerun ended with {rerun.ExitCode}: {string.Join("\n", PublishProcess.Snapshot(rerunLines))}");
         }
 
         var built = ContentFolder.ReadUnverified(sample.Out);
@@ -86,35 +83,5 @@ public sealed class PublishKillTests
     {
         lock (lines)
             return lines.Count(l => l.Contains(marker, StringComparison.Ordinal));
-    }
-
-    private static string[] Snapshot(List<string> lines)
-    {
-        lock (lines)
-            return [.. lines];
-    }
-
-    /// <summary>The tool as CI runs it; every line it writes, standard output and error, goes into <paramref name="lines"/>.</summary>
-    private static Process StartPublish(PublishedSample sample, S3rverServer s3, string target, List<string> lines)
-    {
-        Assert.True(File.Exists(ToolDll), $"The content tool is not built at {ToolDll}.");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { ToolDll, "publish", sample.Out, "--to", target, "--endpoint", s3.Endpoint.ToString(), "--key", sample.KeyPath, "--trust", sample.TrustPath })
-            start.ArgumentList.Add(arg);
-        foreach (var (name, value) in S3rverServer.Credentials)
-            start.Environment[name] = value;
-        var process = new Process { StartInfo = start };
-        DataReceivedEventHandler keep = (_, e) =>
-        {
-            if (e.Data is not null)
-                lock (lines)
-                    lines.Add(e.Data);
-        };
-        process.OutputDataReceived += keep;
-        process.ErrorDataReceived += keep;
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
     }
 }

@@ -69,6 +69,33 @@ public sealed class PublishS3Tests : IDisposable
         Assert.Contains("\"version\":2", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(System.Text.Json.JsonDocument.Parse(live).RootElement.GetProperty("payload").GetString()!)));
     }
 
+    [SkippableFact]
+    public async Task Promote_copies_a_channel_s_bundles_inside_the_store_and_its_catalogue_goes_live_with_its_headers()
+    {
+        await StartS3Async();
+        var built = await sample.BuildAsync("out");
+        await PublishAsync($"s3://{S3rverServer.Bucket}/game/beta");
+
+        var promoted = await PromoteCommand.RunAsync(
+            new PromoteOptions("beta", "stable", $"s3://{S3rverServer.Bucket}/game", sample.KeyPath, sample.TrustPath, s3.Endpoint, S3rverServer.Credentials, SampleContent.Now),
+            TextWriter.Null,
+            CancellationToken.None);
+
+        Assert.Equal((1L, 2), (promoted.Version, promoted.Uploaded));
+        var stable = new Uri(s3.PublicUrl("game/stable"));
+        foreach (var bundle in built.Bundles)
+            Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(sample.Out("out"), bundle.FileName)), await http.GetByteArrayAsync(new Uri(stable, bundle.FileName)));
+        using (var catalogue = await http.GetAsync(new Uri(stable, ContentFolder.CatalogueFileName)))
+        {
+            Assert.Equal("no-cache", catalogue.Headers.CacheControl?.ToString());
+            Assert.Equal("application/json", catalogue.Content.Headers.ContentType!.MediaType);
+        }
+
+        await using var store = S3Target.Open($"s3://{S3rverServer.Bucket}/game/stable", s3.Endpoint, S3rverServer.Credentials);
+        var live = await TargetCatalogue.ReadAsync(store, PublishCommand.LoadTrust(sample.TrustPath), CancellationToken.None);
+        Assert.Equal(("stable", 1L), (live.Live!.Catalogue.Channel, live.Live.Catalogue.Version));
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "no credentials", "no AWS credentials: set AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY" },
