@@ -85,17 +85,17 @@ public static class PublishCommand
     /// For a staged publish, what installs outside the fraction take: the live catalogue when it is
     /// fully rolled out, else the one that was kept beside it when it was staged. Null for a full publish.
     /// </summary>
-    private static async Task<byte[]?> PreviousForAsync(IPublishTarget target, TargetCatalogue state, double rollout, CancellationToken cancellationToken)
+    private static async Task<VerifiedCatalogue?> PreviousForAsync(IPublishTarget target, TargetCatalogue state, double rollout, CancellationToken cancellationToken)
     {
         if (rollout >= 1)
             return null;
         if (state.Live is not { } live)
             throw new ToolException($"{target.Name}: no live catalogue for the installs outside a rollout of {rollout:0.###} to stay on; publish the first version in full");
         if (live.Catalogue.Rollout >= 1)
-            return live.EnvelopeBytes;
+            return live;
         var kept = await target.ReadAsync(TargetCatalogue.PreviousCatalogueName, cancellationToken);
-        return kept is not null && state.Open(kept, $"{target.Name}/{TargetCatalogue.PreviousCatalogueName}") is not null
-            ? kept
+        return kept is not null && state.Open(kept, $"{target.Name}/{TargetCatalogue.PreviousCatalogueName}") is { } previous
+            ? previous
             : throw new ToolException($"{target.Name}: version {live.Catalogue.Version} is staged, but {TargetCatalogue.PreviousCatalogueName} beside it is missing or does not verify");
     }
 

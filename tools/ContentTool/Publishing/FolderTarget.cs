@@ -39,9 +39,17 @@ public sealed class FolderTarget : IPublishTarget
         }
     }
 
-    public async Task UploadAsync(string path, string localFile, ObjectHeaders headers, IProgress<long>? progress, CancellationToken cancellationToken)
-    {
-        await PlaceAsync(path, async file =>
+    public Task UploadAsync(string path, string localFile, ObjectHeaders headers, IProgress<long>? progress, CancellationToken cancellationToken) =>
+        PlaceCopyAsync(path, localFile, progress, cancellationToken);
+
+    public Task WriteAsync(string path, byte[] bytes, ObjectHeaders headers, CancellationToken cancellationToken) =>
+        PlaceAsync(path, file => file.WriteAsync(bytes, cancellationToken).AsTask(), cancellationToken);
+
+    public Task CopyAsync(string from, string to, ObjectHeaders? headers, CancellationToken cancellationToken) =>
+        PlaceCopyAsync(to, Full(from), null, cancellationToken);
+
+    private Task PlaceCopyAsync(string path, string localFile, IProgress<long>? progress, CancellationToken cancellationToken) =>
+        PlaceAsync(path, async file =>
         {
             await using var source = new FileStream(localFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.Asynchronous | FileOptions.SequentialScan);
             var buffer = new byte[1 << 20];
@@ -54,13 +62,6 @@ public sealed class FolderTarget : IPublishTarget
                 progress?.Report(sent);
             }
         }, cancellationToken);
-    }
-
-    public Task WriteAsync(string path, byte[] bytes, ObjectHeaders headers, CancellationToken cancellationToken) =>
-        PlaceAsync(path, file => file.WriteAsync(bytes, cancellationToken).AsTask(), cancellationToken);
-
-    public async Task CopyAsync(string from, string to, ObjectHeaders headers, CancellationToken cancellationToken) =>
-        await UploadAsync(to, Full(from), headers, null, cancellationToken);
 
     public Task<IReadOnlyList<string>> ListAsync(string folder, CancellationToken cancellationToken)
     {

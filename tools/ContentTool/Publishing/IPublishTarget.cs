@@ -39,9 +39,11 @@ public interface IPublishTarget : IAsyncDisposable
     /// <summary>
     /// Copies the object at <paramref name="from"/>, a path from the root of the whole store (so
     /// one channel can copy from another), to <paramref name="to"/> in this target, without
-    /// sending its bytes from here where the store allows.
+    /// sending its bytes from here where the store allows. The copy appears under its name only
+    /// complete, served with <paramref name="headers"/>, or with the headers of
+    /// <paramref name="from"/> when null.
     /// </summary>
-    Task CopyAsync(string from, string to, ObjectHeaders headers, CancellationToken cancellationToken);
+    Task CopyAsync(string from, string to, ObjectHeaders? headers, CancellationToken cancellationToken);
 
     /// <summary>The paths of the objects directly under the folder <paramref name="folder"/> ("bundles"), relative to the target.</summary>
     Task<IReadOnlyList<string>> ListAsync(string folder, CancellationToken cancellationToken);

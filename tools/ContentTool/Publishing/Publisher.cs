@@ -169,17 +169,65 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
     /// <summary>
     /// Keeps a copy under history/, then makes <paramref name="envelope"/> the live catalogue. A
     /// catalogue rolled out to a fraction of installs goes live with <paramref name="previous"/>,
-    /// which the others take, written beside it first; a full one removes the previous one after.
+    /// which the others take, placed beside it first; a full one removes the previous one after.
+    /// Each live name is filled by a copy inside the store of its history/ file, confirmed whole
+    /// first, never by sending its bytes again: a publish killed in that step leaves either the
+    /// old catalogue or the new one, whole, even on a store that writes an upload in place.
     /// </summary>
-    public async Task GoLiveAsync(long version, byte[] envelope, byte[]? previous, CancellationToken cancellationToken)
+    public async Task GoLiveAsync(long version, byte[] envelope, VerifiedCatalogue? previous, CancellationToken cancellationToken)
     {
-        await target.WriteAsync(TargetCatalogue.HistoryPath(version), envelope, ObjectHeaders.Catalogue, cancellationToken);
+        var history = TargetCatalogue.HistoryPath(version);
+        await target.WriteAsync(history, envelope, ObjectHeaders.Catalogue, cancellationToken);
+        await ConfirmAsync(history, envelope, "after it was written; the live catalogue is unchanged", cancellationToken);
         if (previous is not null)
-            await target.WriteAsync(TargetCatalogue.PreviousCatalogueName, previous, ObjectHeaders.Catalogue, cancellationToken);
-        await target.WriteAsync(ContentFolder.CatalogueFileName, envelope, ObjectHeaders.Catalogue, cancellationToken);
+            await PlacePreviousAsync(previous, cancellationToken);
+        await GoLiveAsCopyAsync(history, ContentFolder.CatalogueFileName, envelope, cancellationToken);
         if (previous is null)
             await target.DeleteAsync(TargetCatalogue.PreviousCatalogueName, cancellationToken);
     }
+
+    /// <summary>
+    /// Places the catalogue that installs outside a staged rollout take as a copy of its own
+    /// history/ file, which holds it since it went live; a lost history copy is written again.
+    /// </summary>
+    private async Task PlacePreviousAsync(VerifiedCatalogue previous, CancellationToken cancellationToken)
+    {
+        var history = TargetCatalogue.HistoryPath(previous.Catalogue.Version);
+        var held = await target.ReadAsync(history, cancellationToken);
+        if (held is null)
+        {
+            await target.WriteAsync(history, previous.EnvelopeBytes, ObjectHeaders.Catalogue, cancellationToken);
+            await ConfirmAsync(history, previous.EnvelopeBytes, "after it was written; the live catalogue is unchanged", cancellationToken);
+        }
+        else if (!held.AsSpan().SequenceEqual(previous.EnvelopeBytes))
+        {
+            throw new ToolException($"{target.Name}/{history}: holds another catalogue than version {previous.Catalogue.Version}, which installs outside the rollout take; the live catalogue is unchanged");
+        }
+
+        await GoLiveAsCopyAsync(history, TargetCatalogue.PreviousCatalogueName, previous.EnvelopeBytes, cancellationToken);
+    }
+
+    /// <summary>
+    /// Copies the confirmed <paramref name="from"/> to <paramref name="to"/> inside the store, then
+    /// confirms <paramref name="to"/> reads back as <paramref name="bytes"/>. The copy keeps the
+    /// headers <paramref name="from"/> was written with, the catalogue's own.
+    /// </summary>
+    private async Task GoLiveAsCopyAsync(string from, string to, byte[] bytes, CancellationToken cancellationToken)
+    {
+        await target.CopyAsync(InStore(from), to, null, cancellationToken);
+        await ConfirmAsync(to, bytes, $"after it was copied from {from}", cancellationToken);
+    }
+
+    /// <summary>Throws unless <paramref name="path"/> reads back as exactly <paramref name="bytes"/>.</summary>
+    private async Task ConfirmAsync(string path, byte[] bytes, string when, CancellationToken cancellationToken)
+    {
+        var held = await target.ReadAsync(path, cancellationToken);
+        if (held is null || !held.AsSpan().SequenceEqual(bytes))
+            throw new ToolException($"{target.Name}/{path}: {(held is null ? "missing" : $"reads back as {held.Length} other bytes than the {bytes.Length} placed")} {when}");
+    }
+
+    /// <summary>A path of this target as the whole store names it, which is where a copy's source is named.</summary>
+    private string InStore(string path) => target is SubTarget part ? part.InStore(path) : path;
 
     /// <summary>
     /// Deletes the bundles (and their chunk indexes) that none of the newest <paramref name="keep"/>

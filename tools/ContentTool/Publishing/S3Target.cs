@@ -18,6 +18,7 @@ public sealed class S3Target : IPublishTarget
     public const long DefaultMultipartThreshold = 16L << 20;
 
     private const int Retries = 6;
+    private const string CopySourceHeader = "x-amz-copy-source";
     private const int ParallelParts = 4;
 
     /// <summary>S3 takes no part but the last below 5 MiB.</summary>
@@ -65,7 +66,20 @@ public sealed class S3Target : IPublishTarget
             config.RegionEndpoint = Amazon.RegionEndpoint.GetBySystemName(settings.Region);
         }
 
-        return new S3Target(new AmazonS3Client(settings.Credentials, config), bucket, prefix, multipartThreshold);
+        var client = new AmazonS3Client(settings.Credentials, config);
+        client.BeforeRequestEvent += KeepCopySourceSlashes;
+        return new S3Target(client, bucket, prefix, multipartThreshold);
+    }
+
+    /// <summary>
+    /// Names a copy's source with its '/' as they are, the form S3's own documents show: the SDK
+    /// encodes them as "%2F", which S3 decodes to the same key but some S3-compatible stores
+    /// take as part of the bucket name. Runs before the request is signed.
+    /// </summary>
+    private static void KeepCopySourceSlashes(object sender, RequestEventArgs e)
+    {
+        if (e is WebServiceRequestEventArgs { Headers: { } headers } && headers.TryGetValue(CopySourceHeader, out var source))
+            headers[CopySourceHeader] = source.Replace("%2F", "/", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Splits "s3://BUCKET/PREFIX"; throws <see cref="UsageException"/> naming what is wrong.</summary>
@@ -218,7 +232,13 @@ public sealed class S3Target : IPublishTarget
         }
     }
 
-    public async Task CopyAsync(string from, string to, ObjectHeaders headers, CancellationToken cancellationToken)
+    /// <summary>
+    /// One CopyObject request: the store makes the copy from what it holds, so a client that dies
+    /// while asking leaves the destination as it was or the copy complete. Without
+    /// <paramref name="headers"/> the source's are copied along (directive COPY): some
+    /// S3-compatible stores keep the destination's old checksum when asked to replace them.
+    /// </summary>
+    public async Task CopyAsync(string from, string to, ObjectHeaders? headers, CancellationToken cancellationToken)
     {
         var request = new CopyObjectRequest
         {
@@ -226,10 +246,14 @@ public sealed class S3Target : IPublishTarget
             SourceKey = Key(from),
             DestinationBucket = bucket,
             DestinationKey = Key(to),
-            ContentType = headers.ContentType,
-            MetadataDirective = S3MetadataDirective.REPLACE,
+            MetadataDirective = headers is null ? S3MetadataDirective.COPY : S3MetadataDirective.REPLACE,
         };
-        request.Headers.CacheControl = headers.CacheControl;
+        if (headers is not null)
+        {
+            request.ContentType = headers.ContentType;
+            request.Headers.CacheControl = headers.CacheControl;
+        }
+
         try
         {
             await client.CopyObjectAsync(request, cancellationToken);

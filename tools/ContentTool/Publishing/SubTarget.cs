@@ -14,7 +14,7 @@ public sealed class SubTarget(IPublishTarget root, string under) : IPublishTarge
 
     public Task WriteAsync(string path, byte[] bytes, ObjectHeaders headers, CancellationToken cancellationToken) => root.WriteAsync(In(path), bytes, headers, cancellationToken);
 
-    public Task CopyAsync(string from, string to, ObjectHeaders headers, CancellationToken cancellationToken) => root.CopyAsync(from, In(to), headers, cancellationToken);
+    public Task CopyAsync(string from, string to, ObjectHeaders? headers, CancellationToken cancellationToken) => root.CopyAsync(from, In(to), headers, cancellationToken);
 
     public async Task<IReadOnlyList<string>> ListAsync(string folder, CancellationToken cancellationToken) =>
         (await root.ListAsync(In(folder), cancellationToken)).Select(p => p[(under.Length + 1)..]).ToList();
@@ -26,4 +26,7 @@ public sealed class SubTarget(IPublishTarget root, string under) : IPublishTarge
 
     /// <summary>A path of this part as the root names it.</summary>
     public string In(string path) => $"{under}/{path}";
+
+    /// <summary>A path of this part as the whole store names it, through every part this one is in.</summary>
+    public string InStore(string path) => root is SubTarget outer ? outer.InStore(In(path)) : In(path);
 }
