@@ -9,8 +9,9 @@ namespace Ferry.ContentTool.Publishing;
 /// An S3 bucket prefix as a publish target, on AWS or on any S3-compatible store at an endpoint
 /// (addressed path-style, so the bucket needs no DNS name of its own). Large objects go up in
 /// parts, several at a time; every request is retried with backoff on throttling, 5xx answers and
-/// dropped connections. A single PUT replaces an object atomically, which is what makes the
-/// catalogue's step the last and only visible one.
+/// dropped connections. The catalogue goes live as one CopyObject of its confirmed history/
+/// file, done by the store from what it holds, which is what makes that step the last and only
+/// visible one even where a store writes an upload in place.
 /// </summary>
 public sealed class S3Target : IPublishTarget
 {
