@@ -136,8 +136,7 @@ public sealed class SignedEnvelope
             var key = trust.Find(signature.KeyId);
             if (key is null)
                 continue;
-            using var ecdsa = TrustStore.ImportPublicKey(key.PublicKeyInfo, "key " + key.Id);
-            if (ecdsa.VerifyHash(digest, signature.Signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+            if (TrustStore.Verifies(key, digest, signature.Signature))
                 return payload;
             badByTrusted.Add(signature.KeyId);
         }
@@ -160,8 +159,7 @@ public sealed class SignedEnvelope
         {
             if (verified.Contains(signature.KeyId) || find(signature.KeyId) is not { } key)
                 continue;
-            using var ecdsa = TrustStore.ImportPublicKey(key.PublicKeyInfo, "key " + key.Id);
-            if (ecdsa.VerifyHash(digest, signature.Signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+            if (TrustStore.Verifies(key, digest, signature.Signature))
                 verified.Add(key.Id);
         }
         return verified;

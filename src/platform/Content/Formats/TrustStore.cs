@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 
@@ -43,7 +44,8 @@ public sealed partial class TrustStore
         {
             var at = $"{sourceName} at $.{list}[{i}]";
             var key = keys[i];
-            ImportPublicKey(key.PublicKeyInfo, at).Dispose();
+            // Kept for the verifications to come: a start checks its catalogue with these keys.
+            ImportedKeys.AddOrUpdate(key.PublicKeyInfo, new ImportedKey(key.PublicKeyInfo, at));
             var actual = ComputeKeyId(key.PublicKeyInfo);
             if (key.Id != actual)
                 throw new KeyFileException($"Trust file {at}: key id '{key.Id}' does not match its public key, whose id is '{actual}'.");
@@ -137,6 +139,28 @@ public sealed partial class TrustStore
         var temporary = path + ".tmp";
         File.WriteAllBytes(temporary, ToJsonBytes());
         File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// True when <paramref name="signature"/> (P1363, 64 bytes) signs <paramref name="digest"/> under
+    /// <paramref name="key"/>. The key's public key is imported and checked once per key object
+    /// and kept while the key lives, so that a start verifying a few envelopes pays the import once.
+    /// </summary>
+    internal static bool Verifies(TrustedKey key, byte[] digest, byte[] signature)
+    {
+        var verifier = ImportedKeys.GetValue(key.PublicKeyInfo, info => new ImportedKey(info, "key " + key.Id));
+        // One EC key object is shared by the threads that verify with it; each call is short.
+        lock (verifier)
+            return verifier.Key.VerifyHash(digest, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+    }
+
+    /// <summary>Imported public keys by the bytes they came from; an entry goes with its key's bytes.</summary>
+    private static readonly ConditionalWeakTable<byte[], ImportedKey> ImportedKeys = new();
+
+    /// <summary>A checked public key; its native handle is freed by finalisation once its bytes are gone.</summary>
+    private sealed class ImportedKey(byte[] publicKeyInfo, string where)
+    {
+        public ECDsa Key { get; } = ImportPublicKey(publicKeyInfo, where);
     }
 
     internal static ECDsa ImportPublicKey(byte[] publicKeyInfo, string where)

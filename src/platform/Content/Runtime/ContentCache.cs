@@ -18,6 +18,9 @@ internal sealed record FolderListing((long FolderTicks, long Generation) Key, Di
 /// </summary>
 internal sealed class ContentCache
 {
+    private const int StatsPerThread = 512;
+    private const int MaxStatThreads = 8;
+
     private readonly ConcurrentDictionary<string, bool> verifiedThisRun = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> inFlight = new(StringComparer.Ordinal);
     private readonly object recordGate = new();
@@ -145,16 +148,36 @@ internal sealed class ContentCache
         var kept = Volatile.Read(ref listing);
         if (kept is not null && kept.Key == key)
             return kept.Files;
-        var present = new Dictionary<string, (long Length, long WrittenTicks)>(StringComparer.Ordinal);
-        var files = new FileSystemEnumerable<(string Name, long Length, long WrittenTicks)>(
+        // Names first, from the directory alone; then each file's length and write time, which take
+        // one stat call each and so are asked for from several threads when there are many.
+        var names = new FileSystemEnumerable<string>(
             Objects,
-            static (ref FileSystemEntry entry) => (entry.FileName.ToString(), entry.Length, entry.LastWriteTimeUtc.UtcTicks),
+            static (ref FileSystemEntry entry) => entry.FileName.ToString(),
             new EnumerationOptions { IgnoreInaccessible = true, AttributesToSkip = 0 })
         {
             ShouldIncludePredicate = static (ref FileSystemEntry entry) => !entry.IsDirectory && entry.FileName.Length == 64,
-        };
-        foreach (var (name, length, writtenTicks) in files)
-            present[name] = (length, writtenTicks);
+        }.ToArray();
+        var found = new (long Length, long WrittenTicks)[names.Length];
+        var stats = Math.Clamp(names.Length / StatsPerThread, 1, MaxStatThreads);
+        void Stat(int part)
+        {
+            for (var i = part; i < names.Length; i += stats)
+            {
+                var info = new FileInfo(Path.Combine(Objects, names[i]));
+                // A file deleted since the directory was read is not there.
+                found[i] = info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : (-1, 0);
+            }
+        }
+        if (stats == 1)
+            Stat(0);
+        else
+            Parallel.For(0, stats, new ParallelOptions { MaxDegreeOfParallelism = stats }, Stat);
+        var present = new Dictionary<string, (long Length, long WrittenTicks)>(names.Length, StringComparer.Ordinal);
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (found[i].Length >= 0)
+                present[names[i]] = found[i];
+        }
         Volatile.Write(ref listing, new FolderListing(key, present));
         return present;
     }
@@ -364,13 +387,20 @@ internal sealed class ContentCache
     private bool RecordMatches(string sha256, long length, long writtenTicks)
     {
         lock (recordGate)
-            return records.Value.TryGetValue(sha256, out var line) && line == RecordText(sha256, length, writtenTicks);
+            return records.Value.TryGetValue(sha256, out var line) && SameRecord(line, sha256, length, writtenTicks);
+    }
+
+    /// <summary>Whether <paramref name="line"/> is the record of these values, without making the record's text.</summary>
+    private static bool SameRecord(string line, string sha256, long length, long writtenTicks)
+    {
+        Span<char> text = stackalloc char[64 + 1 + 20 + 1 + 20 + 1];
+        return text.TryWrite(CultureInfo.InvariantCulture, $"{sha256} {length} {writtenTicks}\n", out var written) && line.AsSpan().SequenceEqual(text[..written]);
     }
 
     private bool RecordMatches(string sha256, FileInfo info)
     {
         lock (recordGate)
-            return records.Value.TryGetValue(sha256, out var line) && line == RecordText(sha256, info.Length, info.LastWriteTimeUtc.Ticks);
+            return records.Value.TryGetValue(sha256, out var line) && SameRecord(line, sha256, info.Length, info.LastWriteTimeUtc.Ticks);
     }
 
     private Dictionary<string, string> LoadRecords()

@@ -1,0 +1,62 @@
+using System.Security.Cryptography;
+
+namespace Ferry.Content.Tests;
+
+/// <summary>What the planning side of the cache reports as missing, for a folder large enough to be read from several threads.</summary>
+public sealed class CachePlanningTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("ferry-planning-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Fact]
+    public void Missing_names_exactly_the_bundles_that_are_absent_of_the_wrong_length_or_corrupt_in_their_order()
+    {
+        var cache = new ContentCache(root);
+        cache.EnsureFolders();
+        var bundles = new List<BundleRef>();
+        var expected = new List<BundleRef>();
+        for (var i = 0; i < 1_500; i++)
+        {
+            var body = BitConverter.GetBytes(i);
+            var sha = Convert.ToHexStringLower(SHA256.HashData(body));
+            var bundle = new BundleRef($"b{i}", sha, body.Length, $"bundles/{sha}.zip");
+            bundles.Add(bundle);
+            switch (i % 5)
+            {
+                case 0:
+                    // Never fetched.
+                    expected.Add(bundle);
+                    break;
+                case 1:
+                    // Cached and recorded as checked.
+                    File.WriteAllBytes(cache.ObjectPath(sha), body);
+                    cache.MarkVerified(sha);
+                    break;
+                case 2:
+                    // Cached without a record: hashed, and found sound.
+                    File.WriteAllBytes(cache.ObjectPath(sha), body);
+                    break;
+                case 3:
+                    // Cut short.
+                    File.WriteAllBytes(cache.ObjectPath(sha), body[..2]);
+                    expected.Add(bundle);
+                    break;
+                default:
+                    // The right length, the wrong bytes, no record.
+                    File.WriteAllBytes(cache.ObjectPath(sha), [9, 9, 9, 9]);
+                    expected.Add(bundle);
+                    break;
+            }
+        }
+        cache.FlushRecords();
+
+        // A fresh cache object reads the folder and the records as a new start does.
+        var missing = new ContentCache(root).Missing(bundles);
+
+        Assert.Equal(expected.Select(b => b.Id), missing.Select(b => b.Id));
+        // What did not pass is evicted, and the next plan agrees.
+        Assert.Equal(expected.Select(b => b.Id), new ContentCache(root).Missing(bundles).Select(b => b.Id));
+        Assert.Equal(600, Directory.GetFiles(Path.Combine(root, "objects")).Length);
+    }
+}
