@@ -50,58 +50,130 @@ internal static class ShellLauncher
 
     private static int RunShell(PlayerOptions options, string packaged, ILog fileLog)
     {
+        // The window takes most of a start to open and needs nothing the shell reads from its files:
+        // it opens unseen at once, while the settings, the bootstrap scene, the input script and the
+        // services are read on the thread pool; it shows with the settings' title and icon once they
+        // are in, and a failure among them ends the start before any frame, in the order they were
+        // read before (scene, script, settings, window, trust).
         var scenePath = options.BootstrapScene ?? Path.Combine(packaged, "scenes", options.Variant + ".scene.json");
-        var bootstrap = Guard(() => SceneDocument.Load(scenePath));
-        var script = options.Script is null ? null : Guard(() => InputScript.Load(options.Script));
+        var reading = Task.Run(() => ReadBootstrap(scenePath, options.Script));
+        var settingsRead = Task.Run(() => Guard(() => ShellSettings.Load(Path.Combine(packaged, "shell.json"), AppContext.BaseDirectory)));
         // Only an input script's log waits read lines back; a session without one keeps none in memory.
-        var capture = script is null ? null : new InMemoryLog(fileLog);
+        var capture = options.Script is null ? null : new InMemoryLog(fileLog);
         var log = (ILog?)capture ?? fileLog;
-        var shell = Guard(() => ShellSettings.Load(Path.Combine(packaged, "shell.json"), AppContext.BaseDirectory));
-        var application = new ShellApplication(packaged, shell.Title);
+        var application = new ShellApplication(packaged);
         var core = new ShellEngine(log, application);
         // One clock for the frames, the script's waits and the content system's timeouts and expiry.
         var time = TimeProvider.System;
         core.Types.AddAssembly(typeof(LoadDll).Assembly);
         core.Services.Add(options.Language ?? ScreenLanguage.FromSystem());
-        OfflineNotice.Attach(core.Scenes, core.Services, bootstrap.Name);
-        Guard(() =>
-        {
-            core.Scenes.Check(bootstrap);
-            return bootstrap;
-        });
 
-        // The services are made on the thread pool while the window opens: loading the trust file and
-        // the trusted catalogue warms cryptography and parsing, which would otherwise hold up the road.
+        // Loading the trust file and the trusted catalogue warms cryptography and parsing, which
+        // would otherwise hold up the road after the first frame.
         using var signals = new SignalStop(core.MainThread, application, log);
-        var composing = Task.Run(() => ComposeServices(options, shell, packaged, core, application, log, time));
-        using var window = options.Headless ? null : Guard(() => new DesktopHost(core, time, new DesktopOptions { Title = shell.Title, IconPath = shell.Icon, FrameTimesPath = options.FrameTimes }));
-        // The window belongs to this thread and no frame can run before the services exist, so this
-        // one wait blocks, with a limit, before the frame loop starts.
-#pragma warning disable RS0030
-        if (!composing.Wait(TimeSpan.FromMinutes(1)))
-#pragma warning restore RS0030
-            throw new StartupException("the shell's services took longer than a minute to start", new TimeoutException());
-        using var services = composing.GetAwaiter().GetResult();
-        core.Services.Add<IContentSystem>(services.Content);
-        core.Services.Add<IWebFetch>(services.Fetch);
-        core.Services.Add<ICodeRuntime>(services.Runtime);
-        core.Services.Add(services.Bridge);
-        var handOver = new HandOverWatch(services.Content, core, bootstrap, services.Runtime, log);
+        var composing = Task.Run(async () => ComposeServices(options, await settingsRead, packaged, core, application, log, time));
+        var servicesTaken = false;
+        try
+        {
+            using var window = options.Headless ? null : FailingAfter(() => new DesktopHost(core, time, new DesktopOptions { Title = application.Title, FrameTimesPath = options.FrameTimes, StartHidden = true }), reading, settingsRead);
+            var (bootstrap, script) = Join(reading, "the bootstrap scene and the input script");
+            var shell = Join(settingsRead, "the shell settings");
+            application.Title = shell.Title;
+            window?.Show(shell.Title, shell.Icon);
+            OfflineNotice.Attach(core.Scenes, core.Services, bootstrap.Name);
+            Guard(() =>
+            {
+                core.Scenes.Check(bootstrap);
+                return bootstrap;
+            });
+            servicesTaken = true;
+            using var services = Join(composing, "the shell's services");
+            core.Services.Add<IContentSystem>(services.Content);
+            core.Services.Add<IWebFetch>(services.Fetch);
+            core.Services.Add<ICodeRuntime>(services.Runtime);
+            core.Services.Add(services.Bridge);
+            var handOver = new HandOverWatch(services.Content, core, bootstrap, services.Runtime, log);
 
-        EngineHost host = window ?? (EngineHost)new HeadlessHost(core, time, TimeSpan.FromSeconds(1.0 / 60));
-        using var frameTimes = options.Headless && options.FrameTimes is not null ? new FrameTimeFile(options.FrameTimes) : null;
-        if (frameTimes is not null)
-            host.FrameEnded += frameTimes.Record;
-        handOver.Watch(host);
-        if (script is not null && capture is not null)
-            host.Script = new InputScriptRunner(script, core, capture, window);
+            EngineHost host = window ?? (EngineHost)new HeadlessHost(core, time, TimeSpan.FromSeconds(1.0 / 60));
+            using var frameTimes = options.Headless && options.FrameTimes is not null ? new FrameTimeFile(options.FrameTimes) : null;
+            if (frameTimes is not null)
+                host.FrameEnded += frameTimes.Record;
+            handOver.Watch(host);
+            if (script is not null && capture is not null)
+                host.Script = new InputScriptRunner(script, core, capture, window);
 
-        Guard(() => core.Scenes.Open(bootstrap, SceneOpenMode.Single));
-        host.Run();
-        if (signals.ExitCode is { } stopped)
-            return stopped;
-        return host.Script?.Failure is { } failure ? Fail(failure) : 0;
+            Guard(() => core.Scenes.Open(bootstrap, SceneOpenMode.Single));
+            host.Run();
+            if (signals.ExitCode is { } stopped)
+                return stopped;
+            return host.Script?.Failure is { } failure ? Fail(failure) : 0;
+        }
+        catch when (!servicesTaken)
+        {
+            // A start that fails before the services were taken still waits for them, so that what
+            // they opened is closed before the process reports the failure.
+            DisposeWhenComposed(composing);
+            throw;
+        }
     }
+
+    private static (SceneDocument Scene, IReadOnlyList<ScriptCommand>? Script) ReadBootstrap(string scenePath, string? scriptPath)
+    {
+        var scene = Guard(() => SceneDocument.Load(scenePath));
+        var script = scriptPath is null ? null : Guard(() => InputScript.Load(scriptPath));
+        return (scene, script);
+    }
+
+    /// <summary>
+    /// Runs a start-up step on this thread while <paramref name="before"/> go on; when the step
+    /// fails, a failure among them is reported first, as it would be had they run before the step.
+    /// </summary>
+    private static T FailingAfter<T>(Func<T> step, params Task[] before)
+    {
+        try
+        {
+            return Guard(step);
+        }
+        catch (StartupException)
+        {
+            foreach (var work in before)
+                Join(work, "the shell's files");
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Waits for work started on the thread pool before the frame loop. The window belongs to this
+    /// thread and no frame can run before that work is done, so this one wait blocks, with a limit.
+    /// </summary>
+    private static T Join<T>(Task<T> work, string what)
+    {
+        Join((Task)work, what);
+        return work.GetAwaiter().GetResult();
+    }
+
+    private static void Join(Task work, string what)
+    {
+#pragma warning disable RS0030
+        if (!work.Wait(StartLimit))
+#pragma warning restore RS0030
+            throw new StartupException($"{what} took longer than a minute to start", new TimeoutException());
+        work.GetAwaiter().GetResult();
+    }
+
+    private static void DisposeWhenComposed(Task<ShellServices> composing)
+    {
+        try
+        {
+            Join(composing, "the shell's services").Dispose();
+        }
+        catch (Exception)
+        {
+            // The start has already failed; its own failure is the one to report.
+        }
+    }
+
+    private static readonly TimeSpan StartLimit = TimeSpan.FromMinutes(1);
 
     /// <summary>
     /// Makes the services the bootstrap reaches. Web fetch and the content system share one HTTP

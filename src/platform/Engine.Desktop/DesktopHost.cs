@@ -30,6 +30,7 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
     private int framesKept;
     private string title;
     private bool drawn;
+    private bool hidden;
     private bool disposed;
 
     /// <exception cref="InvalidOperationException">A window is already open in this process, or none can be opened (no display).</exception>
@@ -41,55 +42,89 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
         if (options.Width <= 0 || options.Height <= 0)
             throw new ArgumentException($"The window size {options.Width}x{options.Height} is not a size.", nameof(options));
         var fonts = options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "Fonts");
-        // Fonts first: a missing font is a packaging fault, and it should not leave a window behind.
-        var latin = FontFile.Load(Path.Combine(fonts, LatinFontFile));
-        var fallback = FontFile.Load(Path.Combine(fonts, FallbackFontFile));
         if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
             throw new InvalidOperationException("A desktop window is already open in this process; Raylib has one window.");
+        // Raylib's own notes would mix with the engine log on standard output.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Reading the fonts and rasterising the starting glyphs needs no window, and opening the
+        // window takes far longer than both: they run on the thread pool meanwhile. Only the atlas
+        // texture needs the window's context, and it is made on the first draw.
+        var latinPath = Path.Combine(fonts, LatinFontFile);
+        var fallbackPath = Path.Combine(fonts, FallbackFontFile);
+        var rasterising = Task.Run(() => new GlyphAtlas(FontFile.Load(latinPath), FontFile.Load(fallbackPath), engine.Services.Log));
         try
         {
+            // A missing font is a packaging fault, and it should not open a window it then closes.
+            if (!File.Exists(latinPath) || !File.Exists(fallbackPath))
+            {
+                // Reading it fails with the fault named; a font that appeared meanwhile is still refused.
+                JoinAtlas(rasterising).Dispose();
+                throw new FontFormatException($"{(File.Exists(latinPath) ? fallbackPath : latinPath)}: the font cannot be read: it was missing when the window was to open");
+            }
             DisplayCheck.Require();
+            var flags = ConfigFlags.Msaa4xHint;
+            if (options.Resizable)
+                flags |= ConfigFlags.ResizableWindow;
+            if (options.VSync)
+                flags |= ConfigFlags.VSyncHint;
+            if (options.StartHidden)
+                flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                var display = Environment.GetEnvironmentVariable("DISPLAY");
+                throw new InvalidOperationException($"The window could not be opened (DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : display)}).");
+            }
+        }
+        catch (Exception e) when (e is not FontFormatException)
+        {
+            Volatile.Write(ref windowsOpen, 0);
+            // A broken font is the fault to report: it comes first, as the fonts were read first.
+            JoinAtlas(rasterising).Dispose();
+            throw;
         }
         catch
         {
             Volatile.Write(ref windowsOpen, 0);
             throw;
         }
-        // Raylib's own notes would mix with the engine log on standard output.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
-        if (options.Resizable)
-            flags |= ConfigFlags.ResizableWindow;
-        if (options.VSync)
-            flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Volatile.Write(ref windowsOpen, 0);
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            throw new InvalidOperationException($"The window could not be opened (DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : display)}).");
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.IconPath is { } iconPath)
-            SetIcon(iconPath, engine.Services.Log);
-        // The host paces frames itself (see Pace), so that the time between frames serves finished work.
-        Raylib.SetTargetFPS(options.VSync ? options.TargetFps : 0);
-        framePeriod = options.VSync || options.TargetFps <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(1.0 / options.TargetFps);
-        // The application's title takes over from the first frame on.
-        title = options.Title;
         try
         {
-            atlas = new GlyphAtlas(latin, fallback, engine.Services.Log);
+            // A broken font is a packaging fault: the window it found open closes again.
+            atlas = JoinAtlas(rasterising);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            if (options.IconPath is { } iconPath)
+                SetIcon(iconPath, engine.Services.Log);
+            // The host paces frames itself (see Pace), so that the time between frames serves finished work.
+            Raylib.SetTargetFPS(options.VSync ? options.TargetFps : 0);
+            framePeriod = options.VSync || options.TargetFps <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(1.0 / options.TargetFps);
+            // The application's title takes over from the first frame on.
+            title = options.Title;
+            hidden = options.StartHidden;
             canvas = new RaylibCanvas(atlas, engine.Services.Log);
             frameTimes = options.FrameTimesPath is null ? null : new FrameTimeRecorder(options.FrameTimesPath, time);
         }
         catch
         {
+            atlas?.Dispose();
             Raylib.CloseWindow();
             Volatile.Write(ref windowsOpen, 0);
             throw;
         }
+    }
+
+    // The wait is bounded: rasterising two fonts' starting glyphs takes milliseconds, and a
+    // rasteriser that hangs should fail the start instead of holding it forever.
+    private static readonly TimeSpan RasteriseLimit = TimeSpan.FromMinutes(1);
+
+    private static GlyphAtlas JoinAtlas(Task<GlyphAtlas> rasterising)
+    {
+#pragma warning disable RS0030
+        if (!rasterising.Wait(RasteriseLimit))
+#pragma warning restore RS0030
+            throw new FontFormatException("The shipped fonts were not rasterised within a minute.");
+        return rasterising.GetAwaiter().GetResult();
     }
 
     public RaylibCanvas Canvas => canvas;
@@ -110,6 +145,28 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
         }
         Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
+    }
+
+    /// <summary>
+    /// Gives a window opened with <see cref="DesktopOptions.StartHidden"/> its title and icon, then
+    /// shows it. A window already shown only takes the new title and icon.
+    /// </summary>
+    public void Show(string windowTitle, string? iconPath)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        title = windowTitle;
+        Raylib.SetWindowTitle(windowTitle);
+        if (iconPath is not null)
+            SetIcon(iconPath, Engine.Services.Log);
+        ShowNow();
+    }
+
+    private void ShowNow()
+    {
+        if (!hidden)
+            return;
+        hidden = false;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>Asks the window for a new size; the layout follows from the next frame that sees it.</summary>
@@ -203,6 +260,8 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
 
     protected override void Draw()
     {
+        // A window that nobody showed shows itself with its first picture.
+        ShowNow();
         var wanted = Engine.Services.Application.Title;
         if (wanted != title)
         {

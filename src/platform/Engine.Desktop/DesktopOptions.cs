@@ -7,6 +7,7 @@ namespace Ferry.Engine.Desktop;
 /// <param name="FrameTimesPath">When set, each frame's duration in milliseconds is appended to this file, one number a line.</param>
 /// <param name="FontFolder">Where the shipped fonts lie; none means the Fonts folder in the application folder.</param>
 /// <param name="IconPath">A PNG the window shows as its icon; none for the system's default.</param>
+/// <param name="StartHidden">Open the window unseen, so that its title and icon can follow before anyone sees it: it shows on <see cref="DesktopHost.Show"/>, or else on its first frame.</param>
 public sealed record DesktopOptions(
     int Width = 960,
     int Height = 600,
@@ -16,4 +17,5 @@ public sealed record DesktopOptions(
     bool VSync = false,
     string? FrameTimesPath = null,
     string? FontFolder = null,
-    string? IconPath = null);
+    string? IconPath = null,
+    bool StartHidden = false);
