@@ -154,9 +154,8 @@ internal static class ShellLauncher
 
     private static void Join(Task work, string what)
     {
-#pragma warning disable RS0030
-        if (!work.Wait(StartLimit))
-#pragma warning restore RS0030
+        // WaitAny waits without throwing; the work's own failure is rethrown as it is just below.
+        if (Task.WaitAny([work], StartLimit) < 0)
             throw new StartupException($"{what} took longer than a minute to start", new TimeoutException());
         work.GetAwaiter().GetResult();
     }

@@ -120,9 +120,8 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
 
     private static GlyphAtlas JoinAtlas(Task<GlyphAtlas> rasterising)
     {
-#pragma warning disable RS0030
-        if (!rasterising.Wait(RasteriseLimit))
-#pragma warning restore RS0030
+        // WaitAny waits without throwing; a font's own failure is rethrown as it is just below.
+        if (Task.WaitAny([rasterising], RasteriseLimit) < 0)
             throw new FontFormatException("The shipped fonts were not rasterised within a minute.");
         return rasterising.GetAwaiter().GetResult();
     }
