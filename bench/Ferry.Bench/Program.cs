@@ -6,13 +6,17 @@ return args switch
     ["catalogue", .. var rest] => CatalogueCommand.Run(rest),
     ["update-check", .. var rest] => UpdateCheckCommand.Run(rest),
     // Bundles the content system transfers at the same time by default; the parallel peer matches it.
-    ["transfers"] => Transfers(),
+    ["transfers"] => Transfers(small: false),
+    ["transfers", "--small"] => Transfers(small: true),
     _ => Usage(),
 };
 
-static int Transfers()
+// Large bundles: the large bound (itself within the total one); small bundles: the total bound.
+static int Transfers(bool small)
 {
-    Console.WriteLine(new Ferry.Content.TransferLimits().Parallelism.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    var limits = new Ferry.Content.TransferLimits();
+    var transfers = small ? limits.Parallelism : Math.Min(limits.LargeParallelism, limits.Parallelism);
+    Console.WriteLine(transfers.ToString(System.Globalization.CultureInfo.InvariantCulture));
     return 0;
 }
 
@@ -22,7 +26,7 @@ static int Usage()
         Usage: ferry-bench watch --lines FILE [--peak-rss FILE] [--timeout S] -- PROGRAM [ARGS...]
                ferry-bench catalogue --entries N --bundles N [--runs N] [--work DIR]
                ferry-bench update-check --content URL --cache DIR --trust FILE --app ID
-               ferry-bench transfers
+               ferry-bench transfers [--small]
         """);
     return 2;
 }

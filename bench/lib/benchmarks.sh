@@ -13,8 +13,6 @@ else
 fi
 # The large cache of the warm start: as many 1 KiB bundles as the largest tiny download.
 WARM_MANY=${TINY_COUNTS[-1]}
-# Small bundles are fetched with this many requests in flight by the parallel peer.
-TINY_PARALLEL=16
 
 # Timed rounds run from -1: round -1 warms the page cache, the code paths and the servers and is
 # not counted, so a slow first run cannot decide a median.
@@ -99,8 +97,9 @@ download_figure() {
 }
 
 bench_download() {
-    local transfers count dir
+    local transfers small_transfers count dir
     transfers=$(dotnet "$HARNESS_DLL" transfers) || die "could not read Ferry's transfers in flight"
+    small_transfers=$(dotnet "$HARNESS_DLL" transfers --small) || die "could not read Ferry's transfers in flight for small bundles"
     start_nginx
     dir=$(content_set many "$MANY_COUNT" "$MANY_BYTES")
     download_figure many "$dir" "download ${MANY_COUNT} x $(human_bytes "$MANY_BYTES") (s)" "$transfers" 0.6 0.6
@@ -108,9 +107,9 @@ bench_download() {
     download_figure big "$dir" "download 1 x $(human_bytes "$BIG_BYTES") (s)" "" 0.9
     for count in "${TINY_COUNTS[@]}"; do
         dir=$(content_set "tiny-$count" "$count" "$KIB")
-        download_figure "tiny-$count" "$dir" "download $count x 1 KiB (s)" "$TINY_PARALLEL" 1.0 1.5
+        download_figure "tiny-$count" "$dir" "download $count x 1 KiB (s)" "$small_transfers" 1.0 1.5
     done
-    note "download: Ferry from '开始下载:download' to '全部下载完成' of a fresh headless Player process into an empty cache; curl: wall time of a fresh curl process (its own start included) fetching the same bundles from the same nginx on loopback into an empty folder. Rounds interleave Ferry and every curl variant, with 'sync' and a pause of ${FERRY_BENCH_SETTLE:-0.3} s before each run; round -1 is run but not counted (it warms the page cache and both programs' files), then the median and the lowest..highest of $RUNS counted rounds. Work done: Ferry hashes (SHA-256) every bundle while receiving it, checks its length and hash, fsyncs it and renames it into the cache, and records it; curl writes the bytes and neither hashes nor fsyncs, except in the 'then fsync' row, where every file is fsynced after the fetch (still no hash). Ferry has $transfers transfers in flight for large bundles; the parallel curl of the large set runs with --parallel-max $transfers, that of the 1 KiB sets with --parallel-max $TINY_PARALLEL."
+    note "download: Ferry from '开始下载:download' to '全部下载完成' of a fresh headless Player process into an empty cache; curl: wall time of a fresh curl process (its own start included) fetching the same bundles from the same nginx on loopback into an empty folder. Rounds interleave Ferry and every curl variant, with 'sync' and a pause of ${FERRY_BENCH_SETTLE:-0.3} s before each run; round -1 is run but not counted (it warms the page cache and both programs' files), then the median and the lowest..highest of $RUNS counted rounds. Work done: Ferry hashes (SHA-256) every bundle while receiving it, checks its length and hash, fsyncs it, renames it into the cache, fsyncs the cache's objects folder (one fsync serves every commit waiting at that moment) and only then counts it as cached, and appends its record to verified.log (one append per group); curl writes the bytes and neither hashes nor fsyncs, except in the 'then fsync' row, where every file is fsynced after the fetch (no hash, no folder fsync). Ferry has at most $small_transfers transfers in flight, of which at most $transfers of bundles over 256 KiB; the parallel curl of the 5 MiB set runs with --parallel-max $transfers, that of the 1 KiB sets with --parallel-max $small_transfers."
 }
 
 STEPS=(startup fetch meta check plan module scene total)

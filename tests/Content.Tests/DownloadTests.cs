@@ -285,21 +285,39 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal(new TransferProgress(total, total), download.GetDownloadStatus());
     }
 
-    [Fact]
-    public async Task Transfers_stay_within_the_parallelism_bound()
+    /// <summary>
+    /// Six small bundles and three above <see cref="TransferLimits.SmallBundleBytes"/>: all of them
+    /// together stay within <see cref="TransferLimits.Parallelism"/>, the large ones also within
+    /// <see cref="TransferLimits.LargeParallelism"/>, and small ones use the slots large ones leave.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 8, 2, 2)]
+    [InlineData(4, 1, 4, 1)]
+    [InlineData(5, 2, 5, 2)]
+    public async Task Transfers_stay_within_the_parallelism_bounds(int parallelism, int largeParallelism, int most, int mostLarge)
     {
-        var bundles = Enumerable.Range(0, 6).Select(i => BundleSource.Of($"b{i}", [($"f{i}.txt", Encoding.UTF8.GetBytes($"file {i}"))])).ToArray();
+        var small = Enumerable.Range(0, 6).Select(i => BundleSource.Of($"b{i}", [($"f{i}.txt", Encoding.UTF8.GetBytes($"file {i}"))]));
+        var large = Enumerable.Range(6, 3).Select(i => BundleSource.Of($"b{i}", [($"f{i}.txt", RandomNumberGenerator.GetBytes(8 * 1024))]));
+        var bundles = small.Concat(large).ToArray();
+        var largeNames = bundles.Where(b => b.Zip.Length > 4096).Select(b => b.Sha256 + ".zip").ToHashSet(StringComparer.Ordinal);
         var entries = bundles.Select(b => new CatalogueEntry(b.Id, ContentKind.Text, ["all"], b.Id, b.Id.Replace('b', 'f') + ".txt")).ToArray();
-        using var shell = new Harness(server.BaseUrl, content, content.Publish(1, bundles, entries));
+        using var shell = new Harness(server.BaseUrl, content, content.Publish(1, bundles, entries),
+            s => s with { Transfers = s.Transfers with { Parallelism = parallelism, LargeParallelism = largeParallelism, SmallBundleBytes = 4096 } });
         var running = 0;
-        var most = 0;
+        var runningLarge = 0;
+        var seen = 0;
+        var seenLarge = 0;
         server.Intercept = async (context, earlier) =>
         {
             if (!context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal))
                 return false;
-            var now = Interlocked.Increment(ref running);
-            InterlockedMax(ref most, now);
-            await Task.Delay(30);
+            var isLarge = largeNames.Contains(Path.GetFileName(context.Request.Path.Value));
+            InterlockedMax(ref seen, Interlocked.Increment(ref running));
+            if (isLarge)
+                InterlockedMax(ref seenLarge, Interlocked.Increment(ref runningLarge));
+            await Task.Delay(isLarge ? 60 : 30);
+            if (isLarge)
+                Interlocked.Decrement(ref runningLarge);
             Interlocked.Decrement(ref running);
             return false;
         };
@@ -307,8 +325,8 @@ public sealed class DownloadTests : IAsyncLifetime
 
         await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("all"), autoReleaseHandle: true));
 
-        Assert.Equal(6, server.RequestsFor(".zip").Count);
-        Assert.Equal(2, most);
+        Assert.Equal(9, server.RequestsFor(".zip").Count);
+        Assert.Equal((most, mostLarge), (seen, seenLarge));
     }
 
     [Fact]

@@ -33,8 +33,17 @@ internal static class CacheFiles
     /// <summary>A new, empty file at <paramref name="path"/>, replacing whatever had the name (a link is removed, not followed).</summary>
     public static SafeFileHandle CreateNew(string path, FileAccess access = FileAccess.ReadWrite, FileShare share = FileShare.None)
     {
-        File.Delete(path);
-        var file = File.OpenHandle(path, FileMode.CreateNew, access, share);
+        SafeFileHandle file;
+        try
+        {
+            // Most names are free: created at once, without an unlink first.
+            file = File.OpenHandle(path, FileMode.CreateNew, access, share);
+        }
+        catch (IOException)
+        {
+            File.Delete(path);
+            file = File.OpenHandle(path, FileMode.CreateNew, access, share);
+        }
         return Checked(file, path);
     }
 
@@ -76,6 +85,30 @@ internal static class CacheFiles
             return new FileInfo(path).LinkTarget is null && WindowsLinks(file) == 1;
         // Elsewhere only links by name can be seen.
         return new FileInfo(path).LinkTarget is null;
+    }
+
+    /// <summary>
+    /// Makes the entries of <paramref name="folder"/> durable (the names renamed into it): an fsync of
+    /// the folder on Unix. On Windows the file system journals names itself and there is nothing to do.
+    /// </summary>
+    /// <exception cref="IOException">The folder could not be opened or synced; its error number is the result code.</exception>
+    public static void SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var flags = OperatingSystem.IsLinux() ? LinuxCloseOnExec : OperatingSystem.IsMacOS() ? MacCloseOnExec : 0;
+        var descriptor = Open(NulTerminated(folder), flags);
+        if (descriptor < 0)
+            throw new IOException($"The cache folder {folder} could not be opened to make its entries durable (error {Marshal.GetLastPInvokeError()}).", Marshal.GetLastPInvokeError());
+        try
+        {
+            if (Fsync(descriptor) != 0)
+                throw new IOException($"The entries of the cache folder {folder} could not be made durable (error {Marshal.GetLastPInvokeError()}).", Marshal.GetLastPInvokeError());
+        }
+        finally
+        {
+            _ = CloseDescriptor(descriptor);
+        }
     }
 
     private static SafeFileHandle Checked(SafeFileHandle file, string path)
@@ -130,6 +163,18 @@ internal static class CacheFiles
         var buffer = new byte[52];
         return GetFileInformationByHandle(file, buffer) ? BitConverter.ToUInt32(buffer, 40) : 0;
     }
+
+    private const int LinuxCloseOnExec = 0x80000;
+    private const int MacCloseOnExec = 0x1000000;
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open(byte[] path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int Fsync(int descriptor);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int CloseDescriptor(int descriptor);
 
     [DllImport("libc", EntryPoint = "statx")]
     private static extern int Statx(int directory, byte[] path, int flags, uint mask, [Out] byte[] buffer);

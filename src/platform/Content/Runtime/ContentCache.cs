@@ -26,6 +26,7 @@ internal sealed class ContentCache
     private readonly object recordGate = new();
     private readonly Lazy<Dictionary<string, string>> records;
     private readonly List<string> pendingRecords = new();
+    private readonly FolderSync objectsSync;
     private FolderListing? listing;
     private long generation;
 
@@ -35,6 +36,7 @@ internal sealed class ContentCache
         Objects = Path.Combine(Root, "objects");
         RecordsPath = Path.Combine(Root, "verified.log");
         records = new Lazy<Dictionary<string, string>>(LoadRecords);
+        objectsSync = new FolderSync(Objects);
     }
 
     public string Root { get; }
@@ -62,6 +64,12 @@ internal sealed class ContentCache
 
 
     public void EnsureFolders() => CacheFiles.CreateFolder(Objects);
+
+    /// <summary>
+    /// Completes once the names renamed into objects/ before this call are durable; one fsync of the
+    /// folder serves every commit waiting at the time. Faults with an <see cref="IOException"/> when it failed.
+    /// </summary>
+    public Task ObjectsDurableAsync() => objectsSync.AfterChangesAsync();
 
     /// <summary>
     /// True when the bundle is cached with the right length and hash. The hash is computed when the

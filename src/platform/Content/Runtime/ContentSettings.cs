@@ -3,8 +3,22 @@ namespace Ferry.Content;
 /// <summary>Bounds and pacing of bundle transfers.</summary>
 public sealed record TransferLimits
 {
-    /// <summary>Bundles transferred at the same time; at least 1.</summary>
-    public int Parallelism { get; init; } = 4;
+    /// <summary>
+    /// Bundles transferred at the same time, at most; at least 1. A small bundle costs little more
+    /// than its request and its commit, so many of them are kept in flight to hide those round trips.
+    /// </summary>
+    public int Parallelism { get; init; } = 16;
+
+    /// <summary>
+    /// Of the <see cref="Parallelism"/> transfers, at most this many are of bundles larger than
+    /// <see cref="SmallBundleBytes"/> (and never more than <see cref="Parallelism"/>); at least 1.
+    /// Large bundles share the bandwidth and the disk, so more of them at once gains nothing and
+    /// holds more buffers.
+    /// </summary>
+    public int LargeParallelism { get; init; } = 8;
+
+    /// <summary>Largest bundle, in bytes, that counts as small for <see cref="LargeParallelism"/>.</summary>
+    public long SmallBundleBytes { get; init; } = 256 * 1024;
 
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -9,7 +9,10 @@ public sealed partial class ContentSystem
     private readonly SemaphoreSlim commitSlots = new(16, 16);
     private int swept;
 
-    /// <summary>Brings every missing bundle into the cache, at most <see cref="TransferLimits.Parallelism"/> at a time.</summary>
+    /// <summary>
+    /// Brings every missing bundle into the cache, at most <see cref="TransferLimits.Parallelism"/> at
+    /// a time, of which at most <see cref="TransferLimits.LargeParallelism"/> larger than <see cref="TransferLimits.SmallBundleBytes"/>.
+    /// </summary>
     private async Task DownloadAsync(IReadOnlyList<BundleRef> bundles, ContentOperation operation, CancellationToken cancel)
     {
         // What is missing is known only once no other process is writing: it may bring some of it in.
@@ -118,7 +121,7 @@ public sealed partial class ContentSystem
     private async Task TransferWithRetriesAsync(BundleRef bundle, Action<long> partLength, CancellationToken cancel)
     {
         // The part gives the slot back once its bytes are hashed and written (see TransferSlot).
-        using var slot = TransferSlot.Of(transferSlots, commitSlots);
+        using var slot = TransferSlot.Of(transferSlots, bundle.Length > settings.Transfers.SmallBundleBytes ? largeTransferSlots : null, commitSlots);
         await slot.HoldAsync(cancel);
         slot.MakeCurrent();
         using var hold = cache.Hold(bundle.Sha256);

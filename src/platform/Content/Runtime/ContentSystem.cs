@@ -22,6 +22,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly Lazy<string> installId;
     private readonly SemaphoreSlim catalogueGate = new(1, 1);
     private readonly SemaphoreSlim transferSlots;
+    private readonly SemaphoreSlim largeTransferSlots;
     private readonly DownloadTally tally = new();
     private TrustedCatalogue? trusted;
     private Task initialization = Task.CompletedTask;
@@ -44,6 +45,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
             throw new ArgumentException($"A minimum transfer rate ({settings.Transfers.MinimumRate} bytes/s) needs a rate window of at least 1 s, not {settings.Transfers.RateWindow.TotalSeconds:0.###} s, and cannot be negative.", nameof(settings));
         if (settings.Transfers.Parallelism < 1)
             throw new ArgumentException($"Transfer parallelism must be at least 1, not {settings.Transfers.Parallelism}.", nameof(settings));
+        if (settings.Transfers.LargeParallelism < 1)
+            throw new ArgumentException($"Large transfer parallelism must be at least 1, not {settings.Transfers.LargeParallelism}.", nameof(settings));
         this.settings = settings;
         this.mainThread = mainThread;
         this.scenes = scenes;
@@ -55,6 +58,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         retrying = new Retrying(settings.Transfers, clock);
         installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
         transferSlots = new SemaphoreSlim(settings.Transfers.Parallelism, settings.Transfers.Parallelism);
+        var large = Math.Min(settings.Transfers.LargeParallelism, settings.Transfers.Parallelism);
+        largeTransferSlots = new SemaphoreSlim(large, large);
     }
 
     public Action<ContentHandle, Exception>? ExceptionHook { get; set; }
@@ -159,6 +164,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         source.Dispose();
         catalogueGate.Dispose();
         transferSlots.Dispose();
+        largeTransferSlots.Dispose();
         commitSlots.Dispose();
     }
 

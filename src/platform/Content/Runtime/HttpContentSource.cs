@@ -87,11 +87,12 @@ internal sealed class HttpContentSource : ContentSource
         var url = Resolve(bundle.RelativeUrl);
         var what = $"bundle '{bundle.Id}'";
         var validatorPath = cache.ValidatorPath(bundle.Sha256);
-        var validator = ReadValidator(validatorPath);
+        var validatorBytes = ContentCache.ReadIfExists(validatorPath);
+        var validator = ValidatorText(validatorBytes);
         var partInfo = new FileInfo(cache.PartPath(bundle.Sha256));
         // A part without the validator it was started with cannot be resumed safely: If-Range needs it.
         var resume = partInfo.Exists && partInfo.Length > 0 && partInfo.Length <= bundle.Length && validator is not null;
-        await using var part = PartFile.Open(cache, bundle, url.AbsoluteUri, resume);
+        await using var part = PartFile.Open(cache, bundle, url.AbsoluteUri, resume, noValidator: validatorBytes is null);
         partLength(part.Length);
         if (part.Length == bundle.Length)
         {
@@ -99,14 +100,16 @@ internal sealed class HttpContentSource : ContentSource
             return;
         }
 
+        string? fresh = null;
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (part.Length > 0)
         {
             request.Headers.Range = new RangeHeaderValue(part.Length, null);
             request.Headers.TryAddWithoutValidation("If-Range", validator);
         }
-        else
+        else if (resume)
         {
+            // The part was found longer than the bundle and emptied: its validator goes with its bytes.
             File.Delete(validatorPath);
         }
         using var idle = new ClockedTimeout(cancel, clock);
@@ -126,8 +129,8 @@ internal sealed class HttpContentSource : ContentSource
                 if (part.Length > 0)
                     await part.RestartAsync();
                 partLength(0);
-                if (ValidatorOf(response) is { } fresh)
-                    ContentCache.WriteValidator(validatorPath, fresh);
+                // Kept only once bytes are written that a resume could start from (see below).
+                fresh = ValidatorOf(response);
                 break;
             case HttpStatusCode.RequestedRangeNotSatisfiable:
                 await part.RestartAsync();
@@ -141,6 +144,13 @@ internal sealed class HttpContentSource : ContentSource
         {
             await part.DiscardAsync();
             throw new ContentException(ContentFailureKind.InvalidContent, $"Server at {url} sends {part.Length + declared} bytes for {what}, more than its declared {bundle.Length}; the download was discarded.");
+        }
+
+        void KeepValidator()
+        {
+            if (fresh is not null)
+                part.KeepValidator(fresh);
+            fresh = null;
         }
 
         await using var body = await Guard(url, what, part.Length, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
@@ -183,11 +193,17 @@ internal sealed class HttpContentSource : ContentSource
             catch (Exception) when (filled > 0 && part.Length + filled <= bundle.Length)
             {
                 // What arrived before the fault is kept, so that the next attempt resumes after it.
+                KeepValidator();
                 await part.SubmitAsync(filled);
                 throw;
             }
             if (filled > 0)
+            {
+                // A bundle that came in one piece needs no validator: nothing is left to resume.
+                if (!ended)
+                    KeepValidator();
                 await part.SubmitAsync(filled);
+            }
         }
         await part.CommitAsync();
     }
@@ -356,9 +372,8 @@ internal sealed class HttpContentSource : ContentSource
     private static string? StrongETag(HttpResponseMessage response) =>
         response.Headers.ETag is { IsWeak: false } tag ? tag.ToString() : null;
 
-    private static string? ReadValidator(string path)
+    private static string? ValidatorText(byte[]? bytes)
     {
-        var bytes = ContentCache.ReadIfExists(path);
         if (bytes is null || bytes.Length is 0 or > 1024)
             return null;
         var text = System.Text.Encoding.UTF8.GetString(bytes);

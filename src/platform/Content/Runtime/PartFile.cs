@@ -6,7 +6,8 @@ namespace Ferry.Content;
 /// <summary>
 /// One bundle's .part file being written: bytes are hashed as they are written, never more than
 /// the declared length is accepted, and <see cref="CommitAsync"/> checks length and hash, fsyncs and
-/// renames the part into objects/. A hash mismatch deletes the part, so it never enters the cache.
+/// renames the part into objects/, and counts it as cached once an fsync of objects/ (shared with
+/// the commits of the same moment) has made its name durable. A hash mismatch deletes the part, so it never enters the cache.
 /// Hashing and writing run behind the caller: it fills one of a few buffers while the ones it
 /// handed over are hashed and written in order, and written data goes to disk every
 /// <see cref="FlushEvery"/> bytes in the background, so that the final fsync has little left.
@@ -29,6 +30,7 @@ internal sealed class PartFile : IAsyncDisposable
     private long flushedUpTo;
     private Task flushing = Task.CompletedTask;
     private bool closed;
+    private bool validatorKept;
 
     private PartFile(ContentCache cache, BundleRef bundle, string source, SafeFileHandle file)
     {
@@ -43,9 +45,10 @@ internal sealed class PartFile : IAsyncDisposable
 
     /// <summary>
     /// Opens the bundle's part. With <paramref name="resume"/> the existing bytes are kept and hashed
-    /// first; otherwise the part starts empty.
+    /// first; otherwise the part starts empty. <paramref name="noValidator"/> says the caller found
+    /// no validator file, which spares deleting it.
     /// </summary>
-    public static PartFile Open(ContentCache cache, BundleRef bundle, string source, bool resume)
+    public static PartFile Open(ContentCache cache, BundleRef bundle, string source, bool resume, bool noValidator = false)
     {
         cache.EnsureFolders();
         var path = cache.PartPath(bundle.Sha256);
@@ -57,7 +60,8 @@ internal sealed class PartFile : IAsyncDisposable
             if (existing is null)
             {
                 resume = false;
-                File.Delete(cache.ValidatorPath(bundle.Sha256));
+                if (!noValidator)
+                    File.Delete(cache.ValidatorPath(bundle.Sha256));
             }
             file = existing ?? CacheFiles.CreateNew(path);
         }
@@ -65,7 +69,7 @@ internal sealed class PartFile : IAsyncDisposable
         {
             throw DiskFull(cache, bundle, source, 0, e);
         }
-        var part = new PartFile(cache, bundle, source, file);
+        var part = new PartFile(cache, bundle, source, file) { validatorKept = resume };
         try
         {
             if (resume)
@@ -78,6 +82,17 @@ internal sealed class PartFile : IAsyncDisposable
             throw;
         }
         return part;
+    }
+
+    /// <summary>
+    /// Keeps the ETag or Last-Modified this part's bytes come with, for a resume after an
+    /// interruption; written before bytes that leave the part incomplete, so that a transfer done in
+    /// one piece never writes one. The commit deletes it.
+    /// </summary>
+    public void KeepValidator(string validator)
+    {
+        ContentCache.WriteValidator(cache.ValidatorPath(bundle.Sha256), validator);
+        validatorKept = true;
     }
 
     /// <summary>Drops what was written and starts from zero (a server that ignored a range request).</summary>
@@ -145,7 +160,18 @@ internal sealed class PartFile : IAsyncDisposable
         }
         Close();
         File.Move(cache.PartPath(bundle.Sha256), cache.ObjectPath(bundle.Sha256), overwrite: true);
-        File.Delete(cache.ValidatorPath(bundle.Sha256));
+        try
+        {
+            // Its bytes are durable; it counts as cached once its name is too.
+            await cache.ObjectsDurableAsync();
+        }
+        catch (IOException e)
+        {
+            cache.Evict(bundle.Sha256);
+            throw new ContentException($"Bundle '{bundle.Id}' from {source} was verified, but its entry in {cache.Objects} could not be made durable; it was removed from the cache.", e) { IsTransient = true };
+        }
+        if (validatorKept)
+            File.Delete(cache.ValidatorPath(bundle.Sha256));
         cache.MarkVerified(bundle.Sha256);
     }
 

@@ -1,7 +1,9 @@
 namespace Ferry.Content;
 
 /// <summary>
-/// One of the transfer slots that bound how many bundles are received at once. A transfer trades
+/// One of the transfer slots that bound how many bundles are received at once; a large bundle
+/// also holds one of the fewer large slots, taken first, so that small ones never wait behind a
+/// large one for them. A transfer trades
 /// its slot for a commit slot as soon as its bytes are hashed and written, before the fsync and
 /// rename of its commit, so that the next transfer receives while this one is made durable; the
 /// commit slots bound how many parts wait for their fsync with their files open. The slot of the
@@ -13,21 +15,26 @@ internal sealed class TransferSlot : IDisposable
     private static readonly AsyncLocal<TransferSlot?> Running = new();
 
     private readonly SemaphoreSlim slots;
+    private readonly SemaphoreSlim? large;
     private readonly SemaphoreSlim commits;
     private int held;
     private int committing;
 
-    private TransferSlot(SemaphoreSlim slots, SemaphoreSlim commits)
+    private TransferSlot(SemaphoreSlim slots, SemaphoreSlim? large, SemaphoreSlim commits)
     {
         this.slots = slots;
+        this.large = large;
         this.commits = commits;
     }
 
     /// <summary>The slot of the transfer running in this flow, if any.</summary>
     public static TransferSlot? Current => Running.Value;
 
-    /// <summary>A slot of <paramref name="slots"/>, not yet held, that trades for one of <paramref name="commits"/>.</summary>
-    public static TransferSlot Of(SemaphoreSlim slots, SemaphoreSlim commits) => new(slots, commits);
+    /// <summary>
+    /// A slot of <paramref name="slots"/>, and of <paramref name="large"/> when that is given, not
+    /// yet held, that trades for one of <paramref name="commits"/>.
+    /// </summary>
+    public static TransferSlot Of(SemaphoreSlim slots, SemaphoreSlim? large, SemaphoreSlim commits) => new(slots, large, commits);
 
     /// <summary>
     /// Makes this the slot of the caller's flow from here on. Not async on purpose: a value set in
@@ -40,7 +47,17 @@ internal sealed class TransferSlot : IDisposable
     {
         if (Volatile.Read(ref held) == 1)
             return;
-        await slots.WaitAsync(cancel);
+        if (large is not null)
+            await large.WaitAsync(cancel);
+        try
+        {
+            await slots.WaitAsync(cancel);
+        }
+        catch
+        {
+            large?.Release();
+            throw;
+        }
         Volatile.Write(ref held, 1);
     }
 
@@ -65,6 +82,9 @@ internal sealed class TransferSlot : IDisposable
     private void Free()
     {
         if (Interlocked.Exchange(ref held, 0) == 1)
+        {
             slots.Release();
+            large?.Release();
+        }
     }
 }

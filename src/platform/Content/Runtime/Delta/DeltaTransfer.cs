@@ -245,7 +245,7 @@ internal sealed class DeltaTransfer
                 throw new ContentException(status is 404 or 410 ? ContentFailureKind.MissingOnServer : ContentFailureKind.ServerError, $"Range request for bundle '{bundle.Id}' to {owner.source.Describe(bundle.RelativeUrl)} failed: HTTP {status}.") { IsTransient = status >= 500 || status is 408 or 429 };
             }
             if (received == 0 && HttpContentSource.ValidatorOf(response) is { } validator)
-                ContentCache.WriteAtomically(owner.cache.ValidatorPath(bundle.Sha256), System.Text.Encoding.UTF8.GetBytes(validator));
+                part.KeepValidator(validator);
             answer = RangeAnswer.Open(response, ranges, bundle.Length, (body, memory) =>
             {
                 idle.CancelAfter(owner.source.IdleTimeout);
