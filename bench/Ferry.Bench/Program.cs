@@ -5,6 +5,7 @@ return args switch
     ["watch", .. var rest] => WatchCommand.Run(rest),
     ["catalogue", .. var rest] => CatalogueCommand.Run(rest),
     ["update-check", .. var rest] => UpdateCheckCommand.Run(rest),
+    ["bare-get", .. var rest] => BareGetCommand.RunAsync(rest).GetAwaiter().GetResult(),
     // Bundles the content system transfers at the same time by default; the parallel peer matches it.
     ["transfers"] => Transfers(small: false),
     ["transfers", "--small"] => Transfers(small: true),
@@ -26,6 +27,7 @@ static int Usage()
         Usage: ferry-bench watch --lines FILE [--peak-rss FILE] [--timeout S] -- PROGRAM [ARGS...]
                ferry-bench catalogue --entries N --bundles N [--runs N] [--work DIR]
                ferry-bench update-check --content URL --cache DIR --trust FILE --app ID
+               ferry-bench bare-get --url URL --etag "ETAG"
                ferry-bench transfers [--small]
         """);
     return 2;
