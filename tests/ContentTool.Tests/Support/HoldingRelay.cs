@@ -20,6 +20,7 @@ internal sealed class HoldingRelay : IDisposable
     private readonly TaskCompletionSource<string> held = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<TcpClient> connections = [];
     private int holding;
+    private int disposed;
 
     /// <param name="hold">Given a request's method and target, whether to hold it.</param>
     public HoldingRelay(Uri server, Func<string, string, bool> hold)
@@ -35,8 +36,11 @@ internal sealed class HoldingRelay : IDisposable
     /// <summary>The held request's first line, once its half body has gone to the server.</summary>
     public Task<string> Held => held.Task;
 
+    /// <summary>Closes every connection; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+            return;
         stop.Cancel();
         listener.Stop();
         lock (connections)

@@ -34,7 +34,7 @@ public static class PromoteCommand
 
         var source = await TargetCatalogue.ReadAsync(from, trust, cancellationToken);
         var promoted = source.Live?.Catalogue ?? throw new ToolException($"{from.Name}: no live catalogue to promote");
-        var destination = await TargetCatalogue.ReadAsync(to, trust, cancellationToken);
+        var destination = await TargetCatalogue.ReadAsync(to, trust, cancellationToken, standInForDamage: true);
         if (destination.Live is { Catalogue: var current } && current.AppId != promoted.AppId)
             throw new ToolException($"{to.Name} holds app {current.AppId}; refusing to promote {promoted.AppId} there");
 
@@ -52,7 +52,7 @@ public static class PromoteCommand
         }
 
         await publisher.SendKeyDocumentsAsync(documents, cancellationToken);
-        var check = await TargetCatalogue.ReadAsync(to, trust, cancellationToken);
+        var check = await TargetCatalogue.ReadAsync(to, trust, cancellationToken, standInForDamage: true);
         if (check.Open(envelope, to.Name) is null)
             throw new ToolException($"{to.Name}: a shell would refuse the promoted catalogue signed by {key.KeyId}; the live catalogue is unchanged");
         await publisher.GoLiveAsync(version, envelope, null, cancellationToken);

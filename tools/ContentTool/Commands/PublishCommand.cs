@@ -43,12 +43,15 @@ public static class PublishCommand
         using var key = LoadKey(options.KeyPath);
 
         await using var target = PublishTargets.Open(options.Target, options.Endpoint, options.Environment, options.MultipartThreshold);
-        var state = await TargetCatalogue.ReadAsync(target, trust, cancellationToken);
+        var state = await TargetCatalogue.ReadAsync(target, trust, cancellationToken, standInForDamage: true);
         var publisher = new Publisher(target, output, options.Parallelism);
         publisher.CheckSameContent(state.Live, local.Catalogue);
-        output.WriteLine(state.Live is null
-            ? $"{target.Name}: no catalogue yet"
-            : $"{target.Name}: version {state.Live.Catalogue.Version} is live");
+        output.WriteLine(state switch
+        {
+            { Live: null } => $"{target.Name}: no catalogue yet",
+            { LiveDamage: { } damage, Live: var stand } => $"{damage}; publishing above version {stand.Catalogue.Version}, the newest under {TargetCatalogue.HistoryFolder}/, to replace it",
+            { Live: var live } => $"{target.Name}: version {live.Catalogue.Version} is live",
+        });
 
         var version = publisher.ChooseVersion(state.Live, options.Version, local.Catalogue.Version);
         var now = options.Now ?? DateTimeOffset.UtcNow;
@@ -63,7 +66,7 @@ public static class PublishCommand
             cancellationToken);
         await publisher.SendKeyDocumentsAsync(LocalKeyDocuments(options.Folder), cancellationToken);
         // As a shell will see it, with the key documents now at the target, before it goes live.
-        var after = await TargetCatalogue.ReadAsync(target, trust, cancellationToken);
+        var after = await TargetCatalogue.ReadAsync(target, trust, cancellationToken, standInForDamage: true);
         var next = after.Open(envelope, $"{target.Name}/{ContentFolder.CatalogueFileName}")
             ?? throw new ToolException($"{target.Name}: a shell trusting {options.TrustPath} would refuse the new catalogue signed by {key.KeyId}; the live catalogue is unchanged");
         await publisher.GoLiveAsync(version, envelope, previous, cancellationToken);
@@ -89,6 +92,8 @@ public static class PublishCommand
     {
         if (rollout >= 1)
             return null;
+        if (state.LiveDamage is { } damage)
+            throw new ToolException($"{damage}; publish a version in full to replace it before a staged one");
         if (state.Live is not { } live)
             throw new ToolException($"{target.Name}: no live catalogue for the installs outside a rollout of {rollout:0.###} to stay on; publish the first version in full");
         if (live.Catalogue.Rollout >= 1)

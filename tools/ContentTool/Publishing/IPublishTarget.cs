@@ -24,7 +24,11 @@ public interface IPublishTarget : IAsyncDisposable
     /// <summary>The length of the object at <paramref name="path"/>, or null when there is none.</summary>
     Task<long?> LengthAsync(string path, CancellationToken cancellationToken);
 
-    /// <summary>The bytes of the object at <paramref name="path"/>, or null when there is none.</summary>
+    /// <summary>
+    /// The bytes of the object at <paramref name="path"/>, or null when there is none. Bytes that do
+    /// not match the store's own record of them throw a <see cref="ToolException"/> of kind
+    /// <see cref="ToolFailure.DamagedObject"/>.
+    /// </summary>
     Task<byte[]?> ReadAsync(string path, CancellationToken cancellationToken);
 
     /// <summary>

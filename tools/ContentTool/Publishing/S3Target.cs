@@ -123,7 +123,17 @@ public sealed class S3Target : IPublishTarget
         {
             using var response = await client.GetObjectAsync(new GetObjectRequest { BucketName = bucket, Key = Key(path) }, cancellationToken);
             using var bytes = new MemoryStream();
-            await response.ResponseStream.CopyToAsync(bytes, cancellationToken);
+            try
+            {
+                await response.ResponseStream.CopyToAsync(bytes, cancellationToken);
+            }
+            catch (AmazonClientException e)
+            {
+                // The SDK checks the bytes against the checksum the store keeps for the object as they
+                // stream in; a transfer that breaks off is an IOException instead.
+                throw new ToolException($"{Name}: {path} is damaged at the store: its bytes do not match the checksum stored with them ({e.Message})", e, ToolFailure.DamagedObject);
+            }
+
             return bytes.ToArray();
         }
         catch (AmazonS3Exception e) when (e.ErrorCode == "NoSuchKey")

@@ -17,11 +17,12 @@ public sealed class TargetCatalogue
     /// <summary>Beside catalogue.json while it is rolled out to a fraction of installs: the catalogue the others take.</summary>
     public const string PreviousCatalogueName = "catalogue.previous.json";
 
-    private TargetCatalogue(IPublishTarget target, KeyState keys, VerifiedCatalogue? live)
+    private TargetCatalogue(IPublishTarget target, KeyState keys, VerifiedCatalogue? live, string? liveDamage = null)
     {
         Target = target;
         Keys = keys;
         Live = live;
+        LiveDamage = liveDamage;
     }
 
     public IPublishTarget Target { get; }
@@ -32,10 +33,22 @@ public sealed class TargetCatalogue
     /// <summary>Null when the target has no catalogue yet.</summary>
     public VerifiedCatalogue? Live { get; }
 
+    /// <summary>
+    /// Null, unless the live catalogue is damaged and <see cref="Live"/> is the newest catalogue of
+    /// the history standing in for it: then what is wrong with it, in one line.
+    /// </summary>
+    public string? LiveDamage { get; }
+
     public static string HistoryPath(long version) => $"{HistoryFolder}/{version}.json";
 
-    /// <summary>Throws <see cref="ToolException"/> when the live catalogue is there but is not one a shell would take.</summary>
-    public static async Task<TargetCatalogue> ReadAsync(IPublishTarget target, TrustStore trust, CancellationToken cancellationToken)
+    /// <summary>
+    /// Throws <see cref="ToolException"/> when the live catalogue is there but is not one a shell
+    /// would take. With <paramref name="standInForDamage"/>, a live catalogue that is damaged (its
+    /// bytes are not what the store recorded, or not a whole signed envelope) is stood in for by
+    /// the newest catalogue of the history, which no catalogue ever live is newer than: every one
+    /// goes live as a copy of its history file. Throws when the history holds none.
+    /// </summary>
+    public static async Task<TargetCatalogue> ReadAsync(IPublishTarget target, TrustStore trust, CancellationToken cancellationToken, bool standInForDamage = false)
     {
         var documents = new Dictionary<long, byte[]>();
         foreach (var path in await target.ListAsync(KeyFiles.KeysFolderName, cancellationToken))
@@ -57,13 +70,47 @@ public sealed class TargetCatalogue
             throw new ToolException($"{target.Name}: the key documents are not ones the trust file leads to: {e.Message}", e);
         }
 
-        var live = await target.ReadAsync(ContentFolder.CatalogueFileName, cancellationToken);
+        var source = $"{target.Name}/{ContentFolder.CatalogueFileName}";
+        byte[]? live;
+        string? damage = null;
+        try
+        {
+            live = await target.ReadAsync(ContentFolder.CatalogueFileName, cancellationToken);
+        }
+        catch (ToolException e) when (standInForDamage && e.Kind == ToolFailure.DamagedObject)
+        {
+            live = null;
+            damage = e.Message;
+        }
+
         var result = new TargetCatalogue(target, keys, null);
-        if (live is null)
+        if (live is null && damage is null)
             return result;
-        var opened = result.Open(live, $"{target.Name}/{ContentFolder.CatalogueFileName}")
-            ?? throw new ToolException($"{target.Name}/{ContentFolder.CatalogueFileName}: the live catalogue is not signed by a key the trust file accepts; refusing to publish over it");
+        if (live is not null && standInForDamage && !IsEnvelope(live, source))
+            damage = $"{source}: the live catalogue is damaged: its {live.Length} bytes are not a whole signed envelope";
+        if (damage is not null)
+        {
+            var newest = (await result.HistoryAsync(cancellationToken)).FirstOrDefault()
+                ?? throw new ToolException($"{damage}, and {HistoryFolder}/ holds no catalogue the trust file accepts to take its version from; refusing to publish over it");
+            return new TargetCatalogue(target, keys, newest, damage);
+        }
+
+        var opened = result.Open(live!, source)
+            ?? throw new ToolException($"{source}: the live catalogue is not signed by a key the trust file accepts; refusing to publish over it");
         return new TargetCatalogue(target, keys, opened);
+    }
+
+    private static bool IsEnvelope(byte[] bytes, string source)
+    {
+        try
+        {
+            SignedEnvelope.Parse(bytes, source);
+            return true;
+        }
+        catch (EnvelopeException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The catalogue of <paramref name="envelopeBytes"/> when a shell would accept its signature and shape, else null.</summary>
@@ -86,13 +133,24 @@ public sealed class TargetCatalogue
         }
     }
 
-    /// <summary>The verified catalogues under history/, newest first; files that do not verify are left out.</summary>
+    /// <summary>The verified catalogues under history/, newest first; files that are damaged or do not verify are left out.</summary>
     public async Task<List<VerifiedCatalogue>> HistoryAsync(CancellationToken cancellationToken)
     {
         var found = new List<VerifiedCatalogue>();
         foreach (var path in await Target.ListAsync(HistoryFolder, cancellationToken))
         {
-            if (await Target.ReadAsync(path, cancellationToken) is { } bytes && Open(bytes, $"{Target.Name}/{path}") is { } opened)
+            byte[]? bytes;
+            try
+            {
+                bytes = await Target.ReadAsync(path, cancellationToken);
+            }
+            catch (ToolException e) when (e.Kind == ToolFailure.DamagedObject)
+            {
+                // A history file cut by a killed upload; the next publish of that version writes it whole.
+                continue;
+            }
+
+            if (bytes is not null && Open(bytes, $"{Target.Name}/{path}") is { } opened)
                 found.Add(opened);
         }
 
