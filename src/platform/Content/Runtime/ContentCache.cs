@@ -190,6 +190,27 @@ internal sealed class ContentCache
         return present;
     }
 
+    /// <summary>
+    /// The length of every part in the object folder, by hash, read in one pass: what a download of
+    /// many bundles would otherwise ask the file system bundle by bundle.
+    /// </summary>
+    public Dictionary<string, long> PartLengths()
+    {
+        var parts = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (!Directory.Exists(Objects))
+            return parts;
+        var files = new FileSystemEnumerable<(string Hash, long Length)>(
+            Objects,
+            static (ref FileSystemEntry entry) => (entry.FileName[..64].ToString(), entry.Length),
+            new EnumerationOptions { IgnoreInaccessible = true, AttributesToSkip = 0 })
+        {
+            ShouldIncludePredicate = static (ref FileSystemEntry entry) => !entry.IsDirectory && entry.FileName.Length == 69 && entry.FileName.EndsWith(".part", StringComparison.Ordinal),
+        };
+        foreach (var (hash, length) in files)
+            parts[hash] = length;
+        return parts;
+    }
+
     /// <summary>Notes that the object's hash was just checked, for this run and in its record.</summary>
     /// <remarks>
     /// Its record line waits for <see cref="FlushRecords"/> (or a few dozen more), so that a download

@@ -28,7 +28,9 @@ public sealed partial class ContentSystem
         // A bundle built from reused chunks counts the bytes it fetches, from none.
         var costed = missing.Select((b, i) => sizes[i] == b.Length ? b : b with { Length = sizes[i] }).ToArray();
         var reduced = costed.Where((b, i) => sizes[i] != missing[i].Length).Select(b => b.Sha256).ToHashSet(StringComparer.Ordinal);
-        using var counted = tally.Track(costed, b => reduced.Contains(b.Sha256) ? 0 : HeldInPart(b));
+        // Many bundles: one pass over the folder instead of a look-up for each one's part.
+        var parts = missing.Length > 32 ? cache.PartLengths() : null;
+        using var counted = tally.Track(costed, b => reduced.Contains(b.Sha256) ? 0 : parts is null ? HeldInPart(b) : parts.GetValueOrDefault(b.Sha256));
 
         using var failFast = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         using var flush = new RecordsFlush(cache);

@@ -105,11 +105,15 @@ internal sealed class PartFile : IAsyncDisposable
         hash.GetHashAndReset();
     }
 
-    /// <summary>The buffer to fill next, once what it held before is hashed and written; surfaces a failed write.</summary>
+    /// <summary>
+    /// The buffer to fill next, once what it held before is hashed and written; surfaces a failed
+    /// write. Never larger than the rest of the bundle and one byte more, so that a small bundle
+    /// takes a small buffer and its end is read into the same one.
+    /// </summary>
     public async ValueTask<Memory<byte>> NextBufferAsync()
     {
         await handedOver[current];
-        return buffers[current] ??= new byte[BufferSize];
+        return buffers[current] ??= new byte[(int)Math.Clamp(bundle.Length - written + 1, 1, BufferSize)];
     }
 
     /// <summary>Hands over the first <paramref name="count"/> bytes of the buffer from <see cref="NextBufferAsync"/>.</summary>
