@@ -1,4 +1,5 @@
 using Ferry.ContentTool.Commands;
+using static Ferry.ContentTool.Tests.Support.ToolCli;
 
 namespace Ferry.ContentTool.Tests;
 
@@ -7,14 +8,6 @@ public sealed class CommandLineTests : IDisposable
     private readonly SampleContent sample = new();
 
     public void Dispose() => sample.Dispose();
-
-    private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = await ContentToolCli.RunAsync(args, output, error, CancellationToken.None);
-        return (code, output.ToString(), error.ToString());
-    }
 
     [Theory]
     [InlineData("", "no command given")]

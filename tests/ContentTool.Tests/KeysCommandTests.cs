@@ -1,5 +1,6 @@
 using Ferry.Content;
 using Ferry.ContentTool.Commands;
+using static Ferry.ContentTool.Tests.Support.ToolCli;
 
 namespace Ferry.ContentTool.Tests;
 
@@ -12,14 +13,6 @@ public sealed class KeysCommandTests : IDisposable
     private readonly SampleContent sample = new();
 
     public void Dispose() => sample.Dispose();
-
-    private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = await ContentToolCli.RunAsync(args, output, error, CancellationToken.None);
-        return (code, output.ToString(), error.ToString());
-    }
 
     private static async Task<string> Ok(params string[] args)
     {

@@ -41,11 +41,8 @@ public sealed class PublishDamagedLiveTests : IDisposable
         var target = $"s3://{S3rverServer.Bucket}/game";
         await PublishTwoVersionsAsync(target, s3);
         await CutLiveCatalogueAsync(s3, target);
-        await using (var store = S3Target.Open(target, s3.Endpoint, S3rverServer.Credentials))
-        {
-            var damaged = await Assert.ThrowsAsync<ToolException>(() => TargetCatalogue.ReadAsync(store, PublishCommand.LoadTrust(sample.TrustPath), CancellationToken.None));
-            Assert.Equal(ToolFailure.DamagedObject, damaged.Kind);
-        }
+        var damaged = await Assert.ThrowsAsync<ToolException>(() => s3.ReadTargetAsync(target, sample.TrustPath));
+        Assert.Equal(ToolFailure.DamagedObject, damaged.Kind);
 
         var output = new StringWriter();
         var rerun = await PublishAsync(target, s3, output);
@@ -53,8 +50,7 @@ public sealed class PublishDamagedLiveTests : IDisposable
         Assert.Equal(3, rerun.Version);
         Assert.Contains("catalogue.json is damaged at the store", output.ToString());
         Assert.Contains("publishing above version 2, the newest under history/, to replace it", output.ToString());
-        await using var after = S3Target.Open(target, s3.Endpoint, S3rverServer.Credentials);
-        var live = await TargetCatalogue.ReadAsync(after, PublishCommand.LoadTrust(sample.TrustPath), CancellationToken.None);
+        var live = await s3.ReadTargetAsync(target, sample.TrustPath);
         Assert.Equal((3L, null), (live.Live!.Catalogue.Version, live.LiveDamage));
     }
 

@@ -34,7 +34,7 @@ public sealed class PublishGoLiveKillTests
             await publish.WaitForExitAsync();
         }
 
-        var live = await ReadLiveAsync(sample, s3, target);
+        var live = (await s3.ReadTargetAsync(target, sample.TrustPath)).Live!;
         Assert.True(live.Catalogue.Version is 1 or 2, $"version {live.Catalogue.Version} is live");
         var (code, errors) = await PlayerRun.RunAsync(s3.PublicUrl("game"), sample.File("fresh-cache"), sample.TrustPath, sample.Script, Limit);
         Assert.True(code == 0, $"after the kill a new install ended with {code}: {errors}");
@@ -42,7 +42,7 @@ public sealed class PublishGoLiveKillTests
         var rerun = await PublishAsync(sample, s3, target);
 
         Assert.Equal(live.Catalogue.Version + 1, rerun.Version);
-        var after = await ReadLiveAsync(sample, s3, target);
+        var after = (await s3.ReadTargetAsync(target, sample.TrustPath)).Live!;
         Assert.Equal(rerun.Version, after.Catalogue.Version);
         Assert.Equal(ContentFolder.ReadUnverified(sample.Out).Bundles.Select(b => b.Sha256), after.Catalogue.Bundles.Select(b => b.Sha256));
         var (last, lastErrors) = await PlayerRun.RunAsync(s3.PublicUrl("game"), sample.File("second-cache"), sample.TrustPath, sample.Script, Limit);
@@ -51,12 +51,4 @@ public sealed class PublishGoLiveKillTests
 
     private static Task<PublishResult> PublishAsync(PublishedSample sample, S3rverServer s3, string target) =>
         PublishCommand.RunAsync(new PublishOptions(sample.Out, target, sample.KeyPath, sample.TrustPath, s3.Endpoint, Environment: S3rverServer.Credentials), TextWriter.Null, CancellationToken.None);
-
-    /// <summary>The live catalogue as the tool reads it: through the store's own checks of what it holds, then verified.</summary>
-    private static async Task<VerifiedCatalogue> ReadLiveAsync(PublishedSample sample, S3rverServer s3, string target)
-    {
-        await using var store = S3Target.Open(target, s3.Endpoint, S3rverServer.Credentials);
-        var state = await TargetCatalogue.ReadAsync(store, PublishCommand.LoadTrust(sample.TrustPath), CancellationToken.None);
-        return state.Live ?? throw new InvalidOperationException("no catalogue is live");
-    }
 }

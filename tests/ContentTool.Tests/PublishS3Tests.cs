@@ -91,8 +91,7 @@ public sealed class PublishS3Tests : IDisposable
             Assert.Equal("application/json", catalogue.Content.Headers.ContentType!.MediaType);
         }
 
-        await using var store = S3Target.Open($"s3://{S3rverServer.Bucket}/game/stable", s3.Endpoint, S3rverServer.Credentials);
-        var live = await TargetCatalogue.ReadAsync(store, PublishCommand.LoadTrust(sample.TrustPath), CancellationToken.None);
+        var live = await s3.ReadTargetAsync($"s3://{S3rverServer.Bucket}/game/stable", sample.TrustPath);
         Assert.Equal(("stable", 1L), (live.Live!.Catalogue.Channel, live.Live.Catalogue.Version));
     }
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Ferry.ContentTool.Commands;
+using Ferry.ContentTool.Publishing;
 using Ferry.TestSupport;
 
 namespace Ferry.ContentTool.Tests.Support;
@@ -66,6 +68,13 @@ internal sealed partial class S3rverServer : IDisposable
         ["AWS_SECRET_ACCESS_KEY"] = "S3RVER",
         ["AWS_REGION"] = "us-east-1",
     };
+
+    /// <summary>What <paramref name="target"/> holds as the tool reads it: through the store's own checks of its bytes, then verified with the trust file.</summary>
+    public async Task<TargetCatalogue> ReadTargetAsync(string target, string trustPath)
+    {
+        await using var store = S3Target.Open(target, Endpoint, Credentials);
+        return await TargetCatalogue.ReadAsync(store, PublishCommand.LoadTrust(trustPath), CancellationToken.None);
+    }
 
     /// <summary>The plain HTTP address of <paramref name="prefix"/> in the bucket, path-style, with a trailing '/'.</summary>
     public string PublicUrl(string prefix) => $"http://127.0.0.1:{Port}/{Bucket}/{prefix}/";
