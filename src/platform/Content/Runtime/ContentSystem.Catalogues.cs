@@ -2,6 +2,8 @@ namespace Ferry.Content;
 
 public sealed partial class ContentSystem
 {
+    private StoredETag? storedETag;
+
     /// <summary>
     /// Picks the newest of the cached and the packaged catalogue that pass every check. A cached
     /// catalogue below the rollback floor was put there by someone else and is passed over; the
@@ -112,10 +114,7 @@ public sealed partial class ContentSystem
         try
         {
             var current = Volatile.Read(ref trusted);
-            // The stored ETag only describes the cached bytes; a packaged catalogue in use has none.
-            string? etag = null;
-            if (current is not null && ContentCache.ReadIfExists(cache.CataloguePath) is { } cachedBytes && cachedBytes.AsSpan().SequenceEqual(current.Envelope))
-                etag = ContentCache.ReadIfExists(cache.CatalogueETagPath) is { Length: > 0 and < 1024 } tag ? System.Text.Encoding.UTF8.GetString(tag) : null;
+            var etag = current is null ? null : StoredETagOf(current);
 
             CatalogueFetch fetch;
             try
@@ -208,6 +207,26 @@ public sealed partial class ContentSystem
         {
             catalogueGate.Release();
         }
+    }
+
+    /// <summary>
+    /// The ETag stored for <paramref name="current"/>'s bytes: it only describes the cached bytes, so
+    /// a packaged catalogue in use, or one whose bytes the cache no longer holds, has none. The cached
+    /// catalogue is read and compared again only when it or the ETag file changed since the last
+    /// read, or another catalogue is trusted now.
+    /// </summary>
+    private string? StoredETagOf(TrustedCatalogue current)
+    {
+        var catalogueStamp = FileStamp.Of(cache.CataloguePath);
+        var tagStamp = FileStamp.Of(cache.CatalogueETagPath);
+        if (Volatile.Read(ref storedETag) is { } known && known.StillHolds(current, catalogueStamp, tagStamp))
+            return known.ETag;
+        string? etag = null;
+        if (ContentCache.ReadIfExists(cache.CataloguePath) is { } cachedBytes && cachedBytes.AsSpan().SequenceEqual(current.Envelope))
+            etag = ContentCache.ReadIfExists(cache.CatalogueETagPath) is { Length: > 0 and < 1024 } tag ? System.Text.Encoding.UTF8.GetString(tag) : null;
+        // Stamped before the read: a file replaced during it shows a new stamp next time, and is read again.
+        Volatile.Write(ref storedETag, new StoredETag(current, etag, catalogueStamp, tagStamp));
+        return etag;
     }
 
     /// <summary>Every check a fetched catalogue passes before it is trusted: signature and fields, no rollback, not marked bad.</summary>
