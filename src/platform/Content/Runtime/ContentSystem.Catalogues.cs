@@ -147,7 +147,7 @@ public sealed partial class ContentSystem
                 }
                 if (current is not null && HasExpired(current))
                     throw Refuse(current, $"{fetch.Source} offers nothing newer");
-                throw new ContentException(ContentFailureKind.UpdateNotAvailable, ContentException.UpdateNotAvailable);
+                return NothingNew();
             }
 
             TrustedCatalogue candidate;
@@ -176,7 +176,7 @@ public sealed partial class ContentSystem
                 {
                     if (HasExpired(current))
                         throw Refuse(current, $"{fetch.Source} offers nothing newer for this install (version {staged.Version} is rolled out to {staged.Rollout:0.###} of installs)");
-                    throw new ContentException(ContentFailureKind.UpdateNotAvailable, ContentException.UpdateNotAvailable);
+                    return NothingNew();
                 }
                 try
                 {
@@ -228,6 +228,9 @@ public sealed partial class ContentSystem
         Volatile.Write(ref storedETag, new StoredETag(current, etag, catalogueStamp, tagStamp));
         return etag;
     }
+
+    /// <summary>The most common end of an update check; returned, not thrown, as a check ends this way every time nothing changed.</summary>
+    private static ReportedFailure NothingNew() => new(new ContentException(ContentFailureKind.UpdateNotAvailable, ContentException.UpdateNotAvailable));
 
     /// <summary>Every check a fetched catalogue passes before it is trusted: signature and fields, no rollback, not marked bad.</summary>
     private TrustedCatalogue CheckUpdate(CatalogueFetch fetch, TrustedCatalogue? current, long floor)

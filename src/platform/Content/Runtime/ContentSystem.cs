@@ -181,7 +181,13 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
             }
             catch (Exception e)
             {
-                mainThread.Post(() => Finish(handle, autoRelease, () => throw Explain(e, description)));
+                var failure = Explain(e, description);
+                mainThread.Post(() => FinishFailed(handle, autoRelease, failure));
+                return;
+            }
+            if (result is ReportedFailure reported)
+            {
+                mainThread.Post(() => FinishFailed(handle, autoRelease, reported.Failure));
                 return;
             }
             mainThread.Post(() => Finish(handle, autoRelease, () => onMainThread is null ? result : onMainThread(result)));
@@ -189,25 +195,35 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         return handle;
     }
 
-    /// <summary>Main thread: ends the operation, tells the hook about a failure, then auto-releases.</summary>
+    /// <summary>Main thread: ends the operation with what <paramref name="result"/> gives, or fails it with what it throws; then auto-releases.</summary>
     private void Finish(ContentHandle handle, bool autoRelease, Func<object?> result)
     {
         var operation = (RunningOperation)handle.Operation!;
         if (operation.IsReleased)
             return;
-        Exception? failure = null;
         try
         {
             operation.Succeed(result());
         }
         catch (Exception e)
         {
-            failure = e as ContentException ?? new ContentException(ContentException.KindOf(e), $"The {operation.Description} failed: {e.Message}", e);
-            operation.Fail(failure);
+            FinishFailed(handle, autoRelease, e as ContentException ?? new ContentException(ContentException.KindOf(e), $"The {operation.Description} failed: {e.Message}", e));
+            return;
         }
+        Note(null);
+        if (autoRelease && !operation.IsReleased)
+            operation.Release();
+    }
+
+    /// <summary>Main thread: fails the operation, tells the hook, then auto-releases.</summary>
+    private void FinishFailed(ContentHandle handle, bool autoRelease, ContentException failure)
+    {
+        var operation = (RunningOperation)handle.Operation!;
+        if (operation.IsReleased)
+            return;
+        operation.Fail(failure);
         Note(failure);
-        if (failure is not null)
-            ExceptionHook?.Invoke(handle, failure);
+        ExceptionHook?.Invoke(handle, failure);
         if (autoRelease && !operation.IsReleased)
             operation.Release();
     }
@@ -277,6 +293,12 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     }
 
     private sealed record PendingScene(string Key, byte[] Bytes);
+
+    /// <summary>
+    /// What work returns to end its operation with a failure it expects, such as an update check
+    /// that finds nothing new, instead of throwing it up through every await on its way.
+    /// </summary>
+    private sealed record ReportedFailure(ContentException Failure);
 
     /// <summary>A content operation whose work can be cancelled by releasing its handle.</summary>
     private sealed class RunningOperation(string description) : ContentOperation(description)
