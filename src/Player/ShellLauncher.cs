@@ -192,6 +192,8 @@ internal static class ShellLauncher
             content = new ContentSystem(settings, core.MainThread, new SceneManagerOpener(core.Scenes), time, connections.Handler, log);
             // The bootstrap's own initialisation then finds the catalogue verified; its outcome is the bootstrap's to report.
             content.Initialize();
+            // The bootstrap's catalogue update then finds its request answered, made while the window opened.
+            content.PrefetchCatalogueUpdate();
             fetch = new WebFetcher(core.MainThread, time, connections: connections);
 #pragma warning restore CA2000
             return new ShellServices(

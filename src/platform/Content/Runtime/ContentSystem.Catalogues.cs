@@ -114,16 +114,16 @@ public sealed partial class ContentSystem
         try
         {
             var current = Volatile.Read(ref trusted);
-            var etag = current is null ? null : StoredETagOf(current);
+            var request = CatalogueRequestFor(current);
 
             CatalogueFetch fetch;
             try
             {
-                TimeSpan? answerWithin = current is null ? null : settings.Transfers.CatalogueAnswerDeadline;
-                fetch = await retrying.RunAsync(
+                // The same request made ahead (see PrefetchCatalogueUpdate) is this one's answer.
+                fetch = await TakePrefetchedAsync(request, cancel) ?? await retrying.RunAsync(
                     "catalogue request to " + source.Describe(ContentSource.CatalogueName),
                     settings.Transfers.BundleDeadline,
-                    attempt => source.FetchCatalogueAsync(etag, settings.MaxCatalogueBytes, answerWithin, attempt),
+                    attempt => source.FetchCatalogueAsync(request.ETag, settings.MaxCatalogueBytes, request.AnswerWithin, attempt),
                     cancel,
                     retries: current is null ? null : 0);
             }

@@ -1,0 +1,72 @@
+namespace Ferry.Content;
+
+public sealed partial class ContentSystem
+{
+    /// <summary>How long a catalogue answer fetched ahead stays the answer the next update takes.</summary>
+    public static readonly TimeSpan PrefetchFreshFor = TimeSpan.FromSeconds(10);
+
+    private Task<CataloguePrefetch?>? prefetch;
+
+    /// <summary>
+    /// Starts, on the thread pool, the catalogue request that the next <see cref="UpdateCatalogues"/>
+    /// would make, once the initialisation started before this call is done: a shell can make it
+    /// while its window opens, before the bootstrap asks for the update. The next update takes the
+    /// answer when it would make the very same request (same validator, same wait for an answer) and
+    /// the request began at most <see cref="PrefetchFreshFor"/> before; it then checks the answer
+    /// exactly as it checks its own, so nothing is trusted that the update would not trust. A request
+    /// ahead that failed, or that no longer fits, is dropped and the update makes its own, as without
+    /// one. Only the next update can take it; a later call replaces one not yet taken. Any thread.
+    /// </summary>
+    public void PrefetchCatalogueUpdate()
+    {
+        var initialised = initialization;
+        Volatile.Write(ref prefetch, Task.Run(async () =>
+        {
+            try
+            {
+                // The initialisation never faults: its failures are delivered through its handle.
+                await initialised;
+                var current = Volatile.Read(ref trusted);
+                var request = CatalogueRequestFor(current);
+                var started = clock.GetTimestamp();
+                // One attempt: a retry is the update's own request, with its own retries.
+                var answer = await retrying.RunAsync(
+                    "catalogue request to " + source.Describe(ContentSource.CatalogueName),
+                    settings.Transfers.BundleDeadline,
+                    attempt => source.FetchCatalogueAsync(request.ETag, settings.MaxCatalogueBytes, request.AnswerWithin, attempt),
+                    CancellationToken.None,
+                    retries: 0);
+                return new CataloguePrefetch(request, started, answer);
+            }
+            catch (Exception)
+            {
+                // Whatever failed ahead, the update's own request meets again and reports.
+                return null;
+            }
+        }));
+    }
+
+    /// <summary>The answer fetched ahead for exactly <paramref name="request"/>, if one is fresh; null when the update must ask itself.</summary>
+    private async Task<CatalogueFetch?> TakePrefetchedAsync(CatalogueRequest request, CancellationToken cancel)
+    {
+        var pending = Interlocked.Exchange(ref prefetch, null);
+        if (pending is null)
+            return null;
+        var ahead = await pending.WaitAsync(cancel);
+        if (ahead is null || ahead.Request != request || clock.GetElapsedTime(ahead.Started) > PrefetchFreshFor)
+            return null;
+        return ahead.Answer;
+    }
+
+    /// <summary>
+    /// The conditional catalogue request an update makes with <paramref name="current"/> trusted: the
+    /// stored ETag only describes the cached bytes, so a packaged catalogue in use has none; with a
+    /// verified catalogue at hand the server gets a short wait for its answer.
+    /// </summary>
+    private CatalogueRequest CatalogueRequestFor(TrustedCatalogue? current) =>
+        current is null ? new CatalogueRequest(null, null) : new CatalogueRequest(StoredETagOf(current), settings.Transfers.CatalogueAnswerDeadline);
+
+    private readonly record struct CatalogueRequest(string? ETag, TimeSpan? AnswerWithin);
+
+    private sealed record CataloguePrefetch(CatalogueRequest Request, long Started, CatalogueFetch Answer);
+}
