@@ -196,12 +196,16 @@ internal static class ShellLauncher
             content.PrefetchCatalogueUpdate();
             fetch = new WebFetcher(core.MainThread, time, connections: connections);
 #pragma warning restore CA2000
+            var runtime = new ShellCodeRuntime(core.Types, log);
             return new ShellServices(
                 connections,
                 content,
                 fetch,
-                new WatchedCodeRuntime(new ShellCodeRuntime(core.Types, log)),
-                new DesktopJavaBridge(new HostActivity(application, log, shell.Title)));
+                new WatchedCodeRuntime(runtime),
+                new DesktopJavaBridge(new HostActivity(application, log, shell.Title)))
+            {
+                Warming = WarmUp(fetch, runtime, packaged, options.Variant),
+            };
         }
         catch
         {
@@ -219,13 +223,47 @@ internal static class ShellLauncher
     /// </summary>
     internal sealed record ShellServices(HttpConnectionPool Connections, ContentSystem Content, WebFetcher Fetch, WatchedCodeRuntime Runtime, IJavaBridge Bridge) : IDisposable
     {
+        /// <summary>The warm-up started beside the services (see <see cref="WarmUp"/>); it never faults.</summary>
+        public Task Warming { get; init; } = Task.CompletedTask;
+
         public void Dispose()
         {
+            // The warm-up reads through the fetcher; it ends within moments, and a stuck one is left behind.
+            Task.WaitAny([Warming], TimeSpan.FromSeconds(5));
             Fetch.Dispose();
             Content.Dispose();
             Connections.Dispose();
         }
     }
+
+    /// <summary>
+    /// Fetches the bootstrap's packaged libraries ahead, for its own fetches to take, and runs the
+    /// code runtime's reading of them and its module check once on a shell library, all on the
+    /// thread pool while the window opens: the bootstrap then meets none of that code for the first
+    /// time. Nothing is supplied, loaded or trusted here; every failure is left to the bootstrap's
+    /// own calls to meet and report.
+    /// </summary>
+    private static Task WarmUp(WebFetcher fetch, ShellCodeRuntime runtime, string packaged, string variant) => Task.Run(async () =>
+    {
+        try
+        {
+            var names = variant == nameof(LoadDllWithConfirm) ? LoadDllWithConfirm.AOTMetaAssemblyNames : LoadDll.AOTMetaAssemblyNames;
+            var fetching = PackagedLibraries.Addresses(packaged, names).Select(fetch.Prefetch).ToArray();
+            var libraries = new List<byte[]>();
+            foreach (var body in fetching)
+            {
+                if (await body is { } bytes)
+                    libraries.Add(bytes);
+            }
+            var shellLibrary = typeof(LoadDll).Assembly.Location;
+            if (shellLibrary.Length > 0)
+                runtime.WarmUp(libraries, await File.ReadAllBytesAsync(shellLibrary));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            // Only warming: whatever failed here, the bootstrap's own calls meet it and report it.
+        }
+    });
 
     private static ContentSettings ContentSettingsFor(PlayerOptions options, ShellSettings shell, string packaged)
     {

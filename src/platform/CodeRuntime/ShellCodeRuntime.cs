@@ -58,6 +58,36 @@ public sealed class ShellCodeRuntime : ICodeRuntime
     }
 
     /// <summary>
+    /// Reads <paramref name="libraryImages"/> as a metadata supply reads them and checks
+    /// <paramref name="moduleLikeImage"/> as a module is checked before it loads, on the calling
+    /// thread, keeping nothing: nothing is supplied, nothing is loaded, and no result or failure is
+    /// kept or reported, since the real calls meet and report the same. A shell runs it on the
+    /// thread pool while its window opens, so that the first <see cref="SupplyMetadata"/> and
+    /// <see cref="LoadModule"/> of the bootstrap find their code run once already.
+    /// </summary>
+    /// <param name="moduleLikeImage">Any assembly image that references shell libraries, such as one of the shell's own.</param>
+    public void WarmUp(IEnumerable<byte[]> libraryImages, byte[] moduleLikeImage)
+    {
+        ArgumentNullException.ThrowIfNull(libraryImages);
+        ArgumentNullException.ThrowIfNull(moduleLikeImage);
+        var scratch = new MetadataRegistry();
+        foreach (var image in libraryImages)
+        {
+            if (LibraryImage.TryRead(image, out _) is { } library && shell.Identity(library.Name) is not null)
+                scratch.TryAdd(new SuppliedLibrary(library.Name, library.Version, library.PublicKeyToken, MetadataSupplyMode.SuperSet, library.Forwarders, library.Types, image));
+        }
+        try
+        {
+            _ = ModuleCompatibility.Check(moduleLikeImage, scratch, shell, ModuleCompatibility.DefaultReportLimit);
+        }
+        catch (BadImageFormatException)
+        {
+            // Only warming: a module that is no image is refused by the real check.
+        }
+        _ = SHA256.HashData(moduleLikeImage);
+    }
+
+    /// <summary>
     /// Checks the module with <see cref="ModuleCompatibility"/>, loads it from the bytes into a
     /// <see cref="System.Runtime.Loader.AssemblyLoadContext"/> of its own, makes sure every type
     /// in it loads, and adds it to the component type registry. The same bytes loaded again give

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ferry.Engine;
 
 namespace Ferry.WebFetch;
@@ -20,6 +21,7 @@ public sealed class WebFetcher : IWebFetch, IDisposable
     private readonly HttpClient http;
     private readonly CancellationTokenSource closing = new();
     private readonly TimeProvider time;
+    private readonly ConcurrentDictionary<string, Task<FetchOutcome>> ahead = new(StringComparer.Ordinal);
 
     /// <param name="mainThread">Where results are published.</param>
     /// <param name="time">The clock of the idle timeout, and of the connect timeout of a pool made here.</param>
@@ -56,6 +58,26 @@ public sealed class WebFetcher : IWebFetch, IDisposable
         return new FetchRequest(this, address);
     }
 
+    /// <summary>
+    /// Starts fetching <paramref name="address"/> now, on the thread pool, for a request that is
+    /// made later: the first request for exactly this address that starts takes this fetch instead
+    /// of a fetch of its own, and its result is published as its own would be. Meant for files a
+    /// shell knows it reads at start (its packaged libraries), fetched while its window opens. The
+    /// returned task gives the body, or null when the fetch failed (the request then fails the
+    /// same way); it never faults. Any thread.
+    /// </summary>
+    public Task<byte[]?> Prefetch(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        return BodyOf(ahead.GetOrAdd(address, a => Task.Run(() => FetchAsync(a))));
+
+        static async Task<byte[]?> BodyOf(Task<FetchOutcome> fetching)
+        {
+            var outcome = await fetching.ConfigureAwait(false);
+            return outcome.Status == FetchStatus.Success ? outcome.Body : null;
+        }
+    }
+
     public void Dispose()
     {
         if (closing.IsCancellationRequested)
@@ -69,7 +91,9 @@ public sealed class WebFetcher : IWebFetch, IDisposable
     {
         _ = Task.Run(async () =>
         {
-            var outcome = await FetchAsync(request.Address).ConfigureAwait(false);
+            var outcome = ahead.TryRemove(request.Address, out var early)
+                ? await early.ConfigureAwait(false)
+                : await FetchAsync(request.Address).ConfigureAwait(false);
             mainThread.Post(() => request.Publish(outcome, operation));
         });
     }
