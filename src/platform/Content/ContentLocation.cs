@@ -6,20 +6,34 @@ namespace Ferry.Content;
 /// </summary>
 public sealed class ContentLocation
 {
+    private readonly EntryTable? table;
+    private readonly int entry;
+    private string? key;
+    private string? innerPath;
+
     public ContentLocation(string key, ContentKind kind, string innerPath, IReadOnlyList<BundleRef> bundles)
     {
-        Key = key;
+        this.key = key;
         Kind = kind;
-        InnerPath = innerPath;
+        this.innerPath = innerPath;
         Bundles = bundles;
     }
 
-    public string Key { get; }
+    /// <summary>The location of entry <paramref name="entry"/> of <paramref name="table"/>, whose key and path are read from it when first asked for.</summary>
+    internal ContentLocation(EntryTable table, int entry, IReadOnlyList<BundleRef> bundles)
+    {
+        this.table = table;
+        this.entry = entry;
+        Kind = table.KindOf(entry);
+        Bundles = bundles;
+    }
+
+    public string Key => key ??= table!.KeyOf(entry);
 
     public ContentKind Kind { get; }
 
     /// <summary>Path of the entry inside its own bundle, the first of <see cref="Bundles"/>.</summary>
-    public string InnerPath { get; }
+    public string InnerPath => innerPath ??= table!.PathOf(entry);
 
     /// <summary>The entry's own bundle first, then its dependencies.</summary>
     public IReadOnlyList<BundleRef> Bundles { get; }

@@ -50,7 +50,8 @@ public sealed class Catalogue
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'";
 
     private readonly Dictionary<string, CatalogueBundle> bundlesById;
-    private readonly Dictionary<string, int> entryIndexByKey;
+    private readonly Dictionary<string, int> bundleIndexById;
+    private readonly EntryTable entries;
 
     public Catalogue(
         string appId,
@@ -77,6 +78,25 @@ public sealed class Catalogue
         System.Version minShellVersion,
         CatalogueBundle[] bundles,
         CatalogueEntry[] entries,
+        long keysVersion,
+        double rollout)
+        : this(sourceName, appId, channel, version, issued, expires, minShellVersion, bundles,
+            EntryTable.Builder.From(entries, (path, problem) => new CatalogueException(sourceName, path, problem)), keysVersion, rollout)
+    {
+        // The entries handed in are the ones handed out.
+        Entries = new EntryList(this.entries, bundles, entries);
+    }
+
+    private Catalogue(
+        string sourceName,
+        string appId,
+        string channel,
+        long version,
+        DateTimeOffset issued,
+        DateTimeOffset expires,
+        System.Version minShellVersion,
+        CatalogueBundle[] bundles,
+        EntryTable.Builder entries,
         long keysVersion,
         double rollout)
     {
@@ -129,35 +149,12 @@ public sealed class Catalogue
                     throw Fail($"$.bundles[{i}].dependencies[{d}]", $"dependency '{dependency}' is listed twice");
             }
         }
-        CheckNoCycles(bundles, Fail);
+        bundleIndexById = new Dictionary<string, int>(bundles.Length, StringComparer.Ordinal);
+        for (var i = 0; i < bundles.Length; i++)
+            bundleIndexById[bundles[i].Id] = i;
+        CheckNoCycles(bundles, bundleIndexById, Fail);
 
-        entryIndexByKey = new Dictionary<string, int>(entries.Length, StringComparer.Ordinal);
-        // Entries repeat their labels, shared as one string each: a label just checked needs no second look.
-        string? checkedLabel = null;
-        for (var i = 0; i < entries.Length; i++)
-        {
-            var entry = entries[i];
-            string At(string field) => $"$.entries[{i}].{field}";
-            if (ContentPaths.CheckName(entry.Key, "key") is { } keyProblem)
-                throw Fail(At("key"), keyProblem);
-            for (var l = 0; l < entry.Labels.Count; l++)
-            {
-                var label = entry.Labels[l];
-                if (ReferenceEquals(label, checkedLabel))
-                    continue;
-                if (ContentPaths.CheckName(label, "label") is { } labelProblem)
-                    throw Fail(At($"labels[{l}]"), labelProblem);
-                checkedLabel = label;
-            }
-            if (!Enum.IsDefined(entry.Kind))
-                throw Fail(At("type"), $"unknown kind {entry.Kind}");
-            if (!bundlesById.ContainsKey(entry.Bundle))
-                throw Fail(At("bundle"), $"entry '{entry.Key}' names bundle '{entry.Bundle}', which the catalogue does not list");
-            if (ContentPaths.CheckInnerPath(entry.Path) is { } pathProblem)
-                throw Fail(At("path"), $"{pathProblem} ('{Shorten(entry.Path)}')");
-            if (!entryIndexByKey.TryAdd(entry.Key, i))
-                throw Fail(At("key"), $"duplicate entry key '{entry.Key}'");
-        }
+        this.entries = entries.Build(id => bundleIndexById.TryGetValue(id, out var index) ? index : -1, Fail);
 
         AppId = appId;
         Channel = channel;
@@ -168,7 +165,7 @@ public sealed class Catalogue
         KeysVersion = keysVersion;
         Rollout = rollout;
         Bundles = bundles;
-        Entries = entries;
+        Entries = new EntryList(this.entries, bundles, null);
     }
 
     public int Format => CurrentFormat;
@@ -203,32 +200,45 @@ public sealed class Catalogue
     /// <summary>In catalogue order.</summary>
     public IReadOnlyList<CatalogueBundle> Bundles { get; }
 
-    /// <summary>In catalogue order.</summary>
+    /// <summary>In catalogue order. An entry read from JSON is made when it is first asked for, and is the same object after.</summary>
     public IReadOnlyList<CatalogueEntry> Entries { get; }
+
+    /// <summary>The entries as compact records, for the content system's look-ups.</summary>
+    internal EntryTable Table => entries;
 
     public CatalogueBundle? FindBundle(string id) => bundlesById.GetValueOrDefault(id);
 
     public CatalogueEntry? FindEntry(string key) => IndexOfEntry(key) is >= 0 and var index ? Entries[index] : null;
 
     /// <summary>The position of the entry with <paramref name="key"/> in <see cref="Entries"/>, or -1; lets a table kept beside the entries share this one look-up.</summary>
-    internal int IndexOfEntry(string key) => entryIndexByKey.TryGetValue(key, out var index) ? index : -1;
+    internal int IndexOfEntry(string key) => entries.IndexOf(key);
+
+    /// <summary>The position of the bundle with <paramref name="id"/> in <see cref="Bundles"/>, or -1.</summary>
+    internal int IndexOfBundle(string id) => bundleIndexById.TryGetValue(id, out var index) ? index : -1;
 
     /// <summary>The entry's own bundle first, then every bundle it needs transitively, each once.</summary>
-    public IReadOnlyList<CatalogueBundle> BundlesNeededBy(CatalogueEntry entry)
+    public IReadOnlyList<CatalogueBundle> BundlesNeededBy(CatalogueEntry entry) => BundlesNeededBy(bundleIndexById[entry.Bundle]);
+
+    /// <summary>The bundle at <paramref name="bundle"/> in <see cref="Bundles"/> first, then every bundle it needs transitively, each once.</summary>
+    internal IReadOnlyList<CatalogueBundle> BundlesNeededBy(int bundle)
     {
+        var own = Bundles[bundle];
+        // Most bundles need none: their list is the bundle alone.
+        if (own.Dependencies.Count == 0)
+            return [own];
         var order = new List<CatalogueBundle>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var pending = new Stack<string>();
-        pending.Push(entry.Bundle);
+        pending.Push(own.Id);
         while (pending.Count > 0)
         {
             var id = pending.Pop();
             if (!seen.Add(id))
                 continue;
-            var bundle = bundlesById[id];
-            order.Add(bundle);
-            for (var i = bundle.Dependencies.Count - 1; i >= 0; i--)
-                pending.Push(bundle.Dependencies[i]);
+            var next = bundlesById[id];
+            order.Add(next);
+            for (var i = next.Dependencies.Count - 1; i >= 0; i--)
+                pending.Push(next.Dependencies[i]);
         }
         return order;
     }
@@ -337,11 +347,8 @@ public sealed class Catalogue
     internal static bool TryParseTime(string text, out DateTimeOffset time) =>
         DateTimeOffset.TryParseExact(text, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out time);
 
-    private static void CheckNoCycles(CatalogueBundle[] bundles, Func<string, string, Exception> fail)
+    private static void CheckNoCycles(CatalogueBundle[] bundles, Dictionary<string, int> index, Func<string, string, Exception> fail)
     {
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = 0; i < bundles.Length; i++)
-            index[bundles[i].Id] = i;
         // 0 = not visited, 1 = on the current path, 2 = done. Iterative so that a long chain cannot overflow the stack.
         var state = new byte[bundles.Length];
         var path = new Stack<(int Bundle, int NextDependency)>();

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Ferry.Content;
 
@@ -35,10 +36,13 @@ internal ref struct CatalogueReader
     private readonly string sourceName;
     private readonly CatalogueLimits limits;
     private readonly StringPool pool;
+    private readonly ReadOnlySpan<byte> input;
+    private int[] bundleSlots = [];
     private Utf8JsonReader json;
 
     private CatalogueReader(ReadOnlySpan<byte> utf8, string sourceName, CatalogueLimits limits)
     {
+        input = utf8;
         this.sourceName = sourceName;
         this.limits = limits;
         pool = new StringPool();
@@ -54,7 +58,7 @@ internal ref struct CatalogueReader
         DateTimeOffset Expires,
         Version MinShellVersion,
         CatalogueBundle[] Bundles,
-        CatalogueEntry[] Entries,
+        EntryTable.Builder Entries,
         long KeysVersion,
         double Rollout);
 
@@ -83,7 +87,7 @@ internal ref struct CatalogueReader
         long version = 0, keysVersion = 0;
         double rollout = 1;
         CatalogueBundle[]? bundles = null;
-        CatalogueEntry[]? entries = null;
+        EntryTable.Builder? entries = null;
         while (Next() != JsonTokenType.EndObject)
         {
             var index = Property(RootNames, ordinal++, root, ref present);
@@ -112,6 +116,7 @@ internal ref struct CatalogueReader
         if (json.Read())
             throw Fail(root, "malformed JSON: more after the root object");
         Require(RootNames, present, root);
+        entries!.NameBundles(pool, bundleSlots);
 
         return new Parts(
             appId!,
@@ -130,25 +135,30 @@ internal ref struct CatalogueReader
     {
         Expect(JsonTokenType.StartArray, at);
         var items = new Growing<CatalogueBundle>();
+        var slots = new Growing<int>();
         try
         {
             while (Next() != JsonTokenType.EndArray)
             {
                 if (items.Count >= limits.MaxBundles)
                     throw TooMany(at, limits.MaxBundles);
-                items.Add(ReadBundle(new At(Bundles, items.Count)));
+                items.Add(ReadBundle(new At(Bundles, items.Count), out var slot));
+                slots.Add(slot);
             }
+            bundleSlots = slots.ToArray();
             return items.ToArray();
         }
         finally
         {
             items.Return();
+            slots.Return();
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private CatalogueBundle ReadBundle(At item)
+    private CatalogueBundle ReadBundle(At item, out int idSlot)
     {
+        idSlot = -1;
         Expect(JsonTokenType.StartObject, item);
         uint present = 0;
         var ordinal = 0;
@@ -162,7 +172,7 @@ internal ref struct CatalogueReader
             Next();
             switch (index)
             {
-                case 0: id = Pooled(at); break;
+                case 0: id = Pooled(at, out idSlot); break;
                 case 1: sha256 = Text(at); break;
                 case 2: length = Integer(at, 0, Catalogue.MaxBundleLength); break;
                 case 3: url = Text(at); break;
@@ -178,35 +188,30 @@ internal ref struct CatalogueReader
         return new CatalogueBundle(id!, sha256!, length, url!, dependencies, chunksSha256 is null ? null : new ChunkIndexRef(chunksSha256, chunksLength));
     }
 
-    private CatalogueEntry[] ReadEntries(At at)
+    private EntryTable.Builder ReadEntries(At at)
     {
         Expect(JsonTokenType.StartArray, at);
-        var items = new Growing<CatalogueEntry>();
-        try
+        // Keys and paths take a small share of an entry's JSON; sized so that a usual catalogue needs no second buffer.
+        var items = new EntryTable.Builder(input.Length / 6, input.Length / 128);
+        while (Next() != JsonTokenType.EndArray)
         {
-            while (Next() != JsonTokenType.EndArray)
-            {
-                if (items.Count >= limits.MaxEntries)
-                    throw TooMany(at, limits.MaxEntries);
-                items.Add(ReadEntry(new At(Entries, items.Count)));
-            }
-            return items.ToArray();
+            if (items.Count >= limits.MaxEntries)
+                throw TooMany(at, limits.MaxEntries);
+            ReadEntry(new At(Entries, items.Count), items);
         }
-        finally
-        {
-            items.Return();
-        }
+        return items;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private CatalogueEntry ReadEntry(At item)
+    private void ReadEntry(At item, EntryTable.Builder items)
     {
         Expect(JsonTokenType.StartObject, item);
         uint present = 0;
         var ordinal = 0;
-        string? key = null, bundle = null, path = null;
+        int key = 0, keyLength = 0, path = 0, pathLength = 0, labels = 0;
+        string? bundle = null;
+        var bundleSlot = -1;
         var kind = ContentKind.Text;
-        IReadOnlyList<string> labels = [];
         while (Next() != JsonTokenType.EndObject)
         {
             var index = Property(EntryNames, ordinal++, item, ref present);
@@ -214,15 +219,34 @@ internal ref struct CatalogueReader
             Next();
             switch (index)
             {
-                case 0: key = Text(at); break;
+                case 0: key = TextInto(items, at, out keyLength); break;
                 case 1: kind = Kind(at); break;
-                case 2: labels = Strings(at); break;
-                case 3: bundle = Pooled(at); break;
-                default: path = Text(at); break;
+                case 2: labels = items.Labels(Strings(at)); break;
+                case 3: bundle = Pooled(at, out bundleSlot); break;
+                default: path = TextInto(items, at, out pathLength); break;
             }
         }
         Require(EntryNames, present, item);
-        return new CatalogueEntry(key!, kind, labels, bundle!, path!);
+        items.Add(key, keyLength, path, pathLength, bundle!, bundleSlot, labels, kind);
+    }
+
+    /// <summary>Like <see cref="Text"/>, with the text's UTF-8 appended to the entries' text instead of made into a string.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int TextInto(EntryTable.Builder items, At at, out int length)
+    {
+        Expect(JsonTokenType.String, at);
+        if (!json.ValueIsEscaped)
+        {
+            var utf8 = json.ValueSpan;
+            if (!Utf8.IsValid(utf8))
+                throw Fail(at, "the string " + BadText);
+            length = utf8.Length;
+            return items.AddText(utf8);
+        }
+        // Read the ordinary way, which judges the escapes; decoded, the text is valid UTF-16.
+        if (!items.TryAddText(Decode(at), out var start, out length))
+            throw Fail(at, "the string " + BadText);
+        return start;
     }
 
     private JsonTokenType Next()
@@ -306,10 +330,20 @@ internal ref struct CatalogueReader
 
     /// <summary>Like <see cref="Text"/>, with text that recurs handed out as one shared string.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private string Pooled(At at)
+    private string Pooled(At at) => Pooled(at, out _);
+
+    /// <summary>Like <see cref="Pooled(At)"/>, with the string's slot in the pool, or -1 for text that was not pooled.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private string Pooled(At at, out int slot)
     {
         Expect(JsonTokenType.String, at);
-        return (!json.ValueIsEscaped ? pool.Get(json.ValueSpan) : null) ?? Decode(at);
+        if (!json.ValueIsEscaped && pool.Get(json.ValueSpan) is { } pooled)
+        {
+            slot = pool.LastSlot;
+            return pooled;
+        }
+        slot = -1;
+        return Decode(at);
     }
 
     /// <summary>An array of strings, each at "name[i]"; each is pooled, and a list of one string is shared.</summary>

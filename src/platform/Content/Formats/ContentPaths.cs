@@ -14,7 +14,10 @@ public static class ContentPaths
     public const int MaxNameLength = 256;
 
     /// <summary>Null when <paramref name="url"/> is a bounded relative URL without scheme, query, fragment, '..' or empty segments.</summary>
-    public static string? CheckRelativeUrl(string url)
+    public static string? CheckRelativeUrl(string url) => CheckRelativeUrl(url.AsSpan());
+
+    /// <inheritdoc cref="CheckRelativeUrl(string)"/>
+    internal static string? CheckRelativeUrl(ReadOnlySpan<char> url)
     {
         if (url.Length == 0)
             return "the URL is empty";
@@ -33,9 +36,9 @@ public static class ContentPaths
             return "the URL contains ':'; it must be a relative path without a scheme";
         if (url.Contains("%2e", StringComparison.OrdinalIgnoreCase) || url.Contains("%2f", StringComparison.OrdinalIgnoreCase) || url.Contains("%5c", StringComparison.OrdinalIgnoreCase))
             return "the URL hides '.', '/' or '\\' behind percent-encoding";
-        foreach (var range in url.AsSpan().Split('/'))
+        foreach (var range in url.Split('/'))
         {
-            var segment = url.AsSpan()[range];
+            var segment = url[range];
             if (segment.SequenceEqual(".."))
                 return "the URL contains a '..' segment";
             if (segment.Length == 0)
@@ -47,7 +50,10 @@ public static class ContentPaths
     }
 
     /// <summary>Null when <paramref name="path"/> is a bounded relative path with '/' separators and no empty, '.' or '..' segment.</summary>
-    public static string? CheckInnerPath(string path)
+    public static string? CheckInnerPath(string path) => CheckInnerPath(path.AsSpan());
+
+    /// <inheritdoc cref="CheckInnerPath(string)"/>
+    internal static string? CheckInnerPath(ReadOnlySpan<char> path)
     {
         if (path.Length == 0)
             return "the path is empty";
@@ -61,9 +67,9 @@ public static class ContentPaths
             return "the path contains ':'";
         if (path[0] == '/')
             return "the path starts with '/'; it would escape the bundle";
-        foreach (var range in path.AsSpan().Split('/'))
+        foreach (var range in path.Split('/'))
         {
-            var segment = path.AsSpan()[range];
+            var segment = path[range];
             if (segment is ".." or ".")
                 return $"the path contains a '{segment}' segment; it would escape the bundle";
             if (segment.Length == 0)
@@ -73,7 +79,10 @@ public static class ContentPaths
     }
 
     /// <summary>Bundle ids, entry keys and labels: non-empty, bounded, no control characters.</summary>
-    public static string? CheckName(string name, string what)
+    public static string? CheckName(string name, string what) => CheckName(name.AsSpan(), what);
+
+    /// <inheritdoc cref="CheckName(string, string)"/>
+    internal static string? CheckName(ReadOnlySpan<char> name, string what)
     {
         if (name.Length == 0)
             return $"the {what} is empty";
@@ -85,7 +94,10 @@ public static class ContentPaths
     }
 
     /// <summary>True when <paramref name="text"/> holds a control character.</summary>
-    public static bool HasControl(string text)
+    public static bool HasControl(string text) => HasControl(text.AsSpan());
+
+    /// <inheritdoc cref="HasControl(string)"/>
+    internal static bool HasControl(ReadOnlySpan<char> text)
     {
         foreach (var c in text)
         {

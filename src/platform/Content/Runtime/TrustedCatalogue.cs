@@ -1,36 +1,28 @@
-
 namespace Ferry.Content;
 
 /// <summary>
 /// A catalogue that passed every check, with the exact envelope bytes it came in and one
-/// <see cref="ContentLocation"/> per entry, made once so that locations keep their identity.
+/// <see cref="ContentLocation"/> per entry, made when first asked for and the same object after,
+/// so that locations keep their identity. Safe to use from any thread.
 /// </summary>
 internal sealed class TrustedCatalogue
 {
-    private readonly ContentLocation[] locations;
+    private readonly EntryTable table;
+    private readonly ContentLocation?[] locations;
+    private readonly IReadOnlyList<BundleRef>?[] neededByBundle;
+    private readonly BundleRef?[] refs;
+    private readonly Lazy<IReadOnlySet<string>> referencedHashes;
 
     public TrustedCatalogue(Catalogue catalogue, byte[] envelope, string source)
     {
         Catalogue = catalogue;
         Envelope = envelope;
         Source = source;
-        // Entries of one bundle need the same bundles, so each list is made once and shared.
-        var neededByBundle = new Dictionary<string, IReadOnlyList<BundleRef>>(StringComparer.Ordinal);
-        var refs = new Dictionary<string, BundleRef>(StringComparer.Ordinal);
-        var entries = catalogue.Entries;
-        locations = new ContentLocation[entries.Count];
-        for (var i = 0; i < locations.Length; i++)
-        {
-            var entry = entries[i];
-            if (!neededByBundle.TryGetValue(entry.Bundle, out var needed))
-            {
-                needed = catalogue.BundlesNeededBy(entry).Select(b => refs.TryGetValue(b.Id, out var made) ? made : refs[b.Id] = b.ToRef()).ToArray().AsReadOnly();
-                neededByBundle.Add(entry.Bundle, needed);
-            }
-            locations[i] = new ContentLocation(entry.Key, entry.Kind, entry.Path, needed);
-        }
-        Locations = locations;
-        ReferencedHashes = catalogue.Bundles.Select(b => b.Sha256).ToHashSet(StringComparer.Ordinal);
+        table = catalogue.Table;
+        locations = new ContentLocation?[table.Count];
+        neededByBundle = new IReadOnlyList<BundleRef>?[catalogue.Bundles.Count];
+        refs = new BundleRef?[catalogue.Bundles.Count];
+        referencedHashes = new Lazy<IReadOnlySet<string>>(() => catalogue.Bundles.Select(b => b.Sha256).ToHashSet(StringComparer.Ordinal));
     }
 
     public Catalogue Catalogue { get; }
@@ -40,63 +32,76 @@ internal sealed class TrustedCatalogue
     /// <summary>Where it was read from: the cache, the packaged file, a URL.</summary>
     public string Source { get; }
 
-    /// <summary>In catalogue order, one per entry.</summary>
-    public IReadOnlyList<ContentLocation> Locations { get; }
+    public IReadOnlySet<string> ReferencedHashes => referencedHashes.Value;
 
-    public IReadOnlySet<string> ReferencedHashes { get; }
-
-    // The catalogue's own key index serves: locations are made in entry order.
-    public ContentLocation? Find(string key) => Catalogue.IndexOfEntry(key) is >= 0 and var index ? locations[index] : null;
+    // The catalogue's own key index serves: locations are kept in entry order.
+    public ContentLocation? Find(string key) => Catalogue.IndexOfEntry(key) is >= 0 and var index ? LocationOf(index) : null;
 
     /// <summary>Entries whose key or any label is in <paramref name="keys"/> (any of them, or all of them), in catalogue order.</summary>
     public List<ContentLocation> Locate(IReadOnlyCollection<string> keys, KeyMerge merge, ContentKind? kind)
     {
+        var wanted = keys.Distinct(StringComparer.Ordinal).ToArray();
         var result = new List<ContentLocation>();
-        var wantedKeys = keys as string[] ?? keys.ToArray();
-        var entries = Catalogue.Entries;
-        for (var i = 0; i < entries.Count; i++)
+        if (wanted.Length == 0)
+            return result;
+        // Entries share a few label lists: how many of the wanted names each list carries is counted once per list.
+        var lists = table.LabelLists;
+        var carried = new int[lists.Count];
+        for (var l = 0; l < lists.Count; l++)
         {
-            var entry = entries[i];
-            if (kind is { } wanted && entry.Kind != wanted)
+            foreach (var name in wanted)
+            {
+                if (Array.IndexOf(lists[l], name) >= 0)
+                    carried[l]++;
+            }
+        }
+        // The entries whose key is wanted, with whether their labels already count that name.
+        var byKey = new Dictionary<int, string>();
+        foreach (var name in wanted)
+        {
+            if (table.IndexOf(name) is >= 0 and var index)
+                byKey[index] = name;
+        }
+        var needed = merge == KeyMerge.Union ? 1 : wanted.Length;
+        for (var i = 0; i < table.Count; i++)
+        {
+            if (kind is { } only && table.KindOf(i) != only)
                 continue;
-            var matches = merge == KeyMerge.Union ? CarriesAny(entry, wantedKeys) : wantedKeys.Length > 0 && CarriesAll(entry, wantedKeys);
-            if (matches)
-                result.Add(Locations[i]);
+            var labels = table.LabelsOf(i);
+            var count = carried[labels];
+            if (byKey.Count > 0 && byKey.TryGetValue(i, out var ownKey) && Array.IndexOf(lists[labels], ownKey) < 0)
+                count++;
+            if (count >= needed)
+                result.Add(LocationOf(i));
         }
         return result;
     }
 
-    private static bool CarriesAny(CatalogueEntry entry, string[] keys)
+    private ContentLocation LocationOf(int entry)
     {
-        foreach (var key in keys)
-        {
-            if (Carries(entry, key))
-                return true;
-        }
-        return false;
+        if (Volatile.Read(ref locations[entry]) is { } made)
+            return made;
+        var fresh = new ContentLocation(table, entry, NeededBy(table.BundleOf(entry)));
+        return Interlocked.CompareExchange(ref locations[entry], fresh, null) ?? fresh;
     }
 
-    private static bool CarriesAll(CatalogueEntry entry, string[] keys)
+    /// <summary>The bundles an entry of bundle <paramref name="bundle"/> needs; entries of one bundle share the list.</summary>
+    private IReadOnlyList<BundleRef> NeededBy(int bundle)
     {
-        foreach (var key in keys)
-        {
-            if (!Carries(entry, key))
-                return false;
-        }
-        return true;
+        if (Volatile.Read(ref neededByBundle[bundle]) is { } made)
+            return made;
+        var bundles = Catalogue.Bundles;
+        var needed = Catalogue.BundlesNeededBy(bundle).Select(b => RefOf(b, bundles)).ToArray().AsReadOnly();
+        return Interlocked.CompareExchange(ref neededByBundle[bundle], needed, null) ?? needed;
     }
 
-    private static bool Carries(CatalogueEntry entry, string key)
+    private BundleRef RefOf(CatalogueBundle bundle, IReadOnlyList<CatalogueBundle> bundles)
     {
-        if (string.Equals(entry.Key, key, StringComparison.Ordinal))
-            return true;
-        var labels = entry.Labels;
-        for (var i = 0; i < labels.Count; i++)
-        {
-            if (string.Equals(labels[i], key, StringComparison.Ordinal))
-                return true;
-        }
-        return false;
+        var index = Catalogue.IndexOfBundle(bundle.Id);
+        if (Volatile.Read(ref refs[index]) is { } made)
+            return made;
+        var fresh = bundles[index].ToRef();
+        return Interlocked.CompareExchange(ref refs[index], fresh, null) ?? fresh;
     }
 
     public override string ToString() => $"catalogue v{Catalogue.Version}";
