@@ -88,12 +88,13 @@ internal static class UpdateCheckCommand
         return clock.Elapsed.TotalMilliseconds;
     }
 
+    /// <summary>Waits on the main-thread queue as the shell's host does between frames, and runs what is posted.</summary>
     private static void Drain(IOperation operation, MainThreadQueue queue)
     {
         while (!operation.IsDone)
         {
-            if (queue.Drain() == 0)
-                Thread.Yield();
+            if (queue.WaitForWork(TimeSpan.FromMilliseconds(16)))
+                queue.Drain();
         }
     }
 }
