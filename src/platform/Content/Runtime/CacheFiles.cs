@@ -111,6 +111,28 @@ internal static class CacheFiles
         }
     }
 
+    /// <summary>
+    /// Asks the system to start writing a range of <paramref name="file"/> to disk now, without
+    /// waiting for it: on Linux, sync_file_range. Only a head start; what is durable is still what an
+    /// fsync has flushed. False where it cannot be asked for or was refused.
+    /// </summary>
+    public static bool StartWriteback(SafeFileHandle file, long offset, long count)
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        var added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            return SyncFileRange((int)file.DangerousGetHandle(), offset, count, SyncFileRangeWrite) == 0;
+        }
+        finally
+        {
+            if (added)
+                file.DangerousRelease();
+        }
+    }
+
     private static SafeFileHandle Checked(SafeFileHandle file, string path)
     {
         if (IsOnlyName(file, path))
@@ -166,6 +188,11 @@ internal static class CacheFiles
 
     private const int LinuxCloseOnExec = 0x80000;
     private const int MacCloseOnExec = 0x1000000;
+
+    private const uint SyncFileRangeWrite = 2;
+
+    [DllImport("libc", EntryPoint = "sync_file_range")]
+    private static extern int SyncFileRange(int descriptor, long offset, long count, uint flags);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open(byte[] path, int flags);

@@ -7,16 +7,21 @@ namespace Ferry.Content;
 /// One bundle's .part file being written: bytes are hashed as they are written, never more than
 /// the declared length is accepted, and <see cref="CommitAsync"/> checks length and hash, fsyncs and
 /// renames the part into objects/, and counts it as cached once an fsync of objects/ (shared with
-/// the commits of the same moment) has made its name durable. A hash mismatch deletes the part, so it never enters the cache.
-/// Hashing and writing run behind the caller: it fills one of a few buffers while the ones it
-/// handed over are hashed and written in order, and written data goes to disk every
-/// <see cref="FlushEvery"/> bytes in the background, so that the final fsync has little left.
+/// the commits of the same moment) has made its name durable. A hash mismatch deletes the part,
+/// so it never enters the cache. Hashing and writing run behind the caller: it fills one of a few
+/// buffers while the ones it handed over are hashed and written in order (a hand-over of a few
+/// kilobytes is done at once, as cheaper than a switch of threads), and written data heads for the
+/// disk while the rest arrives (each large block as it is written where the system can be asked to
+/// start writing a range, else every <see cref="FlushEvery"/> bytes by a background fsync), so that
+/// the final fsync has little left.
 /// </summary>
 internal sealed class PartFile : IAsyncDisposable
 {
     private const int BufferSize = 1024 * 1024;
     private const int BufferCount = 3;
     private const long FlushEvery = 32L * 1024 * 1024;
+    private const int WriteHereUpTo = 16 * 1024;
+    private const int WritebackFrom = 64 * 1024;
 
     private readonly ContentCache cache;
     private readonly BundleRef bundle;
@@ -127,7 +132,8 @@ internal sealed class PartFile : IAsyncDisposable
             throw new ContentException(ContentFailureKind.InvalidContent, $"Bundle '{bundle.Id}' from {source} is longer than its declared {bundle.Length} bytes (at least {overBy} more); it was discarded.");
         }
         var previous = handedOver[(current + BufferCount - 1) % BufferCount];
-        handedOver[current] = WriteAfter(previous, buffers[current], count, written);
+        // A few kilobytes cost less to hash and write here than a hand-over to another thread.
+        handedOver[current] = WriteAfter(previous, buffers[current], count, written, inline: count <= WriteHereUpTo && previous.IsCompleted);
         current = (current + 1) % BufferCount;
         written += count;
     }
@@ -198,10 +204,11 @@ internal sealed class PartFile : IAsyncDisposable
         hash.Dispose();
     }
 
-    private async Task WriteAfter(Task previous, byte[] buffer, int count, long offset)
+    private async Task WriteAfter(Task previous, byte[] buffer, int count, long offset, bool inline)
     {
         await previous.ConfigureAwait(false);
-        await Task.Yield();
+        if (!inline)
+            await Task.Yield();
         hash.AppendData(buffer, 0, count);
         try
         {
@@ -213,6 +220,10 @@ internal sealed class PartFile : IAsyncDisposable
             DeleteSelf();
             throw DiskFull(cache, bundle, source, offset, e);
         }
+        // Each large block heads for the disk at once, so that the commit's fsync finds little left;
+        // where that cannot be asked for, a background fsync every few megabytes does the same.
+        if (count >= WritebackFrom && CacheFiles.StartWriteback(file, offset, count))
+            return;
         var end = offset + count;
         if (end - flushedUpTo >= FlushEvery && flushing.IsCompleted)
         {
