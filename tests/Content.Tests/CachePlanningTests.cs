@@ -59,4 +59,35 @@ public sealed class CachePlanningTests : IDisposable
         Assert.Equal(expected.Select(b => b.Id), new ContentCache(root).Missing(bundles).Select(b => b.Id));
         Assert.Equal(600, Directory.GetFiles(Path.Combine(root, "objects")).Length);
     }
+
+    [Fact]
+    public void The_record_log_counts_the_last_sound_line_of_a_hash_and_nothing_torn_or_malformed()
+    {
+        var cache = new ContentCache(root);
+        cache.EnsureFolders();
+        // Every object holds the wrong bytes at the right length: only a record that counts spares it the hash check.
+        var bundles = Enumerable.Range(0, 7).Select(i =>
+        {
+            var sha = Convert.ToHexStringLower(SHA256.HashData(BitConverter.GetBytes(i)));
+            File.WriteAllBytes(cache.ObjectPath(sha), [9, 9, 9, 9]);
+            return new BundleRef($"b{i}", sha, 4, $"bundles/{sha}.zip");
+        }).ToArray();
+        string Line(int i, string? tail = null) =>
+            $"{bundles[i].Sha256} {tail ?? $"4 {File.GetLastWriteTimeUtc(cache.ObjectPath(bundles[i].Sha256)).Ticks}"}";
+        var log = string.Join("", [
+            Line(0) + "\n",
+            Line(1) + "\r\n",
+            Line(2) + "\r",
+            Line(3) + "\n" + Line(3, "-1 0") + "\n",
+            Line(4) + "\n" + Line(4) + " extra\n",
+            Line(5) + "\n" + bundles[5].Sha256[..40] + "\n",
+            "\n\nnot a record\n",
+            Line(6)[..^3],
+        ]);
+        File.WriteAllText(cache.RecordsPath, log);
+
+        var missing = new ContentCache(root).Missing(bundles);
+
+        Assert.Equal(["b3", "b4", "b6"], missing.Select(b => b.Id));
+    }
 }

@@ -66,6 +66,29 @@ public sealed class CatalogueEntryTableTests
         }
     }
 
+    [Theory]
+    [InlineData("bundles/a.zip", null)]
+    [InlineData("a/./b.zip", null)]
+    [InlineData("a b.zip", null)]
+    [InlineData("a%20b.zip", null)]
+    [InlineData("é.zip", null)]
+    [InlineData("", "the URL is empty")]
+    [InlineData("a..b", "the URL contains '..'")]
+    [InlineData("a/../b", "the URL contains a '..' segment")]
+    [InlineData("a//b", "the URL contains an empty segment ('//' or a trailing '/')")]
+    [InlineData("a/", "the URL contains an empty segment ('//' or a trailing '/')")]
+    [InlineData("/a", "the URL starts with '/'; it must be relative")]
+    [InlineData("a%2Eb", "the URL hides '.', '/' or '\\' behind percent-encoding")]
+    [InlineData("a:b", "the URL contains ':'; it must be a relative path without a scheme")]
+    [InlineData("a#b", "the URL has a query or fragment")]
+    [InlineData("a\\b", "the URL contains a backslash")]
+    [InlineData("a\u007fb", "the URL contains a control character")]
+    public void Bundle_urls_are_judged_by_every_rule(string url, string? problem)
+    {
+        Assert.Equal(problem, ContentPaths.CheckRelativeUrl(url));
+        Assert.Equal("the URL is 513 characters long, more than 512", ContentPaths.CheckRelativeUrl(new string('u', 513)));
+    }
+
     [Fact]
     public void A_key_spelt_with_an_escape_is_the_same_key()
     {

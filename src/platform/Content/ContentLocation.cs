@@ -30,6 +30,12 @@ public sealed class ContentLocation
 
     public string Key => key ??= table!.KeyOf(entry);
 
+    /// <summary>The table of the catalogue that handed this location out, or null for one made by a caller.</summary>
+    internal EntryTable? Table => table;
+
+    /// <summary>The entry's position in <see cref="Table"/>.</summary>
+    internal int Entry => entry;
+
     public ContentKind Kind { get; }
 
     /// <summary>Path of the entry inside its own bundle, the first of <see cref="Bundles"/>.</summary>

@@ -322,7 +322,9 @@ public sealed class Catalogue
 
     public override string ToString() => $"catalogue {AppId}/{Channel} v{Version}";
 
-    internal static bool IsSha256Hex(string text)
+    internal static bool IsSha256Hex(string text) => IsSha256Hex(text.AsSpan());
+
+    internal static bool IsSha256Hex(ReadOnlySpan<char> text)
     {
         if (text.Length != 64)
             return false;

@@ -19,6 +19,8 @@ public static class ContentPaths
     /// <inheritdoc cref="CheckRelativeUrl(string)"/>
     internal static string? CheckRelativeUrl(ReadOnlySpan<char> url)
     {
+        if (IsPlainRelativeUrl(url))
+            return null;
         if (url.Length == 0)
             return "the URL is empty";
         if (url.Length > MaxUrlLength)
@@ -47,6 +49,25 @@ public static class ContentPaths
         if (url.Contains("..", StringComparison.Ordinal))
             return "the URL contains '..'";
         return null;
+    }
+
+    /// <summary>
+    /// True for a URL that passes every rule of <see cref="CheckRelativeUrl(string)"/> for certain,
+    /// seen in one scan: printable ASCII of an allowed length without '\\', '?', '#', ':' or '%',
+    /// not starting or ending with '/', with no "//" and no "..". Anything else takes the full check.
+    /// </summary>
+    private static bool IsPlainRelativeUrl(ReadOnlySpan<char> url)
+    {
+        if (url.Length is 0 or > MaxUrlLength || url[0] == '/' || url[^1] == '/')
+            return false;
+        var previous = '\0';
+        foreach (var c in url)
+        {
+            if (c is < ' ' or > '~' or '\\' or '?' or '#' or ':' or '%' || (c == previous && c is '.' or '/'))
+                return false;
+            previous = c;
+        }
+        return true;
     }
 
     /// <summary>Null when <paramref name="path"/> is a bounded relative path with '/' separators and no empty, '.' or '..' segment.</summary>

@@ -435,26 +435,37 @@ internal sealed class ContentCache
     private Dictionary<string, string> LoadRecords()
     {
         var found = new Dictionary<string, string>(StringComparer.Ordinal);
-        string[] lines;
+        string text;
         try
         {
-            lines = File.Exists(RecordsPath) ? File.ReadAllLines(RecordsPath) : [];
+            text = File.Exists(RecordsPath) ? File.ReadAllText(RecordsPath) : "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return found;
         }
-        foreach (var line in lines)
+        // Lines end at '\n', '\r' or "\r\n"; each is read in place, and only a record's hash and line become strings.
+        var lines = 0;
+        for (var rest = text.AsSpan(); rest.Length > 0; lines++)
         {
-            var parts = line.Split(' ');
-            if (parts.Length == 3 && Catalogue.IsSha256Hex(parts[0]) && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out _)
-                && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                found[parts[0]] = line + "\n";
-            else if (parts.Length > 0 && Catalogue.IsSha256Hex(parts[0]))
-                found.Remove(parts[0]);
+            var end = rest.IndexOfAny('\r', '\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + (rest[end] == '\r' && end + 1 < rest.Length && rest[end + 1] == '\n' ? 2 : 1))..];
+            var space = line.IndexOf(' ');
+            var hash = space < 0 ? line : line[..space];
+            if (!Catalogue.IsSha256Hex(hash))
+                continue;
+            var numbers = space < 0 ? default : line[(space + 1)..];
+            var between = numbers.IndexOf(' ');
+            if (space >= 0 && between >= 0 && numbers[(between + 1)..].IndexOf(' ') < 0
+                && long.TryParse(numbers[..between], NumberStyles.None, CultureInfo.InvariantCulture, out _)
+                && long.TryParse(numbers[(between + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                found[new string(hash)] = string.Concat(line, "\n");
+            else
+                found.Remove(new string(hash));
         }
         // Superseded lines pile up as objects come and go; past twice the live ones, the log is rewritten.
-        if (lines.Length > 2 * found.Count + 64)
+        if (lines > 2 * found.Count + 64)
         {
             try
             {

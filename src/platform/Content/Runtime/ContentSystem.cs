@@ -253,8 +253,11 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
 
     private static ContentHandle<T> Typed<T>(ContentHandle handle) => new(handle.Operation!);
 
-    private static List<BundleRef> DistinctBundles(IEnumerable<ContentLocation> locations)
+    private List<BundleRef> DistinctBundles(ContentLocation[] locations)
     {
+        // Locations of the trusted catalogue are walked by their positions in it.
+        if (Volatile.Read(ref trusted)?.DistinctBundles(locations) is { } fromTrusted)
+            return fromTrusted;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         // Locations of one bundle share their list, so each list needs walking only once.
         var walked = new HashSet<object>(ReferenceEqualityComparer.Instance);

@@ -9,9 +9,10 @@ internal sealed class TrustedCatalogue
 {
     private readonly EntryTable table;
     private readonly ContentLocation?[] locations;
-    private readonly IReadOnlyList<BundleRef>?[] neededByBundle;
+    private readonly Needed?[] neededByBundle;
     private readonly BundleRef?[] refs;
     private readonly Lazy<IReadOnlySet<string>> referencedHashes;
+    private readonly Lazy<int[]> firstWithHash;
 
     public TrustedCatalogue(Catalogue catalogue, byte[] envelope, string source)
     {
@@ -20,9 +21,10 @@ internal sealed class TrustedCatalogue
         Source = source;
         table = catalogue.Table;
         locations = new ContentLocation?[table.Count];
-        neededByBundle = new IReadOnlyList<BundleRef>?[catalogue.Bundles.Count];
+        neededByBundle = new Needed?[catalogue.Bundles.Count];
         refs = new BundleRef?[catalogue.Bundles.Count];
         referencedHashes = new Lazy<IReadOnlySet<string>>(() => catalogue.Bundles.Select(b => b.Sha256).ToHashSet(StringComparer.Ordinal));
+        firstWithHash = new Lazy<int[]>(() => FirstWithHash(catalogue.Bundles));
     }
 
     public Catalogue Catalogue { get; }
@@ -77,32 +79,79 @@ internal sealed class TrustedCatalogue
         return result;
     }
 
+    /// <summary>
+    /// The bundles <paramref name="locations"/> need, each hash once, in the order a walk over the
+    /// locations' bundle lists meets them; null when a location was not handed out by this catalogue.
+    /// Positions stand in for the hash and list look-ups such a walk makes.
+    /// </summary>
+    public List<BundleRef>? DistinctBundles(IReadOnlyList<ContentLocation> locations)
+    {
+        for (var i = 0; i < locations.Count; i++)
+        {
+            if (!ReferenceEquals(locations[i].Table, table))
+                return null;
+        }
+        var first = firstWithHash.Value;
+        var walked = new bool[neededByBundle.Length];
+        var seen = new bool[neededByBundle.Length];
+        var bundles = new List<BundleRef>();
+        for (var i = 0; i < locations.Count; i++)
+        {
+            var own = table.BundleOf(locations[i].Entry);
+            if (walked[own])
+                continue;
+            walked[own] = true;
+            var needed = NeededBy(own);
+            for (var n = 0; n < needed.Indices.Length; n++)
+            {
+                var hash = first[needed.Indices[n]];
+                if (seen[hash])
+                    continue;
+                seen[hash] = true;
+                bundles.Add(needed.Refs[n]);
+            }
+        }
+        return bundles;
+    }
+
     private ContentLocation LocationOf(int entry)
     {
         if (Volatile.Read(ref locations[entry]) is { } made)
             return made;
-        var fresh = new ContentLocation(table, entry, NeededBy(table.BundleOf(entry)));
+        var fresh = new ContentLocation(table, entry, NeededBy(table.BundleOf(entry)).Refs);
         return Interlocked.CompareExchange(ref locations[entry], fresh, null) ?? fresh;
     }
 
     /// <summary>The bundles an entry of bundle <paramref name="bundle"/> needs; entries of one bundle share the list.</summary>
-    private IReadOnlyList<BundleRef> NeededBy(int bundle)
+    private Needed NeededBy(int bundle)
     {
         if (Volatile.Read(ref neededByBundle[bundle]) is { } made)
             return made;
-        var bundles = Catalogue.Bundles;
-        var needed = Catalogue.BundlesNeededBy(bundle).Select(b => RefOf(b, bundles)).ToArray().AsReadOnly();
+        var indices = Catalogue.BundlesNeededBy(bundle).Select(b => Catalogue.IndexOfBundle(b.Id)).ToArray();
+        var needed = new Needed(indices, indices.Select(RefOf).ToArray().AsReadOnly());
         return Interlocked.CompareExchange(ref neededByBundle[bundle], needed, null) ?? needed;
     }
 
-    private BundleRef RefOf(CatalogueBundle bundle, IReadOnlyList<CatalogueBundle> bundles)
+    private BundleRef RefOf(int index)
     {
-        var index = Catalogue.IndexOfBundle(bundle.Id);
         if (Volatile.Read(ref refs[index]) is { } made)
             return made;
-        var fresh = bundles[index].ToRef();
+        var fresh = Catalogue.Bundles[index].ToRef();
         return Interlocked.CompareExchange(ref refs[index], fresh, null) ?? fresh;
     }
+
+    /// <summary>For each bundle, the position of the first bundle with the same hash: bundles of one hash are one download.</summary>
+    private static int[] FirstWithHash(IReadOnlyList<CatalogueBundle> bundles)
+    {
+        var first = new int[bundles.Count];
+        var byHash = new Dictionary<string, int>(bundles.Count, StringComparer.Ordinal);
+        for (var i = 0; i < bundles.Count; i++)
+            first[i] = byHash.TryAdd(bundles[i].Sha256, i) ? i : byHash[bundles[i].Sha256];
+        return first;
+    }
+
+    /// <summary>The positions of the bundles an entry needs, and their references in the same order.</summary>
+    private sealed record Needed(int[] Indices, IReadOnlyList<BundleRef> Refs);
 
     public override string ToString() => $"catalogue v{Catalogue.Version}";
 }
