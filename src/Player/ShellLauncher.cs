@@ -204,7 +204,8 @@ internal static class ShellLauncher
                 new WatchedCodeRuntime(runtime),
                 new DesktopJavaBridge(new HostActivity(application, log, shell.Title)))
             {
-                Warming = WarmUp(fetch, runtime, packaged, options.Variant),
+                // Without a window the bootstrap starts at once, and reading ahead would only compete with it.
+                Warming = Task.WhenAll(WarmUp(fetch, runtime, packaged, options.Variant), options.Headless ? Task.CompletedTask : content.WarmUp(BootstrapKeys.Labels, BootstrapKeys.Entries)),
             };
         }
         catch

@@ -6,7 +6,7 @@ namespace Ferry.Content.Tests;
 /// <summary>
 /// The catalogue request made ahead, while a shell's window opens: the next update takes its answer
 /// instead of asking again, checks it as its own, and asks itself when the answer failed or no
-/// longer fits its request.
+/// longer fits its request; and the reading warmed up ahead, which keeps nothing.
 /// </summary>
 public sealed class CataloguePrefetchTests : IAsyncLifetime
 {
@@ -124,6 +124,30 @@ public sealed class CataloguePrefetchTests : IAsyncLifetime
         var requests = CatalogueRequestsSince(before);
         Assert.Equal([304, 200], requests.Select(r => r.Status));
         Assert.Null(requests[1].IfNoneMatch);
+    }
+
+    [Fact]
+    public async Task Warming_up_hands_out_reports_and_fetches_nothing_and_the_start_after_it_loads_as_before()
+    {
+        using (var fill = new Harness(server.BaseUrl, content))
+        {
+            await fill.Succeed(fill.System.Initialize());
+            await fill.Succeed(fill.System.DownloadDependencies(await fill.Locate("download"), autoReleaseHandle: true));
+        }
+        var cached = content.CachedFiles();
+        var before = server.Requests.Count;
+        using var shell = new Harness(server.BaseUrl, content);
+        var initialising = shell.System.Initialize();
+
+        await shell.System.WarmUp(["download", "no such label"], ["Assembly-CSharp", "Level1", "no such key"]);
+        await shell.Succeed(initialising);
+
+        Assert.Equal(before, server.Requests.Count);
+        Assert.Empty(shell.Hooked);
+        Assert.Empty(shell.Log.Lines);
+        Assert.Equal(cached, content.CachedFiles());
+        Assert.Equal(0, await shell.Succeed(shell.System.GetDownloadSize(await shell.Locate("download"))));
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
     }
 
     private async Task WaitForCatalogueRequests(int before, int count)

@@ -38,6 +38,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly List<int> pending = new();
     private Font font;
     private bool uploaded;
+    // The atlas packed for the glyphs as they are, not yet uploaded; none once glyphs were added since.
+    private Packed? packed;
 
     public GlyphAtlas(FontFile latin, FontFile fallback, ILog log)
     {
@@ -54,6 +56,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
         }
         Rasterise(start);
+        // Packing needs no window either: the first draw then only uploads the texture.
+        Pack();
     }
 
     /// <summary>How many times the atlas texture was packed and uploaded.</summary>
@@ -105,6 +109,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (found.Count == 0)
             return false;
         Rasterise(found);
+        ForgetPacked();
         uploaded = false;
         return true;
     }
@@ -159,6 +164,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public void Dispose()
     {
         ReleaseFont();
+        ForgetPacked();
         foreach (var glyph in glyphs.Values)
         {
             if (glyph.Image.Data != null)
@@ -223,9 +229,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         Raylib.MemFree(rendered);
     }
 
-    private void Upload()
+    /// <summary>Packs every glyph into one image (CPU only, any thread), with the arrays the font keeps.</summary>
+    private void Pack()
     {
-        ReleaseFont();
+        ForgetPacked();
         var count = glyphs.Count;
         var merged = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
         indexOf.Clear();
@@ -238,20 +245,52 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(merged, &recs, count, BaseSize, Padding, SkylinePacking);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        packed = new Packed(image, recs, merged, count);
+    }
+
+    private void ForgetPacked()
+    {
+        if (packed is not { } stale)
+            return;
+        packed = null;
+        Raylib.UnloadImage(stale.Image);
+        Raylib.MemFree(stale.Recs);
+        Raylib.MemFree(stale.Glyphs);
+    }
+
+    /// <summary>Uploads the packed atlas as the font's texture; main thread, in the window's context.</summary>
+    private void Upload()
+    {
+        ReleaseFont();
+        if (packed is null)
+            Pack();
+        var ready = packed!;
+        packed = null;
+        var texture = Raylib.LoadTextureFromImage(ready.Image);
+        Raylib.UnloadImage(ready.Image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         font = new Font
         {
             BaseSize = BaseSize,
-            GlyphCount = count,
+            GlyphCount = ready.Count,
             GlyphPadding = Padding,
             Texture = texture,
-            Recs = recs,
-            Glyphs = merged,
+            Recs = ready.Recs,
+            Glyphs = ready.Glyphs,
         };
         uploaded = true;
         Uploads++;
+    }
+
+    private sealed class Packed(Image image, Rectangle* recs, GlyphInfo* glyphs, int count)
+    {
+        public Image Image { get; } = image;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public int Count { get; } = count;
     }
 
     // The glyph images stay with the atlas for the next packing, so only the font's own arrays and texture go.

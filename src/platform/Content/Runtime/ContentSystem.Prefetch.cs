@@ -1,3 +1,5 @@
+using Ferry.Engine;
+
 namespace Ferry.Content;
 
 public sealed partial class ContentSystem
@@ -44,6 +46,50 @@ public sealed partial class ContentSystem
                 return null;
             }
         }));
+    }
+
+    /// <summary>The largest cached bundle whose entries <see cref="WarmUp"/> reads: reading warms code, and a larger one would only cost its hashing twice.</summary>
+    public const long WarmUpBundleLimit = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Runs, on the thread pool once the initialisation started before this call is done, the reading
+    /// that a start does after its catalogue update, and keeps nothing of it: the lookup of
+    /// <paramref name="labels"/> and the check of which of their bundles the cache holds, then the
+    /// reading of the entries <paramref name="keys"/> from cached bundles of at most
+    /// <see cref="WarmUpBundleLimit"/> bytes, each hashed as a load hashes it, and scenes parsed.
+    /// Nothing is handed out, downloaded, reported or logged; the cache is left as that check leaves
+    /// it (objects it verified are known as verified for this run). A shell runs it while its window
+    /// opens, so that the bootstrap's own planning and loading meet none of that code cold. The
+    /// task never faults: whatever fails here, the bootstrap's own calls meet and report.
+    /// </summary>
+    public Task WarmUp(IReadOnlyList<string> labels, IReadOnlyList<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(labels);
+        ArgumentNullException.ThrowIfNull(keys);
+        var initialised = initialization;
+        return Task.Run(async () =>
+        {
+            try
+            {
+                await initialised;
+                if (Volatile.Read(ref trusted) is not { } catalogue)
+                    return;
+                _ = cache.Missing(DistinctBundles(catalogue.Locate(labels, KeyMerge.Union, null)));
+                foreach (var key in keys)
+                {
+                    if (catalogue.Find(key) is not { } location || location.Bundles[0] is not { Length: <= WarmUpBundleLimit } own || !cache.HasValid(own))
+                        continue;
+                    var scene = location.Kind == ContentKind.Scene;
+                    var bytes = BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, scene ? settings.MaxSceneBytes : settings.MaxEntryBytes);
+                    if (scene)
+                        _ = SceneDocument.Parse(bytes, $"scene '{key}'");
+                }
+            }
+            catch (Exception)
+            {
+                // Only warming: the bootstrap's own calls meet whatever failed here, and report it.
+            }
+        });
     }
 
     /// <summary>The answer fetched ahead for exactly <paramref name="request"/>, if one is fresh; null when the update must ask itself.</summary>
