@@ -74,7 +74,7 @@ public sealed partial class ContentSystem
                 await initialised;
                 if (Volatile.Read(ref trusted) is not { } catalogue)
                     return;
-                _ = cache.Missing(DistinctBundles(catalogue.Locate(labels, KeyMerge.Union, null)));
+                _ = cache.Missing(DistinctBundles(catalogue.Locate(labels, KeyMerge.Union, null).ToArray()));
                 foreach (var key in keys)
                 {
                     if (catalogue.Find(key) is not { } location || location.Bundles[0] is not { Length: <= WarmUpBundleLimit } own || !cache.HasValid(own))
