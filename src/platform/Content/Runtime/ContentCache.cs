@@ -125,10 +125,16 @@ internal sealed class ContentCache
                 missing.Add(bundle);
                 continue;
             }
-            if (file.Length == bundle.Length && (verifiedThisRun.ContainsKey(bundle.Sha256) || RecordMatches(bundle.Sha256, file.Length, file.WrittenTicks)))
+            if (file.Length == bundle.Length)
             {
-                verifiedThisRun[bundle.Sha256] = true;
-                continue;
+                // Known from an earlier plan of this run: setting it again would only make a new node.
+                if (verifiedThisRun.ContainsKey(bundle.Sha256))
+                    continue;
+                if (RecordMatches(bundle.Sha256, file.Length, file.WrittenTicks))
+                {
+                    verifiedThisRun.TryAdd(bundle.Sha256, true);
+                    continue;
+                }
             }
             if (!HasValid(bundle))
                 missing.Add(bundle);
