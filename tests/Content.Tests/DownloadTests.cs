@@ -315,7 +315,10 @@ public sealed class DownloadTests : IAsyncLifetime
             InterlockedMax(ref seen, Interlocked.Increment(ref running));
             if (isLarge)
                 InterlockedMax(ref seenLarge, Interlocked.Increment(ref runningLarge));
-            await Task.Delay(isLarge ? 60 : 30);
+            // Held until the bound it counts against is full, or a while has passed: the most seen is then the bound, not a matter of timing.
+            for (var waited = 0; waited < 40 && (isLarge ? Volatile.Read(ref runningLarge) < mostLarge : Volatile.Read(ref running) < most); waited++)
+                await Task.Delay(10);
+            await Task.Delay(20);
             if (isLarge)
                 Interlocked.Decrement(ref runningLarge);
             Interlocked.Decrement(ref running);

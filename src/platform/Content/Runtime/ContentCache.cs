@@ -11,7 +11,8 @@ internal sealed record FolderListing((long FolderTicks, long Generation) Key, Di
 /// <summary>
 /// The cache folder: objects/&lt;sha256&gt; for verified bundles, objects/&lt;sha256&gt;.part while one
 /// downloads (with objects/&lt;sha256&gt;.part.validator holding the ETag or Last-Modified the part was
-/// started with), verified.log recording the length and write time each object had when its hash
+/// started with; a small bundle started from zero may instead be a file without a name until its
+/// commit names it, see <see cref="PartFile"/>), verified.log recording the length and write time each object had when its hash
 /// last checked, catalogue.json holding the trusted envelope bytes and catalogue.etag. File names
 /// derive from hashes only, which the catalogue has checked to be 64 lower-case hex characters.
 /// Thread-safe.

@@ -92,7 +92,7 @@ internal sealed class HttpContentSource : ContentSource
         var partInfo = new FileInfo(cache.PartPath(bundle.Sha256));
         // A part without the validator it was started with cannot be resumed safely: If-Range needs it.
         var resume = partInfo.Exists && partInfo.Length > 0 && partInfo.Length <= bundle.Length && validator is not null;
-        await using var part = PartFile.Open(cache, bundle, url.AbsoluteUri, resume, noValidator: validatorBytes is null);
+        await using var part = PartFile.Open(cache, bundle, url.AbsoluteUri, resume, noValidator: validatorBytes is null, noPart: !partInfo.Exists);
         partLength(part.Length);
         if (part.Length == bundle.Length)
         {

@@ -22,12 +22,14 @@ internal sealed class PartFile : IAsyncDisposable
     private const long FlushEvery = 32L * 1024 * 1024;
     private const int WriteHereUpTo = 16 * 1024;
     private const int WritebackFrom = 64 * 1024;
+    private const long UnnamedUpTo = 4 * 1024;
 
     private readonly ContentCache cache;
     private readonly BundleRef bundle;
     private readonly string source;
     private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly SafeFileHandle file;
+    private readonly bool unnamed;
     private readonly byte[][] buffers = new byte[BufferCount][];
     private readonly Task[] handedOver = [Task.CompletedTask, Task.CompletedTask, Task.CompletedTask];
     private int current;
@@ -37,12 +39,13 @@ internal sealed class PartFile : IAsyncDisposable
     private bool closed;
     private bool validatorKept;
 
-    private PartFile(ContentCache cache, BundleRef bundle, string source, SafeFileHandle file)
+    private PartFile(ContentCache cache, BundleRef bundle, string source, SafeFileHandle file, bool unnamed)
     {
         this.cache = cache;
         this.bundle = bundle;
         this.source = source;
         this.file = file;
+        this.unnamed = unnamed;
     }
 
     /// <summary>Bytes accepted into the part so far, including those still being written.</summary>
@@ -50,14 +53,18 @@ internal sealed class PartFile : IAsyncDisposable
 
     /// <summary>
     /// Opens the bundle's part. With <paramref name="resume"/> the existing bytes are kept and hashed
-    /// first; otherwise the part starts empty. <paramref name="noValidator"/> says the caller found
-    /// no validator file, which spares deleting it.
+    /// first; otherwise the part starts empty. <paramref name="noValidator"/> and
+    /// <paramref name="noPart"/> say the caller found no validator or no part file, which spares
+    /// deleting them. A small bundle started from zero is written, where the system allows, to a
+    /// file without a name that its commit names: there is too little in it to be worth a resume,
+    /// a kill leaves nothing of it behind, and its commit changes the folder once instead of twice.
     /// </summary>
-    public static PartFile Open(ContentCache cache, BundleRef bundle, string source, bool resume, bool noValidator = false)
+    public static PartFile Open(ContentCache cache, BundleRef bundle, string source, bool resume, bool noValidator = false, bool noPart = false)
     {
         cache.EnsureFolders();
         var path = cache.PartPath(bundle.Sha256);
         SafeFileHandle file;
+        SafeFileHandle? unnamed;
         try
         {
             // A part that is a link or has other names is never written: it is replaced by a new file.
@@ -68,13 +75,14 @@ internal sealed class PartFile : IAsyncDisposable
                 if (!noValidator)
                     File.Delete(cache.ValidatorPath(bundle.Sha256));
             }
-            file = existing ?? CacheFiles.CreateNew(path);
+            unnamed = existing is null && bundle.Length <= UnnamedUpTo ? Unnamed(cache, path, noPart) : null;
+            file = existing ?? unnamed ?? CacheFiles.CreateNew(path);
         }
         catch (IOException e) when (IsDiskFull(e))
         {
             throw DiskFull(cache, bundle, source, 0, e);
         }
-        var part = new PartFile(cache, bundle, source, file) { validatorKept = resume };
+        var part = new PartFile(cache, bundle, source, file, unnamed is not null) { validatorKept = resume };
         try
         {
             if (resume)
@@ -96,6 +104,8 @@ internal sealed class PartFile : IAsyncDisposable
     /// </summary>
     public void KeepValidator(string validator)
     {
+        if (unnamed)
+            return;
         ContentCache.WriteValidator(cache.ValidatorPath(bundle.Sha256), validator);
         validatorKept = true;
     }
@@ -162,14 +172,21 @@ internal sealed class PartFile : IAsyncDisposable
             DeleteSelf();
             throw DiskFull(cache, bundle, source, 0, e);
         }
-        if (!CacheFiles.IsOnlyName(file, cache.PartPath(bundle.Sha256)))
+        if (unnamed)
         {
-            // Linked from elsewhere since it was opened: the object would share its bytes with that name.
-            DeleteSelf();
-            throw new ContentException($"The part of bundle '{bundle.Id}' in {cache.Objects} was given another name while it downloaded; it was discarded.") { IsTransient = true };
+            NameObject();
         }
-        Close();
-        File.Move(cache.PartPath(bundle.Sha256), cache.ObjectPath(bundle.Sha256), overwrite: true);
+        else
+        {
+            if (!CacheFiles.IsOnlyName(file, cache.PartPath(bundle.Sha256)))
+            {
+                // Linked from elsewhere since it was opened: the object would share its bytes with that name.
+                DeleteSelf();
+                throw new ContentException($"The part of bundle '{bundle.Id}' in {cache.Objects} was given another name while it downloaded; it was discarded.") { IsTransient = true };
+            }
+            Close();
+            File.Move(cache.PartPath(bundle.Sha256), cache.ObjectPath(bundle.Sha256), overwrite: true);
+        }
         try
         {
             // Its bytes are durable; it counts as cached once its name is too.
@@ -243,6 +260,49 @@ internal sealed class PartFile : IAsyncDisposable
         {
             await flushing.ContinueWith(static _ => { }, TaskScheduler.Default);
         }
+    }
+
+    /// <summary>Names an unnamed part as its object; the object must then be this file and have no other name.</summary>
+    private void NameObject()
+    {
+        var path = cache.ObjectPath(bundle.Sha256);
+        try
+        {
+            CacheFiles.NameUnnamed(file, path);
+        }
+        catch (IOException e)
+        {
+            Close();
+            if (IsDiskFull(e))
+                throw DiskFull(cache, bundle, source, 0, e);
+            throw new ContentException($"Bundle '{bundle.Id}' from {source} was verified, but could not be named in {cache.Objects}: {e.Message}", e) { IsTransient = true };
+        }
+        var alone = CacheFiles.IsOnlyName(file, path);
+        Close();
+        if (!alone)
+        {
+            // Linked from elsewhere before it had its name: the object would share its bytes with that link.
+            cache.Evict(bundle.Sha256);
+            throw new ContentException($"The download of bundle '{bundle.Id}' into {cache.Objects} was given another name while it ran; it was discarded.") { IsTransient = true };
+        }
+    }
+
+    /// <summary>A file without a name for a part started from zero, and any part left by an earlier run deleted; null where there are none.</summary>
+    private static SafeFileHandle? Unnamed(ContentCache cache, string path, bool noPart)
+    {
+        var file = CacheFiles.CreateUnnamed(cache.Objects);
+        if (file is null || noPart)
+            return file;
+        try
+        {
+            File.Delete(path);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+        return file;
     }
 
     private void HashExisting()
