@@ -49,7 +49,6 @@ public sealed class Catalogue
 
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'";
 
-    private readonly Dictionary<string, CatalogueBundle> bundlesById;
     private readonly Dictionary<string, int> bundleIndexById;
     private readonly EntryTable entries;
 
@@ -115,7 +114,7 @@ public sealed class Catalogue
         if (expires <= issued)
             throw Fail("$.expires", $"expiry {FormatTime(expires)} is not after issue time {FormatTime(issued)}");
 
-        bundlesById = new Dictionary<string, CatalogueBundle>(bundles.Length, StringComparer.Ordinal);
+        bundleIndexById = new Dictionary<string, int>(bundles.Length, StringComparer.Ordinal);
         for (var i = 0; i < bundles.Length; i++)
         {
             var bundle = bundles[i];
@@ -132,7 +131,7 @@ public sealed class Catalogue
                 throw Fail(At("chunksSha256"), $"'{Shorten(chunks.Sha256)}' is not 64 lower-case hex characters");
             if (bundle.Chunks is { } index && (index.Length < 1 || index.Length > ChunkIndex.MaxIndexBytes))
                 throw Fail(At("chunksLength"), $"{index.Length} is out of range (from 1 to {ChunkIndex.MaxIndexBytes})");
-            if (!bundlesById.TryAdd(bundle.Id, bundle))
+            if (!bundleIndexById.TryAdd(bundle.Id, i))
                 throw Fail(At("id"), $"duplicate bundle id '{bundle.Id}'");
         }
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -143,15 +142,12 @@ public sealed class Catalogue
             for (var d = 0; d < dependencies.Count; d++)
             {
                 var dependency = dependencies[d];
-                if (!bundlesById.ContainsKey(dependency))
+                if (!bundleIndexById.ContainsKey(dependency))
                     throw Fail($"$.bundles[{i}].dependencies[{d}]", $"dependency '{dependency}' names no bundle of the catalogue");
                 if (dependencies.Count > 1 && !seen.Add(dependency))
                     throw Fail($"$.bundles[{i}].dependencies[{d}]", $"dependency '{dependency}' is listed twice");
             }
         }
-        bundleIndexById = new Dictionary<string, int>(bundles.Length, StringComparer.Ordinal);
-        for (var i = 0; i < bundles.Length; i++)
-            bundleIndexById[bundles[i].Id] = i;
         CheckNoCycles(bundles, bundleIndexById, Fail);
 
         this.entries = entries.Build(id => bundleIndexById.TryGetValue(id, out var index) ? index : -1, Fail);
@@ -206,7 +202,7 @@ public sealed class Catalogue
     /// <summary>The entries as compact records, for the content system's look-ups.</summary>
     internal EntryTable Table => entries;
 
-    public CatalogueBundle? FindBundle(string id) => bundlesById.GetValueOrDefault(id);
+    public CatalogueBundle? FindBundle(string id) => bundleIndexById.TryGetValue(id, out var index) ? Bundles[index] : null;
 
     public CatalogueEntry? FindEntry(string key) => IndexOfEntry(key) is >= 0 and var index ? Entries[index] : null;
 
@@ -235,7 +231,7 @@ public sealed class Catalogue
             var id = pending.Pop();
             if (!seen.Add(id))
                 continue;
-            var next = bundlesById[id];
+            var next = Bundles[bundleIndexById[id]];
             order.Add(next);
             for (var i = next.Dependencies.Count - 1; i >= 0; i--)
                 pending.Push(next.Dependencies[i]);

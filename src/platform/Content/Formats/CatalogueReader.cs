@@ -374,9 +374,11 @@ internal ref struct CatalogueReader
     private ContentKind Kind(At at)
     {
         Expect(JsonTokenType.String, at);
-        if (json.ValueTextEquals("text"u8))
+        // Compared as bytes when plain; an escaped spelling is unescaped by the reader's own comparison.
+        var escaped = json.ValueIsEscaped;
+        if (escaped ? json.ValueTextEquals("text"u8) : json.ValueSpan.SequenceEqual("text"u8))
             return ContentKind.Text;
-        if (json.ValueTextEquals("scene"u8))
+        if (escaped ? json.ValueTextEquals("scene"u8) : json.ValueSpan.SequenceEqual("scene"u8))
             return ContentKind.Scene;
         throw Fail(at, $"unknown entry type '{Catalogue.Shorten(Decode(at))}' (expected \"text\" or \"scene\")");
     }
