@@ -111,6 +111,26 @@ public sealed class CataloguePrefetchTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_server_the_request_ahead_could_not_reach_is_not_asked_again_and_the_shell_goes_on_offline()
+    {
+        server.Intercept = (context, earlier) =>
+        {
+            if (context.Request.Path == "/catalogue.json" && earlier == 1)
+                context.Abort();
+            return Task.FromResult(context.RequestAborted.IsCancellationRequested);
+        };
+        var before = server.Requests.Count;
+        using var shell = await StartWithPrefetch(new Harness(server.BaseUrl, content));
+
+        var failure = await shell.Fail(shell.System.UpdateCatalogues());
+
+        Assert.Equal(ContentFailureKind.ServerUnreachable, ContentException.KindOf(failure));
+        Assert.True(shell.System.State.IsOffline);
+        Assert.Equal(3, shell.System.ContentVersion);
+        Assert.True(CatalogueRequestsSince(before).Count <= 1, "the update asked the unreachable server again");
+    }
+
+    [Fact]
     public async Task An_answer_to_another_request_than_the_update_would_make_is_not_taken()
     {
         var before = server.Requests.Count;

@@ -17,7 +17,10 @@ public sealed partial class ContentSystem
     /// the request began at most <see cref="PrefetchFreshFor"/> before; it then checks the answer
     /// exactly as it checks its own, so nothing is trusted that the update would not trust. A request
     /// ahead that failed, or that no longer fits, is dropped and the update makes its own, as without
-    /// one. Only the next update can take it; a later call replaces one not yet taken. Any thread.
+    /// one; except that with a verified catalogue at hand, where the update makes exactly one attempt,
+    /// a request ahead that found the server unreachable is that attempt: the update fails as it did,
+    /// at once, and the shell starts offline instead of waiting a second time for a server that did
+    /// not answer. Only the next update can take it; a later call replaces one not yet taken. Any thread.
     /// </summary>
     public void PrefetchCatalogueUpdate()
     {
@@ -31,14 +34,21 @@ public sealed partial class ContentSystem
                 var current = Volatile.Read(ref trusted);
                 var request = CatalogueRequestFor(current);
                 var started = clock.GetTimestamp();
-                // One attempt: a retry is the update's own request, with its own retries.
-                var answer = await retrying.RunAsync(
-                    "catalogue request to " + source.Describe(ContentSource.CatalogueName),
-                    settings.Transfers.BundleDeadline,
-                    attempt => source.FetchCatalogueAsync(request.ETag, settings.MaxCatalogueBytes, request.AnswerWithin, attempt),
-                    CancellationToken.None,
-                    retries: 0);
-                return new CataloguePrefetch(request, started, answer);
+                try
+                {
+                    // One attempt: a retry is the update's own request, with its own retries.
+                    var answer = await retrying.RunAsync(
+                        "catalogue request to " + source.Describe(ContentSource.CatalogueName),
+                        settings.Transfers.BundleDeadline,
+                        attempt => source.FetchCatalogueAsync(request.ETag, settings.MaxCatalogueBytes, request.AnswerWithin, attempt),
+                        CancellationToken.None,
+                        retries: 0);
+                    return new CataloguePrefetch(request, started, answer, null);
+                }
+                catch (ContentException e) when (e.Kind == ContentFailureKind.ServerUnreachable && request.AnswerWithin is not null)
+                {
+                    return new CataloguePrefetch(request, started, null, e);
+                }
             }
             catch (Exception)
             {
@@ -101,6 +111,8 @@ public sealed partial class ContentSystem
         var ahead = await pending.WaitAsync(cancel);
         if (ahead is null || ahead.Request != request || clock.GetElapsedTime(ahead.Started) > PrefetchFreshFor)
             return null;
+        if (ahead.Unreachable is { } unreachable)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(unreachable);
         return ahead.Answer;
     }
 
@@ -114,5 +126,6 @@ public sealed partial class ContentSystem
 
     private readonly record struct CatalogueRequest(string? ETag, TimeSpan? AnswerWithin);
 
-    private sealed record CataloguePrefetch(CatalogueRequest Request, long Started, CatalogueFetch Answer);
+    /// <summary>What the request ahead brought: its answer, or the unreachable server it met.</summary>
+    private sealed record CataloguePrefetch(CatalogueRequest Request, long Started, CatalogueFetch? Answer, ContentException? Unreachable);
 }
