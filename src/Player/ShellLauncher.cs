@@ -15,6 +15,9 @@ internal static class ShellLauncher
     /// <summary>Runs the shell; 0 after a normal quit, 1 with a one-line reason on standard error otherwise.</summary>
     public static int Run(PlayerOptions options)
     {
+        // The display is asked for on the thread pool while the start reads its files; the window joins the answer.
+        if (!options.Headless)
+            DesktopHost.CheckDisplayAhead();
         var packaged = Path.Combine(AppContext.BaseDirectory, "packaged");
         using var fileLog = OpenLog(options.LogPath, out var logFailure);
         if (fileLog is null)
@@ -56,16 +59,20 @@ internal static class ShellLauncher
         // are in, and a failure among them ends the start before any frame, in the order they were
         // read before (scene, script, settings, window, trust).
         var scenePath = options.BootstrapScene ?? Path.Combine(packaged, "scenes", options.Variant + ".scene.json");
-        var reading = Task.Run(() => ReadBootstrap(scenePath, options.Script));
         var settingsRead = Task.Run(() => Guard(() => ShellSettings.Load(Path.Combine(packaged, "shell.json"), AppContext.BaseDirectory)));
         // Only an input script's log waits read lines back; a session without one keeps none in memory.
         var capture = options.Script is null ? null : new InMemoryLog(fileLog);
         var log = (ILog?)capture ?? fileLog;
         var application = new ShellApplication(packaged);
         var core = new ShellEngine(log, application);
+        // The controllers' types are known before the scene naming them is checked, after the window.
+        var reading = Task.Run(() =>
+        {
+            core.Types.AddAssembly(typeof(LoadDll).Assembly);
+            return ReadBootstrap(scenePath, options.Script);
+        });
         // One clock for the frames, the script's waits and the content system's timeouts and expiry.
         var time = TimeProvider.System;
-        core.Types.AddAssembly(typeof(LoadDll).Assembly);
         core.Services.Add(options.Language ?? ScreenLanguage.FromSystem());
 
         // Loading the trust file and the trusted catalogue warms cryptography and parsing, which

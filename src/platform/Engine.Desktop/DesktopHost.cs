@@ -126,6 +126,13 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
         return rasterising.GetAwaiter().GetResult();
     }
 
+    /// <summary>
+    /// Asks the X display, on the thread pool, what the next window's constructor would ask it first
+    /// (is there a display, with OpenGL); that constructor then takes the answer, so a shell can have
+    /// it asked while it reads its files. The window opens, or fails to, exactly as without it.
+    /// </summary>
+    public static void CheckDisplayAhead() => DisplayCheck.Begin();
+
     public RaylibCanvas Canvas => canvas;
 
     /// <summary>True when the glyph atlas holds a real glyph for <paramref name="codepoint"/>; texts add theirs when first drawn.</summary>

@@ -12,8 +12,34 @@ internal static partial class DisplayCheck
     private const string X11 = "libX11.so.6";
     private const string Gl = "libGL.so.1";
 
+    // The wait for a check begun ahead is bounded: an X server that never answers fails the start.
+    private static readonly TimeSpan AheadLimit = TimeSpan.FromMinutes(1);
+    private static Task? ahead;
+
+    /// <summary>Starts the check on the thread pool, for the next <see cref="Require"/> to take its outcome.</summary>
+    public static void Begin()
+    {
+        if (Volatile.Read(ref ahead) is null)
+            Interlocked.CompareExchange(ref ahead, Task.Run(Check), null);
+    }
+
+    /// <summary>The outcome of the check begun ahead, if one was begun and not yet taken; else the check made now.</summary>
     /// <exception cref="InvalidOperationException">There is no display to open, or it has no OpenGL.</exception>
     public static void Require()
+    {
+        var begun = Interlocked.Exchange(ref ahead, null);
+        if (begun is null)
+        {
+            Check();
+            return;
+        }
+        // WaitAny waits without throwing; the check's own failure is rethrown as it is just below.
+        if (Task.WaitAny([begun], AheadLimit) < 0)
+            throw new InvalidOperationException("The X display did not answer within a minute.");
+        begun.GetAwaiter().GetResult();
+    }
+
+    private static void Check()
     {
         if (!OperatingSystem.IsLinux())
             return;
