@@ -6,7 +6,14 @@ using System.Security.Cryptography;
 namespace Ferry.Content;
 
 /// <summary>Objects in the cache folder as one read found them, and what that read is valid for.</summary>
-internal sealed record FolderListing((long FolderTicks, long Generation) Key, Dictionary<string, (long Length, long WrittenTicks)> Files);
+/// <remarks>
+/// Positions index plain arrays rather than a dictionary of tuples: that dictionary's code would be
+/// compiled at start-up, when a plan first runs, instead of coming precompiled.
+/// </remarks>
+internal sealed record FolderListing((long FolderTicks, long Generation) Key, Dictionary<string, int> Files, long[] Lengths, long[] WrittenTicks)
+{
+    public static FolderListing None { get; } = new((0, 0), new Dictionary<string, int>(StringComparer.Ordinal), [], []);
+}
 
 /// <summary>
 /// The cache folder: objects/&lt;sha256&gt; for verified bundles, objects/&lt;sha256&gt;.part while one
@@ -121,17 +128,17 @@ internal sealed class ContentCache
         var missing = new List<BundleRef>();
         foreach (var bundle in bundles)
         {
-            if (!present.TryGetValue(bundle.Sha256, out var file))
+            if (!present.Files.TryGetValue(bundle.Sha256, out var file))
             {
                 missing.Add(bundle);
                 continue;
             }
-            if (file.Length == bundle.Length)
+            if (present.Lengths[file] == bundle.Length)
             {
                 // Known from an earlier plan of this run: setting it again would only make a new node.
                 if (verifiedThisRun.ContainsKey(bundle.Sha256))
                     continue;
-                if (RecordMatches(bundle.Sha256, file.Length, file.WrittenTicks))
+                if (RecordMatches(bundle.Sha256, present.Lengths[file], present.WrittenTicks[file]))
                 {
                     verifiedThisRun.TryAdd(bundle.Sha256, true);
                     continue;
@@ -154,15 +161,15 @@ internal sealed class ContentCache
     /// folder's modification time stays the same and this process has changed nothing in it, so
     /// that the size queries and the download of one plan read the folder once.
     /// </summary>
-    private Dictionary<string, (long Length, long WrittenTicks)> Listing()
+    private FolderListing Listing()
     {
         var folder = new DirectoryInfo(Objects);
         if (!folder.Exists)
-            return new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+            return FolderListing.None;
         var key = (folder.LastWriteTimeUtc.Ticks, Volatile.Read(ref generation));
         var kept = Volatile.Read(ref listing);
         if (kept is not null && kept.Key == key)
-            return kept.Files;
+            return kept;
         // Names first, from the directory alone; then each file's length and write time, which take
         // one stat call each and so are asked for from several threads when there are many.
         var names = new FileSystemEnumerable<string>(
@@ -172,7 +179,8 @@ internal sealed class ContentCache
         {
             ShouldIncludePredicate = static (ref FileSystemEntry entry) => !entry.IsDirectory && entry.FileName.Length == 64,
         }.ToArray();
-        var found = new (long Length, long WrittenTicks)[names.Length];
+        var lengths = new long[names.Length];
+        var ticks = new long[names.Length];
         var stats = Math.Clamp(names.Length / StatsPerThread, 1, MaxStatThreads);
         void Stat(int part)
         {
@@ -180,21 +188,22 @@ internal sealed class ContentCache
             {
                 var info = new FileInfo(Path.Combine(Objects, names[i]));
                 // A file deleted since the directory was read is not there.
-                found[i] = info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : (-1, 0);
+                (lengths[i], ticks[i]) = info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : (-1, 0);
             }
         }
         if (stats == 1)
             Stat(0);
         else
             Parallel.For(0, stats, new ParallelOptions { MaxDegreeOfParallelism = stats }, Stat);
-        var present = new Dictionary<string, (long Length, long WrittenTicks)>(names.Length, StringComparer.Ordinal);
+        var present = new Dictionary<string, int>(names.Length, StringComparer.Ordinal);
         for (var i = 0; i < names.Length; i++)
         {
-            if (found[i].Length >= 0)
-                present[names[i]] = found[i];
+            if (lengths[i] >= 0)
+                present[names[i]] = i;
         }
-        Volatile.Write(ref listing, new FolderListing(key, present));
-        return present;
+        var made = new FolderListing(key, present, lengths, ticks);
+        Volatile.Write(ref listing, made);
+        return made;
     }
 
     /// <summary>
@@ -429,8 +438,16 @@ internal sealed class ContentCache
     /// <summary>Whether <paramref name="line"/> is the record of these values, without making the record's text.</summary>
     private static bool SameRecord(string line, string sha256, long length, long writtenTicks)
     {
-        Span<char> text = stackalloc char[64 + 1 + 20 + 1 + 20 + 1];
-        return text.TryWrite(CultureInfo.InvariantCulture, $"{sha256} {length} {writtenTicks}\n", out var written) && line.AsSpan().SequenceEqual(text[..written]);
+        // Compared piece by piece: formatting the line whole would go through generic code that a start meets cold.
+        var rest = line.AsSpan();
+        if (!rest.StartsWith(sha256, StringComparison.Ordinal) || rest.Length < sha256.Length + 1 || rest[sha256.Length] != ' ')
+            return false;
+        rest = rest[(sha256.Length + 1)..];
+        Span<char> number = stackalloc char[20];
+        if (!length.TryFormat(number, out var written, default, CultureInfo.InvariantCulture) || !rest.StartsWith(number[..written]) || rest.Length < written + 1 || rest[written] != ' ')
+            return false;
+        rest = rest[(written + 1)..];
+        return writtenTicks.TryFormat(number, out written, default, CultureInfo.InvariantCulture) && rest.Length == written + 1 && rest.StartsWith(number[..written]) && rest[written] == '\n';
     }
 
     private bool RecordMatches(string sha256, FileInfo info)

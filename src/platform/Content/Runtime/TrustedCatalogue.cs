@@ -127,8 +127,16 @@ internal sealed class TrustedCatalogue
     {
         if (Volatile.Read(ref neededByBundle[bundle]) is { } made)
             return made;
-        var indices = Catalogue.BundlesNeededBy(bundle).Select(b => Catalogue.IndexOfBundle(b.Id)).ToArray();
-        var needed = new Needed(indices, indices.Select(RefOf).ToArray().AsReadOnly());
+        // Plain loops: this runs once per bundle of a start, before generic code over positions has warmed up.
+        var bundles = Catalogue.BundlesNeededBy(bundle);
+        var indices = new int[bundles.Count];
+        var refsOf = new BundleRef[bundles.Count];
+        for (var i = 0; i < indices.Length; i++)
+        {
+            indices[i] = i == 0 ? bundle : Catalogue.IndexOfBundle(bundles[i].Id);
+            refsOf[i] = RefOf(indices[i]);
+        }
+        var needed = new Needed(indices, Array.AsReadOnly(refsOf));
         return Interlocked.CompareExchange(ref neededByBundle[bundle], needed, null) ?? needed;
     }
 
