@@ -23,4 +23,18 @@ public sealed class WarmUpTests
         Assert.Equal(MetadataLoadResult.OK, runtime.SupplyMetadata(libraries[0], MetadataSupplyMode.SuperSet));
         Assert.Equal(MetadataLoadResult.BAD_IMAGE, runtime.SupplyMetadata(libraries[2], MetadataSupplyMode.SuperSet));
     }
+
+    [Fact]
+    public void A_supply_takes_what_the_warm_up_read_only_while_the_array_still_holds_those_bytes()
+    {
+        var runtime = new ShellCodeRuntime(new ComponentTypeRegistry(), new InMemoryLog());
+        var json = File.ReadAllBytes(typeof(JsonConvert).Assembly.Location);
+        var spoilt = File.ReadAllBytes(FrameworkFile("mscorlib.dll"));
+        runtime.WarmUp([json, spoilt], [0]);
+        Array.Clear(spoilt);
+
+        Assert.Equal(MetadataLoadResult.BAD_IMAGE, runtime.SupplyMetadata(spoilt, MetadataSupplyMode.SuperSet));
+        Assert.Equal(MetadataLoadResult.OK, runtime.SupplyMetadata(json, MetadataSupplyMode.SuperSet));
+        Assert.Equal("Newtonsoft.Json", Assert.Single(runtime.Metadata.Libraries).Name);
+    }
 }

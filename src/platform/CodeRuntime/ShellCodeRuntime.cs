@@ -14,6 +14,8 @@ public sealed class ShellCodeRuntime : ICodeRuntime
     private readonly ILog log;
     private readonly ShellLibraries shell = ShellLibraries.OfProcess();
     private readonly Dictionary<string, Assembly> loadedByHash = new(StringComparer.Ordinal);
+    // Library images read during the warm-up, by the array given, with a copy of the bytes read.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<byte[], ReadAhead> readAhead = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="componentTypes">Receives every loaded module, so scenes can name its component types.</param>
     /// <param name="log">Gets one line per refused or loaded module.</param>
@@ -46,22 +48,29 @@ public sealed class ShellCodeRuntime : ICodeRuntime
     {
         if (!Enum.IsDefined(mode))
             return MetadataLoadResult.INVALID_HOMOLOGOUS_MODE;
-        if (image is null || LibraryImage.TryRead(image, out _) is not { } library)
+        if (image is null)
+            return MetadataLoadResult.BAD_IMAGE;
+        // An image read during the warm-up is taken as read only while it holds the very bytes read then.
+        var (copy, library) = readAhead.TryRemove(image, out var ahead) && ahead.Copy.AsSpan().SequenceEqual(image)
+            ? (ahead.Copy, ahead.Library)
+            : ((byte[])image.Clone(), LibraryImage.TryRead(image, out _));
+        if (library is null)
             return MetadataLoadResult.BAD_IMAGE;
         if (ShellLibraries.IsGameModule(library.Name))
             return MetadataLoadResult.HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY;
         var own = shell.Identity(library.Name);
         if (own is null || !SameToken(library.PublicKeyToken, own) || !VersionFits(library.Version, own.Version, mode))
             return MetadataLoadResult.AOT_ASSEMBLY_NOT_FIND;
-        var supplied = new SuppliedLibrary(library.Name, library.Version, library.PublicKeyToken, mode, library.Forwarders, library.Types, (byte[])image.Clone());
+        var supplied = new SuppliedLibrary(library.Name, library.Version, library.PublicKeyToken, mode, library.Forwarders, library.Types, copy);
         return Metadata.TryAdd(supplied) ? MetadataLoadResult.OK : MetadataLoadResult.HOMOLOGOUS_ASSEMBLY_HAS_LOADED;
     }
 
     /// <summary>
     /// Reads <paramref name="libraryImages"/> as a metadata supply reads them and checks
     /// <paramref name="moduleLikeImage"/> as a module is checked before it loads, on the calling
-    /// thread, keeping nothing: nothing is supplied, nothing is loaded, and no result or failure is
-    /// kept or reported, since the real calls meet and report the same. A shell runs it on the
+    /// thread: nothing is supplied, nothing is loaded, and no failure is kept or reported, since the
+    /// real calls meet and report the same. What was read of a library image is kept for a supply of
+    /// the same array, which takes it only while the array still holds the bytes that were read. A shell runs it on the
     /// thread pool while its window opens, so that the first <see cref="SupplyMetadata"/> and
     /// <see cref="LoadModule"/> of the bootstrap find their code run once already.
     /// </summary>
@@ -73,8 +82,13 @@ public sealed class ShellCodeRuntime : ICodeRuntime
         var scratch = new MetadataRegistry();
         foreach (var image in libraryImages)
         {
-            if (LibraryImage.TryRead(image, out _) is { } library && shell.Identity(library.Name) is not null)
-                scratch.TryAdd(new SuppliedLibrary(library.Name, library.Version, library.PublicKeyToken, MetadataSupplyMode.SuperSet, library.Forwarders, library.Types, image));
+            var copy = (byte[])image.Clone();
+            if (LibraryImage.TryRead(copy, out _) is not { } library)
+                continue;
+            // The supply of these very bytes then takes what was read here instead of reading them again.
+            readAhead[image] = new ReadAhead(copy, library);
+            if (shell.Identity(library.Name) is not null)
+                scratch.TryAdd(new SuppliedLibrary(library.Name, library.Version, library.PublicKeyToken, MetadataSupplyMode.SuperSet, library.Forwarders, library.Types, copy));
         }
         try
         {
@@ -150,6 +164,8 @@ public sealed class ShellCodeRuntime : ICodeRuntime
             + (replaces ? "; it takes the place of the copy loaded before for every scene opened from now on" : ""));
         return assembly;
     }
+
+    private sealed record ReadAhead(byte[] Copy, LibraryImage Library);
 
     private ModuleRefusedException Refuse(ModuleRefusal kind, string message, Exception? inner)
     {
