@@ -89,6 +89,18 @@ public sealed class CatalogueEntryTableTests
         Assert.Equal("the URL is 513 characters long, more than 512", ContentPaths.CheckRelativeUrl(new string('u', 513)));
     }
 
+    [Theory]
+    [InlineData(new[] { "x:a", "a:b", "b:c", "c:a" }, "$.bundles[3].dependencies[0]", "dependency cycle: a -> b -> c -> a")]
+    [InlineData(new[] { "x:", "s:x,s" }, "$.bundles[1].dependencies[1]", "dependency cycle: s -> s")]
+    public void A_dependency_cycle_is_named_along_its_path(string[] bundles, string path, string problem)
+    {
+        var made = bundles.Select(b => b.Split(':')).Select(p => new CatalogueBundle(p[0], Hash, 1, $"bundles/{p[0]}.zip", p[1].Length == 0 ? [] : p[1].Split(','))).ToArray();
+
+        var error = Assert.Throws<CatalogueException>(() => new Catalogue("app", "ch", 1, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddDays(1), new Version(1, 0), made, []));
+
+        Assert.Equal((path, problem), (error.JsonPath, error.Problem));
+    }
+
     [Fact]
     public void A_key_spelt_with_an_escape_is_the_same_key()
     {

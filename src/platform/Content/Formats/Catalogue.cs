@@ -347,36 +347,43 @@ public sealed class Catalogue
 
     private static void CheckNoCycles(CatalogueBundle[] bundles, Dictionary<string, int> index, Func<string, string, Exception> fail)
     {
-        // 0 = not visited, 1 = on the current path, 2 = done. Iterative so that a long chain cannot overflow the stack.
+        // 0 = not visited, 1 = on the current path, 2 = done. Iterative so that a long chain cannot
+        // overflow the stack; the path is two plain arrays, a bundle and its next dependency at each depth.
         var state = new byte[bundles.Length];
-        var path = new Stack<(int Bundle, int NextDependency)>();
+        var pathBundle = new int[bundles.Length];
+        var pathNext = new int[bundles.Length];
         for (var start = 0; start < bundles.Length; start++)
         {
             if (state[start] != 0)
                 continue;
-            path.Clear();
-            path.Push((start, 0));
+            var depth = 0;
+            pathBundle[0] = start;
+            pathNext[0] = 0;
             state[start] = 1;
-            while (path.Count > 0)
+            while (depth >= 0)
             {
-                var (current, next) = path.Pop();
+                var current = pathBundle[depth];
+                var next = pathNext[depth];
                 var dependencies = bundles[current].Dependencies;
                 if (next == dependencies.Count)
                 {
                     state[current] = 2;
+                    depth--;
                     continue;
                 }
-                path.Push((current, next + 1));
+                pathNext[depth] = next + 1;
                 var target = index[dependencies[next]];
                 if (state[target] == 1)
                 {
-                    var cycle = path.Reverse().Select(p => bundles[p.Bundle].Id).SkipWhile(id => id != bundles[target].Id).Append(bundles[target].Id);
+                    var cycle = pathBundle.Take(depth + 1).Select(b => bundles[b].Id).SkipWhile(id => id != bundles[target].Id).Append(bundles[target].Id);
                     throw fail($"$.bundles[{current}].dependencies[{next}]", $"dependency cycle: {string.Join(" -> ", cycle)}");
                 }
                 if (state[target] == 0)
                 {
                     state[target] = 1;
-                    path.Push((target, 0));
+                    depth++;
+                    pathBundle[depth] = target;
+                    pathNext[depth] = 0;
                 }
             }
         }

@@ -246,7 +246,8 @@ internal sealed class EntryTable
                 var (label, labelProblem) = badLabel[entry.Labels];
                 if (labelProblem is not null)
                     throw fail($"$.entries[{i}].labels[{label}]", labelProblem);
-                if (!Enum.IsDefined(entry.Kind))
+                // The two kinds a reader makes pass without the general look-up, whose code a start meets cold.
+                if (entry.Kind is not (ContentKind.Text or ContentKind.Scene) && !Enum.IsDefined(entry.Kind))
                     throw fail($"$.entries[{i}].type", $"unknown kind {entry.Kind}");
                 var bundle = bundles[i];
                 var index = bundle >= 0 && bundleOfSlot[bundle] >= 0 ? bundleOfSlot[bundle] : bundleIndex(BundleName(bundle));

@@ -205,7 +205,8 @@ public sealed class SignedEnvelope
         if (raw.Length < 2)
             return null;
         var text = raw[1..^1];
-        if (text.Length % 4 != 0 || text.Contains((byte)'\\'))
+        // An escape, like any byte outside the alphabet, stops the decoder; the string path then reads it.
+        if (text.Length % 4 != 0)
             return null;
         var padding = text.Length == 0 ? 0 : text[^1] != '=' ? 0 : text[^2] != '=' ? 1 : 2;
         // Every byte is written by the decoder before anyone reads it.
