@@ -71,6 +71,12 @@ internal static class ShellLauncher
             core.Types.AddAssembly(typeof(LoadDll).Assembly);
             return ReadBootstrap(scenePath, options.Script);
         });
+        // The scene is bound once on the thread pool too, so that a scene that cannot be bound fails the start before any frame.
+        var checking = Task.Run(async () =>
+        {
+            var (scene, _) = await reading;
+            core.Scenes.Check(scene);
+        });
         // One clock for the frames, the script's waits and the content system's timeouts and expiry.
         var time = TimeProvider.System;
         core.Services.Add(options.Language ?? ScreenLanguage.FromSystem());
@@ -90,7 +96,7 @@ internal static class ShellLauncher
             OfflineNotice.Attach(core.Scenes, core.Services, bootstrap.Name);
             Guard(() =>
             {
-                core.Scenes.Check(bootstrap);
+                Join(checking, "the bootstrap scene's check");
                 return bootstrap;
             });
             servicesTaken = true;
