@@ -79,7 +79,8 @@ internal static class ShellLauncher
         });
         // One clock for the frames, the script's waits and the content system's timeouts and expiry.
         var time = TimeProvider.System;
-        core.Services.Add(options.Language ?? ScreenLanguage.FromSystem());
+        // The system's language comes from its culture, whose first use loads the ICU libraries: on the thread pool too.
+        var language = Task.Run(() => options.Language ?? ScreenLanguage.FromSystem());
 
         // Loading the trust file and the trusted catalogue warms cryptography and parsing, which
         // would otherwise hold up the road after the first frame.
@@ -92,6 +93,7 @@ internal static class ShellLauncher
             var (bootstrap, script) = Join(reading, "the bootstrap scene and the input script");
             var shell = Join(settingsRead, "the shell settings");
             application.Title = shell.Title;
+            core.Services.Add(Join(language, "the screen language"));
             window?.Show(shell.Title, shell.Icon);
             OfflineNotice.Attach(core.Scenes, core.Services, bootstrap.Name);
             Guard(() =>
