@@ -10,9 +10,13 @@ namespace Ferry.Content;
 /// Positions index plain arrays rather than a dictionary of tuples: that dictionary's code would be
 /// compiled at start-up, when a plan first runs, instead of coming precompiled.
 /// </remarks>
-internal sealed record FolderListing((long FolderTicks, long Generation) Key, Dictionary<string, int> Files, long[] Lengths, long[] WrittenTicks)
+/// <param name="Ahead">
+/// Read ahead of any plan: its names still hold while the key does, but a file's length and write
+/// time can change in place without touching the folder, so the first plan reads those again.
+/// </param>
+internal sealed record FolderListing((long FolderTicks, long Generation) Key, string[] Names, Dictionary<string, int> Files, long[] Lengths, long[] WrittenTicks, bool Ahead = false)
 {
-    public static FolderListing None { get; } = new((0, 0), new Dictionary<string, int>(StringComparer.Ordinal), [], []);
+    public static FolderListing None { get; } = new((0, 0), [], new Dictionary<string, int>(StringComparer.Ordinal), [], []);
 }
 
 /// <summary>
@@ -35,8 +39,10 @@ internal sealed class ContentCache
     private readonly Lazy<Dictionary<string, string>> records;
     private readonly List<string> pendingRecords = new();
     private readonly FolderSync objectsSync;
+    private readonly object listingGate = new();
     private FolderListing? listing;
     private long generation;
+    private Task? readingAhead;
 
     public ContentCache(string root)
     {
@@ -151,6 +157,41 @@ internal sealed class ContentCache
     }
 
     /// <summary>
+    /// Starts reading, on the thread pool, the verification records and the object folder's listing
+    /// that the first <see cref="Missing"/> needs, once per cache: a start then does that reading
+    /// while its catalogue is verified instead of after. Nothing is decided from it ahead: the plan
+    /// takes the listing only while the folder's modification time and this process's changes say
+    /// it still holds, reads every object's length and write time again, and compares each with its
+    /// record as always. The task never faults.
+    /// </summary>
+    public Task ReadAhead()
+    {
+        lock (listingGate)
+        {
+            return readingAhead ??= Task.WhenAll(
+                Task.Run(() => Quietly(() => Listing(ahead: true))),
+                Task.Run(() => Quietly(() =>
+                {
+                    lock (recordGate)
+                        _ = records.Value;
+                })));
+        }
+    }
+
+    /// <summary>Runs reading done ahead: whatever fails there, the plan's own reading meets again.</summary>
+    private static void Quietly(Action read)
+    {
+        try
+        {
+            read();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The plan reads again and reports.
+        }
+    }
+
+    /// <summary>
     /// Makes the next <see cref="Missing"/> read the object folder again, whatever its modification
     /// time says: another process may have written it within the same tick of the clock.
     /// </summary>
@@ -161,17 +202,34 @@ internal sealed class ContentCache
     /// folder's modification time stays the same and this process has changed nothing in it, so
     /// that the size queries and the download of one plan read the folder once.
     /// </summary>
-    private FolderListing Listing()
+    private FolderListing Listing(bool ahead = false)
     {
         var folder = new DirectoryInfo(Objects);
         if (!folder.Exists)
             return FolderListing.None;
         var key = (folder.LastWriteTimeUtc.Ticks, Volatile.Read(ref generation));
         var kept = Volatile.Read(ref listing);
-        if (kept is not null && kept.Key == key)
+        if (kept is not null && kept.Key == key && (ahead || !kept.Ahead))
             return kept;
-        // Names first, from the directory alone; then each file's length and write time, which take
-        // one stat call each and so are asked for from several threads when there are many.
+        // One reading at a time: a plan that comes while the reading ahead runs waits for it and takes its names.
+        lock (listingGate)
+        {
+            kept = Volatile.Read(ref listing);
+            if (kept is null || kept.Key != key)
+                return Keep(List(key, ahead));
+            return ahead || !kept.Ahead ? kept : Keep(Stat(kept.Key, kept.Names, kept.Files, ahead: false));
+        }
+    }
+
+    private FolderListing Keep(FolderListing made)
+    {
+        Volatile.Write(ref listing, made);
+        return made;
+    }
+
+    private FolderListing List((long FolderTicks, long Generation) key, bool ahead)
+    {
+        // Names first, from the directory alone; then each file's length and write time.
         var names = new FileSystemEnumerable<string>(
             Objects,
             static (ref FileSystemEntry entry) => entry.FileName.ToString(),
@@ -179,31 +237,34 @@ internal sealed class ContentCache
         {
             ShouldIncludePredicate = static (ref FileSystemEntry entry) => !entry.IsDirectory && entry.FileName.Length == 64,
         }.ToArray();
+        var files = new Dictionary<string, int>(names.Length, StringComparer.Ordinal);
+        for (var i = 0; i < names.Length; i++)
+            files[names[i]] = i;
+        return Stat(key, names, files, ahead);
+    }
+
+    /// <summary>
+    /// Each named file's length and write time, which take one stat call each and so are asked for
+    /// from several threads when there are many; a file deleted since the names were read gets length -1.
+    /// </summary>
+    private FolderListing Stat((long FolderTicks, long Generation) key, string[] names, Dictionary<string, int> files, bool ahead)
+    {
         var lengths = new long[names.Length];
         var ticks = new long[names.Length];
         var stats = Math.Clamp(names.Length / StatsPerThread, 1, MaxStatThreads);
-        void Stat(int part)
+        void StatPart(int part)
         {
             for (var i = part; i < names.Length; i += stats)
             {
                 var info = new FileInfo(Path.Combine(Objects, names[i]));
-                // A file deleted since the directory was read is not there.
                 (lengths[i], ticks[i]) = info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : (-1, 0);
             }
         }
         if (stats == 1)
-            Stat(0);
+            StatPart(0);
         else
-            Parallel.For(0, stats, new ParallelOptions { MaxDegreeOfParallelism = stats }, Stat);
-        var present = new Dictionary<string, int>(names.Length, StringComparer.Ordinal);
-        for (var i = 0; i < names.Length; i++)
-        {
-            if (lengths[i] >= 0)
-                present[names[i]] = i;
-        }
-        var made = new FolderListing(key, present, lengths, ticks);
-        Volatile.Write(ref listing, made);
-        return made;
+            Parallel.For(0, stats, new ParallelOptions { MaxDegreeOfParallelism = stats }, StatPart);
+        return new FolderListing(key, names, files, lengths, ticks, ahead);
     }
 
     /// <summary>

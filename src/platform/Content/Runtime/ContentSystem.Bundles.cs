@@ -197,7 +197,8 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// Counts this shell among the users of the cache and, at the first initialisation, sweeps the
-    /// temporary files a killed process left, if no other process is writing the cache just now.
+    /// temporary files a killed process left, if no other process is writing the cache just now;
+    /// then starts reading ahead what the first plan reads of the cache.
     /// </summary>
     private async Task JoinCacheAsync(CancellationToken cancel)
     {
@@ -207,6 +208,8 @@ public sealed partial class ContentSystem
         using var lease = await cacheLock.TryWriteAsync(cancel);
         if (lease is not null && Interlocked.Exchange(ref swept, 1) == 0)
             cache.SweepTemporaryFiles();
+        // After the sweep, which changes the object folder and so what a listing of it holds.
+        _ = cache.ReadAhead();
     }
 
     private static string Describe(ContentKind kind) => kind == ContentKind.Scene ? "scene" : "text asset";
