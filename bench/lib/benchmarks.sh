@@ -43,13 +43,14 @@ curl_config() {
     done
 }
 
-# One curl process fetching the bundles of CONFIG into a fresh folder; with --fsync, each file is
-# then flushed to the disk, as Ferry flushes every bundle before it enters the cache.
+# One curl process fetching the bundles of CONFIG into a fresh folder (emptied before the timing,
+# by clear_download_outputs); with --fsync, each file is then flushed to the disk, as Ferry flushes
+# every bundle before it enters the cache.
 curl_fetch() {
     local config=$1 target=$OUT/curl-out durable=0
     shift
     [[ "${1:-}" == --fsync ]] && { durable=1; shift; }
-    rm -rf "$target" && mkdir -p "$target"
+    mkdir -p "$target"
     curl -sS --no-progress-meter --fail --output-dir "$target" --remote-name-all --config "$config" "$@"
     ((durable == 0)) || find "$target" -type f -exec sync {} +
 }
@@ -59,41 +60,41 @@ curl_seconds() { wall_ms curl_fetch "$@" | awk '{ printf "%.3f\n", $1 / 1000 }';
 # Seconds from "开始下载" to "全部下载完成" of one headless run into an empty cache.
 ferry_download_seconds() {
     local name=$1 url=$2 started finished
-    rm -rf "$OUT/cache-fetch"
     player_run "$name" --headless --content "$url" --cache "$OUT/cache-fetch" --script "$(script_file download "wait-log 全部下载完成" "quit")"
     started=$(stamp "$OUT/runs/$name.lines" "开始下载:download")
     finished=$(stamp "$OUT/runs/$name.lines" "全部下载完成")
-    rm -rf "$OUT/cache-fetch"
     awk -v a="$started" -v b="$finished" 'BEGIN { printf "%.3f\n", (b - a) / 1000 }'
 }
 
+# Deletes what the download runs left (Ferry's cache, curl's folder), untimed, right before the
+# next run: every run, Ferry's and curl's alike, then starts just after the files of the run before
+# it were deleted, and none is timed deleting them.
+clear_download_outputs() { rm -rf "$OUT/cache-fetch" "$OUT/curl-out"; }
+
 # One download figure: Ferry, curl one by one, curl in parallel and curl one by one plus fsync,
-# interleaved round by round with a settle between runs. Every run's files are deleted right after
-# it and outside its timing, as Ferry's cache is, so that no run is timed deleting another's.
+# interleaved round by round with a settle between runs.
 download_figure() {
     local tag=$1 dir=$2 label=$3 parallel_max=$4 sequential_max=$5 parallel_max_ratio=${6:-}
     local config=$OUT/curl-$tag.config url r ferry=() sequential=() parallel=() durable=() value
     curl_config "$dir" "$config"
     url=$(set_url "$dir")
     for ((r = -1; r < RUNS; r++)); do
-        settle
+        settle && clear_download_outputs
         value=$(ferry_download_seconds "download-$tag-$r" "$url")
         counted "$r" && ferry+=("$value")
-        settle
+        settle && clear_download_outputs
         value=$(curl_seconds "$config")
-        rm -rf "$OUT/curl-out"
         counted "$r" && sequential+=("$value")
         if [[ -n "$parallel_max" ]]; then
-            settle
+            settle && clear_download_outputs
             value=$(curl_seconds "$config" --parallel --parallel-max "$parallel_max")
-            rm -rf "$OUT/curl-out"
             counted "$r" && parallel+=("$value")
         fi
-        settle
+        settle && clear_download_outputs
         value=$(curl_seconds "$config" --fsync)
-        rm -rf "$OUT/curl-out"
         counted "$r" && durable+=("$value")
     done
+    clear_download_outputs
     row "$label vs curl one by one" "${ferry[*]}" "${sequential[*]}" "$sequential_max"
     [[ -z "$parallel_max" ]] || row "$label vs curl --parallel-max $parallel_max" "${ferry[*]}" "${parallel[*]}" "$parallel_max_ratio"
     row_peer "$label vs curl one by one, then fsync of each file" "${ferry[*]}" "${durable[*]}"
@@ -112,7 +113,7 @@ bench_download() {
         dir=$(content_set "tiny-$count" "$count" "$KIB")
         download_figure "tiny-$count" "$dir" "download $count x 1 KiB (s)" "$small_transfers" 1.0 1.5
     done
-    note "download: Ferry from '开始下载:download' to '全部下载完成' of a fresh headless Player process into an empty cache; curl: wall time of a fresh curl process (its own start included) fetching the same bundles from the same nginx on loopback into an empty folder. Rounds interleave Ferry and every curl variant, with 'sync' and a pause of ${FERRY_BENCH_SETTLE:-0.3} s before each run, and each run's files (Ferry's cache, curl's folder) deleted right after it, outside its timing (curl's time used to include deleting the folder of the run before it: a second for ten thousand files). On this machine, a virtual one that hands free memory back to its host after about 2 s, a write into the page cache runs at about 6 GB/s into memory freed just before and at about 0.5 GB/s into memory handed back: curl writes within milliseconds of its start, Ferry's download begins after the Player's start and its catalogue, so the 512 MiB row mostly compares a write into handed-back memory with one into just-freed memory; round -1 is run but not counted (it warms the page cache and both programs' files), then the median and the lowest..highest of $RUNS counted rounds. Work done: Ferry hashes (SHA-256) every bundle while receiving it, checks its length and hash, fsyncs it, renames it into the cache (a bundle of up to 4 KiB is written to a file without a name and linked into the cache instead), fsyncs the cache's objects folder (one fsync serves every commit waiting at that moment) and only then counts it as cached, and appends its record to verified.log (one append per group); curl writes the bytes and neither hashes nor fsyncs, except in the 'then fsync' row, where every file is fsynced after the fetch (no hash, no folder fsync). Ferry has at most $small_transfers transfers in flight, of which at most $transfers of bundles over 256 KiB; the parallel curl of the 5 MiB set runs with --parallel-max $transfers, that of the 1 KiB sets with --parallel-max $small_transfers."
+    note "download: Ferry from '开始下载:download' to '全部下载完成' of a fresh headless Player process into an empty cache; curl: wall time of a fresh curl process (its own start included) fetching the same bundles from the same nginx on loopback into an empty folder. Rounds interleave Ferry and every curl variant, with 'sync' and a pause of ${FERRY_BENCH_SETTLE:-0.3} s before each run, and the files of the run before (Ferry's cache, curl's folder) deleted right before each run, outside its timing (curl's time used to include deleting them: a second for ten thousand files). This machine is a virtual one that hands free memory back to its host after about 2 s: a write into the page cache runs at about 6 GB/s into memory freed just before and at about 0.5 GB/s into memory handed back, so every run starts right after a deletion; curl writes within milliseconds of its start, Ferry's download only after the Player's start and its catalogue (about a second), so a large Ferry download can still meet handed-back memory; round -1 is run but not counted (it warms the page cache and both programs' files), then the median and the lowest..highest of $RUNS counted rounds. Work done: Ferry hashes (SHA-256) every bundle while receiving it, checks its length and hash, fsyncs it, renames it into the cache (a bundle of up to 4 KiB is written to a file without a name and linked into the cache instead), fsyncs the cache's objects folder (one fsync serves every commit waiting at that moment) and only then counts it as cached, and appends its record to verified.log (one append per group); curl writes the bytes and neither hashes nor fsyncs, except in the 'then fsync' row, where every file is fsynced after the fetch (no hash, no folder fsync). Ferry has at most $small_transfers transfers in flight, of which at most $transfers of bundles over 256 KiB; the parallel curl of the 5 MiB set runs with --parallel-max $transfers, that of the 1 KiB sets with --parallel-max $small_transfers."
 }
 
 STEPS=(startup fetch meta check plan module scene total)
