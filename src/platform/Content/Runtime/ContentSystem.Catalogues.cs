@@ -4,6 +4,9 @@ public sealed partial class ContentSystem
 {
     private StoredETag? storedETag;
 
+    /// <summary>By where it was read from: the last local catalogue accepted, and the keys in force then.</summary>
+    private readonly Dictionary<string, (TrustedCatalogue Catalogue, KeyState Keys)> acceptedLocally = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Picks the newest of the cached and the packaged catalogue that pass every check. A cached
     /// catalogue below the rollback floor was put there by someone else and is passed over; the
@@ -24,7 +27,7 @@ public sealed partial class ContentSystem
                 // Expiry guards updates against a stale server; a catalogue already trusted stays usable
                 // offline past its expiry, or an old cache would stop the game from starting. Online,
                 // the update refuses it (see UpdateAsync).
-                var candidate = Accept(bytes, origin, checkTimes: false);
+                var candidate = AcceptLocal(bytes, origin);
                 if (ReadMarks().IsBad(candidate.Catalogue.Version))
                     throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} has version {candidate.Catalogue.Version}, which is marked bad in this cache: its start failed.");
                 // The previous catalogue is older than the floor by design: it is what a failed start falls back to.
@@ -303,6 +306,25 @@ public sealed partial class ContentSystem
     }
 
     private static byte[] FloorText(long version) => System.Text.Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// <see cref="Accept"/> of a catalogue read from this machine, without times. The same bytes
+    /// from the same place under the same keys in force pass or fail alike, so an initialisation
+    /// after another takes the catalogue that one accepted instead of verifying and parsing it again.
+    /// </summary>
+    private TrustedCatalogue AcceptLocal(byte[] envelope, string origin)
+    {
+        var keysInForce = CurrentKeys();
+        lock (acceptedLocally)
+        {
+            if (acceptedLocally.TryGetValue(origin, out var known) && ReferenceEquals(known.Keys, keysInForce) && known.Catalogue.Envelope.AsSpan().SequenceEqual(envelope))
+                return known.Catalogue;
+        }
+        var accepted = Accept(envelope, origin, checkTimes: false);
+        lock (acceptedLocally)
+            acceptedLocally[origin] = (accepted, keysInForce);
+        return accepted;
+    }
 
     /// <summary>Verifies the signature by a signing key in force, then parses and checks app, channel, shell version, the key document it names and, for fetched catalogues, the times.</summary>
     private TrustedCatalogue Accept(byte[] envelope, string origin, bool checkTimes)

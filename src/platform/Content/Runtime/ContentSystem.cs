@@ -78,8 +78,11 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
 
     public ContentHandle Initialize()
     {
+        var earlier = initialization;
         var handle = Start("content initialisation", autoRelease: true, async (_, cancel) =>
         {
+            // One at a time: an initialisation asked for while another runs then takes what that one accepted.
+            await earlier;
             await LoadTrustedAsync(cancel);
             return null;
         });
