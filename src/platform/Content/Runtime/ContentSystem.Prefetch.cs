@@ -11,8 +11,11 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// Starts, on the thread pool, the catalogue request that the next <see cref="UpdateCatalogues"/>
-    /// would make, once the initialisation started before this call is done: a shell can make it
-    /// while its window opens, before the bootstrap asks for the update. The next update takes the
+    /// would make: a shell can make it while its window opens, before the bootstrap asks for the
+    /// update. While the initialisation started before this call runs and the cache holds a catalogue,
+    /// the request is the one the update makes once that catalogue is trusted (with the ETag stored
+    /// beside it), made at once instead of after the catalogue's verification; otherwise it waits for
+    /// the initialisation and asks what the update would ask with what it trusted. The next update takes the
     /// answer when it would make the very same request (same validator, same wait for an answer) and
     /// the request began at most <see cref="PrefetchFreshFor"/> before; it then checks the answer
     /// exactly as it checks its own, so nothing is trusted that the update would not trust. A request
@@ -30,24 +33,28 @@ public sealed partial class ContentSystem
             try
             {
                 // The initialisation never faults: its failures are delivered through its handle.
-                await initialised;
-                var current = Volatile.Read(ref trusted);
-                var request = CatalogueRequestFor(current);
+                var request = initialised.IsCompleted ? null : RequestForCachedCatalogue();
+                if (request is null)
+                {
+                    await initialised;
+                    request = CatalogueRequestFor(Volatile.Read(ref trusted));
+                }
                 var started = clock.GetTimestamp();
                 try
                 {
                     // One attempt: a retry is the update's own request, with its own retries.
+                    var asked = request.Value;
                     var answer = await retrying.RunAsync(
                         "catalogue request to " + source.Describe(ContentSource.CatalogueName),
                         settings.Transfers.BundleDeadline,
-                        attempt => source.FetchCatalogueAsync(request.ETag, settings.MaxCatalogueBytes, request.AnswerWithin, attempt),
+                        attempt => source.FetchCatalogueAsync(asked.ETag, settings.MaxCatalogueBytes, asked.AnswerWithin, attempt),
                         CancellationToken.None,
                         retries: 0);
-                    return new CataloguePrefetch(request, started, answer, null);
+                    return new CataloguePrefetch(asked, started, answer, null);
                 }
-                catch (ContentException e) when (e.Kind == ContentFailureKind.ServerUnreachable && request.AnswerWithin is not null)
+                catch (ContentException e) when (e.Kind == ContentFailureKind.ServerUnreachable && request.Value.AnswerWithin is not null)
                 {
-                    return new CataloguePrefetch(request, started, null, e);
+                    return new CataloguePrefetch(request.Value, started, null, e);
                 }
             }
             catch (Exception)
@@ -100,6 +107,20 @@ public sealed partial class ContentSystem
                 // Only warming: the bootstrap's own calls meet whatever failed here, and report it.
             }
         });
+    }
+
+    /// <summary>
+    /// The request of an update with the cached catalogue trusted, as <see cref="CatalogueRequestFor"/>
+    /// makes it once the catalogue is verified; null when the cache holds none. Nothing is trusted
+    /// from it: an update whose own request differs (that catalogue failed its checks, a packaged one
+    /// is newer, the ETag changed) does not take the answer.
+    /// </summary>
+    private CatalogueRequest? RequestForCachedCatalogue()
+    {
+        if (!File.Exists(cache.CataloguePath))
+            return null;
+        var etag = ContentCache.ReadIfExists(cache.CatalogueETagPath) is { Length: > 0 and < 1024 } tag ? System.Text.Encoding.UTF8.GetString(tag) : null;
+        return new CatalogueRequest(etag, settings.Transfers.CatalogueAnswerDeadline);
     }
 
     /// <summary>The answer fetched ahead for exactly <paramref name="request"/>, if one is fresh; null when the update must ask itself.</summary>
