@@ -23,7 +23,7 @@ public sealed partial class ContentSystem
         var sizes = missing.Select(b => b.Length).ToArray();
         if (Delta is not { } delta || missing.All(b => b.Chunks is null || b.Length < DeltaWorthFrom))
             return sizes;
-        var held = CachedChunks.Held(cache, except: "");
+        var held = delta.HeldChunks(except: "");
         for (var i = 0; i < missing.Count; i++)
         {
             if (missing[i].Length < DeltaWorthFrom)

@@ -8,6 +8,15 @@ namespace Ferry.Content;
 /// </summary>
 internal static class CachedChunks
 {
+    /// <summary>Indexes already parsed, by path, with the file length, write time and bundle length they were parsed at.</summary>
+    internal sealed class ParsedIndexes : System.Collections.Concurrent.ConcurrentDictionary<string, ((long Length, long WrittenTicks, long BundleLength) Stamp, ChunkIndex Index)>
+    {
+        public ParsedIndexes()
+            : base(StringComparer.Ordinal)
+        {
+        }
+    }
+
     /// <summary>Where the index of the bundle with <paramref name="sha256"/> lies in the cache.</summary>
     public static string IndexPath(ContentCache cache, string sha256) => cache.ObjectPath(sha256) + ChunkIndex.FileExtension;
 
@@ -43,8 +52,11 @@ internal static class CachedChunks
     /// Every chunk of every cached bundle that has an index, except <paramref name="except"/>.
     /// An index whose bundle is gone, or that does not fit its bundle's length, is skipped; reading
     /// stops once <paramref name="maxIndexBytes"/> of indexes were read, so a large cache costs a bounded time.
+    /// With <paramref name="parsed"/>, an index file whose length and write time (and its bundle's
+    /// length) are those of an earlier call is not read and parsed again: a download of many bundles
+    /// asks this once per bundle.
     /// </summary>
-    public static Dictionary<ChunkHash, HeldChunk> Held(ContentCache cache, string except, long maxIndexBytes = 256L * 1024 * 1024)
+    public static Dictionary<ChunkHash, HeldChunk> Held(ContentCache cache, string except, ParsedIndexes? parsed = null, long maxIndexBytes = 256L * 1024 * 1024)
     {
         var held = new Dictionary<ChunkHash, HeldChunk>();
         if (!Directory.Exists(cache.Objects))
@@ -62,9 +74,15 @@ internal static class CachedChunks
                 continue;
             try
             {
-                var bytes = File.ReadAllBytes(file.FullName);
-                read += bytes.Length;
-                DeltaPlan.AddHeld(held, sha256, ChunkIndex.Parse(bytes, bundle.Length, file.FullName));
+                var stamp = (file.Length, file.LastWriteTimeUtc.Ticks, bundle.Length);
+                if (parsed is null || !parsed.TryGetValue(file.FullName, out var known) || known.Stamp != stamp)
+                {
+                    known = (stamp, ChunkIndex.Parse(File.ReadAllBytes(file.FullName), bundle.Length, file.FullName));
+                    if (parsed is not null)
+                        parsed[file.FullName] = known;
+                }
+                read += file.Length;
+                DeltaPlan.AddHeld(held, sha256, known.Index);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ChunkIndexException)
             {

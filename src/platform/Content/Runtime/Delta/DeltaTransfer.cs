@@ -18,6 +18,7 @@ internal sealed class DeltaTransfer
 
     private readonly ContentCache cache;
     private readonly HttpContentSource source;
+    private readonly CachedChunks.ParsedIndexes parsed = new();
 
     public DeltaTransfer(ContentCache cache, HttpContentSource source)
     {
@@ -74,13 +75,16 @@ internal sealed class DeltaTransfer
         return index;
     }
 
+    /// <summary>Every chunk the cache holds now except those of <paramref name="except"/>; indexes read before are not read again.</summary>
+    public Dictionary<ChunkHash, HeldChunk> HeldChunks(string except) => CachedChunks.Held(cache, except, parsed);
+
     /// <summary>The plan for the bundle from what the cache and its part hold now; null without an index.</summary>
     /// <param name="held">The chunks the cache holds, when already gathered for several bundles.</param>
     public async Task<DeltaPlan?> PlanAsync(BundleRef bundle, IReadOnlyDictionary<ChunkHash, HeldChunk>? held, CancellationToken cancel)
     {
         if (await IndexAsync(bundle, cancel) is not { } index)
             return null;
-        return DeltaPlan.Make(index, WholeChunksInPart(bundle, index), held ?? CachedChunks.Held(cache, bundle.Sha256));
+        return DeltaPlan.Make(index, WholeChunksInPart(bundle, index), held ?? HeldChunks(bundle.Sha256));
     }
 
     /// <summary>One attempt; transient failures (a broken connection) are thrown for the caller's retry, with the part kept.</summary>
