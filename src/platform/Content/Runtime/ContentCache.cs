@@ -10,13 +10,18 @@ namespace Ferry.Content;
 /// Positions index plain arrays rather than a dictionary of tuples: that dictionary's code would be
 /// compiled at start-up, when a plan first runs, instead of coming precompiled.
 /// </remarks>
+/// <param name="Recorded">
+/// For each file, whether its verification record matched the length and write time read, as the
+/// records stood then; empty for a listing read ahead. Any change this process makes to the folder
+/// or to a record that could turn a match into a mismatch makes a new listing.
+/// </param>
 /// <param name="Ahead">
 /// Read ahead of any plan: its names still hold while the key does, but a file's length and write
 /// time can change in place without touching the folder, so the first plan reads those again.
 /// </param>
-internal sealed record FolderListing((long FolderTicks, long Generation) Key, string[] Names, Dictionary<string, int> Files, long[] Lengths, long[] WrittenTicks, bool Ahead = false)
+internal sealed record FolderListing((long FolderTicks, long Generation) Key, string[] Names, Dictionary<string, int> Files, long[] Lengths, long[] WrittenTicks, bool[] Recorded, bool Ahead = false)
 {
-    public static FolderListing None { get; } = new((0, 0), [], new Dictionary<string, int>(StringComparer.Ordinal), [], []);
+    public static FolderListing None { get; } = new((0, 0), [], new Dictionary<string, int>(StringComparer.Ordinal), [], [], []);
 }
 
 /// <summary>
@@ -141,14 +146,9 @@ internal sealed class ContentCache
             }
             if (present.Lengths[file] == bundle.Length)
             {
-                // Known from an earlier plan of this run: setting it again would only make a new node.
-                if (verifiedThisRun.ContainsKey(bundle.Sha256))
+                // Its record was compared when the folder was read; a later look-up compares it again.
+                if (present.Recorded[file] || verifiedThisRun.ContainsKey(bundle.Sha256))
                     continue;
-                if (RecordMatches(bundle.Sha256, present.Lengths[file], present.WrittenTicks[file]))
-                {
-                    verifiedThisRun.TryAdd(bundle.Sha256, true);
-                    continue;
-                }
             }
             if (!HasValid(bundle))
                 missing.Add(bundle);
@@ -246,25 +246,46 @@ internal sealed class ContentCache
     /// <summary>
     /// Each named file's length and write time, which take one stat call each and so are asked for
     /// from several threads when there are many; a file deleted since the names were read gets length -1.
+    /// Unless read ahead, each is compared with its record on the same threads, while no record can change.
     /// </summary>
     private FolderListing Stat((long FolderTicks, long Generation) key, string[] names, Dictionary<string, int> files, bool ahead)
     {
         var lengths = new long[names.Length];
         var ticks = new long[names.Length];
+        var recorded = new bool[ahead ? 0 : names.Length];
         var stats = Math.Clamp(names.Length / StatsPerThread, 1, MaxStatThreads);
+        Dictionary<string, string>? known = null;
         void StatPart(int part)
         {
             for (var i = part; i < names.Length; i += stats)
             {
                 var info = new FileInfo(Path.Combine(Objects, names[i]));
                 (lengths[i], ticks[i]) = info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : (-1, 0);
+                if (known is not null)
+                    recorded[i] = lengths[i] >= 0 && known.TryGetValue(names[i], out var line) && SameRecord(line, names[i], lengths[i], ticks[i]);
             }
         }
-        if (stats == 1)
-            StatPart(0);
+        void StatAll()
+        {
+            if (stats == 1)
+                StatPart(0);
+            else
+                Parallel.For(0, stats, new ParallelOptions { MaxDegreeOfParallelism = stats }, StatPart);
+        }
+        if (ahead)
+        {
+            StatAll();
+        }
         else
-            Parallel.For(0, stats, new ParallelOptions { MaxDegreeOfParallelism = stats }, StatPart);
-        return new FolderListing(key, names, files, lengths, ticks, ahead);
+        {
+            // The workers only read the records: every writer of them waits for this lock.
+            lock (recordGate)
+            {
+                known = records.Value;
+                StatAll();
+            }
+        }
+        return new FolderListing(key, names, files, lengths, ticks, recorded, ahead);
     }
 
     /// <summary>
@@ -459,6 +480,8 @@ internal sealed class ContentCache
     {
         if (records.IsValueCreated || File.Exists(RecordsPath))
             Append(sha256, $"{sha256} -1 0\n");
+        // After the line: a listing that compared the old record is not taken again.
+        ListAgain();
     }
 
     private void Append(string sha256, string line, bool deferred = false)
@@ -488,12 +511,6 @@ internal sealed class ContentCache
         {
             // Without its lines the next run hashes the objects again; nothing else depends on them.
         }
-    }
-
-    private bool RecordMatches(string sha256, long length, long writtenTicks)
-    {
-        lock (recordGate)
-            return records.Value.TryGetValue(sha256, out var line) && SameRecord(line, sha256, length, writtenTicks);
     }
 
     /// <summary>Whether <paramref name="line"/> is the record of these values, without making the record's text.</summary>
