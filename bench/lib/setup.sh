@@ -213,9 +213,13 @@ player_run() {
         dotnet "$PLAYER/Ferry.Player.dll" --trust "$KEYS/trust.json" --log "$OUT/runs/$name.log" "$@" \
         >/dev/null 2>"$OUT/runs/$name.err" ||
         { cat "$OUT/runs/$name.err" >&2; tail -n 20 "$OUT/runs/$name.log" >&2; die "the Player run '$name' failed"; }
-    if grep -q "下载失败\|addressable error:.*[Dd]ownload" "$OUT/runs/$name.log"; then
+    # A content failure other than the two a sound run meets (no catalogue yet in an empty cache, an
+    # unchanged catalogue) fails the run; it is judged by the kind on its first line, as the text
+    # after it carries file paths that may hold any word.
+    if grep -q "下载失败" "$OUT/runs/$name.log" ||
+        grep "addressable error:" "$OUT/runs/$name.log" | grep -Eqv 'ContentException \((NoCatalogue|UpdateNotAvailable)\)'; then
         tail -n 20 "$OUT/runs/$name.log" >&2
-        die "the Player run '$name' logged a failed download"
+        die "the Player run '$name' logged a content failure"
     fi
 }
 
