@@ -389,20 +389,29 @@ internal sealed class ContentCache
     /// </summary>
     public void SweepTemporaryFiles()
     {
-        foreach (var folder in new[] { Root, Objects })
+        SweepRootTemporaryFiles();
+        SweepObjectTemporaryFiles();
+    }
+
+    /// <summary>The part of <see cref="SweepTemporaryFiles"/> in the cache root.</summary>
+    public void SweepRootTemporaryFiles() => Sweep(Root);
+
+    /// <summary>The part of <see cref="SweepTemporaryFiles"/> in the object folder, which holds many more files to look through.</summary>
+    public void SweepObjectTemporaryFiles() => Sweep(Objects);
+
+    private static void Sweep(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
         {
-            if (!Directory.Exists(folder))
-                continue;
-            foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
+            try
             {
-                try
-                {
-                    File.Delete(file);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Left for the next start; a temporary file is never read.
-                }
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start; a temporary file is never read.
             }
         }
     }

@@ -8,6 +8,7 @@ public sealed partial class ContentSystem
     /// <summary>Parts waiting for their fsync and rename at once, each with its file open.</summary>
     private readonly SemaphoreSlim commitSlots = new(16, 16);
     private int swept;
+    private Task objectsSwept = Task.CompletedTask;
 
     /// <summary>
     /// Brings every missing bundle into the cache, at most <see cref="TransferLimits.Parallelism"/> at
@@ -17,6 +18,7 @@ public sealed partial class ContentSystem
     {
         // What is missing is known only once no other process is writing: it may bring some of it in.
         using var lease = await cacheLock.WriteAsync(cancel);
+        await ObjectsSweptAsync();
         var missing = cache.Missing(bundles).ToArray();
         var sizes = await SizesToFetchAsync(missing, cancel);
         var total = sizes.Sum();
@@ -178,6 +180,7 @@ public sealed partial class ContentSystem
             if (!cache.HasValid(own))
             {
                 using var lease = await cacheLock.WriteAsync(cancel);
+                await ObjectsSweptAsync();
                 var missing = location.Bundles.Where(b => !cache.HasValid(b)).ToArray();
                 using var flush = new RecordsFlush(cache);
                 foreach (var bundle in missing)
@@ -198,19 +201,55 @@ public sealed partial class ContentSystem
     /// <summary>
     /// Counts this shell among the users of the cache and, at the first initialisation, sweeps the
     /// temporary files a killed process left, if no other process is writing the cache just now;
-    /// then starts reading ahead what the first plan reads of the cache.
+    /// then starts reading ahead what the first plan reads of the cache. The object folder is swept
+    /// on the thread pool, under the write lock, while the initialisation goes on (it writes nothing
+    /// there); <see cref="ObjectsSweptAsync"/> completes when that is done.
     /// </summary>
     private async Task JoinCacheAsync(CancellationToken cancel)
     {
         await cacheLock.JoinAsync(cancel);
         if (Volatile.Read(ref swept) != 0)
             return;
-        using var lease = await cacheLock.TryWriteAsync(cancel);
-        if (lease is not null && Interlocked.Exchange(ref swept, 1) == 0)
-            cache.SweepTemporaryFiles();
-        // After the sweep, which changes the object folder and so what a listing of it holds.
-        _ = cache.ReadAhead();
+        var lease = await cacheLock.TryWriteAsync(cancel);
+        if (lease is null || Interlocked.Exchange(ref swept, 1) != 0)
+        {
+            lease?.Dispose();
+            _ = cache.ReadAhead();
+            return;
+        }
+        try
+        {
+            cache.SweepRootTemporaryFiles();
+        }
+        catch
+        {
+            lease.Dispose();
+            throw;
+        }
+        Volatile.Write(ref objectsSwept, Task.Run(() =>
+        {
+            try
+            {
+                cache.SweepObjectTemporaryFiles();
+            }
+            catch (Exception)
+            {
+                // Left for the next start; a temporary file is never read.
+            }
+            finally
+            {
+                lease.Dispose();
+            }
+            // After the sweep, which changes the object folder and so what a listing of it holds.
+            _ = cache.ReadAhead();
+        }));
     }
+
+    /// <summary>
+    /// Completes once the object folder's sweep of the first initialisation is done: what writes
+    /// there waits for it, so that the sweep never meets a temporary file of this process. Never faults.
+    /// </summary>
+    private Task ObjectsSweptAsync() => Volatile.Read(ref objectsSwept);
 
     private static string Describe(ContentKind kind) => kind == ContentKind.Scene ? "scene" : "text asset";
 

@@ -83,7 +83,15 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         {
             // One at a time: an initialisation asked for while another runs then takes what that one accepted.
             await earlier;
-            await LoadTrustedAsync(cancel);
+            try
+            {
+                await LoadTrustedAsync(cancel);
+            }
+            finally
+            {
+                // What comes after an initialisation may write the object folder.
+                await ObjectsSweptAsync();
+            }
             return null;
         });
         initialization = RunningOperation.Of(handle).Work;
