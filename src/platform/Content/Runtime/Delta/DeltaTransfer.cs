@@ -160,7 +160,14 @@ internal sealed class DeltaTransfer
                     if (!ok)
                         return false;
                 }
+                await SubmitFilledAsync();
                 return true;
+            }
+            catch
+            {
+                // Every gathered byte belongs to a checked chunk: it stays in the part for a resume.
+                await SubmitFilledAsync();
+                throw;
             }
             finally
             {
@@ -292,17 +299,38 @@ internal sealed class DeltaTransfer
             idleOfAnswer = null;
         }
 
+        /// <summary>
+        /// Gathers checked chunks into the part's buffers and hands a buffer over only once it is full:
+        /// a chunk is a few dozen kilobytes, and each hand-over is a write and a start of writeback.
+        /// </summary>
         private async Task WriteAsync(ReadOnlyMemory<byte> bytes)
         {
             while (!bytes.IsEmpty)
             {
-                var buffer = await part.NextBufferAsync();
-                var take = Math.Min(buffer.Length, bytes.Length);
-                bytes[..take].CopyTo(buffer);
-                await part.SubmitAsync(take);
+                if (filling.IsEmpty)
+                {
+                    filling = await part.NextBufferAsync();
+                    filled = 0;
+                }
+                var take = Math.Min(filling.Length - filled, bytes.Length);
+                bytes[..take].CopyTo(filling[filled..]);
+                filled += take;
                 bytes = bytes[take..];
+                if (filled == filling.Length)
+                    await SubmitFilledAsync();
             }
         }
+
+        private async Task SubmitFilledAsync()
+        {
+            if (filled > 0)
+                await part.SubmitAsync(filled);
+            filling = default;
+            filled = 0;
+        }
+
+        private Memory<byte> filling;
+        private int filled;
 
         private static bool HashMatches(ReadOnlySpan<byte> bytes, Chunk chunk)
         {
