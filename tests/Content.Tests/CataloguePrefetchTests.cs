@@ -17,10 +17,7 @@ public sealed class CataloguePrefetchTests : IAsyncLifetime
     {
         server = await TestContentServer.StartAsync(content.ServerFolder);
         // An earlier start left version 3 verified in the cache, with the server's ETag beside it.
-        content.Publish(3);
-        using var earlier = new Harness(server.BaseUrl, content);
-        await earlier.Fail(earlier.System.Initialize());
-        await earlier.Succeed(earlier.System.UpdateCatalogues());
+        await Harness.LeaveEarlierStartAsync(server, content, version: 3);
     }
 
     public async Task DisposeAsync()

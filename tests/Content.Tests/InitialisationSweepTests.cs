@@ -11,11 +11,7 @@ public sealed class InitialisationSweepTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await TestContentServer.StartAsync(content.ServerFolder);
-        content.Publish(3);
-        using var earlier = new Harness(server.BaseUrl, content);
-        await earlier.Fail(earlier.System.Initialize());
-        await earlier.Succeed(earlier.System.UpdateCatalogues());
-        await earlier.Succeed(earlier.System.DownloadDependencies(await earlier.Locate("download"), autoReleaseHandle: true));
+        await Harness.LeaveEarlierStartAsync(server, content, version: 3, downloaded: true);
     }
 
     public async Task DisposeAsync()

@@ -14,6 +14,21 @@ internal sealed class Harness : ContentRig
     {
     }
 
+    /// <summary>
+    /// Leaves the cache as an earlier start on <paramref name="server"/> left it: <paramref name="version"/>
+    /// published, its catalogue verified with the server's ETag beside it and, when asked, its
+    /// "download" bundles cached.
+    /// </summary>
+    public static async Task LeaveEarlierStartAsync(TestContentServer server, PublishedContent content, int version, bool downloaded = false)
+    {
+        content.Publish(version);
+        using var earlier = new Harness(server.BaseUrl, content);
+        await earlier.Fail(earlier.System.Initialize());
+        await earlier.Succeed(earlier.System.UpdateCatalogues());
+        if (downloaded)
+            await earlier.Succeed(earlier.System.DownloadDependencies(await earlier.Locate("download"), autoReleaseHandle: true));
+    }
+
     private static ContentSettings Settings(string contentBase, PublishedContent content, byte[]? packaged, Func<ContentSettings, ContentSettings>? adjust)
     {
         var settings = new ContentSettings
