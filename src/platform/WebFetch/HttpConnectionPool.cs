@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Text;
 
 namespace Ferry.WebFetch;
 
@@ -25,15 +27,17 @@ public sealed class HttpConnectionPool : IDisposable
             throw new ArgumentOutOfRangeException(nameof(connectTimeout), connectTimeout, "The connect timeout must be positive.");
         this.time = time;
         ConnectTimeout = connectTimeout;
-        handler = new SocketsHttpHandler
-        {
-            ConnectCallback = ConnectAsync,
-            AutomaticDecompression = DecompressionMethods.None,
-            AllowAutoRedirect = false,
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-            SslOptions = { RemoteCertificateValidationCallback = Certificates.Check },
-        };
+        handler = NewHandler(ConnectAsync);
+        handler.SslOptions.RemoteCertificateValidationCallback = Certificates.Check;
     }
+
+    private static SocketsHttpHandler NewHandler(Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>> connect) => new()
+    {
+        ConnectCallback = connect,
+        AutomaticDecompression = DecompressionMethods.None,
+        AllowAutoRedirect = false,
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+    };
 
     /// <summary>The shared handler; clients made on it must not dispose it.</summary>
     public HttpMessageHandler Handler => handler;
@@ -45,6 +49,55 @@ public sealed class HttpConnectionPool : IDisposable
 
     /// <summary>Closes every pooled connection; requests still running on them fail.</summary>
     public void Dispose() => handler.Dispose();
+
+    /// <summary>
+    /// Runs the HTTP stack's code for a conditional request once, on the thread pool, so that the
+    /// requests of this process do not meet it for the first time: two GETs with an If-None-Match
+    /// go to a handler made like this pool's, over one connection that never leaves the process
+    /// (see <see cref="CannedAnswerStream"/>), and each is answered 304. The second is the first
+    /// request on a reused connection, whose code differs from a new connection's. Nothing is sent
+    /// to any server, and this pool's connections are not touched. The task never faults.
+    /// </summary>
+    public Task WarmUpAsync() => Task.Run(async () =>
+    {
+        try
+        {
+            await WarmUpExchangeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        {
+            // Only warming: the requests of the process meet the same code cold, and work all the same.
+        }
+    });
+
+    /// <summary>What <see cref="WarmUpAsync"/> runs; answers the connections it opened, one when the second request reused the first one's.</summary>
+    internal static async Task<int> WarmUpExchangeAsync()
+    {
+        var connections = 0;
+        using var warming = NewHandler((_, _) =>
+        {
+            Interlocked.Increment(ref connections);
+            return ValueTask.FromResult<Stream>(new CannedAnswerStream(NotModified));
+        });
+        using var client = new HttpClient(warming, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+        // A cancellable token, as every request of the shell has one: the stack registers it per request.
+        using var cancel = new CancellationTokenSource();
+        for (var i = 0; i < 2; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, WarmUpAddress);
+            request.Headers.IfNoneMatch.Add(WarmUpTag);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+        }
+        return connections;
+    }
+
+    /// <summary>The address of the warm-up's requests: reserved, so that it can never name a real server.</summary>
+    private static readonly Uri WarmUpAddress = new("http://warm-up.invalid/catalogue.json");
+
+    private static readonly EntityTagHeaderValue WarmUpTag = new("\"warm-up\"");
+
+    private static readonly byte[] NotModified = Encoding.ASCII.GetBytes(
+        "HTTP/1.1 304 Not Modified\r\nDate: Thu, 01 Jan 2026 00:00:00 GMT\r\nLast-Modified: Thu, 01 Jan 2026 00:00:00 GMT\r\nConnection: keep-alive\r\nETag: \"warm-up\"\r\n\r\n");
 
     /// <summary>
     /// Opens the TCP connection within the connect timeout, measured on the pool's clock. Running out
