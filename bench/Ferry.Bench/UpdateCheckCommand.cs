@@ -10,7 +10,8 @@ namespace Ferry.Bench;
 /// Splits the start-up's catalogue step: in one fresh process, times initialisation from a warm
 /// cache, the first update check, the second one, and then update checks of a process that has
 /// already checked a few times, as a shell that stays open checks now and then. The content system
-/// is made as the shell makes it, on a shared <see cref="HttpConnectionPool"/>. Every check is a
+/// is made as the shell makes it, on a shared <see cref="HttpConnectionPool"/> that is warmed beside
+/// the initialisation, as the shell warms it while its window opens. Every check is a
 /// whole <c>UpdateCatalogues</c>: the conditional request, the 304, the expiry check of the trusted
 /// catalogue and the "Content update not available." report on the main-thread queue. Prints one
 /// tab-separated line in milliseconds: initialise, first update, second update, and the median of
@@ -58,6 +59,8 @@ internal static class UpdateCheckCommand
             Console.Error.WriteLine("ferry-bench update-check: " + failure.Message);
         };
 
+        // The warm-up sends nothing to the server; it is awaited before the probe reports.
+        var warming = connections.WarmUpAsync();
         var clock = Stopwatch.StartNew();
         Drain(system.Initialize(), queue);
         var initialise = clock.Elapsed.TotalMilliseconds;
@@ -68,6 +71,7 @@ internal static class UpdateCheckCommand
         var warm = new double[TimedChecks];
         for (var i = 0; i < warm.Length; i++)
             warm[i] = Check(system, queue);
+        warming.GetAwaiter().GetResult();
         // Each check must have ended as an unchanged catalogue, or it timed something else.
         var checks = 2 + WarmUpChecks + TimedChecks;
         if (failed || unchanged != checks)

@@ -220,7 +220,11 @@ internal static class ShellLauncher
                 new DesktopJavaBridge(new HostActivity(application, log, shell.Title)))
             {
                 // Without a window the bootstrap starts at once, and reading ahead would only compete with it.
-                Warming = Task.WhenAll(WarmUp(fetch, runtime, packaged, options.Variant), options.Headless ? Task.CompletedTask : content.WarmUp(BootstrapKeys.Labels, BootstrapKeys.Entries)),
+                // With one, the HTTP stack also runs its conditional request once, in process, so that
+                // the first check on a reused connection meets none of that code for the first time.
+                Warming = options.Headless
+                    ? WarmUp(fetch, runtime, packaged, options.Variant)
+                    : Task.WhenAll(WarmUp(fetch, runtime, packaged, options.Variant), content.WarmUp(BootstrapKeys.Labels, BootstrapKeys.Entries), connections.WarmUpAsync()),
             };
         }
         catch
