@@ -26,4 +26,10 @@ internal readonly record struct FileStamp(long Length, long WrittenTicks)
         var info = new FileInfo(path);
         return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc.Ticks) : null;
     }
+
+    // Compared field by field: the generated equality goes through the default comparer of long,
+    // whose first use in a process costs more than the rest of a check's own work.
+    public bool Equals(FileStamp other) => Length == other.Length && WrittenTicks == other.WrittenTicks;
+
+    public override int GetHashCode() => HashCode.Combine(Length, WrittenTicks);
 }
