@@ -142,6 +142,45 @@ public sealed class CatalogueTests
         Assert.Contains("dependency cycle", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("2026-12-23T00:00:00Z")]
+    [InlineData("0001-01-01T00:00:00Z")]
+    [InlineData("9999-12-31T23:59:59.9999999Z")]
+    [InlineData("2028-02-29T12:30:45.5Z")]
+    [InlineData("2026-12-23T00:00:00.1234567Z")]
+    [InlineData("2026-12-23T00:00:00.0000001Z")]
+    [InlineData("2026-12-23T00:00:00.120Z")]
+    [InlineData("2026-12-23T00:00:00.12345678Z")]
+    [InlineData("2026-12-23T00:00:00.Z")]
+    [InlineData("2027-02-29T00:00:00Z")]
+    [InlineData("2026-04-31T00:00:00Z")]
+    [InlineData("2026-13-01T00:00:00Z")]
+    [InlineData("2026-00-01T00:00:00Z")]
+    [InlineData("0000-01-01T00:00:00Z")]
+    [InlineData("2026-12-23T24:00:00Z")]
+    [InlineData("2026-12-23T23:60:00Z")]
+    [InlineData("2026-12-23T23:59:60Z")]
+    [InlineData("2026-12-23t00:00:00Z")]
+    [InlineData("2026-12-23T00:00:00z")]
+    [InlineData("2026-12-23T00:00:00")]
+    [InlineData("2026-12-23T00:00:00+00:00")]
+    [InlineData(" 2026-12-23T00:00:00Z")]
+    [InlineData("2026-12-23T00:00:00Z ")]
+    [InlineData("2026-12-23T0:00:00Z")]
+    [InlineData("12026-12-23T00:00:00Z")]
+    [InlineData("2026-12-23T00:00:00,5Z")]
+    [InlineData("2026-12-2\u0663T00:00:00Z")]
+    [InlineData("+026-12-23T00:00:00Z")]
+    public void Times_pass_and_read_exactly_as_the_format_says(string text)
+    {
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        var passes = DateTimeOffset.TryParseExact(text, "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'", System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var expected);
+
+        Assert.Equal(passes, Catalogue.TryParseTime(text, out var time));
+        Assert.Equal((expected.Ticks, expected.Offset), (time.Ticks, time.Offset));
+    }
+
     private static CatalogueBundle Bundle(string id, params string[] dependencies) =>
         new(id, new string('c', 64), 1, $"bundles/{id}.zip", dependencies);
 

@@ -343,7 +343,54 @@ public sealed class Catalogue
     }
 
     internal static bool TryParseTime(string text, out DateTimeOffset time) =>
+        TryParseWrittenTime(text, out time) ||
         DateTimeOffset.TryParseExact(text, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out time);
+
+    /// <summary>
+    /// The times <see cref="FormatTime"/> writes, "2026-12-23T00:00:00Z" with up to seven digits of
+    /// a second after a '.', read without the culture data that the exact parse loads on its first
+    /// use, which a start would otherwise wait for on its way to the catalogue. Any other text, and a
+    /// date or time out of range, is left to the exact parse, so what passes does not change.
+    /// </summary>
+    private static bool TryParseWrittenTime(ReadOnlySpan<char> text, out DateTimeOffset time)
+    {
+        time = default;
+        if (text.Length is < 20 or 21 or > 28 || text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':' || text[16] != ':' || text[^1] != 'Z')
+            return false;
+        if (!Digits(text[..4], out var year) || !Digits(text[5..7], out var month) || !Digits(text[8..10], out var day)
+            || !Digits(text[11..13], out var hour) || !Digits(text[14..16], out var minute) || !Digits(text[17..19], out var second))
+            return false;
+        var ticks = 0;
+        if (text.Length > 20)
+        {
+            var fraction = text[20..^1];
+            if (text[19] != '.' || !Digits(fraction, out ticks))
+                return false;
+            for (var i = fraction.Length; i < 7; i++)
+                ticks *= 10;
+        }
+        else if (text[19] != 'Z')
+        {
+            return false;
+        }
+        if (year < 1 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month) || hour > 23 || minute > 59 || second > 59)
+            return false;
+        time = new DateTimeOffset(year, month, day, hour, minute, second, TimeSpan.Zero).AddTicks(ticks);
+        return true;
+    }
+
+    /// <summary>The value of ASCII decimal digits, at most nine of them.</summary>
+    private static bool Digits(ReadOnlySpan<char> text, out int value)
+    {
+        value = 0;
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiDigit(c))
+                return false;
+            value = value * 10 + (c - '0');
+        }
+        return true;
+    }
 
     private static void CheckNoCycles(CatalogueBundle[] bundles, Dictionary<string, int> index, Func<string, string, Exception> fail)
     {
