@@ -72,6 +72,13 @@ public sealed class CatalogueReaderTests
         Assert.Contains("limit of 1", error.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_sample_that_compiles_the_readers_ahead_is_read_without_an_error()
+    {
+        // The warm-up swallows its errors; a sample gone stale would silently warm nothing.
+        ReaderCompilation.ReadSample();
+    }
+
     /// <summary>The valid catalogue with one edit, where each char of the edit below 256 stands for one byte.</summary>
     private static byte[] Latin1Edit(string find, string replace)
     {

@@ -83,6 +83,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         {
             // One at a time: an initialisation asked for while another runs then takes what that one accepted.
             await earlier;
+            // The readers' code is compiled beside the reading and verification of the first catalogue, not in its way.
+            var compiling = ReaderCompilation.Ahead();
             try
             {
                 await LoadTrustedAsync(cancel);
@@ -91,6 +93,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
             {
                 // What comes after an initialisation may write the object folder.
                 await ObjectsSweptAsync();
+                await compiling;
             }
             return null;
         });
