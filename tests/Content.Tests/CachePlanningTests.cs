@@ -90,4 +90,25 @@ public sealed class CachePlanningTests : IDisposable
 
         Assert.Equal(["b3", "b4", "b6"], missing.Select(b => b.Id));
     }
+
+    [Fact]
+    public void The_folder_stat_reads_what_FileInfo_reads_for_files_links_folders_and_names_not_there()
+    {
+        var file = Path.Combine(root, "file");
+        File.WriteAllBytes(file, new byte[1234]);
+        // A write time with a fraction of a tick, which both must round the same way.
+        File.SetLastWriteTimeUtc(file, new DateTime(2026, 12, 29, 4, 5, 6, DateTimeKind.Utc).AddTicks(1234567));
+        File.WriteAllBytes(Path.Combine(root, "empty"), []);
+        File.CreateSymbolicLink(Path.Combine(root, "link"), file);
+        File.CreateSymbolicLink(Path.Combine(root, "dangling"), Path.Combine(root, "gone"));
+        Directory.CreateDirectory(Path.Combine(root, "folder"));
+
+        using var stats = new CacheFiles.FolderStats(root);
+        foreach (var name in new[] { "file", "empty", "link", "folder", "gone", "dangling", "f\u00e9" })
+        {
+            var info = new FileInfo(Path.Combine(root, name));
+            var expected = info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : (-1L, 0L);
+            Assert.Equal((name, expected), (name, stats.Of(name)));
+        }
+    }
 }

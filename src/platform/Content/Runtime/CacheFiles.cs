@@ -199,6 +199,63 @@ internal static class CacheFiles
         throw new ContentException($"The cache file {path} was linked to another file while it was being created; it is not written.");
     }
 
+    /// <summary>
+    /// A folder opened for looking up its files by name, many at a time from several threads; on
+    /// Linux a descriptor, elsewhere only the path. Each look-up reads a link itself, not what it
+    /// names, as <see cref="FileInfo"/> does and, on Linux, takes one statx call and allocates nothing.
+    /// </summary>
+    public sealed class FolderStats : IDisposable
+    {
+        private readonly string folder;
+        private int descriptor = -1;
+
+        public FolderStats(string folder)
+        {
+            this.folder = folder;
+            if (OperatingSystem.IsLinux())
+                descriptor = Open(NulTerminated(folder), LinuxDirectory | LinuxCloseOnExec);
+        }
+
+        /// <summary>
+        /// The length and write time (UTC ticks) of the file named <paramref name="name"/>, as
+        /// <see cref="FileInfo"/> reads them; length -1 when nothing but a folder is there.
+        /// </summary>
+        public (long Length, long WrittenTicks) Of(string name)
+        {
+            if (descriptor < 0 || name.Length > MaxStatName)
+            {
+                var info = new FileInfo(Path.Combine(folder, name));
+                return info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : (-1, 0);
+            }
+            Span<byte> path = stackalloc byte[MaxStatName * 3 + 1];
+            var written = System.Text.Encoding.UTF8.GetBytes(name, path);
+            path[written] = 0;
+            Span<byte> buffer = stackalloc byte[256];
+            if (StatxAt(descriptor, ref path[0], AtSymlinkNoFollow, StatxBasic, ref buffer[0]) != 0)
+                return (-1, 0);
+            var mode = BitConverter.ToUInt16(buffer[28..]);
+            if ((mode & FileTypeMask) == FileTypeDirectory)
+                return (-1, 0);
+            var length = BitConverter.ToInt64(buffer[40..]);
+            // The write time as the framework reads it: whole seconds since 1970 and 100 ns ticks of the rest.
+            var seconds = BitConverter.ToInt64(buffer[112..]);
+            var nanoseconds = BitConverter.ToUInt32(buffer[120..]);
+            return (length, DateTimeOffset.FromUnixTimeSeconds(seconds).AddTicks(nanoseconds / 100).UtcTicks);
+        }
+
+        public void Dispose()
+        {
+            if (descriptor >= 0)
+                _ = CloseDescriptor(descriptor);
+            descriptor = -1;
+        }
+    }
+
+    private const int MaxStatName = 255;
+    private const int LinuxDirectory = 0x10000;
+    private const ushort FileTypeMask = 0xF000;
+    private const ushort FileTypeDirectory = 0x4000;
+
     private readonly record struct Identity(ulong Device, ulong Inode, uint Links);
 
     private const int AtFdCwd = -100;
@@ -274,6 +331,9 @@ internal static class CacheFiles
 
     [DllImport("libc", EntryPoint = "statx")]
     private static extern int Statx(int directory, byte[] path, int flags, uint mask, [Out] byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "statx")]
+    private static extern int StatxAt(int directory, ref byte path, int flags, uint mask, ref byte buffer);
 
     private static byte[] NulTerminated(string path) => System.Text.Encoding.UTF8.GetBytes(path + "\0");
 

@@ -255,12 +255,12 @@ internal sealed class ContentCache
         var recorded = new bool[ahead ? 0 : names.Length];
         var stats = Math.Clamp(names.Length / StatsPerThread, 1, MaxStatThreads);
         Dictionary<string, string>? known = null;
+        using var folder = new CacheFiles.FolderStats(Objects);
         void StatPart(int part)
         {
             for (var i = part; i < names.Length; i += stats)
             {
-                var info = new FileInfo(Path.Combine(Objects, names[i]));
-                (lengths[i], ticks[i]) = info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : (-1, 0);
+                (lengths[i], ticks[i]) = folder.Of(names[i]);
                 if (known is not null)
                     recorded[i] = lengths[i] >= 0 && known.TryGetValue(names[i], out var line) && SameRecord(line, names[i], lengths[i], ticks[i]);
             }
