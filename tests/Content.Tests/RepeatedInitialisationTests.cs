@@ -72,4 +72,38 @@ public sealed class RepeatedInitialisationTests : IAsyncLifetime
         Assert.Equal(200, requests[^1].Status);
         Assert.All(requests[..^1], r => Assert.NotNull(r.IfNoneMatch));
     }
+
+    public static TheoryData<string, byte[]?> Files => new()
+    {
+        // The same bytes hand back the accepted array itself; any other file is read anew.
+        { "same", [1, 2, 3, 4, 5] },
+        { "one byte changed", [1, 2, 9, 4, 5] },
+        { "longer", [1, 2, 3, 4, 5, 6] },
+        { "shorter", [1, 2, 3, 4] },
+        { "empty", [] },
+        { "gone", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_file_is_read_anew_unless_it_holds_exactly_the_accepted_bytes(string what, byte[]? onDisk)
+    {
+        byte[] accepted = [1, 2, 3, 4, 5];
+        var path = Path.Combine(content.CacheFolder, "compared.json");
+        if (onDisk is not null)
+            File.WriteAllBytes(path, onDisk);
+
+        var read = ContentCache.ReadIfExists(path, accepted);
+
+        Assert.Equal(onDisk, read);
+        Assert.Equal(what == "same", ReferenceEquals(read, accepted));
+        // A large file is compared a block at a time, its last block included.
+        var large = new byte[200_000];
+        Random.Shared.NextBytes(large);
+        File.WriteAllBytes(path, large);
+        Assert.Same(large, ContentCache.ReadIfExists(path, large));
+        var altered = large.ToArray();
+        altered[^1] ^= 1;
+        Assert.Equal(large, ContentCache.ReadIfExists(path, altered));
+    }
 }

@@ -456,6 +456,55 @@ internal sealed class ContentCache
         }
     }
 
+    /// <summary>
+    /// Like <see cref="ReadIfExists(string)"/>, but <paramref name="known"/> itself when the file
+    /// holds exactly those bytes: compared a block at a time, an unchanged large file is not copied
+    /// into a new array. Any difference, in length or in a byte, reads the file anew.
+    /// </summary>
+    public static byte[]? ReadIfExists(string path, byte[]? known)
+    {
+        if (known is null)
+            return ReadIfExists(path);
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (RandomAccess.GetLength(file) == known.Length && HoldsExactly(file, known))
+                return known;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+        return ReadIfExists(path);
+    }
+
+    private static bool HoldsExactly(Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] known)
+    {
+        var block = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            long offset = 0;
+            while (true)
+            {
+                var read = RandomAccess.Read(file, block, offset);
+                if (read == 0)
+                    return offset == known.Length;
+                // More bytes than known, or other ones.
+                if (read > known.Length - offset || !block.AsSpan(0, read).SequenceEqual(known.AsSpan((int)offset, read)))
+                    return false;
+                offset += read;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(block);
+        }
+    }
+
     public static byte[]? ReadIfExists(string path)
     {
         try

@@ -83,9 +83,10 @@ public sealed partial class ContentSystem
     private async Task<List<(byte[] Bytes, string Origin, bool Packaged)>> ReadLocalCataloguesAsync(CancellationToken cancel)
     {
         var found = new List<(byte[], string, bool)>();
-        if (ContentCache.ReadIfExists(cache.CataloguePath) is { } cached)
+        // A file that still holds the bytes an earlier initialisation accepted hands those back, for AcceptLocal to take as they are.
+        if (ContentCache.ReadIfExists(cache.CataloguePath, AcceptedEnvelope(cache.CataloguePath)) is { } cached)
             found.Add((cached, cache.CataloguePath, false));
-        if (PreviousIsCandidate() && ContentCache.ReadIfExists(PreviousCataloguePath) is { } previous)
+        if (PreviousIsCandidate() && ContentCache.ReadIfExists(PreviousCataloguePath, AcceptedEnvelope(PreviousCataloguePath)) is { } previous)
             found.Add((previous, PreviousCataloguePath, false));
         if (settings.PackagedCataloguePath is { } path)
         {
@@ -306,6 +307,13 @@ public sealed partial class ContentSystem
     }
 
     private static byte[] FloorText(long version) => System.Text.Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The envelope bytes an earlier initialisation accepted from <paramref name="origin"/>, if any.</summary>
+    private byte[]? AcceptedEnvelope(string origin)
+    {
+        lock (acceptedLocally)
+            return acceptedLocally.TryGetValue(origin, out var known) ? known.Catalogue.Envelope : null;
+    }
 
     /// <summary>
     /// <see cref="Accept"/> of a catalogue read from this machine, without times. The same bytes
