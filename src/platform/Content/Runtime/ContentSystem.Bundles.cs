@@ -21,7 +21,7 @@ public sealed partial class ContentSystem
         await ObjectsSweptAsync();
         var missing = cache.Missing(bundles).ToArray();
         var sizes = await SizesToFetchAsync(missing, cancel);
-        var total = sizes.Sum();
+        var total = Total(sizes);
         var progress = new long[missing.Length];
         var done = 0L;
         operation.SetProgress(0, total);

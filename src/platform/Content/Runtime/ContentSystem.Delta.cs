@@ -14,14 +14,34 @@ public sealed partial class ContentSystem
     private DeltaTransfer? Delta => source is HttpContentSource http ? deltaTransfer ??= new DeltaTransfer(cache, http) : null;
 
     /// <summary>
+    /// The sum of <paramref name="sizes"/>, overflow checked, in a plain loop: the framework's sum of
+    /// longs is vectorised generic code that a start would compile first, for milliseconds.
+    /// </summary>
+    private static long Total(long[] sizes)
+    {
+        var total = 0L;
+        foreach (var size in sizes)
+            total = checked(total + size);
+        return total;
+    }
+
+    /// <summary>
     /// The bytes each bundle really costs to fetch, in order: the ranges its plan leaves to fetch
     /// when the cache holds chunks of it, else its whole length. Fetches and keeps the chunk indexes
     /// this needs; a bundle whose index cannot be had counts whole.
     /// </summary>
     private async Task<long[]> SizesToFetchAsync(IReadOnlyList<BundleRef> missing, CancellationToken cancel)
     {
-        var sizes = missing.Select(b => b.Length).ToArray();
-        if (Delta is not { } delta || missing.All(b => b.Chunks is null || b.Length < DeltaWorthFrom))
+        // Plain loops, and the delta transfer only touched when a bundle could use it: a plan with
+        // nothing to fetch, as a warm start's is, would otherwise compile and load that code for nothing.
+        var sizes = new long[missing.Count];
+        var worthPlanning = false;
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            sizes[i] = missing[i].Length;
+            worthPlanning |= missing[i].Chunks is not null && missing[i].Length >= DeltaWorthFrom;
+        }
+        if (!worthPlanning || Delta is not { } delta)
             return sizes;
         var held = delta.HeldChunks(except: "");
         for (var i = 0; i < missing.Count; i++)

@@ -123,7 +123,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     {
         var wanted = locations.ToArray();
         return Typed<long>(Start("download size check", autoRelease: false, async (_, cancel) =>
-            (object?)(await SizesToFetchAsync(cache.Missing(DistinctBundles(wanted)), cancel)).Sum()));
+            (object?)Total(await SizesToFetchAsync(cache.Missing(DistinctBundles(wanted)), cancel))));
     }
 
     public ContentHandle DownloadDependencies(IList<ContentLocation> locations, bool autoReleaseHandle)
