@@ -6,6 +6,7 @@ return args switch
     ["catalogue", .. var rest] => CatalogueCommand.Run(rest),
     ["update-check", .. var rest] => UpdateCheckCommand.Run(rest),
     ["bare-get", .. var rest] => BareGetCommand.RunAsync(rest).GetAwaiter().GetResult(),
+    ["floor", .. var rest] => FloorCommand.Run(rest),
     // Bundles the content system transfers at the same time by default; the parallel peer matches it.
     ["transfers"] => Transfers(small: false),
     ["transfers", "--small"] => Transfers(small: true),
@@ -29,6 +30,8 @@ static int Usage()
                ferry-bench update-check --content URL --cache DIR --trust FILE --app ID
                ferry-bench bare-get --url URL --etag "ETAG"
                ferry-bench transfers [--small]
+               ferry-bench floor files --count N --bytes B --threads T --dir DIR
+               ferry-bench floor touch
         """);
     return 2;
 }
