@@ -64,9 +64,10 @@ public sealed class HttpConnectionPool : IDisposable
         {
             await WarmUpExchangeAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        catch (Exception)
         {
-            // Only warming: the requests of the process meet the same code cold, and work all the same.
+            // Only warming, which a start may wait for: the requests of the process meet the same
+            // code cold, and work all the same.
         }
     });
 

@@ -24,9 +24,10 @@ internal static class ReaderCompilation
             {
                 ReadSample();
             }
-            catch (Exception e) when (e is CatalogueException or EnvelopeException or FormatException)
+            catch (Exception)
             {
-                // Only warming: the reading of the real catalogue meets the same code cold.
+                // Only warming, which must never fail the initialisation that waits for it: the reading
+                // of the real catalogue meets the same code cold and reports its own errors.
             }
         });
         if (Interlocked.CompareExchange(ref ahead, reading, null) is { } other)
