@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Ferry.Content;
 
 namespace Ferry.Bench;
 
@@ -8,9 +9,9 @@ namespace Ferry.Bench;
 /// What this machine allows at best, with nothing of Ferry's in the way: the limits that the
 /// download and start figures meet.
 /// <list type="bullet">
-/// <item><c>files</c>: N files of B bytes made durable in a fresh folder by T threads, each one written
-/// as a file without a name (O_TMPFILE, where the system has it), fsynced and then named (linkat), as
-/// Ferry commits a small bundle, and the folder fsynced once; no network, no hash. Prints seconds.</item>
+/// <item><c>files</c>: N files of B bytes made durable in a fresh folder by T threads with the cache's own
+/// file calls, as it commits a small bundle: each written as a file without a name where the system
+/// has them, fsynced and then named, and the folder fsynced once; no network, no hash. Prints seconds.</item>
 /// <item><c>touch</c>: the first write to each 4 KiB page of a fresh 64 MiB block against a second pass
 /// over the same memory. Prints microseconds per page, first and again.</item>
 /// </list>
@@ -37,7 +38,7 @@ internal static class FloorCommand
     {
         if (count < 1 || bytes < 0 || threads < 1)
         {
-            Console.Error.WriteLine("ferry-bench floor files: --count and --threads must be at least 1");
+            Console.Error.WriteLine("ferry-bench floor files: --count and --threads must be at least 1, --bytes at least 0");
             return 2;
         }
         Directory.CreateDirectory(dir);
@@ -49,15 +50,15 @@ internal static class FloorCommand
             for (var i = part; i < count; i += threads)
             {
                 var path = Path.Combine(dir, i.ToString("D64", CultureInfo.InvariantCulture));
-                using var unnamed = Unnamed(dir);
+                using var unnamed = CacheFiles.CreateUnnamed(dir);
                 using var file = unnamed ?? File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write);
                 RandomAccess.Write(file, body, 0);
                 RandomAccess.FlushToDisk(file);
-                if (unnamed is not null && Linkat((int)unnamed.DangerousGetHandle(), "", AtFdCwd, path, AtEmptyPath) != 0)
-                    throw new IOException($"cannot name {path} (error {Marshal.GetLastPInvokeError()})");
+                if (unnamed is not null)
+                    CacheFiles.NameUnnamed(unnamed, path);
             }
         });
-        SyncFolder(dir);
+        CacheFiles.SyncFolder(dir);
         Console.WriteLine(clock.Elapsed.TotalSeconds.ToString("F3", CultureInfo.InvariantCulture));
         return 0;
     }
@@ -85,59 +86,4 @@ internal static class FloorCommand
             NativeMemory.Free(block);
         }
     }
-
-    /// <summary>A file without a name in <paramref name="dir"/>, or null where the system has none.</summary>
-    private static Microsoft.Win32.SafeHandles.SafeFileHandle? Unnamed(string dir)
-    {
-        if (!OperatingSystem.IsLinux())
-            return null;
-        var flags = RuntimeInformation.ProcessArchitecture switch
-        {
-            Architecture.X64 => 0x410000,
-            Architecture.Arm64 => 0x404000,
-            _ => 0,
-        };
-        if (flags == 0)
-            return null;
-        var descriptor = OpenWithMode(dir + "\0", flags | WriteOnly | CloseOnExec, 0x180);
-        return descriptor < 0 ? null : new Microsoft.Win32.SafeHandles.SafeFileHandle(descriptor, ownsHandle: true);
-    }
-
-    private static void SyncFolder(string dir)
-    {
-        if (OperatingSystem.IsWindows())
-            return;
-        var descriptor = Open(dir + "\0", 0);
-        if (descriptor < 0)
-            throw new IOException($"cannot open {dir} to sync it (error {Marshal.GetLastPInvokeError()})");
-        try
-        {
-            if (Fsync(descriptor) != 0)
-                throw new IOException($"cannot sync {dir} (error {Marshal.GetLastPInvokeError()})");
-        }
-        finally
-        {
-            _ = Close(descriptor);
-        }
-    }
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    private const int WriteOnly = 1;
-    private const int CloseOnExec = 0x80000;
-    private const int AtFdCwd = -100;
-    private const int AtEmptyPath = 0x1000;
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int OpenWithMode([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mode);
-
-    [DllImport("libc", EntryPoint = "linkat", SetLastError = true)]
-    private static extern int Linkat(int fromFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string from, int toFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string to, int flags);
-
-    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static extern int Fsync(int descriptor);
-
-    [DllImport("libc", EntryPoint = "close")]
-    private static extern int Close(int descriptor);
 }
