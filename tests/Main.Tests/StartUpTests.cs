@@ -79,6 +79,18 @@ public sealed class StartUpTests
         Assert.Contains(lines, l => l.StartsWith(variant + " library preparation failed:System.Collections.Generic.KeyNotFoundException", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void A_start_fills_the_library_table_of_its_own_controller_class_alone(string variant)
+    {
+        using var rig = new Rig(variant);
+        rig.RunUntilLine("全部下载完成");
+
+        var other = variant == "LoadDll" ? "LoadDllWithConfirm" : "LoadDll";
+        Assert.Equal([100, 101, 102, 103], Rig.Libraries.Select(n => GetAssetData(variant, n).Length));
+        Assert.All(Rig.Libraries, n => Assert.Throws<KeyNotFoundException>(() => GetAssetData(other, n)));
+    }
+
     [Fact]
     public void A_retry_after_a_failed_preparation_prepares_the_libraries_again()
     {
