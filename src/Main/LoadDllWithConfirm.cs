@@ -3,7 +3,6 @@ using Ferry.CodeRuntime;
 using Ferry.Content;
 using Ferry.Engine;
 using Ferry.JavaBridge;
-using Ferry.WebFetch;
 
 namespace Ferry.Main;
 
@@ -11,7 +10,7 @@ namespace Ferry.Main;
 /// The bootstrap controller without consent state: its synchronisation downloads whatever the
 /// content needs and hands over to the game module.
 /// </summary>
-public sealed class LoadDllWithConfirm : Component
+public sealed class LoadDllWithConfirm : Component, IBootstrapController<LoadDllWithConfirm.DownloadItem>
 {
     private JavaObjectRef? jo;
 
@@ -52,228 +51,29 @@ public sealed class LoadDllWithConfirm : Component
     /// <summary>The four base libraries, in the order they are fetched and supplied. The list itself, not a copy.</summary>
     public static IReadOnlyList<string> AOTMetaAssemblyNames => s_aotMetaAssemblyNames;
 
-    private IContentSystem ContentSystem => Services.Get<IContentSystem>();
+    protected override void OnCreated() => BootstrapRoad.NotifyHost(Services, ref jo);
 
-    protected override void OnCreated()
-    {
-        Log.Info("Level0 JavaManager onStart");
-        using (var player = Services.Get<IJavaBridge>().OpenClass(DesktopJavaBridge.PlayerClassName))
-            jo = player.ReadStaticObject("currentActivity");
-        jo.Invoke("OnLevel0Init");
-    }
+    protected override void OnFirstFrame() => BootstrapRoad.Begin(this, CustomExceptionHandler, IPL);
 
-    protected override void OnFirstFrame()
-    {
-        ContentSystem.ExceptionHook = CustomExceptionHandler;
-        Log.Info("load dll started");
-        StartRoutine(IPL());
-    }
+    public void 重试() => BootstrapRoad.Retry(this, IPL, SyncAsset);
 
-    public void 重试()
-    {
-        senceName = "Level1";
-        StopAllRoutines();
-        Log.Info("重试");
-        if (libraryPreparationFailed)
-        {
-            StartRoutine(IPL());
-            return;
-        }
-        StartRoutine(SyncAsset());
-    }
+    private void CustomExceptionHandler(ContentHandle handle, Exception exception) => BootstrapRoad.ReportContentFailure(this, exception);
 
-    private void CustomExceptionHandler(ContentHandle handle, Exception exception)
-    {
-        if (exception.Message.Contains("Content update not available", StringComparison.Ordinal))
-            return;
-        if (SceneObject.Exists(重试按钮))
-            重试按钮!.SetActive(true);
-        Log.Info("LoadDllWithConfirm addressable error:" + exception);
-    }
+    private IEnumerator IPL() => BootstrapRoad.StartUp(this, DownLoadAssets, LoadMetadataForAOTAssemblies, SyncAsset);
 
-    private IEnumerator IPL()
-    {
-        yield return StartRoutine(DownLoadAssets());
-        try
-        {
-            LoadMetadataForAOTAssemblies(Services.Get<ICodeRuntime>(), Log);
-        }
-        catch (Exception e)
-        {
-            ShowPreparationFailure(e);
-            yield break;
-        }
-        if (libraryPreparationFailed)
-            ClearPreparationFailure();
-        yield return SyncAsset();
-    }
+    private IEnumerator SyncAsset() => BootstrapRoad.Synchronise(this);
 
-    private IEnumerator SyncAsset()
-    {
-        yield return ContentSystem.Initialize();
-        yield return ContentSystem.UpdateCatalogues(autoReleaseHandle: true);
+    protected override void OnFrame() => BootstrapRoad.ShowProgress(this);
 
-        var labels = new List<string> { "download" };
-        var totalLocations = new List<ContentLocation>();
-        // Each run plans into and downloads from its own list, so that a run beside it cannot add to it.
-        var items = new List<DownloadItem>();
-        DownloadItems = items;
-        foreach (var label in labels)
-        {
-            Log.Info(BootstrapText.Format("下载---检查----{0}", label));
-            var locationsHandler = ContentSystem.LocateResources(new List<string> { label }, KeyMerge.Union, null);
-            yield return locationsHandler;
-            var found = locationsHandler.Result;
-            if (found is null)
-                yield break;
-            var aList = LocationLists.OncePerObject(found);
-            var sizeHandle = ContentSystem.GetDownloadSize(aList);
-            yield return sizeHandle;
-            var size = sizeHandle.Result;
-            ContentSystem.Release(sizeHandle);
-            Log.Info(BootstrapText.Format("总计需要下载量为:{0}", size));
-            if (size < 1)
-            {
-                Log.Info(BootstrapText.Format("{0}包含{1}个资源,不需要更新", label, aList.Count));
-            }
-            else
-            {
-                var item = new DownloadItem { Label = label, Assets = aList };
-                items.Add(item);
-                totalLocations.AddRange(aList);
-                Log.Info(BootstrapText.Format("{0}包含{1}个资源,下载个数={2}", label, aList.Count, items.Count));
-            }
-            ContentSystem.Release(locationsHandler);
-        }
+    private IEnumerator DownLoadAssets() => BootstrapRoad.FetchLibraries(Services, AOTMetaAssemblyNames, s_assetDatas, GetWebRequestPath);
 
-        var totalSizeHandle = ContentSystem.GetDownloadSize(totalLocations);
-        yield return totalSizeHandle;
-        TotalDownloadSize = totalSizeHandle.Result;
-        // Each run counts its own bytes against its own total, so a retry never shows more than 100%.
-        TotalDownloadedSize = 0;
-        Log.Info("TotalDownloadSize=" + BootstrapText.Format("{0}", TotalDownloadSize));
-        if (TotalDownloadSize >= 1)
-            ShowDownload = true;
-        ContentSystem.Release(totalSizeHandle);
+    private string GetWebRequestPath(string asset) => BootstrapRoad.FetchAddress(Services, asset);
 
-        // Each run waits on and releases only its own download; the field points at the latest one,
-        // which the per-frame hook shows. A run leaves the display alone once a later run's download
-        // has taken it over.
-        ContentHandle ownLatest = default;
-        foreach (var item in items)
-        {
-            CurrentDownloadItem = item;
-            Log.Info(BootstrapText.Format("开始下载:{0}", item.Label!));
-            lastLabelDownloadSize = 0;
-            var download = ContentSystem.DownloadDependencies(item.Assets!, autoReleaseHandle: false);
-            _downloadHandle = download;
-            ownLatest = download;
-            yield return download;
-            var shown = _downloadHandle == download;
-            if (download.Status == OperationStatus.Failed)
-            {
-                Log.Info(BootstrapText.Format("下载失败:{0},{1}/{2}", item.Label!, download.GetDownloadStatus().DownloadedBytes, download.GetDownloadStatus().TotalBytes));
-                var failure = download.OperationException;
-                ContentSystem.Release(download);
-                if (shown)
-                {
-                    // The frame hook must not read the released operation, and the stale progress goes
-                    // with it; the retry button is already shown.
-                    CurrentDownloadItem = null;
-                    ShowDownload = false;
-                    ShowFailure(BootstrapText.DownloadFailure(failure));
-                }
-                yield break;
-            }
-            Log.Info(BootstrapText.Format("成功下载:{0},{1}/{2}", item.Label!, download.GetDownloadStatus().DownloadedBytes, download.GetDownloadStatus().TotalBytes));
-            ContentSystem.Release(download);
-        }
-        if (ownLatest == default || _downloadHandle == ownLatest)
-        {
-            CurrentDownloadItem = null;
-            ShowDownload = false;
-        }
-        Log.Info("全部下载完成");
-
-        var handle = ContentSystem.LoadText("Assembly-CSharp");
-        yield return handle;
-        var module = handle.Result;
-        if (module is null)
-            yield break;
-        ModuleRefusedException? refused = null;
-        try
-        {
-            Services.Get<ICodeRuntime>().LoadModule(module.Bytes);
-        }
-        catch (ModuleRefusedException e)
-        {
-            refused = e;
-        }
-        if (refused is not null)
-        {
-            ShowModuleRefusal(refused);
-            yield break;
-        }
-        yield return ContentSystem.LoadScene(senceName, SceneOpenMode.Single, activateOnLoad: true, priority: 100);
-    }
-
-    protected override void OnFrame()
-    {
-        if (CurrentDownloadItem is null)
-            return;
-        ShowDownload = true;
-        var downloaded = _downloadHandle.GetDownloadStatus().DownloadedBytes;
-        TotalDownloadedSize = TotalDownloadedSize + downloaded - lastLabelDownloadSize;
-        lastLabelDownloadSize = downloaded;
-        if (ProgressText is not null && SceneObject.Exists(ProgressText.Owner))
-            ProgressText.Text = BootstrapText.Progress(TotalDownloadedSize, TotalDownloadSize);
-    }
-
-    private IEnumerator DownLoadAssets()
-    {
-        var fetch = Services.Get<IWebFetch>();
-        foreach (var asset in AOTMetaAssemblyNames)
-        {
-            var address = GetWebRequestPath(asset);
-            Log.Info("start download asset:" + address);
-            var www = fetch.CreateGet(address);
-            yield return www.Start();
-            if (www.Status == FetchStatus.Success)
-            {
-                var bytes = www.Body;
-                Log.Info(BootstrapText.Format("dll:{0}  size:{1}", asset, bytes.Length));
-                s_assetDatas[asset] = bytes;
-            }
-            else
-            {
-                Log.Info(www.Error);
-            }
-        }
-    }
-
-    private string GetWebRequestPath(string asset)
-    {
-        var path = BootstrapText.PackagedPath(Services.Application.PackagedFolder, asset);
-        Log.Info("path----------=" + path);
-        return BootstrapText.FetchAddress(path);
-    }
-
-    private static void LoadMetadataForAOTAssemblies(ICodeRuntime runtime, ILog log)
-    {
-        foreach (var name in AOTMetaAssemblyNames)
-        {
-            var bytes = GetAssetData(name);
-            var mode = MetadataSupplyMode.SuperSet;
-            var ret = runtime.SupplyMetadata(bytes, mode);
-            log.Info(BootstrapText.Format("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, ret));
-        }
-    }
+    private static void LoadMetadataForAOTAssemblies(ICodeRuntime runtime, ILog log) =>
+        BootstrapRoad.SupplyMetadata(AOTMetaAssemblyNames, GetAssetData, runtime, log);
 
     /// <summary>The fetched bytes of <paramref name="dllName"/>; fails when that library was not fetched.</summary>
-    public static byte[] GetAssetData(string dllName) =>
-        s_assetDatas.TryGetValue(dllName, out var bytes)
-            ? bytes
-            : throw new KeyNotFoundException($"No fetched bytes for the library '{dllName}'.");
+    public static byte[] GetAssetData(string dllName) => BootstrapRoad.LibraryBytes(s_assetDatas, dllName);
 
     public LoadDllWithConfirm()
     {
@@ -282,48 +82,46 @@ public sealed class LoadDllWithConfirm : Component
 
     static LoadDllWithConfirm()
     {
-        s_aotMetaAssemblyNames = new List<string> { "mscorlib.dll", "System.dll", "System.Core.dll", "Newtonsoft.Json.dll" };
+        s_aotMetaAssemblyNames = BootstrapRoad.BaseLibraries();
         s_assetDatas = new Dictionary<string, byte[]>();
     }
 
-    private void ShowPreparationFailure(Exception failure)
-    {
-        libraryPreparationFailed = true;
-        ShowFailure(BootstrapText.PreparationFailure + failure.Message);
-        if (SceneObject.Exists(重试按钮))
-            重试按钮!.SetActive(true);
-        Log.Info("LoadDllWithConfirm library preparation failed:" + failure);
-    }
+    // Despite its name, this controller has no consent state: it downloads without asking.
+    IDownloadConsent? IBootstrapController<DownloadItem>.Consent => null;
 
-    // The preparation failure showed the retry button and its reason; a supply that succeeded
-    // takes both away again.
-    private void ClearPreparationFailure()
-    {
-        libraryPreparationFailed = false;
-        if (ProgressText is not null && SceneObject.Exists(ProgressText.Owner) && ProgressText.Text.StartsWith(BootstrapText.PreparationFailure, StringComparison.Ordinal))
-            ProgressText.Text = "";
-        if (SceneObject.Exists(重试按钮))
-            重试按钮!.SetActive(false);
-    }
+    string IBootstrapController<DownloadItem>.Name => "LoadDllWithConfirm";
 
-    // A refused module is no content-system failure, so it does not reach the exception hook; the
-    // player still gets its reason and the retry button, since new content may mend it.
-    private void ShowModuleRefusal(ModuleRefusedException refused)
-    {
-        ShowFailure(BootstrapText.ModuleRefusal(refused));
-        if (SceneObject.Exists(重试按钮))
-            重试按钮!.SetActive(true);
-        Log.Info("LoadDllWithConfirm game module refused:" + refused);
-    }
+    // The road keeps nothing of its own: what it reads and writes are this controller's fields.
+    ComponentServices IBootstrapController<DownloadItem>.Services => Services;
 
-    private void ShowFailure(string text)
-    {
-        if (ProgressText is not null && SceneObject.Exists(ProgressText.Owner))
-            ProgressText.Text = text;
-    }
+    SceneObject? IBootstrapController<DownloadItem>.RetryButton => 重试按钮;
+
+    TextElement? IBootstrapController<DownloadItem>.ProgressText => ProgressText;
+
+    ref string IBootstrapController<DownloadItem>.SceneName => ref senceName;
+
+    ref List<DownloadItem>? IBootstrapController<DownloadItem>.DownloadItems => ref DownloadItems;
+
+    ref DownloadItem? IBootstrapController<DownloadItem>.CurrentDownloadItem => ref CurrentDownloadItem;
+
+    ref long IBootstrapController<DownloadItem>.TotalDownloadSize => ref TotalDownloadSize;
+
+    ref long IBootstrapController<DownloadItem>.LastLabelDownloadSize => ref lastLabelDownloadSize;
+
+    ref ContentHandle IBootstrapController<DownloadItem>.DownloadHandle => ref _downloadHandle;
+
+    ref bool IBootstrapController<DownloadItem>.ShowDownload => ref ShowDownload;
+
+    ref long IBootstrapController<DownloadItem>.TotalDownloadedSize => ref TotalDownloadedSize;
+
+    ref bool IBootstrapController<DownloadItem>.LibraryPreparationFailed => ref libraryPreparationFailed;
+
+    Routine IBootstrapController<DownloadItem>.StartRoutine(IEnumerator steps) => StartRoutine(steps);
+
+    void IBootstrapController<DownloadItem>.StopAllRoutines() => StopAllRoutines();
 
     /// <summary>One label's pending download.</summary>
-    public sealed class DownloadItem
+    public sealed class DownloadItem : IDownloadItem
     {
         public string? Label;
 
@@ -332,5 +130,9 @@ public sealed class LoadDllWithConfirm : Component
         public float Percent;
 
         public List<ContentLocation>? Assets;
+
+        string? IDownloadItem.Label { get => Label; set => Label = value; }
+
+        List<ContentLocation>? IDownloadItem.Assets { get => Assets; set => Assets = value; }
     }
 }
