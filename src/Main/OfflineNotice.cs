@@ -6,7 +6,10 @@ namespace Ferry.Main;
 /// <summary>
 /// Carries the offline notice into the game: when the first game scene opens while the content
 /// system could not reach its server, a small scene opens beside it with "Offline: playing the
-/// version on this device", which hides itself after <see cref="NoticeTimer.Seconds"/>.
+/// version on this device", which hides itself after <see cref="NoticeTimer.Seconds"/>. The notice
+/// shows over the game, so it speaks the game's language, which the game's scene names with a
+/// <see cref="GameLanguage"/> component, and English where the game names none; the shell's own
+/// language is for the shell's own screens.
 /// </summary>
 public static class OfflineNotice
 {
@@ -24,7 +27,7 @@ public static class OfflineNotice
             if (!services.TryGet<IContentSystem>(out var content) || !content.State.IsOffline)
                 return;
             shown = true;
-            scenes.Open(SceneDocument.Parse(Document(ScreenTexts.Offline(ScreenLanguages.Of(services))), SceneName), SceneOpenMode.Additive);
+            scenes.Open(SceneDocument.Parse(Document(ScreenTexts.Offline(GameLanguage.Of(scene))), SceneName), SceneOpenMode.Additive);
         };
     }
 
@@ -36,6 +39,27 @@ public static class OfflineNotice
           "children":[{"name":"OfflineNoticeText","rect":{"anchor":[0,0,1,1],"offset":[12,8,-12,-4]},
             "elements":[{"type":"text","text":{{{System.Text.Json.JsonSerializer.Serialize(text)}}},"size":17,"color":"#f3e2b8","align":"center"}]}]}]}
         """;
+}
+
+/// <summary>
+/// Names the language of a game scene, for what the shell shows over the game: "zh" or "en". A
+/// scene without one is taken as English.
+/// </summary>
+public sealed class GameLanguage : Component
+{
+    /// <summary>"zh" or "en".</summary>
+    public string Code = "en";
+
+    /// <summary>The language <paramref name="scene"/> names; English when it names none or one the shell does not speak.</summary>
+    public static ScreenLanguage Of(Scene scene)
+    {
+        foreach (var obj in scene.AllObjects())
+        {
+            if (obj.GetComponent<GameLanguage>() is { } named)
+                return ScreenLanguage.FromCode(named.Code) ?? ScreenLanguage.English;
+        }
+        return ScreenLanguage.English;
+    }
 }
 
 /// <summary>Hides its object once it has been shown for <see cref="Seconds"/> of frame time.</summary>

@@ -128,7 +128,7 @@ public sealed class FailureScreenTests
     private static BootstrapScreen Screen(Rig rig) => rig.Scene.Find("Screen")!.GetComponent<BootstrapScreen>()!;
 
     /// <summary>One failure as the content system reports it: its state first, then the hook.</summary>
-    private static void Fail(Rig rig, ContentFailureKind kind, bool offline = false, long? bytesNeeded = null)
+    internal static void Fail(Rig rig, ContentFailureKind kind, bool offline = false, long? bytesNeeded = null)
     {
         var failure = new ContentFailure(kind, "detail of " + kind, bytesNeeded);
         var state = rig.Content.State;
@@ -162,5 +162,21 @@ public sealed class OfflineNoticeTests
         rig.Host.RunFrames(7 * 60);
         Assert.False(bar.ActiveSelf, "the notice hides after a few seconds");
         Assert.NotNull(rig.Core.Scenes.Find("Level1"));
+    }
+
+    [Theory]
+    [InlineData("zh", null, "Offline: playing the version on this device")]
+    [InlineData("en", "zh", "离线：正在运行本设备上的版本")]
+    [InlineData("zh", "zh", "离线：正在运行本设备上的版本")]
+    [InlineData("zh", "fr", "Offline: playing the version on this device")]
+    public void The_offline_notice_over_the_game_speaks_the_games_language_and_english_where_the_game_names_none(string shell, string? game, string notice)
+    {
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.FromCode(shell));
+        OfflineNotice.Attach(rig.Core.Scenes, rig.Core.Services);
+        rig.Content.State = new ContentState(null, 1, true, 1) { LastReported = new ContentFailure(ContentFailureKind.ServerUnreachable, "no server") };
+        var named = game is null ? "" : $$$"""{"name":"Settings","components":[{"type":"GameLanguage","fields":{"Code":"{{{game}}}"}}]}""";
+        rig.Core.Scenes.Open(SceneDocument.Parse($$"""{"name":"Level1","objects":[{{named}}]}""", "Level1"), SceneOpenMode.Single);
+
+        Assert.Equal(notice, rig.Core.Scenes.Find(OfflineNotice.SceneName)!.Find("OfflineNoticeText")!.GetElement<TextElement>()!.Text);
     }
 }
