@@ -6,10 +6,12 @@ namespace Ferry.Main;
 
 /// <summary>
 /// The part of the bootstrap screen that tells the player what is going on, beside what the
-/// controller writes: a line under the progress bar with sizes, rate and time left while content
-/// downloads; a short reason for each kind of failure with what the player can do, the retry
-/// button hidden where a retry cannot help and a panel of its own when only an update of the game
-/// helps; a notice when the shell goes on offline; and the consent question in the player's
+/// controller writes: the progress bar and a line under it with sizes, rate and time left while
+/// content downloads, both read from the controller's own progress text of the same frame, so that
+/// the three never disagree; after a failure, a bar and a line that show what the cache still
+/// holds; a heading and a short reason for each kind of failure with what the player can do, the
+/// retry button hidden where a retry cannot help and a panel of its own when only an update of the
+/// game helps; a notice when the shell goes on offline; and the consent question in the player's
 /// language. It reads the content system's public state and the controller's texts only; it
 /// never writes a field or text that the controller owns.
 /// </summary>
@@ -17,6 +19,15 @@ public sealed class BootstrapScreen : Component
 {
     /// <summary>The line under the bar: "2.1 MB of 5.0 MB · 1.2 MB/s · about 3 s left". Its object is hidden while nothing downloads.</summary>
     public TextElement? ProgressLine;
+
+    /// <summary>
+    /// The bar: the controller's downloaded and total bytes while it shows them, what the cache holds
+    /// of the download while a failure shows.
+    /// </summary>
+    public ProgressBarElement? ProgressBar;
+
+    /// <summary>The line that says what the screen does; the scene's own wording, or a failure's heading while one shows.</summary>
+    public TextElement? Heading;
 
     /// <summary>The reason for the last failure and what the player can do. Its object is hidden while there is none.</summary>
     public TextElement? Reason;
@@ -48,6 +59,9 @@ public sealed class BootstrapScreen : Component
     private readonly TransferRate rate = new();
     private ScreenLanguage language = ScreenLanguage.English;
     private double lastRefresh = double.NegativeInfinity;
+    private double? shownRate;
+    private double? shownLeft;
+    private string? ownHeading;
     private string mirroredConsent = "";
     private int failuresSeen;
     private ScreenReason shown;
@@ -72,8 +86,12 @@ public sealed class BootstrapScreen : Component
     {
         if (!Services.TryGet<IContentSystem>(out var content))
             return;
-        ShowProgress(content);
-        ShowFailure(content.State, content.LastDownload);
+        var running = content.ActiveDownloads;
+        if (running.TotalBytes > 0)
+            lastDownload = running;
+        var reasonShown = ShowFailure(content.State, content.LastDownload);
+        ShowProgress(running.TotalBytes > 0, reasonShown);
+        ShowHeading();
         ShowNotice(content.State);
         MirrorConsent();
     }
@@ -91,7 +109,8 @@ public sealed class BootstrapScreen : Component
     /// <summary>The reason the screen shows now; <see cref="ScreenReason.None"/> when it shows none.</summary>
     public ScreenReason Shown => shown;
 
-    private void ShowFailure(ContentState state, TransferProgress ended)
+    /// <summary>Takes a new failure's reason, or drops the reason once the download moves on; true while a reason shows.</summary>
+    private bool ShowFailure(ContentState state, TransferProgress ended)
     {
         if (state.FailureCount != failuresSeen)
         {
@@ -106,8 +125,10 @@ public sealed class BootstrapScreen : Component
             else if (state.LastReported is { } failure && !ScreenReasons.IsConsequence(failure.Kind, shown) && ScreenReasons.Of(failure.Kind) is var reason and not ScreenReason.None)
             {
                 shown = reason;
-                // A download that failed between two frames was never seen running: its end tells what it held.
-                if (ended.TotalBytes > 0 && (lastDownload.TotalBytes == 0 || ended.DownloadedBytes > lastDownload.DownloadedBytes))
+                // The content system's account of the download's end is what the cache holds now: a
+                // failure may have deleted a part seen growing, and a download that failed between
+                // two frames was never seen running.
+                if (ended.TotalBytes > 0)
                     lastDownload = ended;
                 heldAtFailure = lastDownload.DownloadedBytes;
                 // A full disk needs room for what the download had still to bring, when the content system does not say.
@@ -127,16 +148,19 @@ public sealed class BootstrapScreen : Component
         var reasonShown = shown != ScreenReason.None && !(update && UpdatePanel is not null);
         Show(Reason, reasonShown);
         Show(ProgressText, !reasonShown);
-        if (reasonShown && heldAtFailure > 0 && heldAtFailure < lastDownload.TotalBytes && ProgressLine is not null)
-        {
-            // What a failed download already holds stays in the cache, and a retry goes on from it.
-            SetText(ProgressLine, ScreenTexts.HeldAfterFailure(language, heldAtFailure, lastDownload.TotalBytes));
-            Show(ProgressLine, true);
-        }
         if (SceneObject.Exists(UpdatePanel) && UpdatePanel!.ActiveSelf != update)
             UpdatePanel.SetActive(update);
         if (!ScreenReasons.RetryHelps(shown) && SceneObject.Exists(RetryButton) && RetryButton!.ActiveSelf)
             RetryButton.SetActive(false);
+        return shown != ScreenReason.None;
+    }
+
+    private void ShowHeading()
+    {
+        if (Heading is null)
+            return;
+        ownHeading ??= Heading.Text;
+        SetText(Heading, shown == ScreenReason.None ? ownHeading : ScreenTexts.Heading(language, shown));
     }
 
     private void ShowNotice(ContentState state)
@@ -150,29 +174,75 @@ public sealed class BootstrapScreen : Component
         Show(Notice, text.Length > 0);
     }
 
-    private void ShowProgress(IContentSystem content)
+    private void ShowProgress(bool downloading, bool failed)
     {
-        var now = Services.Time.TotalSeconds;
-        var (held, total) = content.ActiveDownloads;
-        if (total > 0)
-            lastDownload = new TransferProgress(held, total);
-        if (ProgressLine is null)
-            return;
-        if (total <= 0)
+        if (failed)
         {
-            rate.Reset();
-            lastRefresh = double.NegativeInfinity;
+            // What a failed download already holds stays in the cache, and a retry goes on from it.
+            var (held, total) = (Math.Max(heldAtFailure, 0), lastDownload.TotalBytes);
+            SetBar(total > 0 ? (float)((double)held / total) : 0);
+            var kept = held > 0 && held < total;
+            if (kept)
+                SetText(ProgressLine, ScreenTexts.HeldAfterFailure(language, held, total));
+            Show(ProgressLine, kept);
+            ResetRate();
+            return;
+        }
+        // The controller's text of this frame gives the numbers; the bar keeps its last value while
+        // the text says something else, as after a download that completed.
+        var reading = ControllerProgress();
+        if (reading is { } shownNow)
+            SetBar(Math.Clamp((float)((double)shownNow.Done / shownNow.Total), 0f, 1f));
+        if (!downloading || reading is not var (done, all) || ProgressLine is null)
+        {
+            ResetRate();
             Show(ProgressLine, false);
             return;
         }
-        rate.Sample(now, held);
-        // The whole line changes at the rate's pace, so that its numbers can be read.
-        if (now - lastRefresh < TransferRate.SampleSeconds && SceneObject.Exists(ProgressLine.Owner) && ProgressLine.Owner.ActiveSelf)
-            return;
-        lastRefresh = now;
-        var left = held >= total ? null : rate.SecondsLeft(total - held);
-        ProgressLine.Text = ScreenTexts.ProgressLine(language, held, total, rate.BytesPerSecond, left);
+        var now = Services.Time.TotalSeconds;
+        rate.Sample(now, done);
+        // The rate and the time left change at the rate's pace, so that they can be read; the sizes
+        // follow the controller's text on every frame.
+        if (now - lastRefresh >= TransferRate.SampleSeconds || !ProgressLine.Owner.ActiveSelf)
+        {
+            lastRefresh = now;
+            shownRate = rate.BytesPerSecond;
+            shownLeft = done >= all ? null : rate.SecondsLeft(all - done);
+        }
+        SetText(ProgressLine, ScreenTexts.ProgressLine(language, done, all, shownRate, shownLeft));
         Show(ProgressLine, true);
+    }
+
+    private void ResetRate()
+    {
+        rate.Reset();
+        lastRefresh = double.NegativeInfinity;
+        shownRate = null;
+        shownLeft = null;
+    }
+
+    /// <summary>The downloaded and total bytes of the controller's progress text "512/2048(25%)"; null while it shows something else.</summary>
+    private (long Done, long Total)? ControllerProgress() =>
+        ProgressText is not null && ReadProgress(ProgressText.Text) is { } reading ? reading : null;
+
+    /// <summary>Reads "downloaded/total(percent%)"; null for any other text or a total below 1.</summary>
+    internal static (long Done, long Total)? ReadProgress(string text)
+    {
+        var slash = text.IndexOf('/', StringComparison.Ordinal);
+        var open = text.IndexOf('(', StringComparison.Ordinal);
+        if (slash <= 0 || open <= slash + 1 || !text.EndsWith("%)", StringComparison.Ordinal))
+            return null;
+        return long.TryParse(text.AsSpan(0, slash), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var done)
+            && long.TryParse(text.AsSpan(slash + 1, open - slash - 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var total)
+            && total > 0
+                ? (done, total)
+                : null;
+    }
+
+    private void SetBar(float fraction)
+    {
+        if (ProgressBar is not null && ProgressBar.Value != fraction)
+            ProgressBar.Value = fraction;
     }
 
     private void MirrorConsent()

@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Ferry.Main;
 
 /// <summary>
-/// The texts the bootstrap screen writes, in the player's language: failure reasons with what the
-/// player can do, the offline notice and the progress line with units, rate and time left.
+/// The texts the bootstrap screen writes, in the player's language: failure headings and reasons
+/// with what the player can do, the offline notice and the progress line with units, rate and time left.
 /// </summary>
 public static class ScreenTexts
 {
@@ -34,6 +34,18 @@ public static class ScreenTexts
         };
     }
 
+    /// <summary>The heading over the card while <paramref name="reason"/> shows, in place of the scene's "Updating game content".</summary>
+    public static string Heading(ScreenLanguage language, ScreenReason reason)
+    {
+        var zh = language.IsChinese;
+        return reason switch
+        {
+            ScreenReason.NeedsNewerShell => zh ? "无法使用新内容" : "Can't use the new content",
+            ScreenReason.ContentRefused => zh ? "游戏无法启动" : "The game could not start",
+            _ => zh ? "更新失败" : "Update failed",
+        };
+    }
+
     /// <summary>The heading of the panel shown when only an update of the game helps.</summary>
     public static string UpdateRequiredTitle(ScreenLanguage language) => language.IsChinese ? "需要更新游戏" : "Update required";
 
@@ -49,12 +61,15 @@ public static class ScreenTexts
 
     /// <summary>
     /// "2.1 MB of 5.0 MB · 1.2 MB/s · about 3 s left"; the rate and the time left are left out while
-    /// they are not known.
+    /// they are not known. Both sizes are in the total's unit, and the downloaded one is cut, not
+    /// rounded, so that the line reads as the controller's "2100000/5000000(42%)" does: never done
+    /// before it is.
     /// </summary>
     public static string ProgressLine(ScreenLanguage language, long held, long total, double? bytesPerSecond, double? secondsLeft)
     {
         var zh = language.IsChinese;
-        var line = zh ? $"已下载 {Size(held)} / {Size(total)}" : $"{Size(held)} of {Size(total)}";
+        var (shownHeld, shownTotal) = held >= total && held > 0 ? (Size(held), Size(total)) : (SizeIn(held, total), Size(total));
+        var line = zh ? $"已下载 {shownHeld} / {shownTotal}" : $"{shownHeld} of {shownTotal}";
         if (bytesPerSecond is { } rate)
             line += $" · {Size((long)rate)}/s";
         if (secondsLeft is { } left)
@@ -82,6 +97,19 @@ public static class ScreenTexts
             unit++;
         }
         return value.ToString("0.0", CultureInfo.InvariantCulture) + " " + units[unit];
+    }
+
+    /// <summary><paramref name="bytes"/> in the unit that <see cref="Size"/> gives <paramref name="total"/>, cut to one decimal.</summary>
+    private static string SizeIn(long bytes, long total)
+    {
+        var shown = Size(total);
+        var unit = shown[(shown.LastIndexOf(' ') + 1)..];
+        if (unit == "B")
+            return bytes.ToString(CultureInfo.InvariantCulture) + " B";
+        // Bytes in a tenth of the unit, so that the cut is exact.
+        var tenth = unit switch { "kB" => 100L, "MB" => 100_000L, "GB" => 100_000_000L, _ => 100_000_000_000L };
+        var tenths = Math.Max(bytes, 0) / tenth;
+        return (tenths / 10).ToString(CultureInfo.InvariantCulture) + "." + (tenths % 10).ToString(CultureInfo.InvariantCulture) + " " + unit;
     }
 
     /// <summary>"about 3 s left", "about 2 min left", "about 1 h 5 min left"; never below one second.</summary>

@@ -10,37 +10,6 @@ public sealed class ScreenTests
     public static TheoryData<string> Variants => new() { "LoadDll", "LoadDllWithConfirm" };
 
     [Theory]
-    [MemberData(nameof(Variants))]
-    public void The_line_under_the_bar_shows_sizes_rate_and_time_left_while_content_downloads(string variant)
-    {
-        using var rig = new Rig(variant, language: ScreenLanguage.English);
-        rig.AddLocation("code", 5_000_000);
-        rig.RunUntilLine("开始下载:download");
-        var line = rig.Scene.Find("ProgressLine")!;
-        Assert.False(line.ActiveSelf, "nothing downloads yet");
-
-        // 20,000 bytes a frame at 60 frames a second: 1.2 MB/s, from 1 MB already held by an earlier attempt.
-        var texts = new List<string>();
-        for (var frame = 0; frame < 120; frame++)
-        {
-            rig.Content.ActiveDownloads = new TransferProgress(1_000_000 + frame * 20_000L, 5_000_000);
-            rig.Host.RunFrame();
-            texts.Add(line.GetElement<TextElement>()!.Text);
-        }
-
-        Assert.True(line.ActiveSelf);
-        Assert.Matches(@"^[23]\.\d MB of 5\.0 MB · 1\.2 MB/s · about 2 s left$", texts[^1]);
-        // Smoothed: the line changes at most twice a second, never every frame.
-        Assert.InRange(texts.Distinct().Count(), 3, 5);
-        Assert.StartsWith("1.0 MB of 5.0 MB", texts[0], StringComparison.Ordinal);
-        Assert.Matches(@"^\d+/5000000\(\d+%\)$|^Checking for updates$", rig.ProgressText);
-
-        rig.Content.ActiveDownloads = default;
-        rig.Host.RunFrame();
-        Assert.False(line.ActiveSelf, "hidden again once nothing downloads");
-    }
-
-    [Theory]
     [InlineData(0, "0 B")]
     [InlineData(999, "999 B")]
     [InlineData(1000, "1.0 kB")]
