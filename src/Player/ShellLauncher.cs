@@ -104,6 +104,8 @@ internal static class ShellLauncher
             servicesTaken = true;
             using var services = Join(composing, "the shell's services");
             core.Services.Add<IContentSystem>(services.Content);
+            var content = services.Content;
+            signals.Downloading = () => content.ActiveDownloads.TotalBytes > 0;
             core.Services.Add<IWebFetch>(services.Fetch);
             core.Services.Add<ICodeRuntime>(services.Runtime);
             core.Services.Add(services.Bridge);

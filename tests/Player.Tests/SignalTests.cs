@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Ferry.Player.Tests;
 
-/// <summary>The Player stopped by a signal in the middle of a slow download.</summary>
+/// <summary>The Player stopped by a signal in the middle of a slow download, and while the game plays.</summary>
 public sealed class SignalTests
 {
     [Theory]
@@ -68,6 +68,48 @@ public sealed class SignalTests
             File.Exists(part.Key[..^".part".Length]) || (File.Exists(part.Key) && new FileInfo(part.Key).Length >= part.Value),
             $"{part.Key} held {part.Value} bytes at the signal and is gone"));
         Assert.DoesNotContain(log, l => l.StartsWith("全部下载完成", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_signal_during_play_says_only_that_the_shell_stopped()
+    {
+        using var temp = new TempFolder();
+        var logPath = Path.Combine(temp.Path, "player.log");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { Path.Combine(PlayerRun.Folder, "Ferry.Player.dll"), "--headless", "--content", Path.Combine(PlayerRun.Folder, "sample-content"), "--cache", Path.Combine(temp.Path, "cache"), "--log", logPath })
+            start.ArgumentList.Add(arg);
+        using var player = Process.Start(start)!;
+        var error = player.StandardError.ReadToEndAsync();
+        var playing = new TaskCompletionSource();
+        player.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("reached its first scene 'Level1'", StringComparison.Ordinal) == true)
+                playing.TrySetResult();
+        };
+        player.BeginOutputReadLine();
+        try
+        {
+            Assert.True(await Task.WhenAny(playing.Task, player.WaitForExitAsync(), Task.Delay(TimeSpan.FromMinutes(1))) == playing.Task, "the game was never played");
+            Assert.Equal(0, Kill(player.Id, 15));
+            Assert.True(player.WaitForExit(TimeSpan.FromSeconds(20)), "the Player did not end after the signal");
+        }
+        finally
+        {
+            if (!player.HasExited)
+                player.Kill(entireProcessTree: true);
+        }
+
+        player.WaitForExit();
+        Assert.True(player.ExitCode == 143, $"exit {player.ExitCode}\n{await error}");
+        var log = File.ReadAllLines(logPath);
+        Assert.Single(log, l => l.StartsWith("stopped by signal", StringComparison.Ordinal));
+        Assert.Contains("stopped by signal", log);
     }
 
     /// <summary>
