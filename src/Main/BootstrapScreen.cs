@@ -91,7 +91,7 @@ public sealed class BootstrapScreen : Component
             lastDownload = running;
         var reasonShown = ShowFailure(content.State, content.LastDownload);
         ShowProgress(running.TotalBytes > 0, reasonShown);
-        ShowHeading();
+        ShowHeading(content.State);
         ShowNotice(content.State);
         MirrorConsent();
     }
@@ -155,12 +155,14 @@ public sealed class BootstrapScreen : Component
         return shown != ScreenReason.None;
     }
 
-    private void ShowHeading()
+    private void ShowHeading(ContentState state)
     {
         if (Heading is null)
             return;
         ownHeading ??= Heading.Text;
-        SetText(Heading, shown == ScreenReason.None ? ownHeading : ScreenTexts.Heading(language, shown));
+        SetText(Heading, shown != ScreenReason.None ? ScreenTexts.Heading(language, shown)
+            : offline && state.IsOffline ? ScreenTexts.OfflineHeading(language)
+            : ownHeading);
     }
 
     private void ShowNotice(ContentState state)

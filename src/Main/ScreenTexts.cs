@@ -46,6 +46,9 @@ public static class ScreenTexts
         };
     }
 
+    /// <summary>The heading over the card while the shell goes on offline with the content on this device: nothing is updated.</summary>
+    public static string OfflineHeading(ScreenLanguage language) => language.IsChinese ? "正在启动游戏" : "Starting the game";
+
     /// <summary>The heading of the panel shown when only an update of the game helps.</summary>
     public static string UpdateRequiredTitle(ScreenLanguage language) => language.IsChinese ? "需要更新游戏" : "Update required";
 

@@ -61,11 +61,14 @@ public sealed class FailureScreenTests
         Assert.True(notice.ActiveSelf);
         Assert.Equal("Offline: playing the version on this device", notice.GetElement<TextElement>()!.Text);
         Assert.False(rig.Scene.Find("Reason")!.ActiveSelf);
+        var heading = rig.Scene.Find("Subtitle")!.GetElement<TextElement>()!;
+        Assert.Equal("Starting the game", heading.Text);
 
         // The download then fails too: nothing on this device can start, so the reason shows.
         Fail(rig, ContentFailureKind.ServerUnreachable, offline: true);
         Assert.False(notice.ActiveSelf);
         Assert.Equal("Can't reach the update server. Check your connection and retry.", rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
+        Assert.Equal("Update failed", heading.Text);
     }
 
     [Fact]
