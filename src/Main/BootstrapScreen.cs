@@ -182,7 +182,7 @@ public sealed class BootstrapScreen : Component
         {
             // What a failed download already holds stays in the cache, and a retry goes on from it.
             var (held, total) = (Math.Max(heldAtFailure, 0), lastDownload.TotalBytes);
-            SetBar(total > 0 ? (float)((double)held / total) : 0);
+            SetBar(total > 0 ? Math.Clamp((float)((double)held / total), 0f, 1f) : 0);
             var kept = held > 0 && held < total;
             if (kept)
                 SetText(ProgressLine, ScreenTexts.HeldAfterFailure(language, held, total));
@@ -228,7 +228,7 @@ public sealed class BootstrapScreen : Component
         ProgressText is not null && ReadProgress(ProgressText.Text) is { } reading ? reading : null;
 
     /// <summary>Reads "downloaded/total(percent%)"; null for any other text or a total below 1.</summary>
-    internal static (long Done, long Total)? ReadProgress(string text)
+    private static (long Done, long Total)? ReadProgress(string text)
     {
         var slash = text.IndexOf('/', StringComparison.Ordinal);
         var open = text.IndexOf('(', StringComparison.Ordinal);
