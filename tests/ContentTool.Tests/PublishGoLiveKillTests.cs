@@ -41,7 +41,9 @@ public sealed class PublishGoLiveKillTests
 
         var rerun = await PublishAsync(sample, s3, target);
 
-        Assert.Equal(live.Catalogue.Version + 1, rerun.Version);
+        // history/2.json was placed before the kill: a rerun over version 1 goes above it, and one
+        // over a complete version 2 finds its content live already and publishes nothing.
+        Assert.Equal(live.Catalogue.Version == 1 ? 3 : 2, rerun.Version);
         var after = (await s3.ReadTargetAsync(target, sample.TrustPath)).Live!;
         Assert.Equal(rerun.Version, after.Catalogue.Version);
         Assert.Equal(ContentFolder.ReadUnverified(sample.Out).Bundles.Select(b => b.Sha256), after.Catalogue.Bundles.Select(b => b.Sha256));

@@ -8,6 +8,9 @@ public enum ToolFailure
 
     /// <summary>A target holds the object, but its bytes do not match what the store itself records for them.</summary>
     DamagedObject,
+
+    /// <summary>An object is larger than the bound it was read with; nothing past the bound was read.</summary>
+    TooLarge,
 }
 
 /// <summary>A command that cannot do its work; the message is one line saying what failed and where. Exit code 1.</summary>

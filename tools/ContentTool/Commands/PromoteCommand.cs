@@ -38,24 +38,27 @@ public static class PromoteCommand
         if (destination.Live is { Catalogue: var current } && current.AppId != promoted.AppId)
             throw new ToolException($"{to.Name} holds app {current.AppId}; refusing to promote {promoted.AppId} there");
 
-        var publisher = new Publisher(to, output, 4);
-        var version = publisher.ChooseVersion(destination.Live, null, promoted.Version);
-        var keysVersion = KeysVersion(source.Keys, key, from.Name);
-        var envelope = Publisher.Resign(promoted, options.ToChannel, version, keysVersion, key, options.Now ?? DateTimeOffset.UtcNow);
-
-        var (copied, bytes, skipped) = await publisher.SendBundlesAsync(promoted, url => new BundleSource.StoreObject(from.In(url)), cancellationToken);
         var documents = new List<(long, byte[])>();
         for (var v = 1L; v <= source.Keys.Version && source.Keys.Document is not null; v++)
         {
-            if (await from.ReadAsync($"{KeyFiles.KeysFolderName}/{v}.json", cancellationToken) is { } document)
+            if (await from.ReadAsync($"{KeyFiles.KeysFolderName}/{v}.json", KeyDocument.MaxBytes, cancellationToken) is { } document)
                 documents.Add((v, document));
         }
 
-        await publisher.SendKeyDocumentsAsync(documents, cancellationToken);
-        var check = await TargetCatalogue.ReadAsync(to, trust, cancellationToken, standInForDamage: true);
-        if (check.Open(envelope, to.Name) is null)
-            throw new ToolException($"{to.Name}: a shell would refuse the promoted catalogue signed by {key.KeyId}; the live catalogue is unchanged");
+        // Checked in full before the first write, in the order publish places them (see KeyDocumentPlan).
+        KeysVersion(source.Keys, key, from.Name);
+        var stillLive = destination is { Live: { } live, LiveDamage: null } ? new List<VerifiedCatalogue> { live } : [];
+        var plan = PublishCommand.SignedUnder(KeyDocumentPlan.Make(destination, documents, from.Name, stillLive), key, output);
+        var publisher = new Publisher(to, output, 4);
+        var version = Publisher.ChooseVersion(destination, null, promoted.Version);
+        var envelope = Publisher.Resign(promoted, options.ToChannel, version, plan.AtGoLive.Document is null ? 0 : plan.AtGoLive.Version, key, options.Now ?? DateTimeOffset.UtcNow);
+        if (TargetCatalogue.Open(plan.Final, envelope, to.Name) is null || TargetCatalogue.Open(plan.AtGoLive, envelope, to.Name) is null)
+            throw new ToolException($"{to.Name}: a shell would refuse the promoted catalogue signed by {key.KeyId}; nothing was written");
+
+        var (copied, bytes, skipped) = await publisher.SendBundlesAsync(promoted, url => new BundleSource.StoreObject(from.In(url)), cancellationToken);
+        await publisher.SendKeyDocumentsAsync(plan.Before, cancellationToken);
         await publisher.GoLiveAsync(version, envelope, null, cancellationToken);
+        await publisher.SendKeyDocumentsAsync(plan.After, cancellationToken);
         output.WriteLine($"Promoted {promoted.AppId} version {promoted.Version} of {options.FromChannel} to {options.ToChannel} as version {version}: copied {copied} bundles ({Sizes.Format(bytes)}), skipped {skipped} already there");
         return new PublishResult(version, copied, bytes, skipped, 0, 0);
     }

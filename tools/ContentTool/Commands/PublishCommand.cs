@@ -10,6 +10,7 @@ namespace Ferry.ContentTool.Commands;
 /// <param name="Keep">Null: prune nothing.</param>
 /// <param name="Environment">Where AWS settings are read; null for the process environment.</param>
 /// <param name="Rollout">The fraction of installs that take the new version, above 0 and at most 1; the others keep the live one.</param>
+/// <param name="NewVersion">Publish a new version even when the live one holds the same content and does not expire soon.</param>
 public sealed record PublishOptions(
     string Folder,
     string Target,
@@ -22,7 +23,8 @@ public sealed record PublishOptions(
     DateTimeOffset? Now = null,
     int Parallelism = 4,
     long MultipartThreshold = S3Target.DefaultMultipartThreshold,
-    double Rollout = 1);
+    double Rollout = 1,
+    bool NewVersion = false);
 
 /// <summary>
 /// Publishes a built content folder to a target in the order that keeps every player on a
@@ -34,15 +36,21 @@ public static class PublishCommand
 {
     public static async Task<PublishResult> RunAsync(PublishOptions options, TextWriter output, CancellationToken cancellationToken)
     {
-        if (options.Keep is < 1)
-            throw new UsageException($"--keep {options.Keep}: must be at least 1");
-        if (!(options.Rollout > 0 && options.Rollout <= 1))
-            throw new UsageException($"--rollout {options.Rollout}: must be above 0 and at most 1");
+        CheckOptions(options);
+        await using var target = PublishTargets.Open(options.Target, options.Endpoint, options.Environment, options.MultipartThreshold);
+        return await RunAsync(options, target, output, cancellationToken);
+    }
+
+    /// <summary>Publishes to <paramref name="target"/>, which the caller opened and disposes; <see cref="PublishOptions.Target"/> is not read.</summary>
+    public static async Task<PublishResult> RunAsync(PublishOptions options, IPublishTarget target, TextWriter output, CancellationToken cancellationToken)
+    {
+        CheckOptions(options);
         var trust = LoadTrust(options.TrustPath);
         var local = ReadLocal(options.Folder, trust, options.TrustPath);
         using var key = LoadKey(options.KeyPath);
+        var now = options.Now ?? DateTimeOffset.UtcNow;
 
-        await using var target = PublishTargets.Open(options.Target, options.Endpoint, options.Environment, options.MultipartThreshold);
+        // Everything is read and checked before the first write: a refused publish leaves the target as it was.
         var state = await TargetCatalogue.ReadAsync(target, trust, cancellationToken, standInForDamage: true);
         var publisher = new Publisher(target, output, options.Parallelism);
         publisher.CheckSameContent(state.Live, local.Catalogue);
@@ -50,58 +58,150 @@ public static class PublishCommand
         {
             { Live: null } => $"{target.Name}: no catalogue yet",
             { LiveDamage: { } damage, Live: var stand } => $"{damage}; publishing above version {stand.Catalogue.Version}, the newest under {TargetCatalogue.HistoryFolder}/, to replace it",
-            { Live: var live } => $"{target.Name}: version {live.Catalogue.Version} is live",
+            { Live: var live } => $"{target.Name}: version {live.Catalogue.Version} is live, {CatalogueExpiry.Describe(live.Catalogue, now)}",
         });
 
-        var version = publisher.ChooseVersion(state.Live, options.Version, local.Catalogue.Version);
-        var now = options.Now ?? DateTimeOffset.UtcNow;
-        var previous = await PreviousForAsync(target, state, options.Rollout, cancellationToken);
-        var envelope = version == local.Catalogue.Version && state.Live is null && local.Catalogue.Rollout >= 1 && options.Rollout >= 1
+        var staged = await StagedBesideAsync(target, state, cancellationToken);
+        var previous = await PreviousForAsync(target, state, staged, options.Rollout);
+        var stillLive = new List<VerifiedCatalogue>();
+        if (state is { Live: { } current, LiveDamage: null })
+            stillLive.Add(current);
+        if (staged is not null)
+            stillLive.Add(staged);
+        var plan = KeyDocumentPlan.Make(state, LocalKeyDocuments(options.Folder), options.Folder, stillLive);
+        if (previous is not null && TargetCatalogue.Open(plan.Final, previous.EnvelopeBytes, TargetCatalogue.PreviousCatalogueName) is null)
+            throw new ToolException($"{target.Name}: the installs outside a rollout of {options.Rollout:0.###} stay on version {previous.Catalogue.Version}, but key document {plan.Final.Version} revokes the key that signs it; publish in full to move to a new signing key. Nothing was written");
+
+        if (Unchanged(options, state, local.Catalogue, plan, now) is { } unchanged)
+            return await KeepLiveAsync(options, target, publisher, state, plan, unchanged, local.Catalogue, now, output, cancellationToken);
+
+        var version = Publisher.ChooseVersion(state, options.Version, local.Catalogue.Version);
+        if (local.Catalogue.KeysVersion > 0)
+            SigningKeyCheck.KeysVersionFor(options.Folder, local.Catalogue.AppId, key, now);
+        plan = SignedUnder(plan, key, output);
+        var keysVersion = plan.AtGoLive.Document is null && state.Keys.Document is null && local.Catalogue.KeysVersion == 0 ? 0 : plan.AtGoLive.Version;
+        var envelope = version == local.Catalogue.Version && state.Live is null && local.Catalogue.Rollout >= 1 && options.Rollout >= 1 && local.Catalogue.KeysVersion == keysVersion
             ? local.EnvelopeBytes
-            : Publisher.Resign(local.Catalogue, local.Catalogue.Channel, version, SigningKeyCheck.KeysVersionFor(options.Folder, local.Catalogue.AppId, key, now), key, now, options.Rollout);
+            : Publisher.Resign(local.Catalogue, local.Catalogue.Channel, version, keysVersion, key, now, options.Rollout);
+        var source = $"{target.Name}/{ContentFolder.CatalogueFileName}";
+        var next = TargetCatalogue.Open(plan.Final, envelope, source);
+        if (next is null || TargetCatalogue.Open(plan.AtGoLive, envelope, source) is null)
+            throw new ToolException($"{target.Name}: a shell trusting {options.TrustPath} would refuse the new catalogue signed by {key.KeyId} under key document {plan.Final.Version}; nothing was written");
 
         var (uploaded, bytes, skipped) = await publisher.SendBundlesAsync(
             local.Catalogue,
             url => new BundleSource.LocalFile(Path.Combine(options.Folder, url.Replace('/', Path.DirectorySeparatorChar))),
             cancellationToken);
-        await publisher.SendKeyDocumentsAsync(LocalKeyDocuments(options.Folder), cancellationToken);
-        // As a shell will see it, with the key documents now at the target, before it goes live.
-        var after = await TargetCatalogue.ReadAsync(target, trust, cancellationToken, standInForDamage: true);
-        var next = after.Open(envelope, $"{target.Name}/{ContentFolder.CatalogueFileName}")
-            ?? throw new ToolException($"{target.Name}: a shell trusting {options.TrustPath} would refuse the new catalogue signed by {key.KeyId}; the live catalogue is unchanged");
+        await publisher.SendKeyDocumentsAsync(plan.Before, cancellationToken);
         await publisher.GoLiveAsync(version, envelope, previous, cancellationToken);
+        await publisher.SendKeyDocumentsAsync(plan.After, cancellationToken);
         output.WriteLine(
             $"Published {local.Catalogue.AppId}/{local.Catalogue.Channel} catalogue version {version}{(options.Rollout < 1 ? $" to {options.Rollout:0.###} of installs" : "")} to {target.Name}: " +
             $"uploaded {uploaded} bundles ({bytes} bytes, {Sizes.Format(bytes)}), skipped {skipped} already there");
+        if (CatalogueExpiry.Warning(next.Catalogue, target.Name, now) is { } warning)
+            output.WriteLine(warning);
 
-        var (pruned, prunedBytes) = (0, 0L);
-        if (options.Keep is { } keep)
-        {
-            (pruned, prunedBytes) = await publisher.PruneAsync(after, next.Catalogue, keep, cancellationToken);
-            output.WriteLine($"Pruned {pruned} bundles ({prunedBytes} bytes) that none of the last {keep} catalogues names");
-        }
-
+        var (pruned, prunedBytes) = await PruneAsync(options, publisher, state.WithKeys(plan.Final), next.Catalogue, state.Keys, output, cancellationToken);
         return new PublishResult(version, uploaded, bytes, skipped, pruned, prunedBytes);
     }
 
     /// <summary>
-    /// For a staged publish, what installs outside the fraction take: the live catalogue when it is
-    /// fully rolled out, else the one that was kept beside it when it was staged. Null for a full publish.
+    /// The plan a catalogue signed by <paramref name="key"/> goes live with: as made, when the key
+    /// is listed by the documents placed before the go-live step; else with every document
+    /// before it, since the key is listed only by one that also revokes a live catalogue's key and
+    /// no order keeps shells from meeting that document first (said in a warning line).
     /// </summary>
-    private static async Task<VerifiedCatalogue?> PreviousForAsync(IPublishTarget target, TargetCatalogue state, double rollout, CancellationToken cancellationToken)
+    internal static KeyDocumentPlan SignedUnder(KeyDocumentPlan plan, SigningKey key, TextWriter output)
+    {
+        if (plan.AtGoLive.Lists(key.KeyId))
+            return plan;
+        if (plan.After.Count > 0)
+            output.WriteLine($"warning: signing key {key.KeyId} is first listed by key document {plan.After[0].Version}, which also revokes the key of the live catalogue; shells that read the target between the two steps find no catalogue they take. List a new key in a document of its own (keys add) before revoking the old one (keys remove)");
+        return plan.AllBefore();
+    }
+
+    private static void CheckOptions(PublishOptions options)
+    {
+        if (options.Keep is < 1)
+            throw new UsageException($"--keep {options.Keep}: must be at least 1");
+        if (!(options.Rollout > 0 && options.Rollout <= 1))
+            throw new UsageException($"--rollout {options.Rollout}: must be above 0 and at most 1");
+    }
+
+    /// <summary>
+    /// The live catalogue when a new version would add nothing: it holds the folder's content, in
+    /// full, under a key the key documents keep listing, and does not expire within
+    /// <see cref="CatalogueExpiry.WarnWithin"/>; and no version was asked for.
+    /// </summary>
+    private static VerifiedCatalogue? Unchanged(PublishOptions options, TargetCatalogue state, Catalogue local, KeyDocumentPlan plan, DateTimeOffset now)
+    {
+        if (options.Version is not null || options.NewVersion || options.Rollout < 1 || state is not { Live: { } live, LiveDamage: null })
+            return null;
+        if (live.Catalogue.Rollout < 1 || CatalogueExpiry.Soon(live.Catalogue, now) || plan.After.Count > 0 || !SameContent(live.Catalogue, local))
+            return null;
+        return TargetCatalogue.Open(plan.Final, live.EnvelopeBytes, state.Target.Name) is null ? null : live;
+    }
+
+    /// <summary>Catalogues that differ only in what each signing gives them: version, times, key document and rollout.</summary>
+    internal static bool SameContent(Catalogue a, Catalogue b)
+    {
+        static byte[] Content(Catalogue c) =>
+            new Catalogue(c.AppId, c.Channel, 1, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddDays(1), c.MinShellVersion, c.Bundles, c.Entries).ToJsonBytes();
+        return Content(a).AsSpan().SequenceEqual(Content(b));
+    }
+
+    /// <summary>Places what the target lacks of an unchanged folder (bundles, key documents) and leaves the live catalogue as it is.</summary>
+    private static async Task<PublishResult> KeepLiveAsync(PublishOptions options, IPublishTarget target, Publisher publisher, TargetCatalogue state, KeyDocumentPlan plan, VerifiedCatalogue live, Catalogue local, DateTimeOffset now, TextWriter output, CancellationToken cancellationToken)
+    {
+        var (uploaded, bytes, skipped) = await publisher.SendBundlesAsync(
+            local,
+            url => new BundleSource.LocalFile(Path.Combine(options.Folder, url.Replace('/', Path.DirectorySeparatorChar))),
+            cancellationToken);
+        await publisher.SendKeyDocumentsAsync(plan.Before, cancellationToken);
+        output.WriteLine(
+            $"{target.Name}: version {live.Catalogue.Version} already holds this content and {CatalogueExpiry.Describe(live.Catalogue, now)}; no new version published" +
+            (plan.Before.Count > 0 ? $" (placed key documents {string.Join(", ", plan.Before.Select(d => d.Version))})" : "") +
+            (uploaded > 0 ? $" (uploaded {uploaded} missing bundles)" : "") +
+            ". Use --new-version to publish one anyway");
+        var (pruned, prunedBytes) = await PruneAsync(options, publisher, state.WithKeys(plan.Final), live.Catalogue, state.Keys, output, cancellationToken);
+        return new PublishResult(live.Catalogue.Version, uploaded, bytes, skipped, pruned, prunedBytes);
+    }
+
+    private static async Task<(int, long)> PruneAsync(PublishOptions options, Publisher publisher, TargetCatalogue state, Catalogue live, KeyState before, TextWriter output, CancellationToken cancellationToken)
+    {
+        if (options.Keep is not { } keep)
+            return (0, 0);
+        var (pruned, prunedBytes) = await publisher.PruneAsync(state, live, keep, cancellationToken, before);
+        output.WriteLine($"Pruned {pruned} bundles ({prunedBytes} bytes) that none of the last {keep} catalogues names");
+        return (pruned, prunedBytes);
+    }
+
+    /// <summary>The catalogue beside a staged live one that the other installs take; null when the live one is in full.</summary>
+    private static async Task<VerifiedCatalogue?> StagedBesideAsync(IPublishTarget target, TargetCatalogue state, CancellationToken cancellationToken)
+    {
+        if (state is not { Live.Catalogue.Rollout: < 1, LiveDamage: null })
+            return null;
+        var kept = await target.ReadAsync(TargetCatalogue.PreviousCatalogueName, CatalogueVersions.MaxCatalogueBytes, cancellationToken);
+        return kept is null ? null : state.Open(kept, $"{target.Name}/{TargetCatalogue.PreviousCatalogueName}");
+    }
+
+    /// <summary>
+    /// For a staged publish, what installs outside the fraction take: the live catalogue when it is
+    /// fully rolled out, else the one that was kept beside it when it was staged
+    /// (<paramref name="staged"/>). Null for a full publish.
+    /// </summary>
+    private static Task<VerifiedCatalogue?> PreviousForAsync(IPublishTarget target, TargetCatalogue state, VerifiedCatalogue? staged, double rollout)
     {
         if (rollout >= 1)
-            return null;
+            return Task.FromResult<VerifiedCatalogue?>(null);
         if (state.LiveDamage is { } damage)
             throw new ToolException($"{damage}; publish a version in full to replace it before a staged one");
         if (state.Live is not { } live)
             throw new ToolException($"{target.Name}: no live catalogue for the installs outside a rollout of {rollout:0.###} to stay on; publish the first version in full");
         if (live.Catalogue.Rollout >= 1)
-            return live;
-        var kept = await target.ReadAsync(TargetCatalogue.PreviousCatalogueName, cancellationToken);
-        return kept is not null && state.Open(kept, $"{target.Name}/{TargetCatalogue.PreviousCatalogueName}") is { } previous
-            ? previous
-            : throw new ToolException($"{target.Name}: version {live.Catalogue.Version} is staged, but {TargetCatalogue.PreviousCatalogueName} beside it is missing or does not verify");
+            return Task.FromResult<VerifiedCatalogue?>(live);
+        return Task.FromResult<VerifiedCatalogue?>(staged
+            ?? throw new ToolException($"{target.Name}: version {live.Catalogue.Version} is staged, but {TargetCatalogue.PreviousCatalogueName} beside it is missing or does not verify"));
     }
 
     internal static TrustStore LoadTrust(string path)

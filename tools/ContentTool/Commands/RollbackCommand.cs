@@ -37,7 +37,7 @@ public static class RollbackCommand
         }
 
         var publisher = new Publisher(target, output, 4);
-        var version = live.Version + 1;
+        var version = Publisher.ChooseVersion(state, null, live.Version);
         var envelope = Publisher.Resign(previous, previous.Channel, version, PromoteCommand.KeysVersion(state.Keys, key, target.Name), key, options.Now ?? DateTimeOffset.UtcNow);
         if (state.Open(envelope, target.Name) is null)
             throw new ToolException($"{target.Name}: a shell would refuse the catalogue signed by {key.KeyId}; the live catalogue is unchanged");

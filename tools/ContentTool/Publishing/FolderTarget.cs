@@ -23,21 +23,41 @@ public sealed class FolderTarget : IPublishTarget
         return Task.FromResult(info.Exists ? info.Length : (long?)null);
     }
 
-    public async Task<byte[]?> ReadAsync(string path, CancellationToken cancellationToken)
+    /// <summary>
+    /// Reads at most <paramref name="maxBytes"/>: a file that says it is longer is refused before a
+    /// byte of it is read, and one that grows while it is read is refused at the bound, so a huge
+    /// object at the target costs no more memory than the bound.
+    /// </summary>
+    public async Task<byte[]?> ReadAsync(string path, long maxBytes, CancellationToken cancellationToken)
     {
         try
         {
-            return await File.ReadAllBytesAsync(Full(path), cancellationToken);
+            await using var file = new FileStream(Full(path), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            var length = file.Length;
+            if (length > maxBytes)
+                throw TooLarge(path, length, maxBytes);
+            var bytes = new byte[length];
+            await file.ReadExactlyAsync(bytes, cancellationToken);
+            if (await file.ReadAsync(new byte[1], cancellationToken) > 0)
+                throw TooLarge(path, null, maxBytes);
+            return bytes;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return null;
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new ToolException($"{Name}: cannot read {path}: it was cut short while it was read", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ToolException($"{Name}: cannot read {path}: {e.Message}", e);
         }
     }
+
+    private ToolException TooLarge(string path, long? length, long maxBytes) =>
+        new($"{Name}/{path}: {(length is { } known ? $"{known} bytes ({Sizes.Format(known)})" : "longer than it was when opened")}, more than the {maxBytes} bytes ({Sizes.Format(maxBytes)}) a shell takes; refusing to read it", new InvalidDataException(path), ToolFailure.TooLarge);
 
     public Task UploadAsync(string path, string localFile, ObjectHeaders headers, IProgress<long>? progress, CancellationToken cancellationToken) =>
         PlaceCopyAsync(path, localFile, progress, cancellationToken);
@@ -77,8 +97,11 @@ public sealed class FolderTarget : IPublishTarget
         return Task.FromResult(found);
     }
 
+    /// <summary>Deletes the file itself, which may be a link; never through a linked folder on the way to it.</summary>
     public Task DeleteAsync(string path, CancellationToken cancellationToken)
     {
+        if (LinkOnPath(path) is { } link)
+            throw new ToolException($"{Name}: not deleting {path}: {link} is a link to {LinkTarget(link)}, and what it leads to is not this target's");
         try
         {
             File.Delete(Full(path));
@@ -90,6 +113,25 @@ public sealed class FolderTarget : IPublishTarget
 
         return Task.CompletedTask;
     }
+
+    public string? LinkOnPath(string path)
+    {
+        var segments = path.Split('/');
+        var walked = root;
+        for (var i = 0; i < segments.Length - 1; i++)
+        {
+            walked = Path.Combine(walked, segments[i]);
+            var folder = new DirectoryInfo(walked);
+            if (folder.LinkTarget is not null || (folder.Exists && folder.Attributes.HasFlag(FileAttributes.ReparsePoint)))
+                return string.Join('/', segments[..(i + 1)]);
+            if (!folder.Exists)
+                return null;
+        }
+
+        return null;
+    }
+
+    private string LinkTarget(string link) => new DirectoryInfo(Full(link)).LinkTarget ?? "another place";
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 

@@ -27,9 +27,10 @@ public interface IPublishTarget : IAsyncDisposable
     /// <summary>
     /// The bytes of the object at <paramref name="path"/>, or null when there is none. Bytes that do
     /// not match the store's own record of them throw a <see cref="ToolException"/> of kind
-    /// <see cref="ToolFailure.DamagedObject"/>.
+    /// <see cref="ToolFailure.DamagedObject"/>. An object longer than <paramref name="maxBytes"/>
+    /// throws one of kind <see cref="ToolFailure.TooLarge"/>, having read no more than that bound.
     /// </summary>
-    Task<byte[]?> ReadAsync(string path, CancellationToken cancellationToken);
+    Task<byte[]?> ReadAsync(string path, long maxBytes, CancellationToken cancellationToken);
 
     /// <summary>
     /// Stores <paramref name="localFile"/> at <paramref name="path"/>. The object appears under its
@@ -54,4 +55,11 @@ public interface IPublishTarget : IAsyncDisposable
 
     /// <summary>Removes the object at <paramref name="path"/>; nothing happens when there is none.</summary>
     Task DeleteAsync(string path, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// The first folder on the way to <paramref name="path"/> that is a link to somewhere else, as
+    /// a path of this target, or null when there is none (an object store has no links). Nothing
+    /// is deleted through one: what it leads to is not the target's.
+    /// </summary>
+    string? LinkOnPath(string path);
 }

@@ -30,17 +30,22 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
     /// <summary>Uploads from this size on report their progress.</summary>
     private const long ProgressFrom = 8L << 20;
 
-    /// <summary>The version the new catalogue gets: the asked one, else one above the live one, else <paramref name="fresh"/>.</summary>
-    public long ChooseVersion(VerifiedCatalogue? live, long? asked, long fresh)
+    /// <summary>
+    /// The version the new catalogue gets: the asked one, else one above every version the target
+    /// holds or held (<see cref="TargetCatalogue.HighestHeld"/>), else <paramref name="fresh"/> for
+    /// a target that never held one.
+    /// </summary>
+    public static long ChooseVersion(TargetCatalogue state, long? asked, long fresh)
     {
+        var held = state.HighestHeld;
         if (asked is { } chosen)
         {
-            if (live is not null && chosen <= live.Catalogue.Version)
-                throw new ToolException($"version {chosen} is not above version {live.Catalogue.Version}, live at {target.Name}; shells refuse a version that is not higher");
+            if (chosen <= held)
+                throw new ToolException($"version {chosen} is not above version {held}, {(state.HighestHeldWhere.EndsWith("live,", StringComparison.Ordinal) ? $"live at {state.Target.Name}" : $"held at {state.HighestHeldWhere.TrimEnd(',')}")}; shells refuse a version that is not higher");
             return chosen;
         }
 
-        return live is null ? fresh : live.Catalogue.Version + 1;
+        return held == 0 ? fresh : CatalogueVersions.Above(held, state.HighestHeldWhere.TrimEnd(','));
     }
 
     /// <summary>Refuses a catalogue for another app or channel than the one live at the target.</summary>
@@ -155,14 +160,14 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
         return (uploaded, bytes, skipped);
     }
 
-    /// <summary>Places the key documents that the target lacks, before any catalogue that names them.</summary>
-    public async Task SendKeyDocumentsAsync(IReadOnlyList<(long Version, byte[] Bytes)> documents, CancellationToken cancellationToken)
+    /// <summary>Places key documents the target lacks, in version order; which ones and when is the caller's plan (see <see cref="KeyDocumentPlan"/>).</summary>
+    public async Task SendKeyDocumentsAsync(IEnumerable<(long Version, byte[] Bytes)> documents, CancellationToken cancellationToken)
     {
         foreach (var (version, bytes) in documents.OrderBy(d => d.Version))
         {
             var path = $"{KeyFiles.KeysFolderName}/{version.ToString(CultureInfo.InvariantCulture)}.json";
-            if (await target.LengthAsync(path, cancellationToken) != bytes.Length)
-                await target.WriteAsync(path, bytes, ObjectHeaders.Catalogue, cancellationToken);
+            await target.WriteAsync(path, bytes, ObjectHeaders.Catalogue, cancellationToken);
+            await ConfirmAsync(path, bytes, "after it was written", cancellationToken);
         }
     }
 
@@ -193,7 +198,7 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
     private async Task PlacePreviousAsync(VerifiedCatalogue previous, CancellationToken cancellationToken)
     {
         var history = TargetCatalogue.HistoryPath(previous.Catalogue.Version);
-        var held = await target.ReadAsync(history, cancellationToken);
+        var held = await target.ReadAsync(history, CatalogueVersions.MaxCatalogueBytes, cancellationToken);
         if (held is null)
         {
             await target.WriteAsync(history, previous.EnvelopeBytes, ObjectHeaders.Catalogue, cancellationToken);
@@ -221,7 +226,7 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
     /// <summary>Throws unless <paramref name="path"/> reads back as exactly <paramref name="bytes"/>.</summary>
     private async Task ConfirmAsync(string path, byte[] bytes, string when, CancellationToken cancellationToken)
     {
-        var held = await target.ReadAsync(path, cancellationToken);
+        var held = await target.ReadAsync(path, Math.Max(bytes.Length, 1), cancellationToken);
         if (held is null || !held.AsSpan().SequenceEqual(bytes))
             throw new ToolException($"{target.Name}/{path}: {(held is null ? "missing" : $"reads back as {held.Length} other bytes than the {bytes.Length} placed")} {when}");
     }
@@ -232,27 +237,42 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
     /// <summary>
     /// Deletes the bundles (and their chunk indexes) that none of the newest <paramref name="keep"/>
     /// catalogues of the history names, never one that <paramref name="live"/> or the previous
-    /// catalogue of a staged rollout names, and the history beyond them. Returns the bundles deleted
-    /// and the bytes freed.
+    /// catalogue of a staged rollout names, and the history beyond them. Only names a catalogue of
+    /// the history gives are deleted (the content hashes this target published), never another
+    /// file that happens to sit in bundles/, and nothing through a linked folder: a bundles/ that
+    /// leads elsewhere is left alone with a line saying so. Returns the bundles deleted and the
+    /// bytes freed.
     /// </summary>
-    public async Task<(int Count, long Bytes)> PruneAsync(TargetCatalogue state, Catalogue live, int keep, CancellationToken cancellationToken)
+    /// <param name="orUnder">A second key state the history is read under, for catalogues signed before a rotation.</param>
+    public async Task<(int Count, long Bytes)> PruneAsync(TargetCatalogue state, Catalogue live, int keep, CancellationToken cancellationToken, KeyState? orUnder = null)
     {
-        var history = await state.HistoryAsync(cancellationToken);
+        var history = await state.HistoryAsync(cancellationToken, orUnder);
         var kept = history.Where(c => c.Catalogue.Version <= live.Version).Take(keep).Select(c => c.Catalogue).Append(live).ToList();
         // The catalogue that installs outside a staged rollout take is live for them.
-        if (await target.ReadAsync(TargetCatalogue.PreviousCatalogueName, cancellationToken) is { } previousBytes && state.Open(previousBytes, TargetCatalogue.PreviousCatalogueName) is { } previous)
+        if (await target.ReadAsync(TargetCatalogue.PreviousCatalogueName, CatalogueVersions.MaxCatalogueBytes, cancellationToken) is { } previousBytes
+            && (state.Open(previousBytes, TargetCatalogue.PreviousCatalogueName) ?? (orUnder is null ? null : TargetCatalogue.Open(orUnder, previousBytes, TargetCatalogue.PreviousCatalogueName))) is { } previous)
             kept.Add(previous.Catalogue);
         var named = kept.SelectMany(ObjectsOf).Select(o => o.Url).ToHashSet(StringComparer.Ordinal);
+        var known = new Dictionary<string, NamedObject>(StringComparer.Ordinal);
+        foreach (var each in history.Select(c => c.Catalogue).SelectMany(ObjectsOf))
+            known.TryAdd(each.Url, each);
         var pruned = 0;
         long bytes = 0;
-        foreach (var path in await target.ListAsync(ContentFolder.BundlesFolderName, cancellationToken))
+        if (target.LinkOnPath($"{ContentFolder.BundlesFolderName}/x") is { } link)
         {
-            if (named.Contains(path) || !(path.EndsWith(".zip", StringComparison.Ordinal) || path.EndsWith(ChunkIndex.FileExtension, StringComparison.Ordinal)))
-                continue;
-            bytes += await target.LengthAsync(path, cancellationToken) ?? 0;
-            await target.DeleteAsync(path, cancellationToken);
-            if (path.EndsWith(".zip", StringComparison.Ordinal))
-                pruned++;
+            output.WriteLine($"Not pruning: {target.Name}/{link} is a link to another folder, and nothing is deleted through it");
+        }
+        else
+        {
+            foreach (var path in await target.ListAsync(ContentFolder.BundlesFolderName, cancellationToken))
+            {
+                if (named.Contains(path) || !known.TryGetValue(path, out var old))
+                    continue;
+                bytes += await target.LengthAsync(path, cancellationToken) ?? 0;
+                await target.DeleteAsync(path, cancellationToken);
+                if (old.Headers == ObjectHeaders.Bundle)
+                    pruned++;
+            }
         }
 
         var keptVersions = kept.Select(c => c.Version).ToHashSet();

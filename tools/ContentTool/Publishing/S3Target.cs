@@ -117,15 +117,28 @@ public sealed class S3Target : IPublishTarget
         }
     }
 
-    public async Task<byte[]?> ReadAsync(string path, CancellationToken cancellationToken)
+    /// <summary>
+    /// Reads at most <paramref name="maxBytes"/>: an object whose length the store gives as more is
+    /// refused before its body is read (the response is dropped unread), and a body running past
+    /// the bound is refused there.
+    /// </summary>
+    public async Task<byte[]?> ReadAsync(string path, long maxBytes, CancellationToken cancellationToken)
     {
         try
         {
             using var response = await client.GetObjectAsync(new GetObjectRequest { BucketName = bucket, Key = Key(path) }, cancellationToken);
-            using var bytes = new MemoryStream();
+            var length = response.ContentLength;
+            if (length > maxBytes)
+                throw TooLarge(path, length, maxBytes);
             try
             {
-                await response.ResponseStream.CopyToAsync(bytes, cancellationToken);
+                var bytes = new byte[Math.Max(0, length)];
+                await response.ResponseStream.ReadExactlyAsync(bytes, cancellationToken);
+                // Reading on to the end is what makes the SDK compare the checksum; a byte past the
+                // length the store gave is a body that runs on.
+                if (await response.ResponseStream.ReadAsync(new byte[1], cancellationToken) > 0)
+                    throw TooLarge(path, null, maxBytes);
+                return bytes;
             }
             catch (AmazonClientException e)
             {
@@ -133,8 +146,6 @@ public sealed class S3Target : IPublishTarget
                 // stream in; a transfer that breaks off is an IOException instead.
                 throw new ToolException($"{Name}: {path} is damaged at the store: its bytes do not match the checksum stored with them ({e.Message})", e, ToolFailure.DamagedObject);
             }
-
-            return bytes.ToArray();
         }
         catch (AmazonS3Exception e) when (e.ErrorCode == "NoSuchKey")
         {
@@ -318,6 +329,12 @@ public sealed class S3Target : IPublishTarget
         client.Dispose();
         return ValueTask.CompletedTask;
     }
+
+    /// <summary>An object store has no links.</summary>
+    public string? LinkOnPath(string path) => null;
+
+    private ToolException TooLarge(string path, long? length, long maxBytes) =>
+        new($"{Name}/{path}: {(length is { } known ? $"{known} bytes ({Sizes.Format(known)})" : "longer than the store said")}, more than the {maxBytes} bytes ({Sizes.Format(maxBytes)}) a shell takes; refusing to read it", new InvalidDataException(path), ToolFailure.TooLarge);
 
     private string Key(string path) => prefix.Length == 0 ? path : $"{prefix}/{path}";
 

@@ -7,7 +7,7 @@ public sealed class SubTarget(IPublishTarget root, string under) : IPublishTarge
 
     public Task<long?> LengthAsync(string path, CancellationToken cancellationToken) => root.LengthAsync(In(path), cancellationToken);
 
-    public Task<byte[]?> ReadAsync(string path, CancellationToken cancellationToken) => root.ReadAsync(In(path), cancellationToken);
+    public Task<byte[]?> ReadAsync(string path, long maxBytes, CancellationToken cancellationToken) => root.ReadAsync(In(path), maxBytes, cancellationToken);
 
     public Task UploadAsync(string path, string localFile, ObjectHeaders headers, IProgress<long>? progress, CancellationToken cancellationToken) =>
         root.UploadAsync(In(path), localFile, headers, progress, cancellationToken);
@@ -20,6 +20,9 @@ public sealed class SubTarget(IPublishTarget root, string under) : IPublishTarge
         (await root.ListAsync(In(folder), cancellationToken)).Select(p => p[(under.Length + 1)..]).ToList();
 
     public Task DeleteAsync(string path, CancellationToken cancellationToken) => root.DeleteAsync(In(path), cancellationToken);
+
+    /// <summary>Named as the root names it: the channel's own folder may be the link.</summary>
+    public string? LinkOnPath(string path) => root.LinkOnPath(In(path));
 
     /// <summary>The root is the caller's to dispose.</summary>
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;

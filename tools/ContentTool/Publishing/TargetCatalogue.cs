@@ -17,12 +17,14 @@ public sealed class TargetCatalogue
     /// <summary>Beside catalogue.json while it is rolled out to a fraction of installs: the catalogue the others take.</summary>
     public const string PreviousCatalogueName = "catalogue.previous.json";
 
-    private TargetCatalogue(IPublishTarget target, KeyState keys, VerifiedCatalogue? live, string? liveDamage = null)
+    private TargetCatalogue(IPublishTarget target, KeyState keys, VerifiedCatalogue? live, string? liveDamage, IReadOnlyDictionary<long, byte[]> keyDocuments, long highestHeld)
     {
         Target = target;
         Keys = keys;
         Live = live;
         LiveDamage = liveDamage;
+        KeyDocuments = keyDocuments;
+        HighestHeld = Math.Max(highestHeld, live?.Catalogue.Version ?? 0);
     }
 
     public IPublishTarget Target { get; }
@@ -38,6 +40,23 @@ public sealed class TargetCatalogue
     /// the history standing in for it: then what is wrong with it, in one line.
     /// </summary>
     public string? LiveDamage { get; }
+
+    /// <summary>Every key document at the target by its version, stepped through or not.</summary>
+    public IReadOnlyDictionary<long, byte[]> KeyDocuments { get; }
+
+    /// <summary>
+    /// The highest catalogue version the target holds or held: the live one's, and every one
+    /// under history/ by its file name, whether or not it still verifies (one signed by a key
+    /// revoked since still set the floor of the shells that took it). 0 for an empty target.
+    /// </summary>
+    public long HighestHeld { get; }
+
+    /// <summary>What holds <see cref="HighestHeld"/>, for messages.</summary>
+    public string HighestHeldWhere =>
+        Live is { } live && live.Catalogue.Version == HighestHeld && LiveDamage is null ? $"{Target.Name}, live," : $"{Target.Name} under {HistoryFolder}/";
+
+    /// <summary>This target as a shell will see it once the key documents have reached <paramref name="keys"/>.</summary>
+    public TargetCatalogue WithKeys(KeyState keys) => new(Target, keys, Live, LiveDamage, KeyDocuments, HighestHeld);
 
     public static string HistoryPath(long version) => $"{HistoryFolder}/{version}.json";
 
@@ -55,8 +74,16 @@ public sealed class TargetCatalogue
         {
             var name = Path.GetFileNameWithoutExtension(path);
             if (path.EndsWith(".json", StringComparison.Ordinal) && long.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var version)
-                && await target.ReadAsync(path, cancellationToken) is { } bytes)
+                && await target.ReadAsync(path, KeyDocument.MaxBytes, cancellationToken) is { } bytes)
                 documents[version] = bytes;
+        }
+
+        long highest = 0;
+        foreach (var path in await target.ListAsync(HistoryFolder, cancellationToken))
+        {
+            if (path.EndsWith(".json", StringComparison.Ordinal)
+                && long.TryParse(Path.GetFileNameWithoutExtension(path), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var held))
+                highest = Math.Max(highest, held);
         }
 
         KeyState keys;
@@ -75,7 +102,7 @@ public sealed class TargetCatalogue
         string? damage = null;
         try
         {
-            live = await target.ReadAsync(ContentFolder.CatalogueFileName, cancellationToken);
+            live = await target.ReadAsync(ContentFolder.CatalogueFileName, CatalogueVersions.MaxCatalogueBytes, cancellationToken);
         }
         catch (ToolException e) when (standInForDamage && e.Kind == ToolFailure.DamagedObject)
         {
@@ -83,7 +110,7 @@ public sealed class TargetCatalogue
             damage = e.Message;
         }
 
-        var result = new TargetCatalogue(target, keys, null);
+        var result = new TargetCatalogue(target, keys, null, null, documents, highest);
         if (live is null && damage is null)
             return result;
         if (live is not null && standInForDamage && !IsEnvelope(live, source))
@@ -92,12 +119,12 @@ public sealed class TargetCatalogue
         {
             var newest = (await result.HistoryAsync(cancellationToken)).FirstOrDefault()
                 ?? throw new ToolException($"{damage}, and {HistoryFolder}/ holds no catalogue the trust file accepts to take its version from; refusing to publish over it");
-            return new TargetCatalogue(target, keys, newest, damage);
+            return new TargetCatalogue(target, keys, newest, damage, documents, highest);
         }
 
         var opened = result.Open(live!, source)
             ?? throw new ToolException($"{source}: the live catalogue is not signed by a key the trust file accepts; refusing to publish over it");
-        return new TargetCatalogue(target, keys, opened);
+        return new TargetCatalogue(target, keys, opened, null, documents, highest);
     }
 
     private static bool IsEnvelope(byte[] bytes, string source)
@@ -133,8 +160,12 @@ public sealed class TargetCatalogue
         }
     }
 
-    /// <summary>The verified catalogues under history/, newest first; files that are damaged or do not verify are left out.</summary>
-    public async Task<List<VerifiedCatalogue>> HistoryAsync(CancellationToken cancellationToken)
+    /// <summary>
+    /// The verified catalogues under history/, newest first; files that are damaged or do not
+    /// verify are left out. With <paramref name="orUnder"/>, one that verifies under either key
+    /// state is taken (what was signed before a rotation and what after).
+    /// </summary>
+    public async Task<List<VerifiedCatalogue>> HistoryAsync(CancellationToken cancellationToken, KeyState? orUnder = null)
     {
         var found = new List<VerifiedCatalogue>();
         foreach (var path in await Target.ListAsync(HistoryFolder, cancellationToken))
@@ -142,15 +173,15 @@ public sealed class TargetCatalogue
             byte[]? bytes;
             try
             {
-                bytes = await Target.ReadAsync(path, cancellationToken);
+                bytes = await Target.ReadAsync(path, CatalogueVersions.MaxCatalogueBytes, cancellationToken);
             }
-            catch (ToolException e) when (e.Kind == ToolFailure.DamagedObject)
+            catch (ToolException e) when (e.Kind is ToolFailure.DamagedObject or ToolFailure.TooLarge)
             {
                 // A history file cut by a killed upload; the next publish of that version writes it whole.
                 continue;
             }
 
-            if (bytes is not null && Open(bytes, $"{Target.Name}/{path}") is { } opened)
+            if (bytes is not null && (Open(bytes, $"{Target.Name}/{path}") ?? (orUnder is null ? null : Open(orUnder, bytes, $"{Target.Name}/{path}"))) is { } opened)
                 found.Add(opened);
         }
 
