@@ -29,6 +29,7 @@ public static class ContentToolCli
         root.Subcommands.Add(PublishingCommandLine.Publish(output));
         root.Subcommands.Add(PublishingCommandLine.Promote(output));
         root.Subcommands.Add(PublishingCommandLine.Rollback(output));
+        root.Subcommands.Add(PublishingCommandLine.Resign(output));
         root.Subcommands.Add(KeysCommandLine.Create(output));
         foreach (var command in root.Subcommands)
         {
@@ -158,6 +159,8 @@ public static class ContentToolCli
             if (!verified.Ok)
                 return ExitFailed;
             await output.WriteLineAsync(verified.Summary);
+            foreach (var warning in verified.WarningLines)
+                await output.WriteLineAsync(warning);
             return ExitOk;
         });
         return command;

@@ -33,9 +33,10 @@ internal static class PublishingCommandLine
                 return 1;
             },
         };
-        var command = new Command("publish", "Uploads DIR's bundles to TARGET, confirms each, then replaces the live catalogue in one step; skips bundles already there.")
+        var newVersion = new Option<bool>("--new-version") { Description = "publish a new version even when the live one holds DIR's content and does not expire within 14 days" };
+        var command = new Command("publish", "Uploads DIR's bundles to TARGET, confirms each, then replaces the live catalogue in one step; skips bundles already there, and publishes no new version for content that is live already.")
         {
-            folder, to, key, trust, endpoint, version, keep, rollout,
+            folder, to, key, trust, endpoint, version, keep, rollout, newVersion,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -48,7 +49,8 @@ internal static class PublishingCommandLine
                     result.GetValue(endpoint),
                     result.GetValue(version),
                     (int?)result.GetValue(keep),
-                    Rollout: result.GetValue(rollout)),
+                    Rollout: result.GetValue(rollout),
+                    NewVersion: result.GetValue(newVersion)),
                 output,
                 cancellationToken);
             return ContentToolCli.ExitOk;
@@ -93,6 +95,28 @@ internal static class PublishingCommandLine
         {
             await RollbackCommand.RunAsync(
                 new RollbackOptions(result.GetRequiredValue(target), result.GetRequiredValue(key), result.GetRequiredValue(trust), result.GetValue(endpoint)),
+                output,
+                cancellationToken);
+            return ContentToolCli.ExitOk;
+        });
+        return command;
+    }
+
+    public static Command Resign(TextWriter output)
+    {
+        var target = Required("target", "TARGET", TargetHelp);
+        var key = Required("key", "FILE", "the signing key");
+        var trust = Required("trust", "FILE", "the trust file the shell ships");
+        var expires = WholeNumberOption.Create("expires-days", 1, 3650, "days the new signature is valid; default the live catalogue's own lifetime");
+        var endpoint = Endpoint();
+        var command = new Command("resign", "Signs the live catalogue again with a new expiry and the same content, as a new version; for a scheduled job.")
+        {
+            target, key, trust, expires, endpoint,
+        };
+        command.SetAction(async (result, cancellationToken) =>
+        {
+            await ResignCommand.RunAsync(
+                new ResignOptions(result.GetRequiredValue(target), result.GetRequiredValue(key), result.GetRequiredValue(trust), (int?)result.GetValue(expires), result.GetValue(endpoint)),
                 output,
                 cancellationToken);
             return ContentToolCli.ExitOk;

@@ -61,6 +61,9 @@ public static class PublishCommand
             { Live: var live } => $"{target.Name}: version {live.Catalogue.Version} is live, {CatalogueExpiry.Describe(live.Catalogue, now)}",
         });
 
+        if (state is { Live: { } expiring, LiveDamage: null } && CatalogueExpiry.Soon(expiring.Catalogue, now))
+            output.WriteLine($"warning: {target.Name}: live version {expiring.Catalogue.Version} {CatalogueExpiry.Describe(expiring.Catalogue, now)}; this publish puts a newly signed version live");
+
         var staged = await StagedBesideAsync(target, state, cancellationToken);
         var previous = await PreviousForAsync(target, state, staged, options.Rollout);
         var stillLive = new List<VerifiedCatalogue>();

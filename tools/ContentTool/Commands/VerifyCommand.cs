@@ -6,9 +6,12 @@ using Ferry.ContentTool.Checks;
 namespace Ferry.ContentTool.Commands;
 
 /// <summary>The outcome of a verify: every fault found, one line each, or the summary when none.</summary>
-public sealed record VerifyResult(IReadOnlyList<string> Faults, string? Summary)
+/// <param name="Warnings">What passes but asks for attention soon, such as a catalogue about to expire; one line each.</param>
+public sealed record VerifyResult(IReadOnlyList<string> Faults, string? Summary, IReadOnlyList<string>? Warnings = null)
 {
     public bool Ok => Faults.Count == 0;
+
+    public IReadOnlyList<string> WarningLines => Warnings ?? [];
 }
 
 /// <summary>
@@ -98,8 +101,9 @@ public static class VerifyCommand
             return new VerifyResult(faults, null);
 
         var under = keys.Document is null ? "" : $" under key document version {keys.Version}";
+        var warnings = Publishing.CatalogueExpiry.Warning(catalogue, cataloguePath, now) is { } soon ? new[] { soon } : [];
         return new VerifyResult([], $"OK: {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}, signed by {signer.Id}{under}, " +
-            $"{catalogue.Bundles.Count} bundles ({Sizes.Format(catalogue.Bundles.Sum(b => b.Length))}), {catalogue.Entries.Count} entries, expires {catalogue.Expires:yyyy-MM-dd}");
+            $"{catalogue.Bundles.Count} bundles ({Sizes.Format(catalogue.Bundles.Sum(b => b.Length))}), {catalogue.Entries.Count} entries, expires {catalogue.Expires:yyyy-MM-dd}", warnings);
     }
 
     /// <summary>The module and scene entries as the bundles hold them; called once every bundle passed its hash check.</summary>

@@ -55,12 +55,12 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
             throw new ToolException($"{target.Name} holds {current.AppId}/{current.Channel} (version {current.Version}); refusing to publish {next.AppId}/{next.Channel} there");
     }
 
-    /// <summary>Signs <paramref name="content"/> again as <paramref name="version"/>, issued now and valid as long as it was.</summary>
-    public static byte[] Resign(Catalogue content, string channel, long version, long keysVersion, SigningKey key, DateTimeOffset now, double rollout = 1)
+    /// <summary>Signs <paramref name="content"/> again as <paramref name="version"/>, issued now and valid as long as it was, or for <paramref name="lifetime"/>.</summary>
+    public static byte[] Resign(Catalogue content, string channel, long version, long keysVersion, SigningKey key, DateTimeOffset now, double rollout = 1, TimeSpan? lifetime = null)
     {
         var issued = new DateTimeOffset(now.UtcTicks - (now.UtcTicks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
-        var lifetime = content.Expires - content.Issued;
-        var catalogue = new Catalogue(content.AppId, channel, version, issued, issued + lifetime, content.MinShellVersion, content.Bundles, content.Entries, keysVersion, rollout);
+        lifetime ??= content.Expires - content.Issued;
+        var catalogue = new Catalogue(content.AppId, channel, version, issued, issued + lifetime.Value, content.MinShellVersion, content.Bundles, content.Entries, keysVersion, rollout);
         return SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), key).ToJsonBytes();
     }
 
