@@ -127,4 +127,21 @@ public sealed class PublishS3Tests : IDisposable
         using var response = await http.GetAsync(new Uri(new Uri(s3.PublicUrl("game")), ContentFolder.CatalogueFileName));
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
+
+    [SkippableFact]
+    public async Task A_live_catalogue_above_the_shell_s_size_limit_is_refused_from_its_length_without_reading_it()
+    {
+        await StartS3Async();
+        await sample.BuildAsync("out");
+        var target = $"s3://{S3rverServer.Bucket}/game";
+        await PublishAsync(target);
+        var huge = new byte[(16 << 20) + 1];
+        await using (var store = S3Target.Open(target, s3.Endpoint, S3rverServer.Credentials))
+            await store.WriteAsync(ContentFolder.CatalogueFileName, huge, ObjectHeaders.Catalogue, CancellationToken.None);
+
+        var fault = await Assert.ThrowsAsync<ToolException>(() => PublishAsync(target));
+
+        Assert.Equal(ToolFailure.TooLarge, fault.Kind);
+        Assert.Contains($"{target}/catalogue.json: {huge.Length} bytes (16.0 MiB), more than the {16 << 20} bytes (16.0 MiB) a shell takes", fault.Message);
+    }
 }
