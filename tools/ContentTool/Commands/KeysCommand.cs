@@ -111,6 +111,8 @@ public static class KeysCommand
             if (previous.Roots.All(r => r.Id != root.Id))
                 throw new ToolException($"{root.Path}: key {root.Id} is not a root of key document version {previous.Version} (roots: {string.Join(", ", previous.Roots.Select(r => r.Id))})");
         }
+        if (previous.Version == long.MaxValue)
+            throw new ToolException($"key document version {previous.Version} is the newest in {Path.Combine(outFolder, KeyFiles.KeysFolderName)}, and a version cannot go above it");
         var document = Make(previous.AppId, previous.Version + 1, now, expiresDays, threshold, newRoots, signingKeys);
         var state = KeyState.FromTrust(new TrustStore(previous.Roots, previous.Threshold, keysVersion: previous.Version), previous.AppId);
         var path = Write(outFolder, state, document, [.. rootFiles, .. newRootFiles.Where(n => rootFiles.All(r => r.Id != n.Id))]);

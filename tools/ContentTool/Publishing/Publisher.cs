@@ -41,11 +41,11 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
         if (asked is { } chosen)
         {
             if (chosen <= held)
-                throw new ToolException($"version {chosen} is not above version {held}, {(state.HighestHeldWhere.EndsWith("live,", StringComparison.Ordinal) ? $"live at {state.Target.Name}" : $"held at {state.HighestHeldWhere.TrimEnd(',')}")}; shells refuse a version that is not higher");
+                throw new ToolException($"version {chosen} is not above version {held}, {(state.HighestIsLive ? "live" : $"held under {TargetCatalogue.HistoryFolder}/")} at {state.Target.Name}; shells refuse a version that is not higher");
             return chosen;
         }
 
-        return held == 0 ? fresh : CatalogueVersions.Above(held, state.HighestHeldWhere.TrimEnd(','));
+        return held == 0 ? fresh : CatalogueVersions.Above(held, $"{state.Target.Name} ({(state.HighestIsLive ? "its live catalogue" : $"under {TargetCatalogue.HistoryFolder}/")})");
     }
 
     /// <summary>Refuses a catalogue for another app or channel than the one live at the target.</summary>
@@ -276,6 +276,12 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
         }
 
         var keptVersions = kept.Select(c => c.Version).ToHashSet();
+        if (target.LinkOnPath(TargetCatalogue.HistoryPath(0)) is { } historyLink)
+        {
+            output.WriteLine($"Not pruning the history: {target.Name}/{historyLink} is a link to another folder, and nothing is deleted through it");
+            return (pruned, bytes);
+        }
+
         foreach (var old in history.Where(c => !keptVersions.Contains(c.Catalogue.Version) && c.Catalogue.Version < live.Version))
             await target.DeleteAsync(TargetCatalogue.HistoryPath(old.Catalogue.Version), cancellationToken);
         return (pruned, bytes);

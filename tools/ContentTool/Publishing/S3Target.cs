@@ -132,7 +132,9 @@ public sealed class S3Target : IPublishTarget
                 throw TooLarge(path, length, maxBytes);
             try
             {
-                var bytes = new byte[Math.Max(0, length)];
+                if (length < 0)
+                    return await ReadUnsizedAsync(response.ResponseStream, path, maxBytes, cancellationToken);
+                var bytes = new byte[length];
                 await response.ResponseStream.ReadExactlyAsync(bytes, cancellationToken);
                 // Reading on to the end is what makes the SDK compare the checksum; a byte past the
                 // length the store gave is a body that runs on.
@@ -328,6 +330,22 @@ public sealed class S3Target : IPublishTarget
     {
         client.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    /// <summary>A body the store sent without a length: read in blocks up to the bound.</summary>
+    private async Task<byte[]> ReadUnsizedAsync(Stream body, string path, long maxBytes, CancellationToken cancellationToken)
+    {
+        using var bytes = new MemoryStream();
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = await body.ReadAsync(buffer, cancellationToken)) > 0)
+        {
+            if (bytes.Length + read > maxBytes)
+                throw TooLarge(path, null, maxBytes);
+            bytes.Write(buffer, 0, read);
+        }
+
+        return bytes.ToArray();
     }
 
     /// <summary>An object store has no links.</summary>

@@ -51,9 +51,8 @@ public sealed class TargetCatalogue
     /// </summary>
     public long HighestHeld { get; }
 
-    /// <summary>What holds <see cref="HighestHeld"/>, for messages.</summary>
-    public string HighestHeldWhere =>
-        Live is { } live && live.Catalogue.Version == HighestHeld && LiveDamage is null ? $"{Target.Name}, live," : $"{Target.Name} under {HistoryFolder}/";
+    /// <summary>True when <see cref="HighestHeld"/> is the version of the (undamaged) live catalogue, not of a file under history/ alone.</summary>
+    public bool HighestIsLive => Live is { } live && live.Catalogue.Version == HighestHeld && LiveDamage is null;
 
     /// <summary>This target as a shell will see it once the key documents have reached <paramref name="keys"/>.</summary>
     public TargetCatalogue WithKeys(KeyState keys) => new(Target, keys, Live, LiveDamage, KeyDocuments, HighestHeld);
