@@ -1,6 +1,7 @@
 using Ferry.Content;
 using Ferry.ContentTool.Commands;
 using Ferry.ContentTool.Publishing;
+using Ferry.ContentTool.Tests.Support;
 
 namespace Ferry.ContentTool.Tests;
 
@@ -86,6 +87,27 @@ public sealed class PublishKeyRotationTests : IDisposable
         Assert.Contains("revokes", fault.Message);
         Assert.Contains("publish in full", fault.Message);
         Assert.Equal(before, TargetTree.Snapshot(Site));
+    }
+
+    [SkippableFact]
+    public async Task On_s3_a_refused_staged_rotation_leaves_the_whole_store_as_it_was()
+    {
+        using var s3 = await S3rverServer.StartAsync();
+        var target = $"s3://{S3rverServer.Bucket}/game";
+        Task<PublishResult> PublishS3Async(string key, double rollout = 1) =>
+            PublishCommand.RunAsync(new PublishOptions(Content, target, key, Trust, s3.Endpoint, Environment: S3rverServer.Credentials, Now: SampleContent.Now, Rollout: rollout), TextWriter.Null, CancellationToken.None);
+        await BuildAsync(keyA);
+        await PublishS3Async(keyA);
+        Rotate();
+        sample.Folder.Write("src/art/words.txt", "changed words\n");
+        await BuildAsync(keyB);
+        var before = TargetTree.Snapshot(s3.DataFolder);
+
+        var fault = await Assert.ThrowsAsync<ToolException>(() => PublishS3Async(keyB, rollout: 0.5));
+
+        Assert.Contains("revokes", fault.Message);
+        Assert.Equal(before, TargetTree.Snapshot(s3.DataFolder));
+        Assert.Equal(2, (await PublishS3Async(keyB)).Version);
     }
 
     [Fact]

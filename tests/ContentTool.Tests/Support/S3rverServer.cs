@@ -61,6 +61,9 @@ internal sealed partial class S3rverServer : IDisposable
 
     public Uri Endpoint => new($"http://127.0.0.1:{Port}/");
 
+    /// <summary>Where s3rver keeps the objects and their metadata: its whole store, to compare before and after.</summary>
+    public string DataFolder => data;
+
     /// <summary>The settings a publisher on CI would have in its environment.</summary>
     public static IReadOnlyDictionary<string, string?> Credentials { get; } = new Dictionary<string, string?>
     {
