@@ -102,5 +102,7 @@ public sealed class PublishTargetFaultTests : IDisposable
         Assert.Contains($"catalogue.json: {1536L << 20} bytes (1.5 GiB), more than the {16 << 20} bytes (16.0 MiB) a shell takes", fault.Message);
         Assert.Equal(ToolFailure.TooLarge, fault.Kind);
         Assert.Equal(before, TargetTree.Snapshot(Path.Combine(Site, "history")));
+        var verify = await VerifyCommand.RunAsync(Site, sample.TrustPath, SampleContent.Now, CancellationToken.None);
+        Assert.Contains($"is {1536L << 20} bytes (1.5 GiB), more than the {16 << 20} bytes (16.0 MiB) a shell takes", Assert.Single(verify.Faults));
     }
 }

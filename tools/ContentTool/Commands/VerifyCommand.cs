@@ -38,6 +38,11 @@ public static class VerifyCommand
         byte[] envelopeBytes;
         try
         {
+            // Bounded as a shell bounds it: a huge file is refused from its length, unread.
+            var info = new FileInfo(cataloguePath);
+            var length = info.Exists ? info.Length : 0;
+            if (length > Publishing.CatalogueVersions.MaxCatalogueBytes)
+                return new VerifyResult([$"catalogue: {cataloguePath} is {length} bytes ({Sizes.Format(length)}), more than the {Publishing.CatalogueVersions.MaxCatalogueBytes} bytes ({Sizes.Format(Publishing.CatalogueVersions.MaxCatalogueBytes)}) a shell takes"], null);
             envelopeBytes = await File.ReadAllBytesAsync(cataloguePath, cancellationToken);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
