@@ -112,7 +112,7 @@ public sealed class PublishS3Tests : IDisposable
         var nowhere = sample.Folder.File("no-aws-files");
         var environment = refusal switch
         {
-            "no credentials" => new Dictionary<string, string?> { ["AWS_SHARED_CREDENTIALS_FILE"] = nowhere, ["AWS_CONFIG_FILE"] = nowhere, ["HOME"] = nowhere },
+            "no credentials" => new Dictionary<string, string?> { ["AWS_SHARED_CREDENTIALS_FILE"] = nowhere, ["AWS_CONFIG_FILE"] = nowhere, ["HOME"] = nowhere, ["AWS_EC2_METADATA_DISABLED"] = "true" },
             "wrong credentials" => new Dictionary<string, string?> { ["AWS_ACCESS_KEY_ID"] = "NOT-A-KEY", ["AWS_SECRET_ACCESS_KEY"] = "not-the-secret" },
             "half the credentials" => new Dictionary<string, string?> { ["AWS_ACCESS_KEY_ID"] = "S3RVER" },
             _ => S3rverServer.Credentials,
