@@ -123,9 +123,10 @@ public static class ContentToolCli
         var channel = new Option<string>("--channel") { Description = "the channel; default the layout's", HelpName = "NAME" };
         var expiresDays = WholeNumberOption.Create("expires-days", 1, 36_500, $"days until the catalogue expires; default {BuildCommand.DefaultExpiresDays}");
         var noChunkIndex = new Option<bool>("--no-chunk-index") { Description = "write no chunk index beside each bundle: clients then fetch a changed bundle whole" };
+        var trust = new Option<string>("--trust") { Description = "the trust file your shells ship: refuse to sign what they would refuse; default the trust.json beside the key, needed only when DIR has no key documents", HelpName = "FILE" };
         var command = new Command("build", "Zips every bundle of the layout deterministically into DIR/bundles/<sha256>.zip with its chunk index beside it and writes the signed DIR/catalogue.json last.")
         {
-            layout, outFolder, key, version, channel, expiresDays, noChunkIndex,
+            layout, outFolder, key, version, channel, expiresDays, noChunkIndex, trust,
         };
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -136,7 +137,8 @@ public static class ContentToolCli
                 result.GetValue(version),
                 result.GetValue(channel),
                 (int)(result.GetValue(expiresDays) ?? BuildCommand.DefaultExpiresDays),
-                ChunkIndex: !result.GetValue(noChunkIndex));
+                ChunkIndex: !result.GetValue(noChunkIndex),
+                TrustPath: result.GetValue(trust));
             await BuildCommand.RunAsync(options, output, cancellationToken);
             return ExitOk;
         });

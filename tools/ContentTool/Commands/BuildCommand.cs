@@ -10,6 +10,7 @@ namespace Ferry.ContentTool.Commands;
 /// <param name="Channel">Null: the layout's channel.</param>
 /// <param name="Now">Null: the current time; the catalogue's issue time.</param>
 /// <param name="ChunkIndex">Write each bundle's chunk index beside it and name it in the catalogue, so that clients fetch only the chunks they lack.</param>
+/// <param name="TrustPath">The trust file the shells ship: the build refuses to sign what a shell trusting it would refuse. Null: the trust file beside the key, which matters only when <paramref name="OutFolder"/> has no key documents.</param>
 public sealed record BuildOptions(
     string LayoutPath,
     string OutFolder,
@@ -19,7 +20,8 @@ public sealed record BuildOptions(
     int ExpiresDays = BuildCommand.DefaultExpiresDays,
     DateTimeOffset? Now = null,
     int? Parallelism = null,
-    bool ChunkIndex = true);
+    bool ChunkIndex = true,
+    string? TrustPath = null);
 
 /// <summary>What a build wrote.</summary>
 public sealed record BuildResult(Catalogue Catalogue, IReadOnlyList<BuiltBundle> Bundles);
@@ -57,6 +59,7 @@ public static class BuildCommand
         var issued = TruncateToSeconds(options.Now ?? DateTimeOffset.UtcNow);
         var expires = issued.AddDays(options.ExpiresDays);
         var keysVersion = SigningKeyCheck.KeysVersionFor(options.OutFolder, layout.AppId, key, issued);
+        var acceptedBy = CheckTrusted(options, layout.AppId, key, keysVersion);
 
         // Checked before any bundle is written, so a layout the catalogue rules refuse (a dependency
         // cycle, an over-long name) costs no build time.
@@ -75,8 +78,60 @@ public static class BuildCommand
 
         output.WriteLine(
             $"Wrote {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}: {built.Count} bundles, " +
-            $"{catalogue.Entries.Count} entries, {Sizes.Format(built.Sum(b => b.Length))}, signed by key {key.KeyId}, to {cataloguePath}");
+            $"{catalogue.Entries.Count} entries, {Sizes.Format(built.Sum(b => b.Length))}, signed by key {key.KeyId}" +
+            (keysVersion == 0 ? $" under no key document (a shell trusting {acceptedBy} accepts it)" : $" under key document version {keysVersion}") + $", to {cataloguePath}");
         return new BuildResult(catalogue, built);
+    }
+
+    /// <summary>
+    /// A catalogue signed under no key document is accepted only by a trust file that lists its
+    /// signing key itself, so a build into a folder without the content's key documents (a fresh
+    /// output folder on CI, say) would sign a catalogue that shells trusting root keys refuse. The
+    /// build is told which trust file the shells ship (<see cref="BuildOptions.TrustPath"/>, else
+    /// the trust.json keygen wrote beside the key) and checks it as a shell would, stepping through
+    /// the folder's key documents, before anything is written.
+    /// </summary>
+    /// <returns>The trust file that accepts the catalogue.</returns>
+    private static string CheckTrusted(BuildOptions options, string appId, SigningKey key, long keysVersion)
+    {
+        var besideKey = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.KeyPath))!, KeygenCommand.TrustFileName);
+        var trustPath = options.TrustPath;
+        if (trustPath is null)
+        {
+            if (keysVersion > 0)
+                return "the key documents";
+            if (!File.Exists(besideKey))
+            {
+                throw new ToolException(
+                    $"{options.OutFolder} has no key documents ({KeyFiles.KeysFolderName}/1.json and on), so the catalogue would be signed by key {key.KeyId} alone, and there is no trust file beside the key ({besideKey}) to show a shell accepts that. " +
+                    $"Name the trust file your shells ship with --trust FILE; for a trust file of root keys, put your content's key documents in {Path.Combine(options.OutFolder, KeyFiles.KeysFolderName)} first (keys init --out {options.OutFolder} writes the first one)");
+            }
+            trustPath = besideKey;
+        }
+
+        var trust = PublishCommand.LoadTrust(trustPath);
+        KeyState state;
+        try
+        {
+            state = KeyFiles.StepThrough(trust, appId, options.OutFolder);
+        }
+        catch (KeyDocumentException e)
+        {
+            throw new ToolException($"a shell trusting {trustPath} refuses the key documents of {options.OutFolder}: {e.Message} Build into the folder that holds the key documents your shells can follow", e);
+        }
+        if (state.SigningKeys.Any(k => k.Key.Id == key.KeyId))
+            return trustPath;
+        if (state.Document is null && trust.HasRootKeys)
+        {
+            throw new ToolException(
+                $"a shell trusting {trustPath} would refuse this catalogue: that trust file holds root keys, which accept only catalogues signed by a key that a key document lists, and {options.OutFolder} has no key documents. " +
+                $"Copy your content's key documents ({KeyFiles.KeysFolderName}/*.json) into {Path.Combine(options.OutFolder, KeyFiles.KeysFolderName)}, or write the first with keys init --out {options.OutFolder}");
+        }
+        var listed = string.Join(", ", state.SigningKeys.Select(k => k.Key.Id));
+        throw new ToolException(
+            $"a shell trusting {trustPath} would refuse this catalogue: key {key.KeyId} signs it, and " +
+            (state.Document is null ? "that trust file" : $"key document version {state.Version} of {options.OutFolder}") +
+            $" lists {(listed.Length == 0 ? "no signing key" : listed)}. Sign with a listed key, or name the trust file your shells ship with --trust FILE");
     }
 
     private static async Task<List<BuiltBundle>> BuildBundlesAsync(ContentLayout layout, string bundlesFolder, BundleBuilder builder, TextWriter output, CancellationToken cancellationToken)
