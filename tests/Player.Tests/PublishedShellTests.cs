@@ -21,14 +21,19 @@ public sealed class PublishedShellTests
 
         var rid = RuntimeInformation.RuntimeIdentifier;
         var published = Path.Combine(temp.Path, "publish");
-        Dotnet(RepositoryPaths.Root, "publish", Path.Combine(RepositoryPaths.Root, "src", "Player"), "-c", "Release", "-r", rid, "--self-contained", "false",
-            "-o", published, $"-p:FerryContent={nginx.BaseUrl}", $"-p:FerryTrustFile={Path.Combine(keys, "trust.json")}", "-p:FerryTitle=Studio Breakout");
+        var icon = Path.Combine(temp.Path, "art", "icon.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(icon)!);
+        File.WriteAllBytes(icon, PngImage.Encode(2, 2, new byte[2 * 2 * 4]));
+        // From the studio's own folder, with paths relative to it as the README writes them.
+        Dotnet(temp.Path, "publish", Path.Combine(RepositoryPaths.Root, "src", "Player"), "-c", "Release", "-r", rid, "--self-contained", "false",
+            "-o", published, $"-p:FerryContent={nginx.BaseUrl}", "-p:FerryTrustFile=keys/trust.json", "-p:FerryIcon=art/icon.png", "-p:FerryTitle=Studio Breakout");
 
         // What ships: one platform's native library, no symbols, no sample content or development key.
         Assert.Empty(Directory.EnumerateFiles(published, "*.pdb", SearchOption.AllDirectories));
         Assert.False(Directory.Exists(Path.Combine(published, "runtimes")), "a published shell carries only its own platform's native library");
         Assert.False(Directory.Exists(Path.Combine(published, "sample-content")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(keys, "trust.json")), File.ReadAllBytes(Path.Combine(published, "packaged", "trust.json")));
+        Assert.Equal(File.ReadAllBytes(icon), File.ReadAllBytes(Path.Combine(published, "packaged", "icon.png")));
 
         var elsewhere = Path.Combine(temp.Path, "elsewhere", "Studio Breakout");
         Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
