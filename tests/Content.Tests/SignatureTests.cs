@@ -107,6 +107,10 @@ public sealed class SignatureTests : IDisposable
     {
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
         var p384Info = p384.ExportSubjectPublicKeyInfo();
+        // P-256 itself, written out as explicit curve parameters instead of the curve's name.
+        using var named = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var spelledOut = ECDsa.Create(named.ExportExplicitParameters(false));
+        var explicitInfo = spelledOut.ExportSubjectPublicKeyInfo();
         using var probe = SigningKey.Generate();
         var good = Convert.ToBase64String(probe.PublicKeyInfo);
         return new TheoryData<string, string>
@@ -114,6 +118,7 @@ public sealed class SignatureTests : IDisposable
             { "{\"keys\":[]}", "trusts no key" },
             { $"{{\"keys\":[{{\"id\":\"0000000000000000\",\"publicKey\":\"{good}\"}}]}}", "does not match its public key" },
             { $"{{\"keys\":[{{\"id\":\"{TrustStore.ComputeKeyId(p384Info)}\",\"publicKey\":\"{Convert.ToBase64String(p384Info)}\"}}]}}", "not on curve P-256" },
+            { $"{{\"keys\":[{{\"id\":\"{TrustStore.ComputeKeyId(explicitInfo)}\",\"publicKey\":\"{Convert.ToBase64String(explicitInfo)}\"}}]}}", "gives its curve as explicit parameters" },
             { "{\"keys\":[{\"id\":\"x\",\"publicKey\":\"%%%\"}]}", "$.keys[0].publicKey" },
             { "{\"keys\":[{\"id\":\"x\",\"publicKey\":\"AAAA\"}]}", "not an ECDSA SubjectPublicKeyInfo" },
             { $"{{\"keys\":[{{\"id\":\"{probe.KeyId}\",\"publicKey\":\"{good}\"}},{{\"id\":\"{probe.KeyId}\",\"publicKey\":\"{good}\"}}]}}", "listed twice" },

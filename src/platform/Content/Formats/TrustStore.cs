@@ -171,7 +171,11 @@ public sealed partial class TrustStore
             ecdsa.ImportSubjectPublicKeyInfo(publicKeyInfo, out var read);
             if (read != publicKeyInfo.Length)
                 throw new KeyFileException($"Trust file {where}: the public key has {publicKeyInfo.Length - read} bytes of trailing data.");
-            if (ecdsa.KeySize != 256 || ecdsa.ExportParameters(false).Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
+            // A key may give its curve as explicit parameters, with no name to compare: only the named P-256 is taken.
+            var curve = ecdsa.ExportParameters(false).Curve;
+            if (!curve.IsNamed)
+                throw new KeyFileException($"Trust file {where}: the public key gives its curve as explicit parameters; only a key on the named curve P-256 is accepted (export it with the curve's name).");
+            if (ecdsa.KeySize != 256 || curve.Oid?.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
                 throw new KeyFileException($"Trust file {where}: the public key is not on curve P-256.");
             return ecdsa;
         }
