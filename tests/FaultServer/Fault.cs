@@ -6,6 +6,9 @@ public enum FaultKind
     /// <summary>Answer 404 Not Found.</summary>
     NotFound,
 
+    /// <summary>Answer 403 Forbidden, as object storage without list permission does for a missing file.</summary>
+    Forbidden,
+
     /// <summary>Answer 500 Internal Server Error.</summary>
     ServerError,
 
@@ -68,6 +71,8 @@ public sealed record Fault
     public static Fault NotFound { get; } = new(FaultKind.NotFound);
 
     public static Fault ServerError { get; } = new(FaultKind.ServerError);
+
+    public static Fault Forbidden { get; } = new(FaultKind.Forbidden);
 
     public static Fault StallAfterHeaders { get; } = new(FaultKind.StallAfterHeaders);
 

@@ -125,6 +125,9 @@ public sealed class FaultyContentServer : IAsyncDisposable
             case FaultKind.ServerError:
                 response.StatusCode = 500;
                 return;
+            case FaultKind.Forbidden:
+                response.StatusCode = 403;
+                return;
             case FaultKind.Unavailable:
                 response.StatusCode = 503;
                 response.Headers.RetryAfter = ((long)fault.Delay.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
