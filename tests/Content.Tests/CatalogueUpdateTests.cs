@@ -75,7 +75,7 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
     {
         content.Publish(3, entries: PublishedContent.SampleEntries.Take(1).ToArray());
         using (var first = new Harness(server.BaseUrl, content))
-            await first.Fail(first.System.Initialize());
+            await first.Succeed(first.System.Initialize());
         using var shell = new Harness(server.BaseUrl, content);
         await shell.Succeed(shell.System.UpdateCatalogues());
         var trustedBytes = File.ReadAllBytes(CachedCatalogue);

@@ -86,7 +86,7 @@ public sealed class ClockTests : IAsyncLifetime
     [InlineData(ExpiredOffer.NotModified)]
     [InlineData(ExpiredOffer.SameBytes)]
     [InlineData(ExpiredOffer.NewerButExpired)]
-    public async Task Online_an_expired_catalogue_is_refused_and_its_module_is_not_handed_out(ExpiredOffer offer)
+    public async Task Online_an_expired_catalogue_is_never_taken_and_what_the_shell_verified_plays_as_offline(ExpiredOffer offer)
     {
         var same = offer == ExpiredOffer.SameBytes;
         using var shell = new Shell(server.BaseUrl, content, same ? content.Publish(5, issued: Issued, expires: Expires) : content.Sign(content.CatalogueOf(4).ToJsonBytes()));
@@ -97,21 +97,28 @@ public sealed class ClockTests : IAsyncLifetime
             await shell.Succeed(shell.System.UpdateCatalogues());
         }
         await shell.Succeed(await shell.StartDownload("download"));
-        shell.Clock.Now = Expires.AddHours(1);
+        // A quiet studio: a hundred days on, the server still serves what it served.
+        shell.Clock.Now = SignedContent.Now.AddDays(100);
         if (offer == ExpiredOffer.NewerButExpired)
             content.Publish(6, issued: Issued, expires: Expires.AddMinutes(30));
 
         var update = await shell.Fail(shell.System.UpdateCatalogues());
-        var module = await shell.Fail(shell.System.LoadText("Assembly-CSharp"));
 
-        foreach (var error in new[] { update, module })
-        {
-            Assert.Equal(ContentFailureKind.Expired, ContentException.KindOf(error));
-            Assert.Contains("expired at " + Catalogue.FormatTime(offer == ExpiredOffer.NewerButExpired ? Expires.AddMinutes(30) : Expires), error.Message, StringComparison.Ordinal);
-        }
-        Assert.False(shell.System.State.IsOffline);
+        Assert.StartsWith(ContentException.UpdateNotAvailable, update.Message, StringComparison.Ordinal);
+        Assert.Contains("expired at " + Catalogue.FormatTime(offer == ExpiredOffer.NewerButExpired ? Expires.AddMinutes(30) : Expires), update.Message, StringComparison.Ordinal);
+        Assert.True(shell.System.State.IsOffline);
+        Assert.Null(shell.System.State.LastReported);
+        Assert.Equal(5, shell.System.ContentVersion);
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+        Assert.Equal("Level1", (await shell.Succeed(shell.System.LoadScene("Level1", Ferry.Engine.SceneOpenMode.Single))).Scene.Name);
         if (offer == ExpiredOffer.NotModified)
             Assert.Equal(304, server.RequestsFor("/catalogue.json")[^1].Status);
+
+        // A valid catalogue ends it.
+        content.Publish(7, issued: shell.Clock.Now.AddDays(-1), expires: shell.Clock.Now.AddDays(90));
+        await shell.Succeed(shell.System.UpdateCatalogues());
+        Assert.Equal(7, shell.System.ContentVersion);
+        Assert.False(shell.System.State.IsOffline);
     }
 
     [Fact]

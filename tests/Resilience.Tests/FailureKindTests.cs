@@ -121,10 +121,26 @@ public sealed class FailureKindTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_first_start_with_an_empty_cache_reports_no_failure_while_the_update_brings_the_catalogue()
+    {
+        content.Publish(5);
+        using var shell = new Shell(server.BaseUrl, content);
+
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(shell.System.UpdateCatalogues());
+        await shell.Succeed(await shell.StartDownload("download"));
+
+        Assert.Empty(shell.Hooked);
+        Assert.Null(shell.System.State.LastReported);
+        Assert.Equal(5, shell.System.ContentVersion);
+    }
+
+    [Fact]
     public async Task Unreachable_with_nothing_cached_names_the_server_as_the_reason_at_every_later_step()
     {
         using var shell = new Shell($"http://127.0.0.1:{Loopback.FreePort()}/", content);
-        Assert.Equal(ContentFailureKind.NoCatalogue, ContentException.KindOf(await shell.Fail(shell.System.Initialize())));
+        // The empty cache alone is no failure: the update that finds no server is.
+        await shell.Succeed(shell.System.Initialize());
         Assert.Equal(ContentFailureKind.ServerUnreachable, ContentException.KindOf(await shell.Fail(shell.System.UpdateCatalogues())));
 
         var lookup = await shell.Fail(shell.System.LocateResources(["download"], KeyMerge.Union));

@@ -65,27 +65,96 @@ public sealed class KeyAttackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_revocation_refuses_the_revoked_keys_catalogue_and_drops_the_cached_one_even_offline()
+    public async Task A_revocation_never_takes_away_the_verified_catalogue_which_plays_as_offline_until_one_by_a_listed_key_arrives()
     {
+        // The moment between a publish's key document and its catalogue: S1 is revoked, and what the
+        // server offers is still signed by S1.
         using (var shell = await TrustingV5Async())
         {
             Write("keys/2.json", KeyFixture.Sign(keys.Document(2, [keys.S2]), keys.R1, keys.R2));
             content.ServeCatalogue(Catalogue(6, keys.S1, keysVersion: 1));
 
-            var error = await shell.Fail(shell.System.UpdateCatalogues());
+            var held = await shell.Fail(shell.System.UpdateCatalogues());
 
-            Assert.Contains("signed by no trusted key", error.Message, StringComparison.Ordinal);
-            Assert.Equal(0, shell.System.ContentVersion);
-            Assert.False(File.Exists(content.CachedCatalogue), "The cached catalogue signed by the revoked key must go.");
+            Assert.StartsWith(ContentException.UpdateNotAvailable, held.Message, StringComparison.Ordinal);
+            Assert.Contains("signed by no trusted key", held.Message, StringComparison.Ordinal);
+            Assert.True(shell.System.State.IsOffline);
+            Assert.Null(shell.System.State.LastReported);
+            Assert.Equal(5, shell.System.ContentVersion);
+            Assert.Equal(5, CachedVersion());
             Assert.True(File.Exists(Path.Combine(content.CacheFolder, "keys", "2.json")));
+            Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
         }
 
-        // A later start, offline, with v5 put back in the cache: the stored key documents refuse it.
-        File.WriteAllBytes(content.CachedCatalogue, Catalogue(5, keys.S1, keysVersion: 1));
-        using var offline = new Shell("http://127.0.0.1:9/", content, adjust: s => s with { Trust = keys.Trust });
-        var failed = await offline.Fail(offline.System.Initialize());
-        Assert.Contains("revoked", failed.Message, StringComparison.Ordinal);
-        Assert.False(File.Exists(content.CachedCatalogue));
+        // A later start without a server plays it as well.
+        using (var offline = new Shell("http://127.0.0.1:9/", content, adjust: s => s with { Trust = keys.Trust }))
+        {
+            await offline.Succeed(offline.System.Initialize());
+            Assert.Equal(ContentFailureKind.ServerUnreachable, ContentException.KindOf(await offline.Fail(offline.System.UpdateCatalogues())));
+            Assert.True(offline.System.State.IsOffline);
+            Assert.Equal(content.Module, (await offline.Succeed(offline.System.LoadText("Assembly-CSharp"))).Bytes);
+        }
+
+        // The catalogue signed by the listed key replaces it, and nothing signed by S1 comes back after that.
+        content.ServeCatalogue(Catalogue(7, keys.S2, keysVersion: 2));
+        using (var online = new Shell(server.BaseUrl, content, adjust: s => s with { Trust = keys.Trust }))
+        {
+            await online.Succeed(online.System.Initialize());
+            await online.Succeed(online.System.UpdateCatalogues());
+            Assert.Equal(7, online.System.ContentVersion);
+            Assert.False(online.System.State.IsOffline);
+        }
+        File.WriteAllBytes(content.CachedCatalogue, Catalogue(8, keys.S1, keysVersion: 1));
+        using var planted = new Shell("http://127.0.0.1:9/", content, adjust: s => s with { Trust = keys.Trust });
+        var refused = await planted.Fail(planted.System.Initialize());
+        Assert.Contains("revoked", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_floor_raised_by_a_leaked_key_goes_with_its_revocation()
+    {
+        using (var shell = await TrustingV5Async())
+        {
+            // S1 leaks, and a catalogue at the highest version there is reaches the shell while S1 is listed.
+            content.ServeCatalogue(Catalogue(long.MaxValue, keys.S1, keysVersion: 1));
+            await shell.Succeed(shell.System.UpdateCatalogues());
+            Assert.Equal(long.MaxValue, shell.System.ContentVersion);
+
+            // The roots revoke S1, and the studio publishes again with S2.
+            Write("keys/2.json", KeyFixture.Sign(keys.Document(2, [keys.S2]), keys.R1, keys.R2));
+            content.ServeCatalogue(Catalogue(6, keys.S2, keysVersion: 2));
+            await shell.Succeed(shell.System.UpdateCatalogues());
+            Assert.Equal(6, shell.System.ContentVersion);
+        }
+
+        // Every later start and version goes on from there; the leaked catalogue does not come back.
+        content.ServeCatalogue(Catalogue(long.MaxValue, keys.S1, keysVersion: 1));
+        using var restarted = new Shell(server.BaseUrl, content, adjust: s => s with { Trust = keys.Trust });
+        await restarted.Succeed(restarted.System.Initialize());
+        Assert.Equal(6, restarted.System.ContentVersion);
+        Assert.Contains("signed by no trusted key", (await restarted.Fail(restarted.System.UpdateCatalogues())).Message, StringComparison.Ordinal);
+        content.ServeCatalogue(Catalogue(7, keys.S2, keysVersion: 2));
+        await restarted.Succeed(restarted.System.UpdateCatalogues());
+        Assert.Equal(7, restarted.System.ContentVersion);
+        content.ServeCatalogue(Catalogue(6, keys.S2, keysVersion: 2));
+        Assert.Contains("(rollback)", (await restarted.Fail(restarted.System.UpdateCatalogues())).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_missing_key_document_answered_403_is_taken_as_none_and_said_once()
+    {
+        using var shell = await TrustingV5Async();
+        // Storage that may not list its bucket answers 403 for a file that is not there.
+        server.Plan.OnPath("/keys/2.json", Fault.Forbidden, times: null);
+
+        content.ServeCatalogue(Catalogue(6, keys.S1, keysVersion: 1));
+        await shell.Succeed(shell.System.UpdateCatalogues());
+        content.ServeCatalogue(Catalogue(7, keys.S1, keysVersion: 1));
+        await shell.Succeed(shell.System.UpdateCatalogues());
+
+        Assert.Equal(7, shell.System.ContentVersion);
+        Assert.Equal(403, server.RequestsFor("/keys/2.json")[^1].Status);
+        Assert.Single(shell.Log.Lines, l => l.Contains("HTTP 403", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -127,8 +196,8 @@ public sealed class KeyAttackTests : IAsyncLifetime
         Write("keys/1.json", KeyFixture.Sign(keys.Document(1), keys.R1, keys.R2));
         content.ServeCatalogue(Catalogue(5, keys.S1, keysVersion: 1));
         var shell = new Shell(server.BaseUrl, content, adjust: s => s with { Trust = keys.Trust });
-        // Nothing is cached or packaged yet, so the initialisation finds no catalogue.
-        await shell.Fail(shell.System.Initialize());
+        // Nothing is cached or packaged yet: the initialisation finds no catalogue, which is no failure.
+        await shell.Succeed(shell.System.Initialize());
         await shell.Succeed(shell.System.UpdateCatalogues());
         await shell.Succeed(await shell.StartDownload("download"));
         Assert.Equal(5, shell.System.ContentVersion);

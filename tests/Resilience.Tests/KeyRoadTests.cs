@@ -62,19 +62,22 @@ public sealed class KeyRoadTests : IDisposable
         Assert.True(CachedCatalogueVersion() == 3, string.Join("\n", third));
         Assert.True(File.Exists(Path.Combine(Cache, "keys", "4.json")), "The shell keeps each key document it took.");
 
-        // S3 leaks: a catalogue it signed sits ready on the server when the roots revoke it.
+        // S3 leaks: a catalogue it signed sits ready on the server when the roots revoke it. What the
+        // shell verified under S3 is not taken away: it plays v3, as offline, and never takes the stolen one.
         await Build(layout, s3);
         var stolen = File.ReadAllBytes(Path.Combine(Served, "catalogue.json"));
         await Tool("keys", "remove", "--roots", r4, r5, "--key", s3, "--out", Served);
-        var refused = await RunPlayer(nginx, "wait-log addressable error");
-        Assert.Contains(refused, l => l.Contains("signed by no trusted key", StringComparison.Ordinal) && l.Contains("revoked", StringComparison.Ordinal));
-        Assert.DoesNotContain(refused, l => l.StartsWith("Level1 started", StringComparison.Ordinal));
-        Assert.False(File.Exists(Path.Combine(Cache, "catalogue.json")), "The cached catalogue signed by the revoked key must be dropped.");
+        var held = await RunPlayer(nginx, "wait-scene Level1");
+        Assert.Contains(held, l => l.StartsWith("Level1 started", StringComparison.Ordinal));
+        Assert.Contains(held, l => l.Contains("no longer lists its signing key", StringComparison.Ordinal) && l.Contains("signed by no trusted key", StringComparison.Ordinal));
+        Assert.DoesNotContain(held, l => l.Contains("addressable error", StringComparison.Ordinal));
+        Assert.Equal(3, CachedCatalogueVersion());
         Assert.Equal(stolen, File.ReadAllBytes(Path.Combine(Served, "catalogue.json")));
 
-        // Offline, nothing signed by the revoked key comes back.
-        var offline = await RunPlayer(null, "wait-log addressable error");
-        Assert.DoesNotContain(offline, l => l.StartsWith("Level1 started", StringComparison.Ordinal));
+        // Offline as well.
+        var offline = await RunPlayer(null, "wait-scene Level1");
+        Assert.Contains(offline, l => l.StartsWith("Level1 started", StringComparison.Ordinal));
+        Assert.Equal(3, CachedCatalogueVersion());
 
         await Build(layout, s2);
         var recovered = await RunPlayer(nginx, "wait-scene Level1");

@@ -135,7 +135,7 @@ public sealed class TransportFaultTests : IAsyncLifetime
     {
         using var silent = new SilentServer();
         using var shell = new FakeClockShell(silent.BaseUrl, content);
-        await shell.Fail(shell.System.Initialize());
+        await shell.Succeed(shell.System.Initialize());
 
         // An hour of idle timeout, three attempts each: only the fake clock gets there in time.
         var update = await shell.Fail(shell.System.UpdateCatalogues(), TimeSpan.FromSeconds(20));
@@ -198,7 +198,7 @@ public sealed class TransportFaultTests : IAsyncLifetime
                 fillers.Add(filler);
             }
             using var shell = new FakeClockShell($"http://127.0.0.1:{port}/", content);
-            await shell.Fail(shell.System.Initialize());
+            await shell.Succeed(shell.System.Initialize());
 
             // Twenty minutes to connect, three attempts: only the fake clock gets there in time.
             var update = await shell.Fail(shell.System.UpdateCatalogues(), TimeSpan.FromSeconds(20));

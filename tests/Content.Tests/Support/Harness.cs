@@ -23,7 +23,7 @@ internal sealed class Harness : ContentRig
     {
         content.Publish(version);
         using var earlier = new Harness(server.BaseUrl, content);
-        await earlier.Fail(earlier.System.Initialize());
+        await earlier.Succeed(earlier.System.Initialize());
         await earlier.Succeed(earlier.System.UpdateCatalogues());
         if (downloaded)
             await earlier.Succeed(earlier.System.DownloadDependencies(await earlier.Locate("download"), autoReleaseHandle: true));

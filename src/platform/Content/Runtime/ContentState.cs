@@ -15,7 +15,9 @@ public sealed record ContentFailure(ContentFailureKind Kind, string Detail, long
 /// <param name="FailureCount">Failures reported so far, so that a reader can tell a new failure from the one it has shown.</param>
 /// <param name="IsOffline">
 /// True when the last catalogue update could not get an answer from the server while a verified
-/// catalogue was in use: the shell goes on with what the cache (or the package) holds.
+/// catalogue was in use, or got only one it cannot take while the one in use is stale (expired, or
+/// signed by a key the key documents revoked since): the shell goes on with what the cache (or the
+/// package) holds.
 /// </param>
 /// <param name="ContentVersion">Version of the trusted catalogue in use; 0 when there is none.</param>
 public sealed record ContentState(ContentFailure? LastFailure, int FailureCount, bool IsOffline, long ContentVersion)

@@ -27,7 +27,9 @@ public sealed partial class ContentSystem
                 // Expiry guards updates against a stale server; a catalogue already trusted stays usable
                 // offline past its expiry, or an old cache would stop the game from starting. Online,
                 // the update refuses it (see UpdateAsync).
-                var candidate = AcceptLocal(bytes, origin);
+                var candidate = AcceptLocal(bytes, origin, heldAfterRevocation: !packaged);
+                if (!CurrentKeys().Lists(candidate.SignerId) && !WasHeldAtRevocation(candidate))
+                    throw new ContentException(ContentFailureKind.Untrusted, $"Catalogue {origin} is signed by key {candidate.SignerId}, which {CurrentKeys()} revoked, and is not the version {candidate.Catalogue.Version} this shell held when it was revoked.");
                 if (ReadMarks().IsBad(candidate.Catalogue.Version))
                     throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} has version {candidate.Catalogue.Version}, which is marked bad in this cache: its start failed.");
                 // The previous catalogue is older than the floor by design: it is what a failed start falls back to.
@@ -46,34 +48,28 @@ public sealed partial class ContentSystem
             }
             catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
             {
-                // A cached catalogue whose signing key the key documents revoked is dropped, not kept for
-                // later: the documents only ever move forward, so it can never be taken again.
-                if (e is KeyDocumentException { Fault: KeyDocumentFault.SignerNotListed } && origin == cache.CataloguePath && CurrentKeys().Document is not null)
-                {
-                    File.Delete(cache.CataloguePath);
-                    File.Delete(cache.CatalogueETagPath);
-                }
                 problems.Add(e.Message);
                 problemKind = ContentException.KindOf(e);
             }
         }
-        if (best is null && problems.Count == 0 && skipped is not null)
+        if (best is null && problems.Count == 0)
         {
-            // Nothing is trusted yet, and nothing went wrong: the update brings the catalogue.
-            Volatile.Write(ref noneTrustedBecause, new ContentException(ContentFailureKind.NoCatalogue, $"No trusted catalogue is loaded: {skipped.Message}, and no other is cached.", skipped));
+            // Nothing is trusted yet, and nothing went wrong: a first start with an empty cache is the
+            // normal case, and the update brings the catalogue. Should the update find no server, its
+            // failure is the one reported, and the reason every later step gives.
+            var why = skipped is not null ? $"{skipped.Message}, and no other is cached" : $"there is none in the cache ({cache.CataloguePath}) and none is packaged";
+            Volatile.Write(ref noneTrustedBecause, new ContentException(ContentFailureKind.NoCatalogue, why, skipped));
             return;
         }
         if (best is null)
         {
-            var why = problems.Count == 0 ? $"there is none in the cache ({cache.CataloguePath}) and none is packaged" : string.Join(" ", problems);
-            var none = new ContentException(problems.Count == 0 ? ContentFailureKind.NoCatalogue : problemKind, $"No trusted catalogue could be loaded: {why}");
+            var none = new ContentException(problemKind, $"No trusted catalogue could be loaded: {string.Join(" ", problems)}");
             Volatile.Write(ref noneTrustedBecause, none);
             throw none;
         }
         // A fresh cache starts its floor at the packaged version.
-        if (best.Catalogue.Version > floor)
-            TryRaiseFloor(best.Catalogue.Version);
-        Volatile.Write(ref refusal, null);
+        if (best.Catalogue.Version > floor && CurrentKeys().Lists(best.SignerId))
+            TryRaiseFloor(best);
         // An update that finished meanwhile may already have brought a newer one.
         var current = Volatile.Read(ref trusted);
         if (current is null || best.Catalogue.Version > current.Catalogue.Version)
@@ -108,9 +104,12 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// Fetches the server's catalogue and makes it the trusted one if it passes every check. With a
-    /// verified catalogue at hand the server gets one attempt and a short wait for its answer, so
-    /// that a player without a network starts at once. Once the server has answered, a trusted
-    /// catalogue that has expired is refused unless a valid newer one replaces it.
+    /// verified catalogue at hand each address gets one attempt and a short wait for its answer, so
+    /// that a player without a network starts at once. With several addresses, one whose catalogue
+    /// is not taken (the one in use again, another channel's, a refused key document) does not end
+    /// the check: the next address is asked. A catalogue verified earlier is never taken away by
+    /// what a server offers: when it has expired, or the key documents no longer list its signer,
+    /// and no address offers a catalogue to take in its place, it goes on being played as offline.
     /// </summary>
     private async Task<object?> UpdateAsync(CancellationToken cancel)
     {
@@ -119,98 +118,136 @@ public sealed partial class ContentSystem
         {
             var current = Volatile.Read(ref trusted);
             var request = CatalogueRequestFor(current);
-
-            CatalogueFetch fetch;
-            try
+            var mirrored = source as MirroredContentSource;
+            var addresses = mirrored?.InPreferredOrder() ?? [(source, 0)];
+            object? answered = null;
+            ContentException? unanswered = null;
+            for (var i = 0; i < addresses.Count; i++)
             {
-                // The same request made ahead (see PrefetchCatalogueUpdate) is this one's answer.
-                fetch = await TakePrefetchedAsync(request, cancel) ?? await retrying.RunAsync(
-                    "catalogue request to " + source.Describe(ContentSource.CatalogueName),
-                    settings.Transfers.BundleDeadline,
-                    attempt => source.FetchCatalogueAsync(request.ETag, settings.MaxCatalogueBytes, request.AnswerWithin, attempt),
-                    cancel,
-                    retries: current is null ? null : 0);
+                var address = addresses[i].Address;
+                CatalogueFetch fetch;
+                try
+                {
+                    // The same request made ahead (see PrefetchCatalogueUpdate) is the first address's answer.
+                    fetch = (i == 0 ? await TakePrefetchedAsync(request, cancel) : null) ?? await retrying.RunAsync(
+                        "catalogue request to " + address.Describe(ContentSource.CatalogueName),
+                        settings.Transfers.BundleDeadline,
+                        attempt => address.FetchCatalogueAsync(request.ETag, settings.MaxCatalogueBytes, request.AnswerWithin, attempt),
+                        cancel,
+                        retries: current is null ? null : 0);
+                }
+                catch (ContentException e) when (!cancel.IsCancellationRequested)
+                {
+                    unanswered = e;
+                    continue;
+                }
+                var judged = await JudgeAsync(fetch, address, current, cancel);
+                if (judged is TrustedUpdate taken)
+                {
+                    if (mirrored is not null && i > 0)
+                        mirrored.Prefer(addresses[i].Index);
+                    offline = false;
+                    return await TakeAsync(taken, current, cancel);
+                }
+                // The first address's verdict is the one reported, once none has a catalogue to take.
+                answered ??= judged;
             }
-            catch (ContentException e) when (!cancel.IsCancellationRequested)
+            if (answered is null)
             {
                 // No catalogue came back: the shell goes on with the verified one it has, if any.
                 offline = current is not null;
                 if (current is null)
-                    Volatile.Write(ref noneTrustedBecause, e);
-                throw;
+                    Volatile.Write(ref noneTrustedBecause, unanswered);
+                throw unanswered!;
             }
-            offline = false;
-            if (fetch.Bytes is null || (current is not null && fetch.Bytes.AsSpan().SequenceEqual(current.Envelope)))
-            {
-                // Keeping the bytes with their ETag lets the next check be a single 304.
-                if (fetch.Bytes is not null && fetch.ETag is not null)
-                {
-                    using var writing = await cacheLock.WriteAsync(cancel);
-                    ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
-                    ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
-                }
-                if (current is not null && HasExpired(current))
-                    throw Refuse(current, $"{fetch.Source} offers nothing newer");
-                return NothingNew();
-            }
-
-            TrustedCatalogue candidate;
-            var floor = ReadFloor();
-            try
-            {
-                current = await StepKeysForAsync(fetch.Bytes, current, cancel);
-                candidate = CheckUpdate(fetch, current, floor);
-            }
-            catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
-            {
-                throw Rejected(fetch, current, e);
-            }
-
-            var staged = candidate.Catalogue;
-            if (!StagedRollout.Takes(installId.Value, staged.Version, staged.Rollout))
-            {
-                // Not this install's turn for the staged version: it stays on, or moves to, the
-                // catalogue published before it, which the publish keeps beside the new one.
-                fetch = await retrying.RunAsync(
-                    "catalogue request to " + source.Describe(StagedRollout.PreviousCatalogueName),
-                    settings.Transfers.BundleDeadline,
-                    attempt => source.FetchCatalogueAsync(null, settings.MaxCatalogueBytes, null, attempt, StagedRollout.PreviousCatalogueName),
-                    cancel);
-                if (current is not null && fetch.Bytes!.AsSpan().SequenceEqual(current.Envelope))
-                {
-                    if (HasExpired(current))
-                        throw Refuse(current, $"{fetch.Source} offers nothing newer for this install (version {staged.Version} is rolled out to {staged.Rollout:0.###} of installs)");
-                    return NothingNew();
-                }
-                try
-                {
-                    candidate = CheckUpdate(fetch, current, floor);
-                }
-                catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
-                {
-                    throw Rejected(fetch, current, e);
-                }
-            }
-
-            using var lease = await cacheLock.WriteAsync(cancel);
-            // The floor goes first: a crash between the two writes leaves it at or above the catalogue, never below.
-            if (candidate.Catalogue.Version > floor)
-                ContentCache.WriteAtomically(cache.CatalogueFloorPath, FloorText(candidate.Catalogue.Version));
-            ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes!);
-            if (fetch.ETag is not null)
-                ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
-            else
-                File.Delete(cache.CatalogueETagPath);
-            Volatile.Write(ref trusted, candidate);
-            Volatile.Write(ref refusal, null);
-            // Another shell on the cache may still need what this catalogue no longer names.
-            cacheLock.WhenAlone(() => cache.Prune(WithPredecessors(KeepWithPrevious(current, candidate), current, candidate)));
-            return candidate.Catalogue.Version;
+            // A server answered, but with nothing to take: a catalogue the server can no longer stand
+            // behind is played as offline.
+            offline = current is not null && Stale(current) is not null;
+            if (answered is ContentException rejected)
+                throw rejected;
+            return answered;
         }
         finally
         {
             catalogueGate.Release();
         }
+    }
+
+    /// <summary>A fetched catalogue that passed every check, with what it came in.</summary>
+    private sealed record TrustedUpdate(TrustedCatalogue Candidate, CatalogueFetch Fetch, long Floor);
+
+    /// <summary>
+    /// What one address's answer comes to: a <see cref="TrustedUpdate"/> to take, a
+    /// <see cref="ReportedFailure"/> of nothing new, or the <see cref="ContentException"/> that
+    /// refuses it. Key documents are taken from the same address as the catalogue.
+    /// </summary>
+    private async Task<object> JudgeAsync(CatalogueFetch fetch, ContentSource address, TrustedCatalogue? current, CancellationToken cancel)
+    {
+        if (fetch.Bytes is null || (current is not null && fetch.Bytes.AsSpan().SequenceEqual(current.Envelope)))
+        {
+            // Keeping the bytes with their ETag lets the next check be a single 304.
+            if (fetch.Bytes is not null && fetch.ETag is not null)
+            {
+                using var writing = await cacheLock.WriteAsync(cancel);
+                ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
+                ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
+            }
+            return HeldAsOffline(current, $"{fetch.Source} offers nothing newer") ?? NothingNew();
+        }
+
+        TrustedCatalogue candidate;
+        long floor;
+        try
+        {
+            await StepKeysForAsync(fetch.Bytes, address, cancel);
+            floor = ReadFloor();
+            candidate = CheckUpdate(fetch, current, floor);
+        }
+        catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
+        {
+            return Rejected(fetch, current, e);
+        }
+
+        var staged = candidate.Catalogue;
+        if (!StagedRollout.Takes(installId.Value, staged.Version, staged.Rollout))
+        {
+            // Not this install's turn for the staged version: it stays on, or moves to, the
+            // catalogue published before it, which the publish keeps beside the new one.
+            fetch = await retrying.RunAsync(
+                "catalogue request to " + address.Describe(StagedRollout.PreviousCatalogueName),
+                settings.Transfers.BundleDeadline,
+                attempt => address.FetchCatalogueAsync(null, settings.MaxCatalogueBytes, null, attempt, StagedRollout.PreviousCatalogueName),
+                cancel);
+            if (current is not null && fetch.Bytes!.AsSpan().SequenceEqual(current.Envelope))
+                return HeldAsOffline(current, $"{fetch.Source} offers nothing newer for this install (version {staged.Version} is rolled out to {staged.Rollout:0.###} of installs)") ?? NothingNew();
+            try
+            {
+                candidate = CheckUpdate(fetch, current, floor);
+            }
+            catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
+            {
+                return Rejected(fetch, current, e);
+            }
+        }
+        return new TrustedUpdate(candidate, fetch, floor);
+    }
+
+    /// <summary>Makes <paramref name="update"/> the trusted catalogue, in the cache and in memory.</summary>
+    private async Task<object?> TakeAsync(TrustedUpdate update, TrustedCatalogue? current, CancellationToken cancel)
+    {
+        var (candidate, fetch, _) = update;
+        using var lease = await cacheLock.WriteAsync(cancel);
+        // The floor goes first: a crash between the two writes leaves it at or above the catalogue, never below.
+        RaiseFloor(candidate);
+        ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes!);
+        if (fetch.ETag is not null)
+            ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
+        else
+            File.Delete(cache.CatalogueETagPath);
+        Volatile.Write(ref trusted, candidate);
+        // Another shell on the cache may still need what this catalogue no longer names.
+        cacheLock.WhenAlone(() => cache.Prune(WithPredecessors(KeepWithPrevious(current, candidate), current, candidate)));
+        return candidate.Catalogue.Version;
     }
 
     /// <summary>
@@ -236,12 +273,16 @@ public sealed partial class ContentSystem
     /// <summary>The most common end of an update check; returned, not thrown, as a check ends this way every time nothing changed.</summary>
     private static ReportedFailure NothingNew() => new(new ContentException(ContentFailureKind.UpdateNotAvailable, ContentException.UpdateNotAvailable));
 
-    /// <summary>Every check a fetched catalogue passes before it is trusted: signature and fields, no rollback, not marked bad.</summary>
+    /// <summary>
+    /// Every check a fetched catalogue passes before it is trusted: signature and fields, no rollback,
+    /// not marked bad. A trusted catalogue whose signing key the key documents no longer list binds
+    /// no version: the floor of the keys still listed does.
+    /// </summary>
     private TrustedCatalogue CheckUpdate(CatalogueFetch fetch, TrustedCatalogue? current, long floor)
     {
         var candidate = Accept(fetch.Bytes!, fetch.Source, checkTimes: true);
         var now = candidate.Catalogue.Version;
-        if (current is not null)
+        if (current is not null && CurrentKeys().Lists(current.SignerId))
         {
             var was = current.Catalogue.Version;
             if (now < was)
@@ -255,58 +296,123 @@ public sealed partial class ContentSystem
         return candidate;
     }
 
-    /// <summary>The failure of a fetched catalogue that did not pass; an expired trusted one is refused with it.</summary>
-    private ContentException Rejected(CatalogueFetch fetch, TrustedCatalogue? current, Exception e)
+    /// <summary>
+    /// The verdict on a fetched catalogue that did not pass. When the one in use is stale and the
+    /// offer is stale too (expired, or signed by a key no longer listed, as in the moments between
+    /// a publish's key documents and its catalogue), there is simply nothing to take yet: the one
+    /// in use is played as offline. Any other refusal is reported.
+    /// </summary>
+    private object Rejected(CatalogueFetch fetch, TrustedCatalogue? current, Exception e)
     {
         var keeping = current is null ? "no catalogue is trusted" : $"keeping trusted {current}";
         var rejected = new ContentException(ContentException.KindOf(e), $"Catalogue update from {fetch.Source} was rejected ({keeping}): {e.Message}", e);
-        if (current is not null && HasExpired(current))
-            return Refuse(current, $"the update from {fetch.Source} was rejected: {e.Message}");
         if (current is null)
+        {
             Volatile.Write(ref noneTrustedBecause, rejected);
-        return rejected;
+            return rejected;
+        }
+        var staleOffer = ContentException.KindOf(e) == ContentFailureKind.Expired || e is KeyDocumentException { Fault: KeyDocumentFault.SignerNotListed };
+        return staleOffer && HeldAsOffline(current, $"the update from {fetch.Source} cannot be taken: {e.Message}") is { } held ? held : rejected;
     }
 
     private bool HasExpired(TrustedCatalogue catalogue) => catalogue.Catalogue.Expires + settings.ClockAllowance < clock.GetUtcNow();
 
-    /// <summary>
-    /// The trusted catalogue has expired and the server, which answered, has no valid one to put
-    /// in its place: its content is not handed out until a start finds the server unreachable
-    /// (offline) or a valid catalogue arrives.
-    /// </summary>
-    private ContentException Refuse(TrustedCatalogue expired, string why)
+    /// <summary>Why <paramref name="catalogue"/> is one a server can no longer stand behind; null while it is current.</summary>
+    private string? Stale(TrustedCatalogue catalogue)
     {
-        var catalogue = expired.Catalogue;
-        var refused = new ContentException(
-            ContentFailureKind.Expired,
-            $"Catalogue v{catalogue.Version} ({expired.Source}) expired at {Catalogue.FormatTime(catalogue.Expires)} (now {Catalogue.FormatTime(clock.GetUtcNow())}) and {why}; its content is not used while the server can be reached.");
-        Volatile.Write(ref refusal, refused);
-        return refused;
+        if (!CurrentKeys().Lists(catalogue.SignerId))
+            return $"{CurrentKeys()} no longer lists its signing key {catalogue.SignerId}";
+        if (HasExpired(catalogue))
+            return $"it expired at {Catalogue.FormatTime(catalogue.Catalogue.Expires)} (now {Catalogue.FormatTime(clock.GetUtcNow())})";
+        return null;
     }
 
     /// <summary>
-    /// The highest catalogue version this cache has accepted, kept apart from the catalogue so that
-    /// losing or spoiling catalogue.json does not open the door to older versions. 0 when unknown.
+    /// "Nothing new" for a trusted catalogue that is stale: what the cache verified stays in use, as
+    /// when the server cannot be reached, until a catalogue that can be taken is published. Null
+    /// when <paramref name="current"/> is not stale.
+    /// </summary>
+    private ReportedFailure? HeldAsOffline(TrustedCatalogue? current, string why)
+    {
+        if (current is null || Stale(current) is not { } stale)
+            return null;
+        var message = $"{ContentException.UpdateNotAvailable} The trusted {current} ({current.Source}) is stale: {stale}, and {why}; its verified content is played as offline until a catalogue that can be taken is published.";
+        log?.Info($"Content: {message}");
+        return new ReportedFailure(new ContentException(ContentFailureKind.UpdateNotAvailable, message));
+    }
+
+    /// <summary>
+    /// The highest catalogue version this cache has accepted from a signing key still listed, kept
+    /// apart from the catalogue so that losing or spoiling catalogue.json does not open the door to
+    /// older versions. A floor raised by a key that is revoked since goes with the key: a leaked key
+    /// cannot lock out every later version. 0 when unknown.
     /// </summary>
     private long ReadFloor()
     {
-        var bytes = ContentCache.ReadIfExists(cache.CatalogueFloorPath);
-        return bytes is { Length: > 0 and <= 20 } && long.TryParse(bytes, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var floor) ? floor : 0;
+        var keysInForce = CurrentKeys();
+        long floor = 0;
+        foreach (var (version, keyId) in ReadFloors())
+        {
+            if ((keyId is null || keysInForce.Lists(keyId)) && version > floor)
+                floor = version;
+        }
+        return floor;
     }
 
-    private void TryRaiseFloor(long version)
+    /// <summary>
+    /// The floor file: a line "N keyId" for each signing key, the highest version accepted signed
+    /// by it; a line of a bare number is a floor kept from before keys were recorded, which stays.
+    /// Lines that do not read are passed over.
+    /// </summary>
+    private List<(long Version, string? KeyId)> ReadFloors()
+    {
+        var floors = new List<(long, string?)>();
+        if (ContentCache.ReadIfExists(cache.CatalogueFloorPath) is not { Length: > 0 and <= 64 * 1024 } bytes)
+            return floors;
+        foreach (var line in System.Text.Encoding.ASCII.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length is < 1 or > 2 || !long.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var version))
+                continue;
+            floors.Add((version, parts.Length == 2 ? parts[1] : null));
+        }
+        return floors;
+    }
+
+    /// <summary>Raises the floor of <paramref name="accepted"/>'s signing key to its version; floors of keys no longer listed are let go.</summary>
+    private void RaiseFloor(TrustedCatalogue accepted)
+    {
+        var keysInForce = CurrentKeys();
+        var floors = ReadFloors();
+        var kept = floors.Where(f => f.KeyId is null || (f.KeyId != accepted.SignerId && keysInForce.Lists(f.KeyId))).ToList();
+        var own = floors.Where(f => f.KeyId == accepted.SignerId).Select(f => f.Version).DefaultIfEmpty(0).Max();
+        if (own >= accepted.Catalogue.Version && kept.Count + 1 == floors.Count)
+            return;
+        kept.Add((Math.Max(own, accepted.Catalogue.Version), accepted.SignerId));
+        var text = string.Concat(kept.Select(f => f.KeyId is null
+            ? $"{f.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n"
+            : $"{f.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)} {f.KeyId}\n"));
+        ContentCache.WriteAtomically(cache.CatalogueFloorPath, System.Text.Encoding.ASCII.GetBytes(text));
+    }
+
+    /// <summary>
+    /// True when <paramref name="held"/>'s version is the floor its signing key raised: the catalogue
+    /// this shell held when the key was revoked. Taking a catalogue by a listed key lets that floor go.
+    /// </summary>
+    private bool WasHeldAtRevocation(TrustedCatalogue held) =>
+        ReadFloors().Any(f => (f.KeyId is null || f.KeyId == held.SignerId) && f.Version == held.Catalogue.Version);
+
+    private void TryRaiseFloor(TrustedCatalogue accepted)
     {
         try
         {
-            ContentCache.WriteAtomically(cache.CatalogueFloorPath, FloorText(version));
+            RaiseFloor(accepted);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A read-only cache still starts; the floor then stands at the trusted version in memory.
         }
     }
-
-    private static byte[] FloorText(long version) => System.Text.Encoding.ASCII.GetBytes(version.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The envelope bytes an earlier initialisation accepted from <paramref name="origin"/>, if any.</summary>
     private byte[]? AcceptedEnvelope(string origin)
@@ -320,7 +426,12 @@ public sealed partial class ContentSystem
     /// from the same place under the same keys in force pass or fail alike, so an initialisation
     /// after another takes the catalogue that one accepted instead of verifying and parsing it again.
     /// </summary>
-    private TrustedCatalogue AcceptLocal(byte[] envelope, string origin)
+    /// <param name="heldAfterRevocation">
+    /// Also takes a catalogue of the cache whose signing key the key documents revoked after it was
+    /// verified: it was signed by a key listed by a key document this shell accepted before, and
+    /// goes on being played until a catalogue signed by a listed key replaces it.
+    /// </param>
+    private TrustedCatalogue AcceptLocal(byte[] envelope, string origin, bool heldAfterRevocation = false)
     {
         var keysInForce = CurrentKeys();
         lock (acceptedLocally)
@@ -328,14 +439,23 @@ public sealed partial class ContentSystem
             if (acceptedLocally.TryGetValue(origin, out var known) && ReferenceEquals(known.Keys, keysInForce) && known.Catalogue.Envelope.AsSpan().SequenceEqual(envelope))
                 return known.Catalogue;
         }
-        var accepted = Accept(envelope, origin, checkTimes: false);
+        TrustedCatalogue accepted;
+        try
+        {
+            accepted = Accept(envelope, origin, checkTimes: false);
+        }
+        catch (KeyDocumentException e) when (heldAfterRevocation && e.Fault == KeyDocumentFault.SignerNotListed && EarlierKeysListing(envelope, origin) is { } earlier)
+        {
+            accepted = Accept(envelope, origin, checkTimes: false, earlier);
+        }
         lock (acceptedLocally)
             acceptedLocally[origin] = (accepted, keysInForce);
         return accepted;
     }
 
     /// <summary>Verifies the signature by a signing key in force, then parses and checks app, channel, shell version, the key document it names and, for fetched catalogues, the times.</summary>
-    private TrustedCatalogue Accept(byte[] envelope, string origin, bool checkTimes)
+    /// <param name="under">The key state to verify with; the one in force when not given.</param>
+    private TrustedCatalogue Accept(byte[] envelope, string origin, bool checkTimes, KeyState? under = null)
     {
         SignedEnvelope signed;
         try
@@ -347,7 +467,7 @@ public sealed partial class ContentSystem
             // Not a signed envelope at all (an HTML page, a cut body): bad content rather than a bad signature.
             throw new ContentException(ContentFailureKind.InvalidContent, e.Message, e);
         }
-        var (payload, checkKeys) = OpenWithKeys(signed, origin, checkTimes);
+        var (payload, signer, checkKeys) = OpenWithKeys(signed, origin, checkTimes, under);
         // The payload is smaller than its envelope, so the envelope's limit bounds it as well.
         var catalogue = Catalogue.Parse(payload, origin, CatalogueLimits.Default with { MaxBytes = settings.MaxCatalogueBytes });
         if (catalogue.AppId != settings.AppId || catalogue.Channel != settings.Channel)
@@ -363,6 +483,6 @@ public sealed partial class ContentSystem
                 throw new ContentException(ContentFailureKind.NotYetValid, $"Catalogue {origin} is issued at {Catalogue.FormatTime(catalogue.Issued)}, in the future (now {Catalogue.FormatTime(now)}).");
         }
         checkKeys(catalogue);
-        return new TrustedCatalogue(catalogue, envelope, origin);
+        return new TrustedCatalogue(catalogue, envelope, origin) { SignerId = signer };
     }
 }

@@ -7,6 +7,10 @@ public sealed partial class ContentSystem
     private KeyState? keys;
     private string? storedKeysProblem;
 
+    // The states before the one in force, oldest first: what verified the catalogues a revocation since left behind.
+    private IReadOnlyList<KeyState> earlierKeys = [];
+    private int forbiddenKeysLogged;
+
     private string CachedKeysFolder => Path.Combine(cache.Root, KeysFolderName);
 
     /// <summary>
@@ -26,6 +30,7 @@ public sealed partial class ContentSystem
     {
         SweepKeyTemporaryFiles();
         var state = KeyState.FromTrust(settings.Trust, settings.AppId);
+        var earlier = new List<KeyState>();
         var folders = new List<string> { CachedKeysFolder };
         if (settings.PackagedCataloguePath is { } packaged && Path.GetDirectoryName(Path.GetFullPath(packaged)) is { } beside)
             folders.Add(Path.Combine(beside, KeysFolderName));
@@ -33,14 +38,16 @@ public sealed partial class ContentSystem
         {
             // Documents stored here were checked when they came, but the cache is a place others can
             // write to: each one is checked again, and the first one refused ends the walk there.
-            for (var i = 0; i < KeyState.MaxSteps; i++)
+            for (var i = 0; i < KeyState.MaxSteps && state.NextVersion is { } next; i++)
             {
-                var path = Path.Combine(folder, $"{state.Version + 1}.json");
+                var path = Path.Combine(folder, $"{next}.json");
                 if (ContentCache.ReadIfExists(path) is not { } bytes)
                     break;
                 try
                 {
-                    state = state.Advance(bytes, path);
+                    var advanced = state.Advance(bytes, path);
+                    earlier.Add(state);
+                    state = advanced;
                 }
                 catch (KeyDocumentException e)
                 {
@@ -49,7 +56,21 @@ public sealed partial class ContentSystem
                 }
             }
         }
+        Volatile.Write(ref earlierKeys, earlier);
         return state;
+    }
+
+    /// <summary>The latest earlier key state that lists a signer of <paramref name="envelope"/>; null when none does.</summary>
+    private KeyState? EarlierKeysListing(byte[] envelope, string origin)
+    {
+        var signed = SignedEnvelope.Parse(envelope, origin, settings.MaxCatalogueBytes);
+        var earlier = Volatile.Read(ref earlierKeys);
+        for (var i = earlier.Count - 1; i >= 0; i--)
+        {
+            if (earlier[i].ListsSignerOf(signed))
+                return earlier[i];
+        }
+        return null;
     }
 
     /// <summary>Deletes what a process killed while storing a key document left; runs before this process stores any.</summary>
@@ -71,15 +92,15 @@ public sealed partial class ContentSystem
     }
 
     /// <summary>
-    /// Before a fetched catalogue is judged: takes every newer key document the server offers, so
-    /// that a new signing key, a rotation or a revocation reaches the shell. A shell on plain keys
-    /// looks only when the catalogue's signer is one it does not know (its keys are its roots, so
-    /// nothing could revoke them); any other shell looks with every new catalogue, so that a
-    /// revocation arrives even with a catalogue signed by the revoked key. Returns the trusted
-    /// catalogue still in force: null when the documents taken revoked the key that signed it,
-    /// which then leaves the cache as well.
+    /// Before a fetched catalogue is judged: takes every newer key document that
+    /// <paramref name="address"/> offers, so that a new signing key, a rotation or a revocation
+    /// reaches the shell. A shell on plain keys looks only when the catalogue's signer is one it does
+    /// not know (its keys are its roots, so nothing could revoke them); any other shell looks with
+    /// every new catalogue, so that a revocation arrives even with a catalogue signed by the revoked
+    /// key. A revocation takes nothing away that the shell verified: the trusted catalogue signed by
+    /// a revoked key stays in use, as offline, until one signed by a listed key arrives.
     /// </summary>
-    private async Task<TrustedCatalogue?> StepKeysForAsync(byte[] envelope, TrustedCatalogue? current, CancellationToken cancel)
+    private async Task StepKeysForAsync(byte[] envelope, ContentSource address, CancellationToken cancel)
     {
         var known = CurrentKeys();
         SignedEnvelope signed;
@@ -90,60 +111,66 @@ public sealed partial class ContentSystem
         catch (EnvelopeException)
         {
             // Not an envelope at all: judging it says why, and no key document could change that.
-            return current;
+            return;
         }
         if (!settings.Trust.HasRootKeys && known.Document is null && signed.Signatures.Any(s => known.Lists(s.KeyId)))
-            return current;
+            return;
 
         var reached = known;
+        var passed = new List<KeyState>();
         var taken = new List<(long Version, byte[] Bytes)>();
-        for (var i = 0; i < KeyState.MaxSteps; i++)
+        for (var i = 0; i < KeyState.MaxSteps && reached.NextVersion is { } next; i++)
         {
-            var name = KeyDocument.RelativePath(reached.Version + 1);
+            var name = KeyDocument.RelativePath(next);
             CatalogueFetch fetch;
             try
             {
                 fetch = await retrying.RunAsync(
-                    "key document request to " + source.Describe(name),
+                    "key document request to " + address.Describe(name),
                     settings.Transfers.BundleDeadline,
-                    attempt => source.FetchCatalogueAsync(null, KeyDocument.MaxBytes, null, attempt, name),
+                    attempt => address.FetchCatalogueAsync(null, KeyDocument.MaxBytes, null, attempt, name),
                     cancel);
             }
             catch (ContentException e) when (e.Kind == ContentFailureKind.MissingOnServer)
             {
                 break;
             }
+            catch (ContentException e) when (IsForbidden(e))
+            {
+                // Object storage that may not list its bucket answers 403 for a file that is not there.
+                if (Interlocked.Exchange(ref forbiddenKeysLogged, 1) == 0)
+                    log?.Info($"Content: {address.Describe(name)} was answered with HTTP 403; taken as no such key document, as storage without list permission answers for a missing file.");
+                break;
+            }
             var bytes = fetch.Bytes ?? throw new ContentException(ContentFailureKind.ServerError, $"Key document request to {fetch.Source} was answered with no body.");
             // One refused document refuses the whole step: the state in force stays as it was.
-            reached = reached.Advance(bytes, fetch.Source);
+            var advanced = reached.Advance(bytes, fetch.Source);
+            passed.Add(reached);
+            reached = advanced;
             taken.Add((reached.Version, bytes));
         }
         if (taken.Count == 0)
-            return current;
+            return;
         reached.CheckNotExpired(clock.GetUtcNow(), settings.ClockAllowance);
 
         foreach (var (version, bytes) in taken)
             ContentCache.WriteAtomically(Path.Combine(CachedKeysFolder, $"{version}.json"), bytes);
+        Volatile.Write(ref earlierKeys, [.. Volatile.Read(ref earlierKeys), .. passed]);
         Volatile.Write(ref keys, reached);
-
-        if (current is null || reached.ListsSignerOf(SignedEnvelope.Parse(current.Envelope, current.Source, settings.MaxCatalogueBytes)))
-            return current;
-        Volatile.Write(ref trusted, null);
-        File.Delete(cache.CataloguePath);
-        File.Delete(cache.CatalogueETagPath);
-        Volatile.Write(ref noneTrustedBecause, new ContentException(ContentFailureKind.Untrusted,
-            $"The trusted {current} was dropped: {reached} no longer lists the key that signed it."));
-        return null;
     }
+
+    /// <summary>An HTTP 403 answer, as the HTTP source words it.</summary>
+    private static bool IsForbidden(ContentException e) =>
+        e.Kind == ContentFailureKind.ServerError && e.Message.Contains(": HTTP 403 ", StringComparison.Ordinal);
 
     /// <summary>
     /// Opens a catalogue envelope with the signing keys in force and, once the catalogue is parsed,
     /// checks it against the key document it names and its signer's expiry (by now as well, for a
     /// fetched catalogue, which also needs the key document in force unexpired).
     /// </summary>
-    private (byte[] Payload, Action<Catalogue> Check) OpenWithKeys(SignedEnvelope signed, string origin, bool checkTimes)
+    private (byte[] Payload, string SignerId, Action<Catalogue> Check) OpenWithKeys(SignedEnvelope signed, string origin, bool checkTimes, KeyState? under = null)
     {
-        var state = CurrentKeys();
+        var state = under ?? CurrentKeys();
         (byte[] Payload, ListedSigningKey Signer) opened;
         try
         {
@@ -153,7 +180,7 @@ public sealed partial class ContentSystem
         {
             throw new KeyDocumentException(e.Fault, $"{e.Message} (A stored key document was refused: {problem})", e);
         }
-        return (opened.Payload, catalogue =>
+        return (opened.Payload, opened.Signer.Id, catalogue =>
         {
             DateTimeOffset? now = checkTimes ? clock.GetUtcNow() : null;
             if (now is { } time)

@@ -29,7 +29,6 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private ContentState state = ContentState.Initial;
     private volatile bool offline;
     private ContentException? noneTrustedBecause;
-    private ContentException? refusal;
     private int packagedSkipLogged;
 
     /// <param name="handler">
@@ -299,8 +298,6 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     {
         // The initialisation task never faults: its failures are delivered through its handle.
         await initialization;
-        if (Volatile.Read(ref refusal) is { } refused)
-            throw new ContentException(refused.Kind, refused.Message, refused);
         if (Volatile.Read(ref trusted) is { } catalogue)
             return catalogue;
         // The reason none is trusted is what the player needs to hear, not that this step found none.

@@ -25,6 +25,19 @@ internal sealed class MirroredContentSource : ContentSource
 
     public override string Describe(string relative) => mirrors[Preferred].Describe(relative);
 
+    /// <summary>
+    /// Every address, the preferred one first, for a caller that judges what each answers by more
+    /// than the answer itself (a catalogue update checks each address's catalogue in turn).
+    /// </summary>
+    public IReadOnlyList<(ContentSource Address, int Index)> InPreferredOrder()
+    {
+        var first = Preferred;
+        return Enumerable.Range(0, mirrors.Length).Select(i => (first + i) % mirrors.Length).Select(i => (mirrors[i], i)).ToArray();
+    }
+
+    /// <summary>Makes the address at <paramref name="index"/> the first choice for later requests.</summary>
+    public void Prefer(int index) => Volatile.Write(ref preferred, index);
+
     public override Task<CatalogueFetch> FetchCatalogueAsync(string? etag, long maxBytes, TimeSpan? answerWithin, CancellationToken cancel, string name = CatalogueName) =>
         OnEachAsync(mirror => mirror.FetchCatalogueAsync(etag, maxBytes, answerWithin, cancel, name), cancel);
 

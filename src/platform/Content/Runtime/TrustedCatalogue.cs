@@ -34,6 +34,9 @@ internal sealed class TrustedCatalogue
     /// <summary>Where it was read from: the cache, the packaged file, a URL.</summary>
     public string Source { get; }
 
+    /// <summary>The id of the listed key whose signature it was trusted by.</summary>
+    public string SignerId { get; init; } = "";
+
     public IReadOnlySet<string> ReferencedHashes => referencedHashes.Value;
 
     // The catalogue's own key index serves: locations are kept in entry order.

@@ -37,6 +37,9 @@ public sealed class KeyState
     /// <summary>The version of the key document in force; the trust file's <see cref="TrustStore.KeysVersion"/> before any.</summary>
     public long Version { get; }
 
+    /// <summary>The version a next key document must have; null at the last version there is.</summary>
+    public long? NextVersion => Version == long.MaxValue ? null : Version + 1;
+
     public int Threshold { get; }
 
     /// <summary>The keys that must sign the next key document, <see cref="Threshold"/> of them.</summary>
@@ -96,7 +99,7 @@ public sealed class KeyState
             throw new KeyDocumentException(KeyDocumentFault.OtherApp, $"Key document {sourceName} is for app {document.AppId}, not {app}.");
         if (document.Version <= Version)
             throw new KeyDocumentException(KeyDocumentFault.Rollback, $"Key document {sourceName} has version {document.Version}, not above version {Version} in force (rollback).");
-        if (document.Version != Version + 1)
+        if (document.Version != NextVersion)
             throw new KeyDocumentException(KeyDocumentFault.SkippedVersion, $"Key document {sourceName} has version {document.Version}, skipping from {Version}; each version must follow the one before it.");
 
         var newRoots = document.Roots.ToDictionary(k => k.Id, StringComparer.Ordinal);
@@ -117,7 +120,7 @@ public sealed class KeyState
     public KeyState StepThrough(Func<long, (byte[] Bytes, string Source)?> read)
     {
         var state = this;
-        for (var i = 0; i < MaxSteps && read(state.Version + 1) is { } next; i++)
+        for (var i = 0; i < MaxSteps && state.NextVersion is { } version && read(version) is { } next; i++)
             state = state.Advance(next.Bytes, next.Source);
         return state;
     }
