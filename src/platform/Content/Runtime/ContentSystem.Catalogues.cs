@@ -155,14 +155,14 @@ public sealed partial class ContentSystem
             if (answered is null)
             {
                 // No catalogue came back: the shell goes on with the verified one it has, if any.
-                offline = current is not null;
+                offline = CatalogueVerdict.IsOffline(Held(current), answered: false);
                 if (current is null)
                     Volatile.Write(ref noneTrustedBecause, unanswered);
                 throw unanswered!;
             }
             // A server answered, but with nothing to take: a catalogue the server can no longer stand
             // behind is played as offline.
-            offline = current is not null && Stale(current) is not null;
+            offline = CatalogueVerdict.IsOffline(Held(current), answered: true);
             if (answered is ContentException rejected)
                 throw rejected;
             return answered;
@@ -192,7 +192,7 @@ public sealed partial class ContentSystem
                 ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes);
                 ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
             }
-            return HeldAsOffline(current, $"{fetch.Source} offers nothing newer") ?? NothingNew();
+            return Unchanged(current, $"{fetch.Source} offers nothing newer");
         }
 
         TrustedCatalogue candidate;
@@ -219,7 +219,7 @@ public sealed partial class ContentSystem
                 attempt => address.FetchCatalogueAsync(null, settings.MaxCatalogueBytes, null, attempt, StagedRollout.PreviousCatalogueName),
                 cancel);
             if (current is not null && fetch.Bytes!.AsSpan().SequenceEqual(current.Envelope))
-                return HeldAsOffline(current, $"{fetch.Source} offers nothing newer for this install (version {staged.Version} is rolled out to {staged.Rollout:0.###} of installs)") ?? NothingNew();
+                return Unchanged(current, $"{fetch.Source} offers nothing newer for this install (version {staged.Version} is rolled out to {staged.Rollout:0.###} of installs)");
             try
             {
                 candidate = CheckUpdate(fetch, current, floor);
@@ -311,9 +311,20 @@ public sealed partial class ContentSystem
             Volatile.Write(ref noneTrustedBecause, rejected);
             return rejected;
         }
-        var staleOffer = ContentException.KindOf(e) == ContentFailureKind.Expired || e is KeyDocumentException { Fault: KeyDocumentFault.SignerNotListed };
-        return staleOffer && HeldAsOffline(current, $"the update from {fetch.Source} cannot be taken: {e.Message}") is { } held ? held : rejected;
+        var offer = e is KeyDocumentException { Fault: KeyDocumentFault.SignerNotListed } ? CatalogueOffer.SignerNotListed
+            : ContentException.KindOf(e) == ContentFailureKind.Expired ? CatalogueOffer.Expired
+            : CatalogueOffer.Refused;
+        return CatalogueVerdict.Of(Held(current), offer) == UpdateVerdict.PlayHeldAsOffline
+            ? HeldAsOffline(current, $"the update from {fetch.Source} cannot be taken: {e.Message}")
+            : rejected;
     }
+
+    /// <summary>The verdict on an answer that holds the catalogue in use.</summary>
+    private ReportedFailure Unchanged(TrustedCatalogue? current, string why) =>
+        CatalogueVerdict.Of(Held(current), CatalogueOffer.Same) == UpdateVerdict.PlayHeldAsOffline ? HeldAsOffline(current!, why) : NothingNew();
+
+    private HeldCatalogue Held(TrustedCatalogue? current) =>
+        current is null ? HeldCatalogue.None : Stale(current) is null ? HeldCatalogue.Current : HeldCatalogue.Stale;
 
     private bool HasExpired(TrustedCatalogue catalogue) => catalogue.Catalogue.Expires + settings.ClockAllowance < clock.GetUtcNow();
 
@@ -329,13 +340,11 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// "Nothing new" for a trusted catalogue that is stale: what the cache verified stays in use, as
-    /// when the server cannot be reached, until a catalogue that can be taken is published. Null
-    /// when <paramref name="current"/> is not stale.
+    /// when the server cannot be reached, until a catalogue that can be taken is published.
     /// </summary>
-    private ReportedFailure? HeldAsOffline(TrustedCatalogue? current, string why)
+    private ReportedFailure HeldAsOffline(TrustedCatalogue current, string why)
     {
-        if (current is null || Stale(current) is not { } stale)
-            return null;
+        var stale = Stale(current);
         var message = $"{ContentException.UpdateNotAvailable} The trusted {current} ({current.Source}) is stale: {stale}, and {why}; its verified content is played as offline until a catalogue that can be taken is published.";
         log?.Info($"Content: {message}");
         return new ReportedFailure(new ContentException(ContentFailureKind.UpdateNotAvailable, message));
