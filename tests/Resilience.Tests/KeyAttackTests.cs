@@ -141,6 +141,29 @@ public sealed class KeyAttackTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_floor_kept_without_its_key_is_the_key_of_the_catalogue_that_reached_it_and_goes_with_its_revocation()
+    {
+        using (var shell = await TrustingV5Async())
+        {
+            content.ServeCatalogue(Catalogue(long.MaxValue, keys.S1, keysVersion: 1));
+            await shell.Succeed(shell.System.UpdateCatalogues());
+        }
+        // The floor as a cache kept it before floors named their keys.
+        var floorPath = Path.Combine(content.CacheFolder, "catalogue.floor");
+        File.WriteAllText(floorPath, long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Write("keys/2.json", KeyFixture.Sign(keys.Document(2, [keys.S2]), keys.R1, keys.R2));
+        content.ServeCatalogue(Catalogue(6, keys.S2, keysVersion: 2));
+        using var restarted = new Shell(server.BaseUrl, content, adjust: s => s with { Trust = keys.Trust });
+        await restarted.Succeed(restarted.System.Initialize());
+        Assert.Equal($"{long.MaxValue} {keys.S1.KeyId}\n", File.ReadAllText(floorPath));
+        await restarted.Succeed(restarted.System.UpdateCatalogues());
+
+        Assert.Equal(6, restarted.System.ContentVersion);
+        Assert.Equal($"6 {keys.S2.KeyId}\n", File.ReadAllText(floorPath));
+    }
+
+    [Fact]
     public async Task A_missing_key_document_answered_403_is_taken_as_none_and_said_once()
     {
         using var shell = await TrustingV5Async();

@@ -15,7 +15,8 @@ public sealed partial class ContentSystem
     private async Task LoadTrustedAsync(CancellationToken cancel)
     {
         await JoinCacheAsync(cancel);
-        var floor = ReadFloor();
+        var floors = ReadFloors();
+        var floor = ReadFloor(floors);
         var problems = new List<string>();
         var problemKind = ContentFailureKind.NoCatalogue;
         ContentException? skipped = null;
@@ -68,7 +69,7 @@ public sealed partial class ContentSystem
             throw none;
         }
         // A fresh cache starts its floor at the packaged version.
-        if (best.Catalogue.Version > floor && CurrentKeys().Lists(best.SignerId))
+        if ((best.Catalogue.Version > floor || floors.Any(f => f.KeyId is null)) && CurrentKeys().Lists(best.SignerId))
             TryRaiseFloor(best);
         // An update that finished meanwhile may already have brought a newer one.
         var current = Volatile.Read(ref trusted);
@@ -356,11 +357,11 @@ public sealed partial class ContentSystem
     /// older versions. A floor raised by a key that is revoked since goes with the key: a leaked key
     /// cannot lock out every later version. 0 when unknown.
     /// </summary>
-    private long ReadFloor()
+    private long ReadFloor(List<(long Version, string? KeyId)>? floors = null)
     {
         var keysInForce = CurrentKeys();
         long floor = 0;
-        foreach (var (version, keyId) in ReadFloors())
+        foreach (var (version, keyId) in floors ?? ReadFloors())
         {
             if ((keyId is null || keysInForce.Lists(keyId)) && version > floor)
                 floor = version;
@@ -388,20 +389,32 @@ public sealed partial class ContentSystem
         return floors;
     }
 
-    /// <summary>Raises the floor of <paramref name="accepted"/>'s signing key to its version; floors of keys no longer listed are let go.</summary>
+    /// <summary>
+    /// Raises the floor of <paramref name="accepted"/>'s signing key to its version. Floors of keys no
+    /// longer listed are let go, and a floor kept from before keys were recorded that the accepted
+    /// version reaches becomes this key's, so that a later revocation of the key takes it along.
+    /// </summary>
     private void RaiseFloor(TrustedCatalogue accepted)
     {
         var keysInForce = CurrentKeys();
+        var version = accepted.Catalogue.Version;
         var floors = ReadFloors();
-        var kept = floors.Where(f => f.KeyId is null || (f.KeyId != accepted.SignerId && keysInForce.Lists(f.KeyId))).ToList();
-        var own = floors.Where(f => f.KeyId == accepted.SignerId).Select(f => f.Version).DefaultIfEmpty(0).Max();
-        if (own >= accepted.Catalogue.Version && kept.Count + 1 == floors.Count)
-            return;
-        kept.Add((Math.Max(own, accepted.Catalogue.Version), accepted.SignerId));
-        var text = string.Concat(kept.Select(f => f.KeyId is null
+        var own = version;
+        var kept = new List<(long Version, string? KeyId)>();
+        foreach (var floor in floors)
+        {
+            if (floor.KeyId == accepted.SignerId || (floor.KeyId is null && floor.Version <= version))
+                own = Math.Max(own, floor.Version);
+            else if (floor.KeyId is null || keysInForce.Lists(floor.KeyId))
+                kept.Add(floor);
+        }
+        kept.Add((own, accepted.SignerId));
+        var text = System.Text.Encoding.ASCII.GetBytes(string.Concat(kept.Select(f => f.KeyId is null
             ? $"{f.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n"
-            : $"{f.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)} {f.KeyId}\n"));
-        ContentCache.WriteAtomically(cache.CatalogueFloorPath, System.Text.Encoding.ASCII.GetBytes(text));
+            : $"{f.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)} {f.KeyId}\n")));
+        if (ContentCache.ReadIfExists(cache.CatalogueFloorPath) is { } before && before.AsSpan().SequenceEqual(text))
+            return;
+        ContentCache.WriteAtomically(cache.CatalogueFloorPath, text);
     }
 
     /// <summary>
