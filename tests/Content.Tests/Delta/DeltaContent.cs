@@ -22,6 +22,7 @@ internal sealed class DeltaContent : IDisposable
         var changed = large.ToArray();
         RandomNumberGenerator.Fill(changed.AsSpan(1 << 20, ChangedBytes));
         Old = BundleSource.Of("game", [("Assembly-CSharp.dll", Module), ("Level1.scene.json", Scene), ("data/large.bin", large), ("data/old.bin", dropped)]);
+        SameLength = BundleSource.Of("game", [("Assembly-CSharp.dll", Module), ("Level1.scene.json", Scene), ("data/large.bin", changed), ("data/old.bin", dropped)]);
         New = BundleSource.Of("game", [("Assembly-CSharp.dll", Module), ("Level1.scene.json", Scene), ("data/large.bin", changed), ("data/new.bin", RandomNumberGenerator.GetBytes(AddedBytes))]);
     }
 
@@ -34,6 +35,9 @@ internal sealed class DeltaContent : IDisposable
     public BundleSource Old { get; }
 
     public BundleSource New { get; }
+
+    /// <summary>Version 2 as <see cref="Old"/> with only the 64 KiB changed: a zip of the very same length, so an index of either fits the other.</summary>
+    public BundleSource SameLength { get; }
 
     public string BundlesFolder => Path.Combine(Content.ServerFolder, "bundles");
 

@@ -18,7 +18,7 @@ public sealed class DeltaUpdateTests : IDisposable
     private string NewUri => $"/bundles/{delta.New.Sha256}.zip";
 
     /// <summary>Version 1 in the cache with its index, version 2 published; returns the shell that holds version 2's catalogue.</summary>
-    private async Task<Harness> OnVersionOneAsync(TestContentServer server, byte[]? newIndex = null, ChunkIndexRef? newReference = null, int retries = 2)
+    private async Task<Harness> OnVersionOneAsync(TestContentServer server, byte[]? newIndex = null, ChunkIndexRef? newReference = null, int retries = 2, BundleSource? next = null)
     {
         delta.Publish(1, delta.Old);
         using (var first = new Harness(server.BaseUrl, delta.Content))
@@ -27,7 +27,7 @@ public sealed class DeltaUpdateTests : IDisposable
             await first.Succeed(first.System.DownloadDependencies(await first.Locate("download"), autoReleaseHandle: true));
         }
         Assert.Contains(delta.Old.Sha256 + ChunkIndex.FileExtension, delta.Content.CachedFiles());
-        delta.Publish(2, delta.New, newIndex, newReference);
+        delta.Publish(2, next ?? delta.New, newIndex, newReference);
         var shell = await StartAsync(server, retries);
         await shell.Succeed(shell.System.UpdateCatalogues());
         return shell;
@@ -41,12 +41,45 @@ public sealed class DeltaUpdateTests : IDisposable
         return shell;
     }
 
-    private async Task AssertNewBundleCommittedAsync(Harness shell)
+    private async Task AssertNewBundleCommittedAsync(Harness shell, BundleSource? next = null)
     {
+        next ??= delta.New;
         await shell.Succeed(shell.System.DownloadDependencies(await shell.Locate("download"), autoReleaseHandle: true));
         Assert.Equal(delta.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
-        Assert.Equal(delta.New.Zip, File.ReadAllBytes(Path.Combine(delta.Content.Objects, delta.New.Sha256)));
-        Assert.DoesNotContain(delta.New.Sha256 + ".part", delta.Content.CachedFiles());
+        Assert.Equal(next.Zip, File.ReadAllBytes(Path.Combine(delta.Content.Objects, next.Sha256)));
+        Assert.DoesNotContain(next.Sha256 + ".part", delta.Content.CachedFiles());
+    }
+
+    /// <summary>The bytes of <paramref name="uri"/> the server sent in answers that were read: ranges (206) and whole files (200 to a request without Range).</summary>
+    private static long BytesServed(TestContentServer server, string uri, long length) =>
+        server.RequestsFor(uri).Sum(r => r switch
+        {
+            { Range: null, Status: 200 } => length,
+            { Status: 206 } => Regex.Matches(r.Range!, @"(\d+)-(\d+)").Sum(m => long.Parse(m.Groups[2].Value) - long.Parse(m.Groups[1].Value) + 1),
+            _ => 0,
+        });
+
+    [Theory]
+    [InlineData("index-of-another-bundle")]
+    [InlineData("spoilt-cached-index")]
+    public async Task A_missing_bundle_is_never_counted_as_held_and_the_size_is_what_is_fetched(string fault)
+    {
+        await using var server = await TestContentServer.StartAsync(delta.Content.ServerFolder);
+        var next = delta.SameLength;
+        var uri = $"/bundles/{next.Sha256}.zip";
+        // The signed catalogue names the cached bundle's index for the new bundle, which fits its length;
+        // or the cached bundle's index was overwritten with the new bundle's, which fits it as well.
+        using var shell = await OnVersionOneAsync(server, fault == "index-of-another-bundle" ? DeltaContent.IndexOf(delta.Old.Zip).ToBytes() : null, next: next);
+        if (fault == "spoilt-cached-index")
+            File.WriteAllBytes(Path.Combine(delta.Content.Objects, delta.Old.Sha256 + ChunkIndex.FileExtension), DeltaContent.IndexOf(next.Zip).ToBytes());
+
+        var size = await shell.Succeed(shell.System.GetDownloadSize(await shell.Locate("download")));
+        await AssertNewBundleCommittedAsync(shell, next);
+
+        Assert.True(size > 0, "A bundle the cache does not hold counted as nothing to download.");
+        Assert.Equal(BytesServed(server, uri, next.Zip.Length), size);
+        if (fault == "spoilt-cached-index")
+            Assert.InRange(size, DeltaContent.ChangedBytes, next.Zip.Length / 4);
     }
 
     [Fact]
@@ -82,8 +115,6 @@ public sealed class DeltaUpdateTests : IDisposable
         { "index-bytes", true },
         { "index-overlaps", true },
         { "index-short", true },
-        { "other-range", true },
-        { "whole-body", true },
         { "reused-chunk-corrupt", false },
         { "fetched-chunk-corrupt-once", false },
     };
@@ -115,19 +146,6 @@ public sealed class DeltaUpdateTests : IDisposable
         using var shell = await OnVersionOneAsync(server, indexBytes, reference);
         switch (fault)
         {
-            case "other-range":
-                server.Intercept = async (context, _) => await AnswerRangeAsync(context, shift: 1);
-                break;
-            case "whole-body":
-                server.Intercept = async (context, _) =>
-                {
-                    if (context.Request.Headers.Range.Count == 0 || !context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal))
-                        return false;
-                    context.Response.ContentLength = delta.New.Zip.Length;
-                    await context.Response.Body.WriteAsync(delta.New.Zip);
-                    return true;
-                };
-                break;
             case "reused-chunk-corrupt":
                 var old = Path.Combine(delta.Content.Objects, delta.Old.Sha256);
                 using (var file = File.OpenWrite(old))
@@ -148,6 +166,38 @@ public sealed class DeltaUpdateTests : IDisposable
             Assert.DoesNotContain(server.RequestsFor(NewUri), r => r.Range is not null && r.Range.Contains(',', StringComparison.Ordinal) is false && r.Status == 200);
         if (fault == "reused-chunk-corrupt")
             Assert.Contains(server.RequestsFor(NewUri), r => r.Range is { } range && range.StartsWith("bytes=0-", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("whole-body")]
+    [InlineData("other-range")]
+    public async Task Ranges_that_cannot_build_the_bundle_pull_no_more_than_the_size_said_and_the_next_size_counts_it_whole(string fault)
+    {
+        await using var server = await TestContentServer.StartAsync(delta.Content.ServerFolder);
+        using var shell = await OnVersionOneAsync(server);
+        server.Intercept = fault == "other-range"
+            ? async (context, _) => await AnswerRangeAsync(context, shift: 1)
+            : async (context, _) =>
+            {
+                if (context.Request.Headers.Range.Count == 0 || !context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal))
+                    return false;
+                context.Response.ContentLength = delta.New.Zip.Length;
+                await context.Response.Body.WriteAsync(delta.New.Zip);
+                return true;
+            };
+        var planned = await shell.Succeed(shell.System.GetDownloadSize(await shell.Locate("download")));
+        Assert.Equal(delta.Plan().FetchBytes, planned);
+
+        var stopped = await shell.Fail(shell.System.DownloadDependencies(await shell.Locate("download"), autoReleaseHandle: true));
+
+        Assert.Equal(ContentFailureKind.ServerError, ContentException.KindOf(stopped));
+        Assert.Contains($"where the download size counted {planned}", stopped.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(server.RequestsFor(NewUri), r => r.Range is null);
+        Assert.DoesNotContain(delta.New.Sha256 + ".part", delta.Content.CachedFiles());
+        // What the player is asked to accept next is the whole bundle, and that is what comes.
+        Assert.Equal(delta.New.Zip.Length, await shell.Succeed(shell.System.GetDownloadSize(await shell.Locate("download"))));
+        await AssertNewBundleCommittedAsync(shell);
+        Assert.Single(server.RequestsFor(NewUri), r => r.Range is null);
     }
 
     /// <summary>Answers a single range request itself: the range shifted by <paramref name="shift"/> bytes, or one byte flipped.</summary>

@@ -10,8 +10,14 @@ public sealed partial class ContentSystem
 
     private DeltaTransfer? deltaTransfer;
 
+    /// <summary>
+    /// The bytes a size check counted for bundles it planned from reused chunks, by SHA-256: a
+    /// transfer of one of them that cannot go by its plan does not fetch the whole file instead.
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> deltaCounted = new(StringComparer.Ordinal);
+
     /// <summary>Chunk reuse needs Range requests: only an HTTP source has it; a folder is read whole.</summary>
-    private DeltaTransfer? Delta => source is HttpContentSource http ? deltaTransfer ??= new DeltaTransfer(cache, http) : null;
+    private DeltaTransfer? Delta => source is HttpContentSource http ? deltaTransfer ??= new DeltaTransfer(cache, http, settings.Transfers, clock, retrying) : null;
 
     /// <summary>
     /// The sum of <paramref name="sizes"/>, overflow checked, in a plain loop: the framework's sum of
@@ -28,7 +34,8 @@ public sealed partial class ContentSystem
     /// <summary>
     /// The bytes each bundle really costs to fetch, in order: the ranges its plan leaves to fetch
     /// when the cache holds chunks of it, else its whole length. Fetches and keeps the chunk indexes
-    /// this needs; a bundle whose index cannot be had counts whole.
+    /// this needs; a bundle whose index cannot be had counts whole. A bundle that is missing never
+    /// counts as held unless the cache's bytes were found to make it (see <see cref="DeltaTransfer.PlanAsync"/>).
     /// </summary>
     private async Task<long[]> SizesToFetchAsync(IReadOnlyList<BundleRef> missing, CancellationToken cancel)
     {
@@ -48,14 +55,15 @@ public sealed partial class ContentSystem
         {
             if (missing[i].Length < DeltaWorthFrom)
                 continue;
-            try
+            // An index that cannot be had leaves the bundle counted whole, and fetched so.
+            if (await delta.PlanAsync(missing[i], held, cancel) is { ReusedBytes: > 0 } plan)
             {
-                if (await delta.PlanAsync(missing[i], held, cancel) is { ReusedBytes: > 0 } plan)
-                    sizes[i] = plan.FetchBytes;
+                sizes[i] = plan.FetchBytes;
+                deltaCounted[missing[i].Sha256] = plan.FetchBytes;
             }
-            catch (ContentException e) when (e.IsTransient)
+            else
             {
-                // The server is out of reach for now: the size counts the bundle whole, and the download retries.
+                deltaCounted.TryRemove(missing[i].Sha256, out _);
             }
         }
         return sizes;
@@ -80,14 +88,23 @@ public sealed partial class ContentSystem
         return more ?? keep;
     }
 
-    /// <summary>One attempt at the bundle from reused chunks and ranges; false when the whole file is to be fetched instead.</summary>
+    /// <summary>
+    /// One attempt at the bundle from reused chunks and ranges; false when the whole file is to be
+    /// fetched instead. When a size check counted the bundle's ranges (what the player consented
+    /// to and the bar shows) and they cannot build it, the whole file is not pulled in their place:
+    /// the download stops, nothing more fetched, and the next size check counts the bundle whole.
+    /// </summary>
     private async Task<bool> TryDeltaAsync(BundleRef bundle, Action<long> fetched, CancellationToken cancel)
     {
         if (Delta is not { } delta || bundle.Chunks is null || bundle.Length < DeltaWorthFrom)
             return false;
-        var outcome = await delta.TryTransferAsync(bundle, fetched, cancel);
-        if (outcome == DeltaTransfer.Outcome.FellBack)
-            log?.Info($"Bundle '{bundle.Id}' from {source.Describe(bundle.RelativeUrl)}: the server's chunk ranges could not build it; fetching it whole.");
-        return outcome == DeltaTransfer.Outcome.Committed;
+        var (outcome, why) = await delta.TryTransferAsync(bundle, fetched, cancel);
+        if (outcome != DeltaTransfer.Outcome.FellBack)
+            return outcome == DeltaTransfer.Outcome.Committed;
+        var url = source.Describe(bundle.RelativeUrl);
+        if (deltaCounted.TryRemove(bundle.Sha256, out var planned))
+            throw new ContentException(ContentFailureKind.ServerError, $"Bundle '{bundle.Id}' from {url} could not be built from reused chunks: {why}. Fetching it whole takes {bundle.Length} bytes where the download size counted {planned}, so the download stopped there; the download size now counts it whole, and a retry fetches it.");
+        log?.Info($"Bundle '{bundle.Id}' from {url}: {why}; fetching it whole.");
+        return false;
     }
 }

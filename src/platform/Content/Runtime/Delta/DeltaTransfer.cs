@@ -18,12 +18,24 @@ internal sealed class DeltaTransfer
 
     private readonly ContentCache cache;
     private readonly HttpContentSource source;
+    private readonly TransferLimits limits;
+    private readonly TimeProvider clock;
+    private readonly Retrying retrying;
     private readonly CachedChunks.ParsedIndexes parsed = new();
 
-    public DeltaTransfer(ContentCache cache, HttpContentSource source)
+    /// <summary>Bundles fetched whole from now on, by SHA-256, with why: their index could not be had or used, or their ranges could not build them.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> wholeOnly = new(StringComparer.Ordinal);
+
+    /// <summary>Chunks of cached bundles read and compared with the hash their index gives, by bundle and offset: whether they matched.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Bundle, long Offset, ChunkHash Hash), bool> checkedChunks = new();
+
+    public DeltaTransfer(ContentCache cache, HttpContentSource source, TransferLimits limits, TimeProvider clock, Retrying retrying)
     {
         this.cache = cache;
         this.source = source;
+        this.limits = limits;
+        this.clock = clock;
+        this.retrying = retrying;
     }
 
     /// <summary>What <see cref="TryTransferAsync"/> did.</summary>
@@ -39,14 +51,18 @@ internal sealed class DeltaTransfer
         FellBack,
     }
 
+    /// <summary>Why the bundle is fetched whole from now on; null while its chunks may still be reused.</summary>
+    public string? WholeBecause(BundleRef bundle) => wholeOnly.GetValueOrDefault(bundle.Sha256);
+
     /// <summary>
-    /// The bundle's chunk index: from the cache, else fetched and kept once its bytes match the
-    /// catalogue. Null when the catalogue names none or the server's does not match (then the
-    /// bundle is fetched whole).
+    /// The bundle's chunk index: from the cache, else fetched (with the retries, Retry-After and
+    /// deadline of a bundle) and kept once its bytes match the catalogue. Null when the catalogue
+    /// names none, or the index could not be had or does not fit the bundle: the bundle is then
+    /// fetched whole, and its index is not asked for again.
     /// </summary>
     public async Task<ChunkIndex?> IndexAsync(BundleRef bundle, CancellationToken cancel)
     {
-        if (bundle.Chunks is not { } reference)
+        if (bundle.Chunks is not { } reference || wholeOnly.ContainsKey(bundle.Sha256))
             return null;
         if (CachedChunks.Load(cache, bundle) is { } cached)
             return cached;
@@ -54,21 +70,30 @@ internal sealed class DeltaTransfer
         CatalogueFetch fetch;
         try
         {
-            fetch = await source.FetchCatalogueAsync(null, reference.Length, null, cancel, url);
+            fetch = await retrying.RunAsync(
+                $"chunk index of bundle '{bundle.Id}' from {source.Describe(url)}",
+                limits.BundleDeadline,
+                attempt => source.FetchCatalogueAsync(null, reference.Length, null, attempt, url),
+                cancel);
         }
-        catch (ContentException e) when (e.Kind is ContentFailureKind.InvalidContent or ContentFailureKind.MissingOnServer)
+        catch (ContentException e) when (e.Kind != ContentFailureKind.Cancelled && !cancel.IsCancellationRequested)
         {
+            FetchWhole(bundle, $"its chunk index could not be had ({e.Message})");
             return null;
         }
         if (fetch.Bytes is not { } bytes || ChunkIndex.RefOf(bytes) != reference)
+        {
+            FetchWhole(bundle, $"the chunk index at {fetch.Source} is not the one the catalogue names");
             return null;
+        }
         ChunkIndex index;
         try
         {
             index = ChunkIndex.Parse(bytes, bundle.Length, fetch.Source);
         }
-        catch (ChunkIndexException)
+        catch (ChunkIndexException e)
         {
+            FetchWhole(bundle, e.Message);
             return null;
         }
         CachedChunks.Store(cache, bundle.Sha256, bytes);
@@ -78,21 +103,42 @@ internal sealed class DeltaTransfer
     /// <summary>Every chunk the cache holds now except those of <paramref name="except"/>; indexes read before are not read again.</summary>
     public Dictionary<ChunkHash, HeldChunk> HeldChunks(string except) => CachedChunks.Held(cache, except, parsed);
 
-    /// <summary>The plan for the bundle from what the cache and its part hold now; null without an index.</summary>
-    /// <param name="held">The chunks the cache holds, when already gathered for several bundles.</param>
-    public async Task<DeltaPlan?> PlanAsync(BundleRef bundle, IReadOnlyDictionary<ChunkHash, HeldChunk>? held, CancellationToken cancel)
+    /// <summary>
+    /// The plan for the bundle from what the cache and its part hold now; null without an index.
+    /// Every chunk it reuses has been read from its cached bundle and found as that bundle's index
+    /// says (a chunk that is not, as a spoilt cached index or bundle leaves it, is fetched instead);
+    /// a plan that fetches nothing has been found to make the bundle's very bytes, else the
+    /// bundle's index is refused and the bundle fetched whole. So a plan never counts a byte as
+    /// in the cache unless it is, nor a missing bundle as held.
+    /// </summary>
+    /// <param name="held">The chunks the cache holds, when already gathered for several bundles; chunks found spoilt are taken out of it.</param>
+    public async Task<DeltaPlan?> PlanAsync(BundleRef bundle, Dictionary<ChunkHash, HeldChunk>? held, CancellationToken cancel)
     {
         if (await IndexAsync(bundle, cancel) is not { } index)
             return null;
-        return DeltaPlan.Make(index, WholeChunksInPart(bundle, index), held ?? HeldChunks(bundle.Sha256));
+        var from = WholeChunksInPart(bundle, index);
+        held ??= HeldChunks(bundle.Sha256);
+        while (true)
+        {
+            var plan = DeltaPlan.Make(index, from, held);
+            if (await DropSpoiltAsync(plan, held, cancel))
+                continue;
+            if (plan.FetchBytes == 0 && !await MakesBundleAsync(bundle, plan, cancel))
+            {
+                RefuseIndex(bundle, "its chunk index names only chunks the cache holds, and those do not make the bundle");
+                return null;
+            }
+            return plan;
+        }
     }
 
-    /// <summary>One attempt; transient failures (a broken connection) are thrown for the caller's retry, with the part kept.</summary>
+    /// <summary>One attempt; transient failures (a broken connection, a transfer below the minimum rate) are thrown for the caller's retry, with the part kept.</summary>
     /// <param name="fetched">Bytes received from the server so far in this attempt.</param>
-    public async Task<Outcome> TryTransferAsync(BundleRef bundle, Action<long> fetched, CancellationToken cancel)
+    /// <returns>What was done and, when it fell back, why.</returns>
+    public async Task<(Outcome Outcome, string? Why)> TryTransferAsync(BundleRef bundle, Action<long> fetched, CancellationToken cancel)
     {
         if (await PlanAsync(bundle, null, cancel) is not { } plan || plan.ReusedBytes == 0)
-            return Outcome.NotApplicable;
+            return (Outcome.NotApplicable, null);
         var from = plan.Pieces.Count == 0 ? bundle.Length : plan.Pieces[0].Offset;
         KeepPartUpTo(bundle, from);
         var url = source.Describe(bundle.RelativeUrl);
@@ -100,16 +146,126 @@ internal sealed class DeltaTransfer
         if (part.Length != from)
         {
             await part.DiscardAsync();
-            return Outcome.NotApplicable;
+            return (Outcome.NotApplicable, null);
         }
         var writer = new Writer(this, bundle, plan, part, fetched);
-        if (!await writer.RunAsync(cancel))
+        if (await writer.RunAsync(cancel) is { } departed)
         {
             await part.DiscardAsync();
-            return Outcome.FellBack;
+            FetchWhole(bundle, departed);
+            return (Outcome.FellBack, departed);
         }
-        await part.CommitAsync();
-        return Outcome.Committed;
+        try
+        {
+            await part.CommitAsync();
+        }
+        catch (ContentException e) when (e.Kind == ContentFailureKind.InvalidContent)
+        {
+            // Every chunk matched its index, the whole did not match the catalogue: the index describes other bytes.
+            var why = $"its chunk index does not describe it ({e.Message})";
+            RefuseIndex(bundle, why);
+            return (Outcome.FellBack, why);
+        }
+        return (Outcome.Committed, null);
+    }
+
+    /// <summary>From now on the bundle is fetched whole.</summary>
+    private void FetchWhole(BundleRef bundle, string why) => wholeOnly.TryAdd(bundle.Sha256, why);
+
+    /// <summary>The bundle's index is not used again: its cached copy goes, and the bundle is fetched whole.</summary>
+    private void RefuseIndex(BundleRef bundle, string why)
+    {
+        FetchWhole(bundle, why);
+        File.Delete(CachedChunks.IndexPath(cache, bundle.Sha256));
+    }
+
+    /// <summary>
+    /// Reads every chunk the plan reuses that was not read before and takes out of <paramref name="held"/>
+    /// those whose bytes are not what the index of their cached bundle says (or cannot be read);
+    /// true when it took any, and the plan is to be made again.
+    /// </summary>
+    private async Task<bool> DropSpoiltAsync(DeltaPlan plan, Dictionary<ChunkHash, HeldChunk> held, CancellationToken cancel)
+    {
+        byte[]? buffer = null;
+        var dropped = false;
+        foreach (var piece in plan.Pieces)
+        {
+            if (piece.From is not { } from)
+                continue;
+            var chunk = plan.Index.Chunks[piece.FirstChunk];
+            var key = (from.BundleSha256, from.Offset, chunk.Hash);
+            if (!checkedChunks.TryGetValue(key, out var sound))
+                checkedChunks[key] = sound = await ReadsAsAsync(from, chunk, buffer ??= new byte[plan.Index.Chunks.Max(c => c.Length)], cancel);
+            if (!sound)
+            {
+                held.Remove(chunk.Hash);
+                dropped = true;
+            }
+        }
+        return dropped;
+    }
+
+    private async Task<bool> ReadsAsAsync(HeldChunk from, Chunk chunk, byte[] buffer, CancellationToken cancel)
+    {
+        try
+        {
+            using var handle = CacheFiles.OpenExisting(cache.ObjectPath(from.BundleSha256), FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (handle is null)
+                return false;
+            var bytes = buffer.AsMemory(0, chunk.Length);
+            return await RandomAccess.ReadAsync(handle, bytes, from.Offset, cancel) == chunk.Length && Writer.HashMatches(bytes.Span, chunk);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether the part's bytes and the plan's reused chunks, in order, hash to the bundle's SHA-256.</summary>
+    private async Task<bool> MakesBundleAsync(BundleRef bundle, DeltaPlan plan, CancellationToken cancel)
+    {
+        try
+        {
+            return await HashesToAsync(bundle, plan, cancel);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private async Task<bool> HashesToAsync(BundleRef bundle, DeltaPlan plan, CancellationToken cancel)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[Math.Max(64 * 1024, plan.Index.Chunks.Count == 0 ? 1 : plan.Index.Chunks.Max(c => c.Length))];
+        var from = plan.Pieces.Count == 0 ? bundle.Length : plan.Pieces[0].Offset;
+        if (from > 0)
+        {
+            using var part = CacheFiles.OpenExisting(cache.PartPath(bundle.Sha256), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (part is null || !await HashRangeAsync(part, 0, from))
+                return false;
+        }
+        foreach (var piece in plan.Pieces)
+        {
+            using var held = CacheFiles.OpenExisting(cache.ObjectPath(piece.From!.Value.BundleSha256), FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (held is null || !await HashRangeAsync(held, piece.From.Value.Offset, piece.Length))
+                return false;
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset()) == bundle.Sha256;
+
+        async Task<bool> HashRangeAsync(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, long length)
+        {
+            while (length > 0)
+            {
+                var read = await RandomAccess.ReadAsync(file, buffer.AsMemory(0, (int)Math.Min(buffer.Length, length)), offset, cancel);
+                if (read == 0)
+                    return false;
+                hash.AppendData(buffer, 0, read);
+                offset += read;
+                length -= read;
+            }
+            return true;
+        }
     }
 
     /// <summary>How many chunks from the start the part already holds whole.</summary>
@@ -144,11 +300,13 @@ internal sealed class DeltaTransfer
         private readonly Dictionary<string, Microsoft.Win32.SafeHandles.SafeFileHandle?> openBundles = new(StringComparer.Ordinal);
         private RangeAnswer? answer;
         private Queue<PlannedPiece> answering = new();
+        private readonly RangeRate rate = new(owner.limits);
         private bool multipart = true;
         private long received;
+        private string? departed;
 
-        /// <summary>False when the server's answers cannot build the bundle: the caller falls back to the whole file.</summary>
-        public async Task<bool> RunAsync(CancellationToken cancel)
+        /// <summary>Null once the plan is written; else why the server's answers cannot build the bundle, and the caller falls back to the whole file.</summary>
+        public async Task<string?> RunAsync(CancellationToken cancel)
         {
             try
             {
@@ -158,10 +316,10 @@ internal sealed class DeltaTransfer
                     var piece = pieces[i];
                     var ok = piece.IsFetched ? await FetchAsync(i, cancel) : await CopyAsync(piece, cancel) || await FetchAloneAsync(piece, cancel);
                     if (!ok)
-                        return false;
+                        return departed ?? "the server's ranges could not build it";
                 }
                 await SubmitFilledAsync();
-                return true;
+                return null;
             }
             catch
             {
@@ -222,7 +380,7 @@ internal sealed class DeltaTransfer
                     return await FetchAsync(at, cancel);
                 }
                 if (opened != RangeAnswerKind.Ranges)
-                    return false;
+                    return Departs(opened);
             }
             answering.Dequeue();
             if (await ReceiveAsync(piece, cancel))
@@ -235,8 +393,8 @@ internal sealed class DeltaTransfer
         private async Task<bool> FetchAloneAsync(PlannedPiece piece, CancellationToken cancel)
         {
             await CloseAnswerAsync();
-            if (await OpenAsync([piece], cancel) != RangeAnswerKind.Ranges)
-                return false;
+            if (await OpenAsync([piece], cancel) is var opened && opened != RangeAnswerKind.Ranges)
+                return Departs(opened);
             answering.Dequeue();
             var ok = await ReceiveAsync(piece, cancel);
             await CloseAnswerAsync();
@@ -247,7 +405,14 @@ internal sealed class DeltaTransfer
         {
             var ranges = pieces.Select(p => (p.Offset, p.End - 1)).ToList();
             var idle = owner.source.NewIdle(cancel);
+            var asked = owner.clock.GetTimestamp();
             var response = await Guard(() => owner.source.GetRangesAsync(bundle.RelativeUrl, ranges, idle), idle, cancel);
+            if (rate.Add(0, owner.clock.GetElapsedTime(asked)) is { } slow)
+            {
+                response.Dispose();
+                idle.Dispose();
+                throw new ContentException(ContentFailureKind.ServerUnreachable, $"Range transfer of bundle '{bundle.Id}' from {owner.source.Describe(bundle.RelativeUrl)} is {slow} (after {part.Length} bytes of the part).") { IsTransient = true };
+            }
             if (response.StatusCode is >= System.Net.HttpStatusCode.BadRequest and not System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 var status = (int)response.StatusCode;
@@ -257,10 +422,14 @@ internal sealed class DeltaTransfer
             }
             if (received == 0 && HttpContentSource.ValidatorOf(response) is { } validator)
                 part.KeepValidator(validator);
-            answer = RangeAnswer.Open(response, ranges, bundle.Length, (body, memory) =>
+            answer = RangeAnswer.Open(response, ranges, bundle.Length, async (body, memory) =>
             {
                 idle.CancelAfter(owner.source.IdleTimeout);
-                return body.ReadAsync(memory, idle.Token);
+                var started = owner.clock.GetTimestamp();
+                var read = await body.ReadAsync(memory, idle.Token);
+                if (rate.Add(read, owner.clock.GetElapsedTime(started)) is { } slow)
+                    throw new ContentException(ContentFailureKind.ServerUnreachable, $"Range transfer of bundle '{bundle.Id}' from {owner.source.Describe(bundle.RelativeUrl)} is {slow} (after {part.Length} bytes of the part).") { IsTransient = true };
+                return read;
             });
             answering = new Queue<PlannedPiece>(pieces);
             idleOfAnswer = idle;
@@ -268,6 +437,15 @@ internal sealed class DeltaTransfer
         }
 
         private ClockedTimeout? idleOfAnswer;
+
+        /// <summary>False, with why the answer cannot be used, for the caller to fall back to the whole file.</summary>
+        private bool Departs(RangeAnswerKind kind)
+        {
+            departed = kind == RangeAnswerKind.WholeBody
+                ? "the server answered its range request with the whole file"
+                : "the server answered its range request with other bytes than those asked for";
+            return false;
+        }
 
         /// <summary>Reads one piece chunk by chunk, writing each chunk that matches its hash; false at the first that departs.</summary>
         private async Task<bool> ReceiveAsync(PlannedPiece piece, CancellationToken cancel)
@@ -332,7 +510,7 @@ internal sealed class DeltaTransfer
         private Memory<byte> filling;
         private int filled;
 
-        private static bool HashMatches(ReadOnlySpan<byte> bytes, Chunk chunk)
+        internal static bool HashMatches(ReadOnlySpan<byte> bytes, Chunk chunk)
         {
             Span<byte> digest = stackalloc byte[ChunkHash.Size];
             SHA256.HashData(bytes, digest);

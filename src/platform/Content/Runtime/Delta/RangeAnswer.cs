@@ -24,10 +24,18 @@ internal enum RangeAnswerKind
 /// Reads the body of an answer to a range request as the parts it holds, strictly: each part's
 /// Content-Range must be the next range asked for, over the bundle's full length, and its bytes are
 /// read exactly. Any departure ends the reading with <see cref="RangeAnswerKind.OtherRanges"/>.
+/// Whatever the server sends, the reading is bounded: a line's length, the empty lines before a
+/// boundary and the header lines of a part each have a limit, and a departure ends the answer.
 /// </summary>
 internal sealed class RangeAnswer : IAsyncDisposable
 {
     private const int MaxLine = 1024;
+
+    /// <summary>Empty lines taken before a part's boundary line: the one that ends the part before, and a few a server may add.</summary>
+    private const int MaxBlankLines = 4;
+
+    /// <summary>Header lines of one part; nginx sends two.</summary>
+    private const int MaxPartHeaders = 16;
 
     private readonly HttpResponseMessage response;
     private readonly IReadOnlyList<(long From, long To)> asked;
@@ -116,10 +124,11 @@ internal sealed class RangeAnswer : IAsyncDisposable
             return index == 0;
         // Between parts: the CRLF that ends the previous part's bytes, then the boundary line.
         string? line;
+        var blank = 0;
         do
         {
             line = await ReadLineAsync();
-            if (line is null)
+            if (line is null || (line.Length == 0 && ++blank > MaxBlankLines))
                 return false;
         }
         while (line.Length == 0);
@@ -129,7 +138,7 @@ internal sealed class RangeAnswer : IAsyncDisposable
         for (var headers = 0; ; headers++)
         {
             line = await ReadLineAsync();
-            if (line is null || headers > 16)
+            if (line is null || headers > MaxPartHeaders)
                 return false;
             if (line.Length == 0)
                 break;
