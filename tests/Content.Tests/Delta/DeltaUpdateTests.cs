@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 using Ferry.Content.Tests.Support;
 using Microsoft.AspNetCore.Http;
@@ -198,6 +199,41 @@ public sealed class DeltaUpdateTests : IDisposable
         Assert.Equal(delta.New.Zip.Length, await shell.Succeed(shell.System.GetDownloadSize(await shell.Locate("download"))));
         await AssertNewBundleCommittedAsync(shell);
         Assert.Single(server.RequestsFor(NewUri), r => r.Range is null);
+    }
+
+    [Theory]
+    [InlineData("blank-lines")]
+    [InlineData("part-headers")]
+    [InlineData("endless-line")]
+    public async Task A_multipart_answer_that_never_reaches_its_bytes_is_dropped_and_its_ranges_come_singly(string flood)
+    {
+        await using var server = await TestContentServer.StartAsync(delta.Content.ServerFolder);
+        using var shell = await OnVersionOneAsync(server);
+        var (start, filler) = flood switch
+        {
+            "blank-lines" => ("", "\r\n"),
+            "part-headers" => ("\r\n--flood\r\n", "X-Padding: a\r\n"),
+            _ => ("\r\n--flood\r\nContent-Range: bytes ", "9"),
+        };
+        // Several ranges asked for: a 206 multipart answer whose framing goes on for as long as the client reads.
+        server.Intercept = async (context, _) =>
+        {
+            if (!context.Request.Headers.Range.ToString().Contains(',', StringComparison.Ordinal))
+                return false;
+            context.Response.StatusCode = 206;
+            context.Response.ContentType = "multipart/byteranges; boundary=flood";
+            var block = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(filler, 4096 / filler.Length)));
+            await context.Response.Body.WriteAsync(Encoding.ASCII.GetBytes(start), context.RequestAborted);
+            while (!context.RequestAborted.IsCancellationRequested)
+                await context.Response.Body.WriteAsync(block, context.RequestAborted);
+            return true;
+        };
+
+        await AssertNewBundleCommittedAsync(shell);
+
+        var single = server.RequestsFor(NewUri).Where(r => r.Status == 206 && !r.Range!.Contains(',', StringComparison.Ordinal)).ToList();
+        Assert.Equal(delta.Plan().FetchBytes, single.Sum(r => Regex.Matches(r.Range!, @"(\d+)-(\d+)").Sum(m => long.Parse(m.Groups[2].Value) - long.Parse(m.Groups[1].Value) + 1)));
+        Assert.DoesNotContain(server.RequestsFor(NewUri), r => r.Range is null);
     }
 
     /// <summary>Answers a single range request itself: the range shifted by <paramref name="shift"/> bytes, or one byte flipped.</summary>
