@@ -50,6 +50,9 @@ public enum FaultKind
 
     /// <summary>Send <see cref="Fault.Body"/> instead of the file, with a 200 and the usual validators.</summary>
     ReplaceBody,
+
+    /// <summary>Answer 429 Too Many Requests with a Retry-After of <see cref="Fault.Delay"/>.</summary>
+    TooManyRequests,
 }
 
 /// <summary>One fault and its parameters. Made through the static factories, which say what each kind needs.</summary>
@@ -88,6 +91,8 @@ public sealed record Fault
 
     public static Fault Unavailable(TimeSpan retryAfter) => new(FaultKind.Unavailable) { Delay = retryAfter };
 
+    public static Fault TooManyRequests(TimeSpan retryAfter) => new(FaultKind.TooManyRequests) { Delay = retryAfter };
+
     public static Fault AbortAfter(long bytes) => new(FaultKind.AbortAfter) { Bytes = NotNegative(bytes, nameof(bytes)) };
 
     public static Fault Trickle(long bytesPerSecond) =>
@@ -107,7 +112,7 @@ public sealed record Fault
 
     public override string ToString() => Kind switch
     {
-        FaultKind.Unavailable => $"{Kind} (Retry-After {Delay.TotalSeconds:0} s)",
+        FaultKind.Unavailable or FaultKind.TooManyRequests => $"{Kind} (Retry-After {Delay.TotalSeconds:0} s)",
         FaultKind.RedirectTo => $"{Kind} {Location}",
         FaultKind.ReplaceBody => $"{Kind} ({Body!.Length} bytes)",
         FaultKind.AbortAfter or FaultKind.Trickle or FaultKind.WrongContentLength or FaultKind.ShiftedContentRange => $"{Kind} {Bytes}",

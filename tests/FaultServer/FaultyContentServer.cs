@@ -132,6 +132,10 @@ public sealed class FaultyContentServer : IAsyncDisposable
                 response.StatusCode = 503;
                 response.Headers.RetryAfter = ((long)fault.Delay.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return;
+            case FaultKind.TooManyRequests:
+                response.StatusCode = 429;
+                response.Headers.RetryAfter = ((long)fault.Delay.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return;
             case FaultKind.RedirectLoop:
                 response.StatusCode = 302;
                 response.Headers.Location = path;

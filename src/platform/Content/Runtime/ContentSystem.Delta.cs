@@ -17,7 +17,7 @@ public sealed partial class ContentSystem
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> deltaCounted = new(StringComparer.Ordinal);
 
     /// <summary>Chunk reuse needs Range requests: only an HTTP source has it; a folder is read whole.</summary>
-    private DeltaTransfer? Delta => source is HttpContentSource http ? deltaTransfer ??= new DeltaTransfer(cache, http, settings.Transfers, clock, retrying) : null;
+    private DeltaTransfer? Delta => source is HttpContentSource http ? deltaTransfer ??= new DeltaTransfer(cache, http, settings.Transfers, clock, retrying, line => log?.Info(line)) : null;
 
     /// <summary>
     /// The sum of <paramref name="sizes"/>, overflow checked, in a plain loop: the framework's sum of

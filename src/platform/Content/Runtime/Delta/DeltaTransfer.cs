@@ -21,6 +21,7 @@ internal sealed class DeltaTransfer
     private readonly TransferLimits limits;
     private readonly TimeProvider clock;
     private readonly Retrying retrying;
+    private readonly Action<string>? note;
     private readonly CachedChunks.ParsedIndexes parsed = new();
 
     /// <summary>Bundles fetched whole from now on, by SHA-256, with why: their index could not be had or used, or their ranges could not build them.</summary>
@@ -29,8 +30,10 @@ internal sealed class DeltaTransfer
     /// <summary>Chunks of cached bundles read and compared with the hash their index gives, by bundle and offset: whether they matched.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Bundle, long Offset, ChunkHash Hash), bool> checkedChunks = new();
 
-    public DeltaTransfer(ContentCache cache, HttpContentSource source, TransferLimits limits, TimeProvider clock, Retrying retrying)
+    /// <param name="note">Told, once for each bundle, when its index cannot be had and it is fetched whole.</param>
+    public DeltaTransfer(ContentCache cache, HttpContentSource source, TransferLimits limits, TimeProvider clock, Retrying retrying, Action<string>? note = null)
     {
+        this.note = note;
         this.cache = cache;
         this.source = source;
         this.limits = limits;
@@ -78,7 +81,9 @@ internal sealed class DeltaTransfer
         }
         catch (ContentException e) when (e.Kind != ContentFailureKind.Cancelled && !cancel.IsCancellationRequested)
         {
-            FetchWhole(bundle, $"its chunk index could not be had ({e.Message})");
+            var why = $"its chunk index could not be had ({e.Message})";
+            if (wholeOnly.TryAdd(bundle.Sha256, why))
+                note?.Invoke($"Bundle '{bundle.Id}': {why}; it is fetched whole.");
             return null;
         }
         if (fetch.Bytes is not { } bytes || ChunkIndex.RefOf(bytes) != reference)
@@ -405,14 +410,7 @@ internal sealed class DeltaTransfer
         {
             var ranges = pieces.Select(p => (p.Offset, p.End - 1)).ToList();
             var idle = owner.source.NewIdle(cancel);
-            var asked = owner.clock.GetTimestamp();
             var response = await Guard(() => owner.source.GetRangesAsync(bundle.RelativeUrl, ranges, idle), idle, cancel);
-            if (rate.Add(0, owner.clock.GetElapsedTime(asked)) is { } slow)
-            {
-                response.Dispose();
-                idle.Dispose();
-                throw new ContentException(ContentFailureKind.ServerUnreachable, $"Range transfer of bundle '{bundle.Id}' from {owner.source.Describe(bundle.RelativeUrl)} is {slow} (after {part.Length} bytes of the part).") { IsTransient = true };
-            }
             if (response.StatusCode is >= System.Net.HttpStatusCode.BadRequest and not System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 var status = (int)response.StatusCode;

@@ -3,7 +3,8 @@ namespace Ferry.Content;
 /// <summary>
 /// The minimum rate of a range transfer, as a whole transfer keeps it: over each rate window of
 /// time spent waiting for the server's bytes, at least the minimum rate must arrive. Only the
-/// waits count, so the copying of reused chunks between two ranges never makes a transfer slow.
+/// waits for body bytes count (as for a whole transfer, not the wait for an answer's headers), so the
+/// copying of reused chunks between two ranges never makes a transfer slow.
 /// </summary>
 internal sealed class RangeRate(TransferLimits limits)
 {
