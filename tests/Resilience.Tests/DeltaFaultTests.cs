@@ -33,22 +33,28 @@ public sealed class DeltaFaultTests : IDisposable
 
     private string NextUri => "/" + next.Url;
 
-    public static TheoryData<int, int?> Throttled => new()
+    /// <summary>The status, how many times the index gets it (null: always), and whether the cache is empty, as on a fresh install.</summary>
+    public static TheoryData<int, int?, bool> Throttled => new()
     {
-        { 429, 2 },
-        { 503, 2 },
-        { 429, null },
-        { 503, null },
+        { 429, 2, false },
+        { 503, 2, false },
+        { 429, null, false },
+        { 503, null, false },
+        { 503, null, true },
     };
 
     [Theory]
     [MemberData(nameof(Throttled))]
-    public async Task Index_requests_wait_as_the_server_asks_and_stay_within_the_budget_and_a_failing_index_costs_a_whole_download(int status, int? times)
+    public async Task Index_requests_wait_as_the_server_asks_and_stay_within_the_budget_and_a_failing_index_costs_a_whole_download(int status, int? times, bool fresh)
     {
         await using var server = await FaultyContentServer.StartAsync(content.ServerFolder);
-        await OnVersionOneAsync(server);
+        if (fresh)
+            Publish(2, next);
+        else
+            await OnVersionOneAsync(server);
         using var shell = new FakeClockShell(server.BaseUrl, content);
-        await shell.Succeed(shell.System.Initialize());
+        // An empty cache has no catalogue to start from; the update brings one.
+        await shell.Run(shell.System.Initialize());
         await shell.Succeed(shell.System.UpdateCatalogues());
         var retryAfter = TimeSpan.FromSeconds(2);
         var fault = status == 429 ? Fault.TooManyRequests(retryAfter) : Fault.Unavailable(retryAfter);
