@@ -33,12 +33,12 @@ internal sealed class DeltaTransfer
     /// <param name="note">Told, once for each bundle, when its index cannot be had and it is fetched whole.</param>
     public DeltaTransfer(ContentCache cache, HttpContentSource source, TransferLimits limits, TimeProvider clock, Retrying retrying, Action<string>? note = null)
     {
-        this.note = note;
         this.cache = cache;
         this.source = source;
         this.limits = limits;
         this.clock = clock;
         this.retrying = retrying;
+        this.note = note;
     }
 
     /// <summary>What <see cref="TryTransferAsync"/> did.</summary>
@@ -53,9 +53,6 @@ internal sealed class DeltaTransfer
         /// <summary>The server's index, ranges or chunks could not be used: the part was dropped and the whole file is for the caller to fetch.</summary>
         FellBack,
     }
-
-    /// <summary>Why the bundle is fetched whole from now on; null while its chunks may still be reused.</summary>
-    public string? WholeBecause(BundleRef bundle) => wholeOnly.GetValueOrDefault(bundle.Sha256);
 
     /// <summary>
     /// The bundle's chunk index: from the cache, else fetched (with the retries, Retry-After and
@@ -181,7 +178,14 @@ internal sealed class DeltaTransfer
     private void RefuseIndex(BundleRef bundle, string why)
     {
         FetchWhole(bundle, why);
-        File.Delete(CachedChunks.IndexPath(cache, bundle.Sha256));
+        try
+        {
+            File.Delete(CachedChunks.IndexPath(cache, bundle.Sha256));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left in the cache; this process no longer reads it, and the next one refuses it as this one did.
+        }
     }
 
     /// <summary>
