@@ -28,14 +28,18 @@ public sealed class InitialisationSweepTests : IAsyncLifetime
         // Enough other names that the object folder takes a while to look through.
         for (var i = 0; i < 3_000; i++)
             File.WriteAllBytes(Path.Combine(content.Objects, $"{i:x64}.part"), [1]);
-        string[] left = [Path.Combine(content.CacheFolder, "catalogue.json.0123.tmp"), $"{objects[0]}.4567.tmp", Path.Combine(content.Objects, "89ab.tmp")];
-        foreach (var file in left)
+        const string Guid = "0123456789abcdef0123456789abcdef";
+        string[] left = [Path.Combine(content.CacheFolder, $"catalogue.json.{Guid}.tmp"), $"{objects[0]}.{Guid}.tmp", $"{objects[0]}.part.validator.{Guid}.tmp"];
+        // Names the cache never gives its temporary files are someone else's.
+        string[] foreign = [Path.Combine(content.CacheFolder, "report.tmp"), Path.Combine(content.Objects, "89ab.tmp"), Path.Combine(content.Objects, $"89ab.{Guid}.tmp")];
+        foreach (var file in left.Concat(foreign))
             File.WriteAllBytes(file, [1, 2, 3]);
 
         using var shell = new Harness(server.BaseUrl, content);
         await shell.Succeed(shell.System.Initialize());
 
         Assert.All(left, file => Assert.False(File.Exists(file), $"{file} was not swept"));
+        Assert.All(foreign, file => Assert.True(File.Exists(file), $"{file} was swept"));
         Assert.Equal(3_000, Directory.GetFiles(content.Objects, "*.part").Length);
         Assert.All(objects, file => Assert.True(File.Exists(file)));
         // What the objects hold is still whole: a plan finds nothing to fetch.

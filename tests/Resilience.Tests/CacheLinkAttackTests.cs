@@ -85,6 +85,80 @@ public sealed class CacheLinkAttackTests : IAsyncLifetime
         Assert.Equal(Private, File.GetUnixFileMode(content.Objects));
     }
 
+    [SkippableFact]
+    public async Task An_object_folder_that_is_a_link_is_refused_and_the_folder_it_leads_to_keeps_its_files()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "A folder link needs rights there that tests do not have.");
+        // A start that cached v1 and then finds objects/ made a link to someone's documents.
+        var v1 = content.Publish(1);
+        using (var first = new Shell(server.BaseUrl, content, v1))
+        {
+            await first.Succeed(first.System.Initialize());
+            await first.Succeed(await first.StartDownload("download"));
+        }
+        var documents = Directory.CreateDirectory(Path.Combine(content.Root, "documents")).FullName;
+        foreach (var file in Directory.GetFiles(content.Objects))
+            File.Move(file, Path.Combine(documents, Path.GetFileName(file)));
+        Directory.Delete(content.Objects);
+        Directory.CreateSymbolicLink(content.Objects, documents);
+        string[] theirs = ["thesis.docx", "notes.txt", "draft.0123456789abcdef0123456789abcdef.tmp", $"{new string('a', 64)}.0123456789abcdef0123456789abcdef.tmp"];
+        foreach (var name in theirs)
+            File.WriteAllText(Path.Combine(documents, name), name);
+        var before = Directory.GetFiles(documents).Order(StringComparer.Ordinal).ToArray();
+        // A new version makes the start prune what v1 needed and v2 does not.
+        var other = Bundle.Of("other", [("other.bin", SignedContent.Seeded(2048, 9))]);
+        CatalogueEntry[] entries = [.. SignedContent.Entries, new("Other", ContentKind.Text, ["download"], "other", "other.bin")];
+        content.Publish(2, [content.Game, content.Shared, other], entries);
+
+        using var shell = new Shell(server.BaseUrl, content, v1);
+        var initialised = await shell.Run(shell.System.Initialize());
+        var error = initialised.Failure ?? await shell.Fail(await shell.StartDownload("download"));
+
+        Assert.Equal(ContentFailureKind.CacheRefused, ContentException.KindOf(error));
+        Assert.Equal(content.Objects, ((ContentException)error).Folder);
+        Assert.Contains($"{content.Objects} is a link to {documents}", error.Message, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFiles(documents).Order(StringComparer.Ordinal).ToArray());
+    }
+
+    [Fact]
+    public async Task A_cache_folder_shared_with_other_files_deletes_only_the_names_it_makes()
+    {
+        // --cache pointed at a folder that holds other things, in the root and in objects/.
+        Directory.CreateDirectory(content.Objects);
+        string[] theirs =
+        [
+            Path.Combine(content.CacheFolder, "report.tmp"),
+            Path.Combine(content.CacheFolder, "notes.txt"),
+            Path.Combine(content.Objects, "holiday.tmp"),
+            Path.Combine(content.Objects, "thesis.docx"),
+            Path.Combine(content.Objects, $"{new string('b', 64)}.docx"),
+            Path.Combine(content.Objects, $"{new string('c', 64)}.part.0123.tmp"),
+        ];
+        foreach (var file in theirs)
+            File.WriteAllText(file, "not the cache's");
+        // Files the cache made and no longer needs: a killed start's temporary file, an old version's part.
+        string[] ours =
+        [
+            Path.Combine(content.CacheFolder, "catalogue.json.0123456789abcdef0123456789abcdef.tmp"),
+            Path.Combine(content.Objects, $"{new string('d', 64)}.part"),
+            Path.Combine(content.Objects, $"{new string('d', 64)}.part.validator.0123456789abcdef0123456789abcdef.tmp"),
+        ];
+        foreach (var file in ours)
+            File.WriteAllText(file, "left by the cache");
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1));
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(await shell.StartDownload("download"));
+        var other = Bundle.Of("other", [("other.bin", SignedContent.Seeded(2048, 9))]);
+        CatalogueEntry[] entries = [.. SignedContent.Entries, new("Other", ContentKind.Text, ["download"], "other", "other.bin")];
+        content.Publish(2, [content.Game, content.Shared, other], entries);
+
+        // The update prunes what v1 needed and v2 does not.
+        await shell.Succeed(shell.System.UpdateCatalogues());
+
+        Assert.All(theirs, file => Assert.Equal("not the cache's", File.ReadAllText(file)));
+        Assert.All(ours, file => Assert.False(File.Exists(file), $"{file} is still there"));
+    }
+
     private static void HardLink(string existing, string link) => Assert.Equal(0, Run("ln", existing, link));
 
     private static int LinkCount(string path)

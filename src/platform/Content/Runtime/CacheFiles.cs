@@ -33,6 +33,28 @@ internal static class CacheFiles
         Directory.CreateDirectory(folder, PrivateFolder);
     }
 
+    /// <summary>
+    /// Refuses a folder of the cache that is a link (or a junction) or a file: whatever it leads to
+    /// is not the cache's, and nothing in it is read, written or deleted. A folder not there yet passes.
+    /// </summary>
+    /// <exception cref="ContentException">Of kind <see cref="ContentFailureKind.CacheRefused"/>, naming the folder.</exception>
+    public static void RefuseForeignFolder(DirectoryInfo folder)
+    {
+        string? found = null;
+        if (folder.LinkTarget is { } target)
+            found = $"is a link to {target}";
+        else if (!folder.Exists && File.Exists(folder.FullName))
+            found = "is a file, not a folder";
+        if (found is null)
+            return;
+        throw new ContentException(
+            ContentFailureKind.CacheRefused,
+            $"The cache folder {folder.FullName} {found}, which the cache did not make; it is not used, so that nothing outside the cache is read or deleted. Move it away (the cache then makes a folder of its own there) and start again.")
+        {
+            Folder = folder.FullName,
+        };
+    }
+
     /// <summary>A new, empty file at <paramref name="path"/>, replacing whatever had the name (a link is removed, not followed).</summary>
     public static SafeFileHandle CreateNew(string path, FileAccess access = FileAccess.ReadWrite, FileShare share = FileShare.None)
     {

@@ -82,7 +82,53 @@ internal sealed class ContentCache
     public string ValidatorPath(string sha256) => ObjectPath(sha256) + ".part.validator";
 
 
-    public void EnsureFolders() => CacheFiles.CreateFolder(Objects);
+    public void EnsureFolders()
+    {
+        RefuseLinkedObjects();
+        CacheFiles.CreateFolder(Objects);
+    }
+
+    /// <summary>
+    /// Refuses an object folder that the cache did not make: a link to a folder elsewhere, or a
+    /// file in its place. Listing, pruning or sweeping through a link would read and delete another
+    /// folder's files.
+    /// </summary>
+    /// <exception cref="ContentException">Of kind <see cref="ContentFailureKind.CacheRefused"/>, naming the folder.</exception>
+    public void RefuseLinkedObjects() => CacheFiles.RefuseForeignFolder(new DirectoryInfo(Objects));
+
+    /// <summary>
+    /// Whether <paramref name="name"/> is one the cache gives files in the object folder: a hash,
+    /// a hash with ".part", ".part.validator" or the chunk index's extension, or a temporary file of
+    /// one of those. Nothing else there is the cache's to delete.
+    /// </summary>
+    internal static bool IsObjectFolderName(string name)
+    {
+        if (name.Length < 64 || !Catalogue.IsSha256Hex(name.AsSpan(0, 64)))
+            return false;
+        var rest = name.AsSpan(64);
+        if (IsTemporaryName(name))
+            rest = rest[..^TemporaryTail];
+        return rest is "" or ".part" or ".part.validator" or ChunkIndex.FileExtension;
+    }
+
+    /// <summary>"." and 32 lower-case hex digits of a new GUID, then ".tmp": what <see cref="TemporaryPath"/> adds.</summary>
+    private const int TemporaryTail = 1 + 32 + 4;
+
+    /// <summary>Whether <paramref name="name"/> is a temporary file of the cache's atomic writes: a name, then <see cref="TemporaryTail"/>.</summary>
+    internal static bool IsTemporaryName(ReadOnlySpan<char> name)
+    {
+        if (name.Length <= TemporaryTail || !name.EndsWith(".tmp", StringComparison.Ordinal) || name[^TemporaryTail] != '.')
+            return false;
+        foreach (var c in name[^(TemporaryTail - 1)..^4])
+        {
+            if (!char.IsAsciiHexDigitLower(c))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>A fresh temporary name beside <paramref name="path"/>, one that <see cref="IsTemporaryName"/> knows.</summary>
+    internal static string TemporaryPath(string path) => $"{path}.{Guid.NewGuid():N}.tmp";
 
     /// <summary>
     /// Completes once the names renamed into objects/ before this call are durable; one fsync of the
@@ -185,7 +231,7 @@ internal sealed class ContentCache
         {
             read();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
         {
             // The plan reads again and reports.
         }
@@ -205,8 +251,9 @@ internal sealed class ContentCache
     private FolderListing Listing(bool ahead = false)
     {
         var folder = new DirectoryInfo(Objects);
-        if (!folder.Exists)
+        if (!folder.Exists && folder.LinkTarget is null)
             return FolderListing.None;
+        CacheFiles.RefuseForeignFolder(folder);
         var key = (folder.LastWriteTimeUtc.Ticks, Volatile.Read(ref generation));
         var kept = Volatile.Read(ref listing);
         if (kept is not null && kept.Key == key && (ahead || !kept.Ahead))
@@ -295,6 +342,7 @@ internal sealed class ContentCache
     public Dictionary<string, long> PartLengths()
     {
         var parts = new Dictionary<string, long>(StringComparer.Ordinal);
+        RefuseLinkedObjects();
         if (!Directory.Exists(Objects))
             return parts;
         var files = new FileSystemEnumerable<(string Hash, long Length)>(
@@ -354,24 +402,30 @@ internal sealed class ContentCache
         return new Release(() => inFlight.AddOrUpdate(sha256, 0, (_, n) => n - 1));
     }
 
-    /// <summary>Deletes every object, part and stray temporary file whose hash is not in <paramref name="keep"/>.</summary>
+    /// <summary>
+    /// Deletes every object, part, chunk index and stray temporary file whose hash is not in
+    /// <paramref name="keep"/>. Files with names the cache does not give are not its own and stay.
+    /// </summary>
     public int Prune(IReadOnlySet<string> keep)
     {
         ListAgain();
+        RefuseLinkedObjects();
         if (!Directory.Exists(Objects))
             return 0;
         var removed = 0;
         foreach (var file in Directory.EnumerateFiles(Objects))
         {
             var name = Path.GetFileName(file);
-            var hash = name.Length >= 64 ? name[..64] : name;
+            if (!IsObjectFolderName(name))
+                continue;
+            var hash = name[..64];
             if (keep.Contains(hash) || inFlight.TryGetValue(hash, out var holders) && holders > 0)
                 continue;
             try
             {
                 File.Delete(file);
                 verifiedThisRun.TryRemove(hash, out _);
-                if (!name.Contains('.', StringComparison.Ordinal))
+                if (name.Length == 64)
                     Forget(hash);
                 removed++;
             }
@@ -394,17 +448,24 @@ internal sealed class ContentCache
     }
 
     /// <summary>The part of <see cref="SweepTemporaryFiles"/> in the cache root.</summary>
-    public void SweepRootTemporaryFiles() => Sweep(Root);
+    public void SweepRootTemporaryFiles() => Sweep(Root, static name => IsTemporaryName(name));
 
     /// <summary>The part of <see cref="SweepTemporaryFiles"/> in the object folder, which holds many more files to look through.</summary>
-    public void SweepObjectTemporaryFiles() => Sweep(Objects);
+    public void SweepObjectTemporaryFiles()
+    {
+        RefuseLinkedObjects();
+        Sweep(Objects, static name => IsTemporaryName(name) && IsObjectFolderName(name));
+    }
 
-    private static void Sweep(string folder)
+    /// <summary>Deletes the files of <paramref name="folder"/> whose names <paramref name="own"/> takes as the cache's temporary files; a "*.tmp" of anyone else stays.</summary>
+    private static void Sweep(string folder, Func<string, bool> own)
     {
         if (!Directory.Exists(folder))
             return;
         foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
         {
+            if (!own(Path.GetFileName(file)))
+                continue;
             try
             {
                 File.Delete(file);
@@ -420,7 +481,7 @@ internal sealed class ContentCache
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         CacheFiles.CreateFolder(Path.GetDirectoryName(path)!);
-        var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
+        var temporary = TemporaryPath(path);
         try
         {
             using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -443,7 +504,7 @@ internal sealed class ContentCache
     /// </summary>
     public static void WriteValidator(string path, string validator)
     {
-        var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
+        var temporary = TemporaryPath(path);
         try
         {
             using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -629,7 +690,7 @@ internal sealed class ContentCache
         {
             try
             {
-                var temporary = $"{RecordsPath}.{Guid.NewGuid():N}.tmp";
+                var temporary = TemporaryPath(RecordsPath);
                 File.WriteAllText(temporary, string.Concat(found.Values));
                 File.Move(temporary, RecordsPath, overwrite: true);
             }

@@ -36,6 +36,9 @@ public sealed class ContentException : Exception
     /// <summary>For <see cref="ContentFailureKind.DiskFull"/>: the bytes of free space the download needs beyond what the disk has; none when not known.</summary>
     public long? BytesNeeded { get; init; }
 
+    /// <summary>For a fault of the cache's disk or folders: the folder it happened in; none when not known.</summary>
+    public string? Folder { get; init; }
+
     /// <summary>True when retrying the same request may succeed (timeouts, resets, 5xx, 408, 429).</summary>
     internal bool IsTransient { get; init; }
 
@@ -75,6 +78,30 @@ public sealed class ContentException : Exception
         },
         Ferry.Engine.SceneFormatException => ContentFailureKind.InvalidContent,
         OperationCanceledException => ContentFailureKind.Cancelled,
-        _ => ContentFailureKind.Unexpected,
+        _ => DiskFaultOf(exception) ?? ContentFailureKind.Unexpected,
+    };
+
+    /// <summary>
+    /// The kind of a file system fault that only a change to the disk or its folder mends: a full
+    /// disk, a read-only one, a refused permission; null for any other exception.
+    /// </summary>
+    public static ContentFailureKind? DiskFaultOf(Exception exception) => exception switch
+    {
+        UnauthorizedAccessException => ContentFailureKind.NoPermission,
+        IOException io => (io.HResult & 0xFFFF) switch
+        {
+            // ENOSPC on Unix, EDQUOT (a quota is full) on Linux; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+            28 when !OperatingSystem.IsWindows() => ContentFailureKind.DiskFull,
+            122 when OperatingSystem.IsLinux() => ContentFailureKind.DiskFull,
+            0x70 or 0x27 when OperatingSystem.IsWindows() => ContentFailureKind.DiskFull,
+            // EROFS on Unix; ERROR_WRITE_PROTECT on Windows.
+            30 when !OperatingSystem.IsWindows() => ContentFailureKind.DiskReadOnly,
+            19 when OperatingSystem.IsWindows() => ContentFailureKind.DiskReadOnly,
+            // EPERM and EACCES, where they come as an IOException; ERROR_ACCESS_DENIED.
+            1 or 13 when !OperatingSystem.IsWindows() => ContentFailureKind.NoPermission,
+            5 when OperatingSystem.IsWindows() => ContentFailureKind.NoPermission,
+            _ => null,
+        },
+        _ => null,
     };
 }

@@ -59,4 +59,17 @@ public enum ContentFailureKind
     /// throwing, not loading); the version is marked bad and the last one that started runs instead.
     /// </summary>
     StartFailed,
+
+    /// <summary>The cache's disk is mounted read-only: only making it writable (or moving the cache) helps, not a retry.</summary>
+    DiskReadOnly,
+
+    /// <summary>The user may not write a folder or file of the cache: only a change of its permissions helps, not a retry.</summary>
+    NoPermission,
+
+    /// <summary>
+    /// Something in the cache folder that the cache did not make stands where it keeps its own
+    /// (a folder that is a link, a lock file that is not a plain file): it is not used, and only
+    /// moving it away helps, not a retry.
+    /// </summary>
+    CacheRefused,
 }
