@@ -159,6 +159,25 @@ public sealed class CacheLinkAttackTests : IAsyncLifetime
         Assert.All(ours, file => Assert.False(File.Exists(file), $"{file} is still there"));
     }
 
+    [SkippableTheory]
+    [InlineData("shells.lock")]
+    [InlineData("write.lock")]
+    public async Task A_lock_file_made_a_FIFO_is_refused_at_once_and_names_the_file(string lockFile)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The FIFO is made with a Linux tool.");
+        Directory.CreateDirectory(content.CacheFolder);
+        var path = Path.Combine(content.CacheFolder, lockFile);
+        Assert.Equal(0, Run("mkfifo", path));
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1));
+
+        // A shell that opened the FIFO would wait for a writer for good; the limit only ends such a wait.
+        var error = await shell.Fail(shell.System.Initialize(), TimeSpan.FromSeconds(60));
+
+        Assert.Equal(ContentFailureKind.CacheRefused, ContentException.KindOf(error));
+        Assert.Contains($"The cache file {path} is a FIFO, not a plain file", error.Message, StringComparison.Ordinal);
+        Assert.Equal(content.CacheFolder, ((ContentException)error).Folder);
+    }
+
     private static void HardLink(string existing, string link) => Assert.Equal(0, Run("ln", existing, link));
 
     private static int LinkCount(string path)

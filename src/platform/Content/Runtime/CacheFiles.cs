@@ -55,6 +55,54 @@ internal static class CacheFiles
         };
     }
 
+    /// <summary>
+    /// Opens the existing file at <paramref name="path"/> only if it is a plain file. A FIFO, a
+    /// device, a socket or a folder in its place is refused: opening a FIFO would block until
+    /// another process opened its other end. On Linux the file is first opened without blocking and
+    /// checked, then opened again through that descriptor, so that nothing swapped in between is met.
+    /// </summary>
+    /// <exception cref="ContentException">Of kind <see cref="ContentFailureKind.CacheRefused"/>: not a plain file.</exception>
+    public static SafeFileHandle OpenPlainFile(string path, FileAccess access, FileShare share)
+    {
+        if (!OperatingSystem.IsLinux() || !ProcessFilesShown.Value)
+        {
+            if (Directory.Exists(path))
+                throw NotPlain(path, "folder");
+            return File.OpenHandle(path, FileMode.Open, access, share);
+        }
+        var descriptor = Open(NulTerminated(path), LinuxReadOnly | LinuxNonBlocking | LinuxCloseOnExec);
+        if (descriptor < 0)
+        {
+            var error = Marshal.GetLastPInvokeError();
+            if (error == NoSuchFile)
+                throw new FileNotFoundException($"There is no file {path}.", path);
+            if (error is 1 or 13)
+                throw new UnauthorizedAccessException($"Access to the path '{path}' is denied (error {error}).");
+            throw new IOException($"The cache file {path} could not be opened (error {error}).", error);
+        }
+        try
+        {
+            Span<byte> empty = [0];
+            Span<byte> buffer = stackalloc byte[256];
+            if (StatxAt(descriptor, ref empty[0], AtEmptyPath, StatxBasic, ref buffer[0]) != 0)
+                throw new IOException($"The cache file {path} could not be examined (error {Marshal.GetLastPInvokeError()}).", Marshal.GetLastPInvokeError());
+            var type = BitConverter.ToUInt16(buffer[28..]) & FileTypeMask;
+            if (type != FileTypeRegular)
+                throw NotPlain(path, type switch { FileTypeDirectory => "folder", FileTypeFifo => "FIFO", FileTypeSocket => "socket", _ => "device" });
+            return File.OpenHandle($"/proc/self/fd/{descriptor}", FileMode.Open, access, share);
+        }
+        finally
+        {
+            _ = CloseDescriptor(descriptor);
+        }
+    }
+
+    private static ContentException NotPlain(string path, string found) =>
+        new(ContentFailureKind.CacheRefused, $"The cache file {path} is a {found}, not a plain file; the cache does not use it. Move it away (the cache then makes a file of its own there) and start again.")
+        {
+            Folder = Path.GetDirectoryName(path),
+        };
+
     /// <summary>A new, empty file at <paramref name="path"/>, replacing whatever had the name (a link is removed, not followed).</summary>
     public static SafeFileHandle CreateNew(string path, FileAccess access = FileAccess.ReadWrite, FileShare share = FileShare.None)
     {
@@ -277,6 +325,12 @@ internal static class CacheFiles
     private const int LinuxDirectory = 0x10000;
     private const ushort FileTypeMask = 0xF000;
     private const ushort FileTypeDirectory = 0x4000;
+    private const ushort FileTypeRegular = 0x8000;
+    private const ushort FileTypeFifo = 0x1000;
+    private const ushort FileTypeSocket = 0xC000;
+    private const int LinuxReadOnly = 0;
+    private const int LinuxNonBlocking = 0x800;
+    private const int NoSuchFile = 2;
 
     private readonly record struct Identity(ulong Device, ulong Inode, uint Links);
 

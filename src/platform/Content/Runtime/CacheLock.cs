@@ -259,7 +259,8 @@ internal sealed class CacheLock : IDisposable
     /// <summary>
     /// Opens a lock file with the sharing that makes the lock: exclusive for <see cref="FileShare.None"/>,
     /// shared for a read-only open that lets others read and write. The file is never written, but a
-    /// link in its place is removed all the same, so that the lock is always on a file of the cache.
+    /// link in its place is removed all the same, so that the lock is always on a file of the cache;
+    /// anything else that is not a plain file is refused with a <see cref="ContentException"/>.
     /// </summary>
     private static SafeFileHandle OpenLockFile(string path, FileAccess access, FileShare share)
     {
@@ -276,7 +277,8 @@ internal sealed class CacheLock : IDisposable
             {
                 // Already there: the usual case.
             }
-            var file = File.OpenHandle(path, FileMode.Open, access, share);
+            // Never a FIFO or a device, whose open could block the shell for good.
+            var file = CacheFiles.OpenPlainFile(path, access, share);
             if (CacheFiles.IsOnlyName(file, path) || attempt >= 2)
                 return file;
             file.Dispose();
