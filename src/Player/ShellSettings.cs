@@ -64,8 +64,8 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
         var content = document.Content.Select((value, i) => ContentBase(name, $"$.content[{i}]", value, shellFolder)).ToArray();
         var icon = document.Icon is null ? null : Path.GetFullPath(Path.Combine(packagedFolder, NonEmpty(name, "icon", document.Icon)));
         return new ShellSettings(
-            NonEmpty(name, "appId", document.AppId),
-            NonEmpty(name, "channel", document.Channel),
+            FolderName(name, "appId", document.AppId),
+            FolderName(name, "channel", document.Channel),
             NonEmpty(name, "title", document.Title),
             content,
             Path.GetFullPath(Path.Combine(packagedFolder, NonEmpty(name, "trust", document.Trust))),
@@ -85,6 +85,12 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
             throw new ShellSettingsException($"{name}: {place}: '{value}' is not an http://, https:// or file:// address or a folder");
         return value;
     }
+
+    /// <summary>The app id and the channel name the cache folder inside the user's data folder: each must be one plain folder name.</summary>
+    private static string FolderName(string name, string property, string value) =>
+        Ferry.Content.ContentSettings.IsPlainFolderName(NonEmpty(name, property, value))
+            ? value
+            : throw new ShellSettingsException($"{name}: $.{property}: '{value}' is not one plain folder name, and the cache folder is named after it: leave out '/', '\\', ':' and control characters, and do not use '.' or '..' or end it in a dot or a space");
 
     private static string NonEmpty(string name, string property, string value) =>
         value.Length > 0 ? value : throw new ShellSettingsException($"{name}: $.{property}: must be non-empty text");

@@ -58,6 +58,10 @@ public sealed record TransferLimits
 /// <summary>What the content system needs to know about the app, its content and its cache.</summary>
 public sealed record ContentSettings
 {
+    /// <summary>
+    /// The app's id; a shell names its cache folder after it and the channel, so there each must
+    /// pass <see cref="IsPlainFolderName"/>.
+    /// </summary>
     public required string AppId { get; init; }
 
     public required string Channel { get; init; }
@@ -109,4 +113,22 @@ public sealed record ContentSettings
     /// several times over while it is decoded and parsed, hence the lower limit.
     /// </summary>
     public long MaxSceneBytes { get; init; } = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Whether <paramref name="name"/> can name one folder inside another as it stands: not empty,
+    /// not "." or "..", no separator of folders ('/', '\\') or drives (':'), no control character,
+    /// no other character a file name cannot hold here, no space or dot at its end (which Windows
+    /// drops) and no space at its start.
+    /// </summary>
+    public static bool IsPlainFolderName(string name)
+    {
+        if (name.Length == 0 || name is "." or ".." || name[0] == ' ' || name[^1] is ' ' or '.')
+            return false;
+        foreach (var c in name)
+        {
+            if (c is '/' or '\\' or ':' || char.IsControl(c) || Array.IndexOf(Path.GetInvalidFileNameChars(), c) >= 0)
+                return false;
+        }
+        return true;
+    }
 }
