@@ -9,6 +9,8 @@ public sealed class ContentException : Exception
     /// <summary>The exact message of an update that found nothing new.</summary>
     public const string UpdateNotAvailable = "Content update not available.";
 
+    private readonly string? folder;
+
     public ContentException(ContentFailureKind kind, string message, Exception? innerException = null)
         : base(message, innerException)
     {
@@ -36,8 +38,15 @@ public sealed class ContentException : Exception
     /// <summary>For <see cref="ContentFailureKind.DiskFull"/>: the bytes of free space the download needs beyond what the disk has; none when not known.</summary>
     public long? BytesNeeded { get; init; }
 
-    /// <summary>For a fault of the cache's disk or folders: the folder it happened in; none when not known.</summary>
-    public string? Folder { get; init; }
+    /// <summary>
+    /// For a fault of the cache's disk or folders: the folder it happened in, or the one of the
+    /// content exception this one wraps; none when not known.
+    /// </summary>
+    public string? Folder
+    {
+        get => folder ?? (InnerException as ContentException)?.Folder;
+        init => folder = value;
+    }
 
     /// <summary>True when retrying the same request may succeed (timeouts, resets, 5xx, 408, 429).</summary>
     internal bool IsTransient { get; init; }

@@ -261,7 +261,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         ContentException content => content,
         CatalogueException or EnvelopeException or KeyDocumentException => new ContentException(ContentException.KindOf(e), e.Message, e),
         OperationCanceledException => new ContentException(ContentFailureKind.Cancelled, $"The {description} was cancelled: its handle was released.", e),
-        _ => new ContentException(ContentFailureKind.Unexpected, $"The {description} failed: {e.Message}", e),
+        _ => new ContentException(ContentException.KindOf(e), $"The {description} failed: {e.Message}", e),
     };
 
     private static ContentHandle<T> Typed<T>(ContentHandle handle) => new(handle.Operation!);

@@ -61,12 +61,12 @@ internal sealed class PartFile : IAsyncDisposable
     /// </summary>
     public static PartFile Open(ContentCache cache, BundleRef bundle, string source, bool resume, bool noValidator = false, bool noPart = false)
     {
-        cache.EnsureFolders();
         var path = cache.PartPath(bundle.Sha256);
         SafeFileHandle file;
         SafeFileHandle? unnamed;
         try
         {
+            cache.EnsureFolders();
             // A part that is a link or has other names is never written: it is replaced by a new file.
             var existing = resume ? CacheFiles.OpenExisting(path) : null;
             if (existing is null)
@@ -78,15 +78,21 @@ internal sealed class PartFile : IAsyncDisposable
             unnamed = existing is null && bundle.Length <= UnnamedUpTo ? Unnamed(cache, path, noPart) : null;
             file = existing ?? unnamed ?? CacheFiles.CreateNew(path);
         }
-        catch (IOException e) when (IsDiskFull(e))
+        catch (Exception e) when (ContentException.DiskFaultOf(e) is not null)
         {
-            throw DiskFull(cache, bundle, source, 0, e);
+            throw DiskFault(cache, bundle, source, 0, e, kept: false);
         }
         var part = new PartFile(cache, bundle, source, file, unnamed is not null) { validatorKept = resume };
         try
         {
             if (resume)
                 part.HashExisting();
+        }
+        catch (Exception e) when (ContentException.DiskFaultOf(e) is not null)
+        {
+            part.Close();
+            part.hash.Dispose();
+            throw DiskFault(cache, bundle, source, 0, e, kept: true);
         }
         catch
         {
@@ -106,7 +112,15 @@ internal sealed class PartFile : IAsyncDisposable
     {
         if (unnamed)
             return;
-        ContentCache.WriteValidator(cache.ValidatorPath(bundle.Sha256), validator);
+        try
+        {
+            ContentCache.WriteValidator(cache.ValidatorPath(bundle.Sha256), validator);
+        }
+        catch (Exception e) when (ContentException.DiskFaultOf(e) is not null)
+        {
+            // Without its validator the part cannot be resumed; what it holds is all that is lost.
+            throw DiskFault(cache, bundle, source, written, e, kept: false);
+        }
         validatorKept = true;
     }
 
@@ -167,10 +181,11 @@ internal sealed class PartFile : IAsyncDisposable
         {
             RandomAccess.FlushToDisk(file);
         }
-        catch (IOException e) when (IsDiskFull(e))
+        catch (Exception e) when (ContentException.DiskFaultOf(e) is not null)
         {
+            // What a failed fsync leaves on the disk is not known: the part is not kept for a resume.
             DeleteSelf();
-            throw DiskFull(cache, bundle, source, 0, e);
+            throw DiskFault(cache, bundle, source, written, e, kept: false);
         }
         if (unnamed)
         {
@@ -185,7 +200,14 @@ internal sealed class PartFile : IAsyncDisposable
                 throw new ContentException($"The part of bundle '{bundle.Id}' in {cache.Objects} was given another name while it downloaded; it was discarded.") { IsTransient = true };
             }
             Close();
-            File.Move(cache.PartPath(bundle.Sha256), cache.ObjectPath(bundle.Sha256), overwrite: true);
+            try
+            {
+                File.Move(cache.PartPath(bundle.Sha256), cache.ObjectPath(bundle.Sha256), overwrite: true);
+            }
+            catch (Exception e) when (ContentException.DiskFaultOf(e) is not null)
+            {
+                throw DiskFault(cache, bundle, source, written, e, kept: true);
+            }
         }
         try
         {
@@ -231,11 +253,15 @@ internal sealed class PartFile : IAsyncDisposable
         {
             RandomAccess.Write(file, buffer.AsSpan(0, count), offset);
         }
-        catch (IOException e) when (IsDiskFull(e))
+        catch (Exception e) when (ContentException.DiskFaultOf(e) is not null)
         {
+            // The bytes before this block are on the disk and stay, with the validator, so that a
+            // retry once there is room (or the disk is writable again) goes on from them.
             await flushing.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
-            DeleteSelf();
-            throw DiskFull(cache, bundle, source, offset, e);
+            var kept = !unnamed && validatorKept;
+            if (!kept)
+                Close();
+            throw DiskFault(cache, bundle, source, offset, e, kept);
         }
         // Each large block heads for the disk at once, so that the commit's fsync finds little left;
         // where that cannot be asked for, a background fsync every few megabytes does the same.
@@ -273,8 +299,8 @@ internal sealed class PartFile : IAsyncDisposable
         catch (IOException e)
         {
             Close();
-            if (IsDiskFull(e))
-                throw DiskFull(cache, bundle, source, 0, e);
+            if (ContentException.DiskFaultOf(e) is not null)
+                throw DiskFault(cache, bundle, source, written, e, kept: false);
             throw new ContentException($"Bundle '{bundle.Id}' from {source} was verified, but could not be named in {cache.Objects}: {e.Message}", e) { IsTransient = true };
         }
         var alone = CacheFiles.IsOnlyName(file, path);
@@ -335,19 +361,37 @@ internal sealed class PartFile : IAsyncDisposable
         cache.DeletePart(bundle.Sha256);
     }
 
-    private static ContentException DiskFull(ContentCache cache, BundleRef bundle, string source, long written, IOException e)
+    /// <summary>
+    /// The failure for a fault of the cache's disk, with its kind and folder. With
+    /// <paramref name="kept"/> the part stays for a resume and the message says how much it holds;
+    /// otherwise the part is deleted where the disk allows it.
+    /// </summary>
+    private static ContentException DiskFault(ContentCache cache, BundleRef bundle, string source, long written, Exception e, bool kept)
     {
-        cache.DeletePart(bundle.Sha256);
-        return new ContentException(
-            ContentFailureKind.DiskFull,
-            $"The disk is full: bundle '{bundle.Id}' from {source} needs {bundle.Length} bytes of free space in {cache.Objects} (failed after {written}); the partial download was deleted.",
-            e);
-    }
-
-    /// <summary>ENOSPC (28) on Unix; ERROR_DISK_FULL (0x70) or ERROR_HANDLE_DISK_FULL (0x27) on Windows.</summary>
-    internal static bool IsDiskFull(IOException e)
-    {
-        var code = e.HResult & 0xFFFF;
-        return code is 28 or 0x70 or 0x27;
+        var kind = ContentException.DiskFaultOf(e)!.Value;
+        if (!kept)
+        {
+            try
+            {
+                cache.DeletePart(bundle.Sha256);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // A disk that takes no writes may refuse the delete too; a later start deletes or resumes it.
+            }
+        }
+        var part = kept
+            ? $"the {written} bytes downloaded are kept, and a retry goes on from there"
+            : "the partial download was deleted";
+        var message = kind switch
+        {
+            ContentFailureKind.DiskFull =>
+                $"The disk is full: bundle '{bundle.Id}' from {source} needs {bundle.Length} bytes of free space in {cache.Objects} (failed after {written}); {part} once there is room.",
+            ContentFailureKind.DiskReadOnly =>
+                $"The cache folder {cache.Objects} is on a read-only disk: bundle '{bundle.Id}' from {source} could not be written there (after {written} bytes; {part} once it is writable). Make the disk writable or choose another cache folder, then start again.",
+            _ =>
+                $"This user may not write the cache folder {cache.Objects}: bundle '{bundle.Id}' from {source} could not be written there (after {written} bytes; {part} once it may). Give the user write permission on the folder, then start again.",
+        };
+        return new ContentException(kind, $"{message} ({e.Message})", e) { Folder = cache.Objects };
     }
 }
