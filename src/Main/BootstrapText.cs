@@ -50,10 +50,16 @@ internal static class BootstrapText
             ContentFailureKind.ServerError => "更新服务器出错，请稍后重试",
             ContentFailureKind.MissingOnServer => "更新服务器上缺少内容，请稍后重试",
             ContentFailureKind.CertificateRefused => "更新服务器的证书不受信任",
-            ContentFailureKind.DiskFull => "磁盘空间不足",
+            ContentFailureKind.DiskFull => "磁盘空间不足" + Where(failure),
+            ContentFailureKind.DiskReadOnly => "缓存所在的磁盘是只读的" + Where(failure) + "，请让它可写后重新启动",
+            ContentFailureKind.NoPermission => "没有写入缓存文件夹的权限" + Where(failure) + "，请授予权限后重新启动",
+            ContentFailureKind.CacheRefused => "缓存文件夹中有不是游戏创建的链接或特殊文件" + Where(failure) + "，请移走后重新启动",
             ContentFailureKind.InvalidContent => "下载的内容已损坏，请重试",
             _ => FirstLine(failure.Message),
         });
+
+    /// <summary>"：folder" for a failure that names the cache folder it happened in; else nothing.</summary>
+    private static string Where(Exception failure) => failure is ContentException { Folder: { } folder } ? "：" + folder : "";
 
     /// <summary>The progress text after the code runtime refused the game module.</summary>
     public static string ModuleRefusal(Exception refused) => "游戏模块加载失败：" + FirstLine(refused.Message);

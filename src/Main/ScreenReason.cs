@@ -30,6 +30,15 @@ public enum ScreenReason
     /// <summary>The cache's disk has no room for the download.</summary>
     DiskFull,
 
+    /// <summary>The cache's disk is read-only: making it writable helps, not a retry.</summary>
+    DiskReadOnly,
+
+    /// <summary>The player may not write the cache folder: a change of its permissions helps, not a retry.</summary>
+    NoPermission,
+
+    /// <summary>Something the game did not make stands in its cache folder: moving it away helps, not a retry.</summary>
+    CacheRefused,
+
     /// <summary>The content arrived but does not start: its scene or its game module was refused.</summary>
     ContentRefused,
 

@@ -17,12 +17,20 @@ public static class ScreenReasons
         ContentFailureKind.NotYetValid => ScreenReason.ClockWrong,
         ContentFailureKind.NeedsNewerShell => ScreenReason.NeedsNewerShell,
         ContentFailureKind.DiskFull => ScreenReason.DiskFull,
+        ContentFailureKind.DiskReadOnly => ScreenReason.DiskReadOnly,
+        ContentFailureKind.NoPermission => ScreenReason.NoPermission,
+        ContentFailureKind.CacheRefused => ScreenReason.CacheRefused,
         ContentFailureKind.InvalidContent or ContentFailureKind.StartFailed => ScreenReason.ContentRefused,
         _ => ScreenReason.Other,
     };
 
-    /// <summary>False where pressing retry cannot change the outcome: only an update of the game helps.</summary>
-    public static bool RetryHelps(ScreenReason reason) => reason != ScreenReason.NeedsNewerShell;
+    /// <summary>
+    /// False where pressing retry cannot change the outcome: only an update of the game, or a change
+    /// to the disk or the cache folder made outside the game, helps. A full disk keeps its retry:
+    /// once space is freed, a retry goes on from what is kept.
+    /// </summary>
+    public static bool RetryHelps(ScreenReason reason) =>
+        reason is not (ScreenReason.NeedsNewerShell or ScreenReason.DiskReadOnly or ScreenReason.NoPermission or ScreenReason.CacheRefused);
 
     /// <summary>
     /// True when <paramref name="later"/> is only a consequence of <paramref name="shown"/>: with no

@@ -10,10 +10,15 @@ public static class ScreenTexts
 {
     private const double Kilo = 1000;
 
-    /// <summary>The short reason for <paramref name="reason"/>; <paramref name="bytesNeeded"/> fills the disk-space reason when known.</summary>
-    public static string Reason(ScreenLanguage language, ScreenReason reason, long? bytesNeeded = null)
+    /// <summary>
+    /// The short reason for <paramref name="reason"/>; <paramref name="bytesNeeded"/> fills the
+    /// disk-space reason when known, <paramref name="folder"/> names the cache folder in the reasons
+    /// of the disk and the folder when known.
+    /// </summary>
+    public static string Reason(ScreenLanguage language, ScreenReason reason, long? bytesNeeded = null, string? folder = null)
     {
         var zh = language.IsChinese;
+        var where = folder is null ? "" : zh ? $"（{folder}）" : $" ({folder})";
         return reason switch
         {
             ScreenReason.None => "",
@@ -25,9 +30,18 @@ public static class ScreenTexts
             ScreenReason.Outdated => zh ? "更新服务器提供的内容已过期，已被拒绝。请稍后重试。" : "The update server offered outdated content, which was refused. Please retry later.",
             ScreenReason.NeedsNewerShell => zh ? "当前游戏版本过旧，无法使用新内容。请更新游戏。" : "This version of the game is too old for the new content. Please update the game.",
             ScreenReason.DiskFull when bytesNeeded is > 0 => zh
-                ? $"磁盘空间不足：还需要 {Size(bytesNeeded.Value)}。"
-                : $"Not enough disk space: {Size(bytesNeeded.Value)} more needed.",
-            ScreenReason.DiskFull => zh ? "磁盘空间不足。请释放一些空间后重试。" : "Not enough disk space. Free some space and retry.",
+                ? $"磁盘空间不足{where}：还需要 {Size(bytesNeeded.Value)}。"
+                : $"Not enough disk space{where}: {Size(bytesNeeded.Value)} more needed.",
+            ScreenReason.DiskFull => zh ? $"磁盘空间不足{where}。请释放一些空间后重试。" : $"Not enough disk space{where}. Free some space and retry.",
+            ScreenReason.DiskReadOnly => zh
+                ? $"游戏的缓存文件夹{where}所在的磁盘是只读的，无法保存下载。请让该磁盘可写，然后重新启动游戏。"
+                : $"The disk of the game's cache folder{where} is read-only, so the download cannot be saved. Make the disk writable, then start the game again.",
+            ScreenReason.NoPermission => zh
+                ? $"没有写入游戏缓存文件夹{where}的权限。请授予当前用户写入权限，然后重新启动游戏。"
+                : $"This user may not write the game's cache folder{where}. Give the user write permission on it, then start the game again.",
+            ScreenReason.CacheRefused => zh
+                ? $"游戏的缓存文件夹{where}中有不是游戏创建的链接或特殊文件。请将其移走，然后重新启动游戏。"
+                : $"The game's cache folder{where} holds a link or special file the game did not make. Move it away, then start the game again.",
             ScreenReason.ContentRefused => zh ? "游戏内容无法启动。请稍后重试或重新安装游戏。" : "The game's content could not be started. Please retry later or reinstall the game.",
             ScreenReason.CacheBusy => zh ? "另一个游戏程序正在更新…" : Ferry.Content.ContentState.AnotherCopyUpdating,
             _ => zh ? "更新时出错。请重试。" : "Something went wrong while updating. Please retry.",

@@ -14,6 +14,9 @@ public sealed class FailureScreenTests
     [InlineData(ContentFailureKind.NeedsNewerShell, "This version of the game is too old for the new content. Please update the game.", false)]
     [InlineData(ContentFailureKind.DiskFull, "Not enough disk space: 3.1 MB more needed.", true)]
     [InlineData(ContentFailureKind.InvalidContent, "The game's content could not be started. Please retry later or reinstall the game.", true)]
+    [InlineData(ContentFailureKind.DiskReadOnly, "The disk of the game's cache folder is read-only, so the download cannot be saved. Make the disk writable, then start the game again.", false)]
+    [InlineData(ContentFailureKind.NoPermission, "This user may not write the game's cache folder. Give the user write permission on it, then start the game again.", false)]
+    [InlineData(ContentFailureKind.CacheRefused, "The game's cache folder holds a link or special file the game did not make. Move it away, then start the game again.", false)]
     [InlineData(ContentFailureKind.StartFailed, "The game's content could not be started. Please retry later or reinstall the game.", true)]
     public void Each_kind_of_failure_has_its_reason_and_the_retry_button_only_where_a_retry_can_help(ContentFailureKind kind, string reason, bool retry)
     {
@@ -131,6 +134,21 @@ public sealed class FailureScreenTests
     private static BootstrapScreen Screen(Rig rig) => rig.Scene.Find("Screen")!.GetComponent<BootstrapScreen>()!;
 
     /// <summary>One failure as the content system reports it: its state first, then the hook.</summary>
+    [Theory]
+    [InlineData(ContentFailureKind.DiskFull, false, "Not enough disk space (/home/p/.cache/g/objects). Free some space and retry.", "下载失败：磁盘空间不足：/home/p/.cache/g/objects")]
+    [InlineData(ContentFailureKind.DiskReadOnly, false, "The disk of the game's cache folder (/home/p/.cache/g/objects) is read-only, so the download cannot be saved. Make the disk writable, then start the game again.", "下载失败：缓存所在的磁盘是只读的：/home/p/.cache/g/objects，请让它可写后重新启动")]
+    [InlineData(ContentFailureKind.NoPermission, true, "没有写入游戏缓存文件夹（/home/p/.cache/g/objects）的权限。请授予当前用户写入权限，然后重新启动游戏。", "下载失败：没有写入缓存文件夹的权限：/home/p/.cache/g/objects，请授予权限后重新启动")]
+    [InlineData(ContentFailureKind.CacheRefused, true, "游戏的缓存文件夹（/home/p/.cache/g/objects）中有不是游戏创建的链接或特殊文件。请将其移走，然后重新启动游戏。", "下载失败：缓存文件夹中有不是游戏创建的链接或特殊文件：/home/p/.cache/g/objects，请移走后重新启动")]
+    public void A_disk_fault_names_the_cache_folder_in_the_reason_and_the_progress_text(ContentFailureKind kind, bool chinese, string reason, string progress)
+    {
+        const string Folder = "/home/p/.cache/g/objects";
+        var failure = new ContentException(kind, "detail") { Folder = Folder };
+
+        Assert.Equal(reason, ScreenTexts.Reason(chinese ? ScreenLanguage.Chinese : ScreenLanguage.English, ScreenReasons.Of(kind), folder: Folder));
+        // The folder also comes through a failure that wraps the one that named it.
+        Assert.Equal(progress, BootstrapText.DownloadFailure(new ContentException(kind, "wrapped", failure)));
+    }
+
     internal static void Fail(Rig rig, ContentFailureKind kind, bool offline = false, long? bytesNeeded = null)
     {
         var failure = new ContentFailure(kind, "detail of " + kind, bytesNeeded);
