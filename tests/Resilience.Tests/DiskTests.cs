@@ -97,6 +97,7 @@ public sealed class DiskTests : IAsyncLifetime
 
         Assert.Equal(kind, ContentException.KindOf(error));
         Assert.Equal(kind, shell.System.State.LastFailure?.Kind);
+        Assert.Equal(content.Objects, shell.System.State.LastFailure?.Folder);
         Assert.Equal(content.Objects, ((ContentException)error).Folder);
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, words, content.Objects), error.Message, StringComparison.Ordinal);
         Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);

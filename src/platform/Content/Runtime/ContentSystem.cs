@@ -251,7 +251,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
                 Volatile.Write(ref state, current with { LastFailure = null });
             return;
         }
-        var detail = new ContentFailure(ContentException.KindOf(failure), failure.Message, (failure as ContentException)?.BytesNeeded);
+        var detail = new ContentFailure(ContentException.KindOf(failure), failure.Message, (failure as ContentException)?.BytesNeeded, (failure as ContentException)?.Folder);
         Volatile.Write(ref state, current with { LastFailure = detail, LastReported = detail, FailureCount = current.FailureCount + 1 });
     }
 
