@@ -383,6 +383,7 @@ internal sealed class ContentCache
 
     public void Evict(string sha256)
     {
+        RefuseLinkedObjects();
         ListAgain();
         verifiedThisRun.TryRemove(sha256, out _);
         Forget(sha256);
