@@ -90,7 +90,11 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
     private static string FolderName(string name, string property, string value) =>
         Ferry.Content.ContentSettings.IsPlainFolderName(NonEmpty(name, property, value))
             ? value
-            : throw new ShellSettingsException($"{name}: $.{property}: '{value}' is not one plain folder name, and the cache folder is named after it: leave out '/', '\\', ':' and control characters, and do not use '.' or '..' or end it in a dot or a space");
+            : throw new ShellSettingsException($"{name}: $.{property}: '{Visible(value)}' is not one plain folder name, and the cache folder is named after it: leave out '/', '\\', ':' and control characters, and do not use '.' or '..' or end it in a dot or a space");
+
+    /// <summary>The text with each control character as a \u escape, so that an error stays one readable line.</summary>
+    private static string Visible(string value) =>
+        string.Concat(value.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 
     private static string NonEmpty(string name, string property, string value) =>
         value.Length > 0 ? value : throw new ShellSettingsException($"{name}: $.{property}: must be non-empty text");

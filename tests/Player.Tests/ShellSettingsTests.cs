@@ -31,6 +31,7 @@ public sealed class ShellSettingsTests
     [InlineData("""{"appId":"..","channel":"c","title":"t","content":["x"],"trust":"t"}""", "$.appId: '..' is not one plain folder name")]
     [InlineData("""{"appId":"a","channel":"beta/../../x","title":"t","content":["x"],"trust":"t"}""", "$.channel: 'beta/../../x' is not one plain folder name")]
     [InlineData("""{"appId":"a\\b","channel":"c","title":"t","content":["x"],"trust":"t"}""", "$.appId: 'a\\b' is not one plain folder name")]
+    [InlineData("""{"appId":"a\nb","channel":"c","title":"t","content":["x"],"trust":"t"}""", "$.appId: 'a\\u000ab' is not one plain folder name")]
     [InlineData("""{"appId":"C:game","channel":"c","title":"t","content":["x"],"trust":"t"}""", "$.appId: 'C:game' is not one plain folder name")]
     [InlineData("""{"appId":"a","channel":"stable.","title":"t","content":["x"],"trust":"t"}""", "$.channel: 'stable.' is not one plain folder name")]
     [InlineData("""{"appId":"a","channel":"c","title":"t","content":[],"trust":"t"}""", "$.content: must name at least one content base")]
