@@ -120,11 +120,33 @@ public sealed class CacheLinkAttackTests : IAsyncLifetime
         Assert.Equal(before, Directory.GetFiles(documents).Order(StringComparer.Ordinal).ToArray());
     }
 
+    [SkippableFact]
+    public async Task A_keys_folder_that_is_a_link_is_refused_and_the_folder_it_leads_to_keeps_its_files()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "A folder link needs rights there that tests do not have.");
+        var documents = Directory.CreateDirectory(Path.Combine(content.Root, "documents")).FullName;
+        string[] theirs = ["thesis.docx", "1.json.0123456789abcdef0123456789abcdef.tmp"];
+        foreach (var name in theirs)
+            File.WriteAllText(Path.Combine(documents, name), name);
+        Directory.CreateDirectory(content.CacheFolder);
+        var keys = Path.Combine(content.CacheFolder, "keys");
+        Directory.CreateSymbolicLink(keys, documents);
+
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1));
+        var initialised = await shell.Run(shell.System.Initialize());
+        var error = initialised.Failure ?? await shell.Fail(shell.System.UpdateCatalogues());
+
+        Assert.Equal(ContentFailureKind.CacheRefused, ContentException.KindOf(error));
+        Assert.Contains($"{keys} is a link to {documents}", error.Message, StringComparison.Ordinal);
+        Assert.All(theirs, name => Assert.Equal(name, File.ReadAllText(Path.Combine(documents, name))));
+    }
+
     [Fact]
     public async Task A_cache_folder_shared_with_other_files_deletes_only_the_names_it_makes()
     {
-        // --cache pointed at a folder that holds other things, in the root and in objects/.
+        // --cache pointed at a folder that holds other things, in the root, in objects/ and in keys/.
         Directory.CreateDirectory(content.Objects);
+        var keys = Directory.CreateDirectory(Path.Combine(content.CacheFolder, "keys")).FullName;
         string[] theirs =
         [
             Path.Combine(content.CacheFolder, "report.tmp"),
@@ -133,6 +155,8 @@ public sealed class CacheLinkAttackTests : IAsyncLifetime
             Path.Combine(content.Objects, "thesis.docx"),
             Path.Combine(content.Objects, $"{new string('b', 64)}.docx"),
             Path.Combine(content.Objects, $"{new string('c', 64)}.part.0123.tmp"),
+            Path.Combine(keys, "holiday.tmp"),
+            Path.Combine(keys, "notes.0123456789abcdef0123456789abcdef.tmp"),
         ];
         foreach (var file in theirs)
             File.WriteAllText(file, "not the cache's");
@@ -142,6 +166,7 @@ public sealed class CacheLinkAttackTests : IAsyncLifetime
             Path.Combine(content.CacheFolder, "catalogue.json.0123456789abcdef0123456789abcdef.tmp"),
             Path.Combine(content.Objects, $"{new string('d', 64)}.part"),
             Path.Combine(content.Objects, $"{new string('d', 64)}.part.validator.0123456789abcdef0123456789abcdef.tmp"),
+            Path.Combine(keys, "3.json.0123456789abcdef0123456789abcdef.tmp"),
         ];
         foreach (var file in ours)
             File.WriteAllText(file, "left by the cache");

@@ -112,7 +112,7 @@ internal sealed class ContentCache
     }
 
     /// <summary>"." and 32 lower-case hex digits of a new GUID, then ".tmp": what <see cref="TemporaryPath"/> adds.</summary>
-    private const int TemporaryTail = 1 + 32 + 4;
+    internal const int TemporaryTail = 1 + 32 + 4;
 
     /// <summary>Whether <paramref name="name"/> is a temporary file of the cache's atomic writes: a name, then <see cref="TemporaryTail"/>.</summary>
     internal static bool IsTemporaryName(ReadOnlySpan<char> name)

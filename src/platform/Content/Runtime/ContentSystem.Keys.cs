@@ -76,10 +76,15 @@ public sealed partial class ContentSystem
     /// <summary>Deletes what a process killed while storing a key document left; runs before this process stores any.</summary>
     private void SweepKeyTemporaryFiles()
     {
+        // A keys folder that is a link leads outside the cache: nothing is read, stored or deleted through it.
+        CacheFiles.RefuseForeignFolder(new DirectoryInfo(CachedKeysFolder));
         if (!Directory.Exists(CachedKeysFolder))
             return;
         foreach (var file in Directory.EnumerateFiles(CachedKeysFolder, "*.tmp"))
         {
+            // Only the temporary files of the key documents this cache stores; anyone else's stay.
+            if (!IsKeyTemporaryName(Path.GetFileName(file)))
+                continue;
             try
             {
                 File.Delete(file);
@@ -89,6 +94,15 @@ public sealed partial class ContentSystem
                 // Left for the next start; a temporary file is never read.
             }
         }
+    }
+
+    /// <summary>Whether <paramref name="name"/> is a temporary file of a stored key document: "N.json", then the cache's temporary tail.</summary>
+    private static bool IsKeyTemporaryName(string name)
+    {
+        if (!ContentCache.IsTemporaryName(name))
+            return false;
+        var document = name.AsSpan(0, name.Length - ContentCache.TemporaryTail);
+        return document.EndsWith(".json", StringComparison.Ordinal) && document.Length > ".json".Length && ulong.TryParse(document[..^".json".Length], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _);
     }
 
     /// <summary>
