@@ -17,18 +17,26 @@ internal sealed class DeltaContent : IDisposable
 
     public DeltaContent()
     {
-        var large = RandomNumberGenerator.GetBytes(2 << 20);
-        var dropped = RandomNumberGenerator.GetBytes(300 * 1024);
+        // Seeded, so that the chunk boundaries and with them the bytes a delta fetches are the same on every run.
+        var large = Seeded(2 << 20, 1);
+        var dropped = Seeded(300 * 1024, 2);
         var changed = large.ToArray();
-        RandomNumberGenerator.Fill(changed.AsSpan(1 << 20, ChangedBytes));
+        Seeded(ChangedBytes, 3).CopyTo(changed.AsSpan(1 << 20, ChangedBytes));
         Old = BundleSource.Of("game", [("Assembly-CSharp.dll", Module), ("Level1.scene.json", Scene), ("data/large.bin", large), ("data/old.bin", dropped)]);
         SameLength = BundleSource.Of("game", [("Assembly-CSharp.dll", Module), ("Level1.scene.json", Scene), ("data/large.bin", changed), ("data/old.bin", dropped)]);
-        New = BundleSource.Of("game", [("Assembly-CSharp.dll", Module), ("Level1.scene.json", Scene), ("data/large.bin", changed), ("data/new.bin", RandomNumberGenerator.GetBytes(AddedBytes))]);
+        New = BundleSource.Of("game", [("Assembly-CSharp.dll", Module), ("Level1.scene.json", Scene), ("data/large.bin", changed), ("data/new.bin", Seeded(AddedBytes, 4))]);
     }
 
     public PublishedContent Content { get; } = new();
 
-    public byte[] Module { get; } = RandomNumberGenerator.GetBytes(200 * 1024);
+    public byte[] Module { get; } = Seeded(200 * 1024, 5);
+
+    private static byte[] Seeded(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
 
     public static byte[] Scene { get; } = Encoding.UTF8.GetBytes("{\"name\":\"Level1\",\"objects\":[]}");
 
