@@ -24,6 +24,9 @@ public enum FaultKind
     /// <summary>Send the body at <see cref="Fault.Bytes"/> bytes per second.</summary>
     Trickle,
 
+    /// <summary>Send <see cref="Fault.Bytes"/> body bytes, then wait <see cref="Fault.Delay"/>, and so on: slower than any trickle.</summary>
+    Drip,
+
     /// <summary>Send the file, then random bytes without end (chunked, so no length stops the client).</summary>
     EndlessBody,
 
@@ -98,6 +101,12 @@ public sealed record Fault
     public static Fault Trickle(long bytesPerSecond) =>
         new(FaultKind.Trickle) { Bytes = bytesPerSecond > 0 ? bytesPerSecond : throw new ArgumentOutOfRangeException(nameof(bytesPerSecond), "A trickle needs a positive rate.") };
 
+    /// <summary><paramref name="bytes"/> body bytes every <paramref name="every"/>, such as 1 byte every 2 s.</summary>
+    public static Fault Drip(long bytes, TimeSpan every) =>
+        bytes > 0 && every > TimeSpan.Zero
+            ? new(FaultKind.Drip) { Bytes = bytes, Delay = every }
+            : throw new ArgumentOutOfRangeException(nameof(bytes), "A drip sends some bytes at a time and waits between them.");
+
     /// <param name="difference">Added to the true length; not zero.</param>
     public static Fault WrongContentLength(long difference) =>
         new(FaultKind.WrongContentLength) { Bytes = difference != 0 ? difference : throw new ArgumentOutOfRangeException(nameof(difference), "A wrong length differs from the true one.") };
@@ -113,6 +122,7 @@ public sealed record Fault
     public override string ToString() => Kind switch
     {
         FaultKind.Unavailable or FaultKind.TooManyRequests => $"{Kind} (Retry-After {Delay.TotalSeconds:0} s)",
+        FaultKind.Drip => $"{Kind} {Bytes} every {Delay.TotalSeconds:0.###} s",
         FaultKind.RedirectTo => $"{Kind} {Location}",
         FaultKind.ReplaceBody => $"{Kind} ({Body!.Length} bytes)",
         FaultKind.AbortAfter or FaultKind.Trickle or FaultKind.WrongContentLength or FaultKind.ShiftedContentRange => $"{Kind} {Bytes}",

@@ -245,6 +245,17 @@ public sealed class FaultyContentServer : IAsyncDisposable
             case FaultKind.Trickle:
                 await TrickleAsync(output, exchange, body, fault!.Bytes, aborted);
                 return;
+            case FaultKind.Drip:
+                var (each, every) = ((int)fault!.Bytes, fault.Delay);
+                for (var at = 0; at < body.Length; at += each)
+                {
+                    var drop = body.Slice(at, Math.Min(each, body.Length - at));
+                    await output.WriteAsync(drop, aborted);
+                    await output.FlushAsync(aborted);
+                    Interlocked.Add(ref exchange.BodyBytes, drop.Length);
+                    await Task.Delay(every, aborted);
+                }
+                return;
             case FaultKind.WrongContentLength when fault!.Bytes < 0:
                 await WriteAsync(output, exchange, body[..Math.Max(0, (int)(body.Length + fault.Bytes))], aborted);
                 return;

@@ -117,6 +117,29 @@ public sealed class LimitTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_dripped_catalogue_is_given_up_at_the_minimum_rate_and_the_cached_content_plays_offline()
+    {
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1), s => s with
+        {
+            Transfers = s.Transfers with { IdleTimeout = TimeSpan.FromSeconds(30), MinimumRate = 1_000, RateWindow = TimeSpan.FromSeconds(1) },
+        });
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(await shell.StartDownload("download"));
+        content.Publish(2);
+        // A byte every 100 ms never lets the idle timeout fire; a catalogue of kilobytes would take minutes.
+        server.Plan.OnPath("/catalogue.json", Fault.Drip(1, TimeSpan.FromMilliseconds(100)), times: null);
+
+        var error = await shell.Fail(shell.System.UpdateCatalogues(), TimeSpan.FromSeconds(10));
+
+        Assert.Equal(ContentFailureKind.ServerUnreachable, ContentException.KindOf(error));
+        Assert.Contains("slower than the minimum of 1000 bytes/s", error.Message, StringComparison.Ordinal);
+        Assert.Contains("catalogue.json", error.Message, StringComparison.Ordinal);
+        Assert.True(shell.System.State.IsOffline);
+        Assert.Equal(1, shell.System.ContentVersion);
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+    }
+
+    [Fact]
     public void A_minimum_rate_without_a_window_is_refused_when_the_system_is_made()
     {
         var error = Assert.Throws<ArgumentException>(() => new Shell(server.BaseUrl, content, adjust: s => s with { Transfers = s.Transfers with { MinimumRate = 10, RateWindow = TimeSpan.Zero } }));

@@ -28,7 +28,8 @@ public sealed record TransferLimits
     /// <summary>
     /// Slowest transfer accepted, in bytes per second, averaged over <see cref="RateWindow"/>; 0 turns
     /// the check off. A slower attempt counts as a transient fault, so a server that trickles is
-    /// retried and then given up on long before <see cref="BundleDeadline"/>.
+    /// retried and then given up on long before <see cref="BundleDeadline"/>; so is a catalogue or
+    /// key document request.
     /// </summary>
     public long MinimumRate { get; init; } = 1024;
 

@@ -70,11 +70,15 @@ internal sealed class HttpContentSource : ContentSource
         await using var body = await Guard(url, what, 0, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
         using var buffer = new MemoryStream();
         var chunk = new byte[64 * 1024];
+        // A catalogue dripped byte by byte would hold the start as long as the server likes: it is
+        // held to the rate of a bundle, and a shell with a verified catalogue then goes on offline.
+        var rate = new RateWatch(limits, clock);
         while (true)
         {
             var read = await Guard(url, what, buffer.Length, idle, () => ReadAsync(body, chunk, idle).AsTask(), cancel);
             if (read == 0)
                 break;
+            rate.Count(read, buffer.Length + read, what, url);
             if (buffer.Length + read > maxBytes)
                 throw new ContentException(ContentFailureKind.InvalidContent, $"{title} at {url} is more than the limit of {maxBytes} bytes.");
             buffer.Write(chunk, 0, read);
@@ -154,8 +158,7 @@ internal sealed class HttpContentSource : ContentSource
         }
 
         await using var body = await Guard(url, what, part.Length, idle, () => response.Content.ReadAsStreamAsync(idle.Token), cancel);
-        var windowStart = clock.GetTimestamp();
-        var windowBytes = 0L;
+        var rate = new RateWatch(limits, clock);
         var ended = false;
         while (!ended)
         {
@@ -177,15 +180,7 @@ internal sealed class HttpContentSource : ContentSource
                     }
                     filled += read;
                     partLength(part.Length + filled);
-                    windowBytes += read;
-                    var elapsed = clock.GetElapsedTime(windowStart);
-                    if (limits.MinimumRate > 0 && elapsed >= limits.RateWindow)
-                    {
-                        if (windowBytes < limits.MinimumRate * elapsed.TotalSeconds)
-                            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Transfer of {what} from {url} is slower than the minimum of {limits.MinimumRate} bytes/s: {windowBytes} bytes in {elapsed.TotalSeconds:0.#} s (after {part.Length + filled} bytes).") { IsTransient = true };
-                        windowStart = clock.GetTimestamp();
-                        windowBytes = 0;
-                    }
+                    rate.Count(read, part.Length + filled, what, url);
                     if (clock.GetElapsedTime(bufferStart) >= HandOverAfter)
                         break;
                 }
