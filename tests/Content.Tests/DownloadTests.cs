@@ -92,12 +92,20 @@ public sealed class DownloadTests : IAsyncLifetime
     public async Task A_resumed_part_with_a_wrong_prefix_fails_the_full_hash_and_leaves_nothing()
     {
         using var shell = new Harness(server.BaseUrl, content, content.Publish(1));
-        // Learn the server's validator from a clean but cut transfer, then spoil the kept prefix.
-        server.Intercept = (context, earlier) =>
+        // Learn the server's validator from a clean but cut transfer, then spoil the kept prefix. The
+        // cut moved the part forward, so the resume that follows is refused to end the first run.
+        server.Intercept = async (context, earlier) =>
         {
-            if (earlier == 0 && context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal))
+            if (!context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal) || earlier > 1)
+                return false;
+            if (earlier == 0)
+            {
                 TestContentServer.CutAfter(context, 100_000);
-            return Task.FromResult(false);
+                return false;
+            }
+            context.Response.StatusCode = 404;
+            await context.Response.WriteAsync("gone for now");
+            return true;
         };
         await shell.Succeed(shell.System.Initialize());
         var part = Path.Combine(content.Objects, content.Game.Sha256 + ".part");

@@ -33,6 +33,9 @@ public enum FaultKind
     /// <summary>Declare a Content-Length <see cref="Fault.Bytes"/> away from the true one (more or fewer), then send what fits.</summary>
     WrongContentLength,
 
+    /// <summary>Declare a Content-Length 1000 bytes longer than the body, send its first <see cref="Fault.Bytes"/> bytes, then end the answer, which closes the connection.</summary>
+    LongContentLength,
+
     /// <summary>Answer a range request with 200 and the whole file.</summary>
     IgnoreRange,
 
@@ -111,6 +114,9 @@ public sealed record Fault
     public static Fault WrongContentLength(long difference) =>
         new(FaultKind.WrongContentLength) { Bytes = difference != 0 ? difference : throw new ArgumentOutOfRangeException(nameof(difference), "A wrong length differs from the true one.") };
 
+    /// <summary>A Content-Length past the end of the body, which breaks off after <paramref name="sent"/> bytes.</summary>
+    public static Fault LongContentLength(long sent) => new(FaultKind.LongContentLength) { Bytes = NotNegative(sent, nameof(sent)) };
+
     /// <param name="shift">Added to the offset the client asked for; not zero.</param>
     public static Fault ShiftedContentRange(long shift) =>
         new(FaultKind.ShiftedContentRange) { Bytes = shift != 0 ? shift : throw new ArgumentOutOfRangeException(nameof(shift), "A shifted range differs from the one asked for.") };
@@ -125,7 +131,7 @@ public sealed record Fault
         FaultKind.Drip => $"{Kind} {Bytes} every {Delay.TotalSeconds:0.###} s",
         FaultKind.RedirectTo => $"{Kind} {Location}",
         FaultKind.ReplaceBody => $"{Kind} ({Body!.Length} bytes)",
-        FaultKind.AbortAfter or FaultKind.Trickle or FaultKind.WrongContentLength or FaultKind.ShiftedContentRange => $"{Kind} {Bytes}",
+        FaultKind.AbortAfter or FaultKind.LongContentLength or FaultKind.Trickle or FaultKind.WrongContentLength or FaultKind.ShiftedContentRange => $"{Kind} {Bytes}",
         _ => Kind.ToString(),
     };
 

@@ -223,7 +223,12 @@ public sealed class FaultyContentServer : IAsyncDisposable
         var response = context.Response;
         var kind = fault?.Kind;
         if (kind != FaultKind.EndlessBody)
-            response.ContentLength = kind == FaultKind.WrongContentLength ? Math.Max(0, body.Length + fault!.Bytes) : body.Length;
+            response.ContentLength = kind switch
+            {
+                FaultKind.WrongContentLength => Math.Max(0, body.Length + fault!.Bytes),
+                FaultKind.LongContentLength => body.Length + 1000,
+                _ => body.Length,
+            };
         if (context.Request.Method == HttpMethods.Head)
             return;
         await response.StartAsync(aborted);
@@ -234,6 +239,11 @@ public sealed class FaultyContentServer : IAsyncDisposable
         {
             case FaultKind.StallAfterHeaders:
                 await Task.Delay(Timeout.InfiniteTimeSpan, aborted);
+                return;
+            case FaultKind.LongContentLength:
+                // The answer ends short of its length; the server then closes the connection itself.
+                await WriteAsync(output, exchange, body[..(int)Math.Min(fault!.Bytes, body.Length)], aborted);
+                await output.FlushAsync(aborted);
                 return;
             case FaultKind.AbortAfter:
                 await WriteAsync(output, exchange, body[..(int)Math.Min(fault!.Bytes, body.Length)], aborted);

@@ -43,7 +43,8 @@ public sealed class FailureKindTests : IAsyncLifetime
         { "needs a newer shell", (c, _) => c.ServeCatalogue(c.Sign(CatalogueAttackTests.Edit(c, 6, j => j["minShellVersion"] = "9.0.0"))), Step.Update, ContentFailureKind.NeedsNewerShell, false },
         { "bundle missing", (c, s) => s.Plan.OnPath(c.Game.Url, Fault.NotFound, null), Step.Download, ContentFailureKind.MissingOnServer, false },
         { "bundle with other bytes", (c, s) => s.Plan.OnPath(c.Game.Url, Fault.ReplaceBody(new byte[c.Game.Zip.Length]), null), Step.Download, ContentFailureKind.InvalidContent, false },
-        { "bundle cut off every time", (c, s) => s.Plan.OnPath(c.Game.Url, Fault.AbortAfter(1000), null), Step.Download, ContentFailureKind.ServerUnreachable, false },
+        { "bundle cut off before a byte every time", (c, s) => s.Plan.OnPath(c.Game.Url, Fault.AbortAfter(0), null), Step.Download, ContentFailureKind.ServerUnreachable, false },
+        { "bundle answer that claims more than it sends", (c, s) => s.Plan.OnPath(c.Game.Url, Fault.LongContentLength(0), null), Step.Download, ContentFailureKind.ServerError, false },
     };
 
     [Theory]

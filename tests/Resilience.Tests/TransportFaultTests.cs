@@ -30,14 +30,20 @@ public sealed class TransportFaultTests : IAsyncLifetime
         { Fault.Unavailable(TimeSpan.FromSeconds(1)), 1, null },
         { Fault.Unavailable(TimeSpan.FromSeconds(1)), 0, "HTTP 503" },
         { Fault.AbortAfter(0), 1, null },
+        { Fault.AbortAfter(0), 0, "after 0 bytes" },
         { Fault.AbortAfter(150_000), 1, null },
         { Fault.AbortAfter(150_000), 0, null },
-        { Fault.AbortAfter(20_000), 0, "after" },
+        // Cut every 20,000 bytes: more attempts than the retries allow, but each one resumes further.
+        { Fault.AbortAfter(20_000), 0, null },
         { Fault.StallAfterHeaders, 1, null },
         { Fault.StallAfterHeaders, 0, "timed out" },
         { Fault.Trickle(2_000_000), 0, null },
         { Fault.EndlessBody, 0, "longer than its declared" },
-        { Fault.WrongContentLength(+100), 0, "more than its declared" },
+        // A Content-Length past the body's end: the bytes that came are kept and the hash judges them.
+        { Fault.WrongContentLength(+100), 0, null },
+        { Fault.LongContentLength(100_000), 0, null },
+        { Fault.LongContentLength(0), 1, null },
+        { Fault.LongContentLength(0), 0, "more than the catalogue's" },
         { Fault.WrongContentLength(-100), 1, null },
         { Fault.WrongContentLength(-100), 0, "ended after" },
         { Fault.IgnoreRange, 0, null },
@@ -98,7 +104,9 @@ public sealed class TransportFaultTests : IAsyncLifetime
             Assert.True(message.Contains(expected, StringComparison.Ordinal) && message.Contains(content.Game.Url, StringComparison.Ordinal), $"{fault}: expected '{expected}' and the bundle's URL in: {message}");
             Assert.DoesNotContain(content.Game.Sha256, CacheAudit.AssertSound(content.CacheFolder, content.Trust, lengths));
             var perAttempt = fault.Kind == FaultKind.RedirectLoop ? 6 : 1;
-            Assert.True(requests.Count <= (Shell.FastLimits.Retries + 1) * perAttempt, $"{fault}: {requests.Count} requests, more than the attempts allowed");
+            // Only attempts without progress use up the retries: one after which the next asked from further on made some.
+            var progressed = requests.Zip(requests.Skip(1)).Count(p => RangeStart(p.Second) > RangeStart(p.First));
+            Assert.True(requests.Count <= (Shell.FastLimits.Retries + 1) * perAttempt + progressed, $"{fault}: {requests.Count} requests, more than the attempts allowed");
 
             server.Plan.Clear();
             await shell.Succeed(await StartDownload(shell));
@@ -128,6 +136,27 @@ public sealed class TransportFaultTests : IAsyncLifetime
         await shell.Succeed(shell.System.UpdateCatalogues());
         Assert.Equal(2, shell.System.ContentVersion);
         Assert.Equal(published, File.ReadAllBytes(content.CachedCatalogue));
+    }
+
+    [Fact]
+    public async Task Attempts_that_move_the_part_forward_do_not_use_up_the_retries()
+    {
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1));
+        await shell.Succeed(shell.System.Initialize());
+        // Every other answer breaks off before its first byte, the rest after 40,000 bytes: the
+        // attempts without progress never come more than once in a row.
+        var answers = 0;
+        server.Plan.Add((path, _) => path.EndsWith(content.Game.Url, StringComparison.Ordinal) && Interlocked.Increment(ref answers) % 2 == 1, Fault.AbortAfter(0), null, "every other answer");
+        server.Plan.OnPath(content.Game.Url, Fault.AbortAfter(40_000), times: null);
+        server.BeforeAbort = (request, aborted) => ReadByClient(shell, request, aborted);
+
+        await shell.Succeed(await StartDownload(shell));
+
+        var requests = server.RequestsFor(content.Game.Url);
+        Assert.True(requests.Count > 2 * (Shell.FastLimits.Retries + 1), $"{requests.Count} requests");
+        // Each resume went on from where the one before ended: nothing was fetched twice.
+        Assert.Equal(content.Game.Zip.Length, requests.Sum(r => r.BodyBytes));
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
     }
 
     [Fact]
@@ -274,7 +303,7 @@ public sealed class TransportFaultTests : IAsyncLifetime
         Assert.Null(requests[0].Range);
         switch (fault.Kind)
         {
-            case FaultKind.AbortAfter when fault.Bytes > 0:
+            case FaultKind.AbortAfter or FaultKind.LongContentLength when fault.Bytes > 0:
                 // The reset came once the client had read every byte sent, so it resumes right after them.
                 var from = long.Parse(Assert.Single(System.Text.RegularExpressions.Regex.Matches(requests[1].Range!, "^bytes=([0-9]+)-$")).Groups[1].Value);
                 Assert.Equal(fault.Bytes, from);

@@ -27,9 +27,9 @@ public sealed record TransferLimits
 
     /// <summary>
     /// Slowest transfer accepted, in bytes per second, averaged over <see cref="RateWindow"/>; 0 turns
-    /// the check off. A slower attempt counts as a transient fault, so a server that trickles is
-    /// retried and then given up on long before <see cref="BundleDeadline"/>; so is a catalogue or
-    /// key document request.
+    /// the check off. A slower attempt counts as a transient fault that made no progress, so a server
+    /// that trickles is retried and then given up on long before <see cref="BundleDeadline"/>; so is a
+    /// catalogue or key document request.
     /// </summary>
     public long MinimumRate { get; init; } = 1024;
 
@@ -46,10 +46,15 @@ public sealed record TransferLimits
     /// <summary>Longest time one bundle may take, all attempts together.</summary>
     public TimeSpan BundleDeadline { get; init; } = TimeSpan.FromMinutes(30);
 
-    /// <summary>Attempts after the first one, for transient faults only.</summary>
+    /// <summary>
+    /// Attempts after the first one, for transient faults only, counted among those in a row that
+    /// bring nothing: an attempt that moved a bundle's part forward, at no less than
+    /// <see cref="MinimumRate"/> over its time, does not use one up, so that a link that breaks
+    /// every few megabytes still brings a large bundle in, within <see cref="BundleDeadline"/>.
+    /// </summary>
     public int Retries { get; init; } = 3;
 
-    /// <summary>Wait before the first retry; doubled for each later one, up to <see cref="MaxBackoff"/>.</summary>
+    /// <summary>Wait before the first retry; doubled for each later one without progress, up to <see cref="MaxBackoff"/>.</summary>
     public TimeSpan Backoff { get; init; } = TimeSpan.FromMilliseconds(500);
 
     /// <summary>Longest wait between attempts, a server's Retry-After included.</summary>

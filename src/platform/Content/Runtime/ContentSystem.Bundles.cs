@@ -129,18 +129,24 @@ public sealed partial class ContentSystem
         await slot.HoldAsync(cancel);
         slot.MakeCurrent();
         using var hold = cache.Hold(bundle.Sha256);
+        var byChunks = false;
         await retrying.RunAsync<object?>(
             $"download of bundle '{bundle.Id}' from {source.Describe(bundle.RelativeUrl)}",
             settings.Transfers.BundleDeadline,
             async attempt =>
             {
                 await slot.HoldAsync(attempt);
+                byChunks = true;
                 if (await TryDeltaAsync(bundle, partLength, attempt))
                     return null;
+                byChunks = false;
                 await source.TransferAsync(bundle, cache, partLength, attempt);
                 return null;
             },
-            cancel);
+            cancel,
+            // A whole transfer that left more of the part for a resume than there ever was moved the
+            // bundle forward; a part built from chunks keeps its own rules of what a resume reuses.
+            progress: () => byChunks ? 0 : ResumableInPart(bundle));
     }
 
     /// <summary>
@@ -159,6 +165,9 @@ public sealed partial class ContentSystem
             return Math.Max(1, still);
         }
     }
+
+    /// <summary>What the next attempt can resume from: the part's bytes, when the validator a resume needs is beside them.</summary>
+    private long ResumableInPart(BundleRef bundle) => File.Exists(cache.ValidatorPath(bundle.Sha256)) ? HeldInPart(bundle) : 0;
 
     private long HeldInPart(BundleRef bundle)
     {

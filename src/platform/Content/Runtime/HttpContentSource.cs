@@ -144,12 +144,25 @@ internal sealed class HttpContentSource : ContentSource
                 throw StatusFailure(response, $"Request for {what} to {url}");
         }
 
-        if (response.Content.Headers.ContentLength is { } declared && part.Length + declared > bundle.Length)
-        {
-            await part.DiscardAsync();
-            throw new ContentException(ContentFailureKind.InvalidContent, $"Server at {url} sends {part.Length + declared} bytes for {what}, more than its declared {bundle.Length}; the download was discarded.");
-        }
+        // A length beyond the bundle's is either a body that is too long, which the bytes show and
+        // the content check refuses, or a header that claims more than the body holds: a malformed
+        // answer, the server's fault, whose bytes the hash still judges.
+        long? claimed = response.Content.Headers.ContentLength is { } declared && part.Length + declared > bundle.Length ? part.Length + declared : null;
 
+        try
+        {
+            await ReceiveAsync(url, what, bundle, part, response, idle, partLength, fresh, cancel, claimed);
+        }
+        catch (ContentException e) when (claimed is not null && e.Kind == ContentFailureKind.ServerUnreachable && e.InnerException is IOException or HttpRequestException)
+        {
+            throw new ContentException(ContentFailureKind.ServerError, $"Server at {url} declared {claimed} bytes for {what}, more than the catalogue's {bundle.Length}, and its answer broke off after {part.Length} bytes; what came is kept for a retry.", e) { IsTransient = true };
+        }
+        await part.CommitAsync();
+    }
+
+    /// <summary>Reads the answer's body into the part, keeping what arrived before a fault for a resume.</summary>
+    private async Task ReceiveAsync(Uri url, string what, BundleRef bundle, PartFile part, HttpResponseMessage response, ClockedTimeout idle, Action<long> partLength, string? fresh, CancellationToken cancel, long? claimed)
+    {
         void KeepValidator()
         {
             if (fresh is not null)
@@ -192,6 +205,11 @@ internal sealed class HttpContentSource : ContentSource
                 await part.SubmitAsync(filled);
                 throw;
             }
+            if (claimed is not null && part.Length + filled > bundle.Length)
+            {
+                await part.DiscardAsync();
+                throw new ContentException(ContentFailureKind.InvalidContent, $"Server at {url} sends {claimed} bytes for {what}, more than its declared {bundle.Length}; the download was discarded.");
+            }
             if (filled > 0)
             {
                 // A bundle that came in one piece needs no validator: nothing is left to resume.
@@ -200,7 +218,6 @@ internal sealed class HttpContentSource : ContentSource
                 await part.SubmitAsync(filled);
             }
         }
-        await part.CommitAsync();
     }
 
     /// <summary>
