@@ -54,8 +54,19 @@ public sealed record TransferLimits
     /// </summary>
     public int Retries { get; init; } = 3;
 
-    /// <summary>Wait before the first retry; doubled for each later one without progress, up to <see cref="MaxBackoff"/>.</summary>
+    /// <summary>
+    /// Bound of the wait before the first retry; doubled for each later one without progress, up to
+    /// <see cref="MaxBackoff"/>. Each wait is drawn at random up to its bound, and is at least the
+    /// server's Retry-After.
+    /// </summary>
     public TimeSpan Backoff { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
+    /// Draws the waits between attempts. None: the process's shared source, seeded apart from every
+    /// other process's, so that shells do not retry in step. A seeded one makes the waits repeatable
+    /// for a test. Drawn from under a lock, so one source may serve every transfer.
+    /// </summary>
+    public Random? RetryJitter { get; init; }
 
     /// <summary>Longest wait between attempts, a server's Retry-After included.</summary>
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(30);

@@ -1,15 +1,20 @@
 namespace Ferry.Content;
 
 /// <summary>
-/// Runs one attempt after another while failures are transient, with exponential backoff (or the
-/// server's Retry-After), within an overall deadline. Only attempts that made no progress use up
-/// the retries: an attempt that took the work further than it had ever come (a part longer than it
-/// has been), at no less than the minimum transfer rate over its time, starts the count and the
-/// backoff again. Bringing back what a restart lost is no progress, nor is a trickle below that
-/// rate, so either is given up after the retries as a silence is; the deadline bounds the whole.
+/// Runs one attempt after another while failures are transient, within an overall deadline. Each
+/// wait between attempts is drawn at random up to an exponential bound, so that shells that met
+/// the same outage do not all come back at the same moment, and is at least the server's
+/// Retry-After. Only attempts that made no progress use up the retries: an attempt that took the
+/// work further than it had ever come (a part longer than it has been), at no less than the
+/// minimum transfer rate over its time, starts the count and the backoff again. Bringing back what
+/// a restart lost is no progress, nor is a trickle below that rate, so either is given up after the
+/// retries as a silence is; the deadline bounds the whole.
 /// </summary>
 internal sealed class Retrying(TransferLimits limits, TimeProvider clock)
 {
+    private readonly object drawing = new();
+    private readonly Random random = limits.RetryJitter ?? Random.Shared;
+
     /// <param name="retries">Attempts in a row without progress after the first one; the transfer limits' count when not given.</param>
     /// <param name="progress">
     /// How far the work has come, in bytes, read before the first attempt and after each one: a failed
@@ -61,15 +66,23 @@ internal sealed class Retrying(TransferLimits limits, TimeProvider clock)
 
     /// <summary>
     /// The wait before the attempt that follows <paramref name="stalled"/> attempts in a row without
-    /// progress (1 for the first retry): the server's Retry-After, else <see cref="TransferLimits.Backoff"/>
-    /// doubled for each of them after the first; at most <see cref="TransferLimits.MaxBackoff"/>.
+    /// progress (1 for the first retry): drawn evenly from zero up to <see cref="TransferLimits.Backoff"/>
+    /// doubled for each of them after the first, capped at <see cref="TransferLimits.MaxBackoff"/>; never
+    /// shorter than <paramref name="retryAfter"/>, and never longer than that cap.
     /// </summary>
     internal TimeSpan WaitBefore(int stalled, TimeSpan? retryAfter)
     {
-        var wait = limits.Backoff;
-        for (var i = 1; i < stalled && wait < limits.MaxBackoff; i++)
-            wait += wait;
-        wait = retryAfter ?? wait;
+        var bound = limits.Backoff;
+        for (var i = 1; i < stalled && bound < limits.MaxBackoff; i++)
+            bound += bound;
+        if (bound > limits.MaxBackoff)
+            bound = limits.MaxBackoff;
+        double draw;
+        lock (drawing)
+            draw = random.NextDouble();
+        var wait = TimeSpan.FromTicks((long)(bound.Ticks * draw));
+        if (retryAfter > wait)
+            wait = retryAfter.Value;
         return wait > limits.MaxBackoff ? limits.MaxBackoff : wait;
     }
 }
