@@ -64,7 +64,7 @@ public sealed class BootstrapScreen : Component
     private string? ownHeading;
     private string mirroredConsent = "";
     private int failuresSeen;
-    private ScreenReason shown;
+    private ContentFailureKind? shownKind;
     private TransferProgress lastDownload;
     private long heldAtFailure = -1;
     private bool offline;
@@ -107,7 +107,10 @@ public sealed class BootstrapScreen : Component
     }
 
     /// <summary>The reason the screen shows now; <see cref="ScreenReason.None"/> when it shows none.</summary>
-    public ScreenReason Shown => shown;
+    public ScreenReason Shown => ShownRow?.Reason ?? ScreenReason.None;
+
+    /// <summary>The row of the failure the screen shows now; null while it shows none.</summary>
+    private FailureScreen? ShownRow => shownKind is { } kind ? FailureScreens.Of(kind) : null;
 
     /// <summary>Takes a new failure's reason, or drops the reason once the download moves on; true while a reason shows.</summary>
     private bool ShowFailure(ContentState state, TransferProgress ended)
@@ -117,14 +120,14 @@ public sealed class BootstrapScreen : Component
             failuresSeen = state.FailureCount;
             var offlineBefore = offline;
             offline = false;
-            if (state.LastReported is { Kind: ContentFailureKind.ServerUnreachable } && state.IsOffline && shown == ScreenReason.None && !offlineBefore)
+            if (state.LastReported is { Kind: ContentFailureKind.ServerUnreachable } && state.IsOffline && shownKind is null && !offlineBefore)
             {
                 // The update check found no server, and the content in use goes on: that is news, not a fault.
                 offline = true;
             }
-            else if (state.LastReported is { } failure && !ScreenReasons.IsConsequence(failure.Kind, shown) && ScreenReasons.Of(failure.Kind) is var reason and not ScreenReason.None)
+            else if (state.LastReported is { } failure && FailureScreens.Of(failure.Kind) is { IsShown: true } row && !FollowsShown(row))
             {
-                shown = reason;
+                shownKind = failure.Kind;
                 // The content system's account of the download's end is what the cache holds now: a
                 // failure may have deleted a part seen growing, and a download that failed between
                 // two frames was never seen running.
@@ -133,34 +136,41 @@ public sealed class BootstrapScreen : Component
                 heldAtFailure = lastDownload.DownloadedBytes;
                 // A full disk needs room for what the download had still to bring, when the content system does not say.
                 var needed = failure.BytesNeeded ?? lastDownload.TotalBytes - lastDownload.DownloadedBytes;
-                var text = ScreenTexts.Reason(language, reason, needed > 0 ? needed : null);
+                var text = ScreenTexts.Reason(language, failure.Kind, needed > 0 ? needed : null);
                 SetText(Reason, text);
                 SetText(UpdateText, text);
             }
         }
         // A download that moves on after the failure shows that the retry worked.
-        if (shown != ScreenReason.None && lastDownload.TotalBytes > 0 && lastDownload.DownloadedBytes > heldAtFailure && heldAtFailure >= 0 && shown != ScreenReason.NeedsNewerShell)
+        if (ShownRow is { ProgressClears: true } && lastDownload.TotalBytes > 0 && lastDownload.DownloadedBytes > heldAtFailure && heldAtFailure >= 0)
         {
-            shown = ScreenReason.None;
+            shownKind = null;
             heldAtFailure = -1;
         }
-        var update = shown == ScreenReason.NeedsNewerShell;
-        var reasonShown = shown != ScreenReason.None && !(update && UpdatePanel is not null);
+        var shown = ShownRow;
+        var update = shown is { Panel: FailurePanel.UpdateRequired };
+        var reasonShown = shown is not null && !(update && UpdatePanel is not null);
         Show(Reason, reasonShown);
         Show(ProgressText, !reasonShown);
         if (SceneObject.Exists(UpdatePanel) && UpdatePanel!.ActiveSelf != update)
             UpdatePanel.SetActive(update);
-        if (!ScreenReasons.RetryHelps(shown) && SceneObject.Exists(RetryButton) && RetryButton!.ActiveSelf)
+        if (shown is { RetryHelps: false } && SceneObject.Exists(RetryButton) && RetryButton!.ActiveSelf)
             RetryButton.SetActive(false);
-        return shown != ScreenReason.None;
+        return shown is not null;
     }
+
+    /// <summary>
+    /// True when a failure of <paramref name="row"/> only follows from the one shown (the lookups
+    /// fail for want of the catalogue whose update failed): the reason shown stays.
+    /// </summary>
+    private bool FollowsShown(FailureScreen row) => row.FollowsEarlier && ShownRow is { } shown && shown.Reason != row.Reason;
 
     private void ShowHeading(ContentState state)
     {
         if (Heading is null)
             return;
         ownHeading ??= Heading.Text;
-        SetText(Heading, shown != ScreenReason.None ? ScreenTexts.Heading(language, shown)
+        SetText(Heading, shownKind is { } kind ? ScreenTexts.Heading(language, kind)
             : offline && state.IsOffline ? ScreenTexts.OfflineHeading(language)
             : ownHeading);
     }
@@ -169,7 +179,7 @@ public sealed class BootstrapScreen : Component
     {
         if (Notice is null)
             return;
-        var text = state.IsWaitingForAnotherCopy ? ScreenTexts.Reason(language, ScreenReason.CacheBusy)
+        var text = state.IsWaitingForAnotherCopy ? ScreenTexts.AnotherCopyUpdating(language)
             : offline && state.IsOffline ? ScreenTexts.Offline(language)
             : "";
         SetText(Notice, text);

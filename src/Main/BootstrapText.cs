@@ -40,23 +40,13 @@ internal static class BootstrapText
     public const string PreparationFailure = "基础库准备失败：";
 
     /// <summary>
-    /// The progress text after a failed download: a short reason chosen by the failure's kind, or
-    /// the first line of its message for a failure nobody foresaw.
+    /// The progress text after a failed download: a short reason from the failure's row in
+    /// <see cref="FailureScreens"/>, or the first line of its message where the row has none.
     /// </summary>
     public static string DownloadFailure(Exception? failure) =>
-        "下载失败：" + (failure is null ? "" : ContentException.KindOf(failure) switch
-        {
-            ContentFailureKind.ServerUnreachable => "无法连接更新服务器，请检查网络后重试",
-            ContentFailureKind.ServerError => "更新服务器出错，请稍后重试",
-            ContentFailureKind.MissingOnServer => "更新服务器上缺少内容，请稍后重试",
-            ContentFailureKind.CertificateRefused => "更新服务器的证书不受信任",
-            ContentFailureKind.DiskFull => "磁盘空间不足" + Where(failure),
-            ContentFailureKind.DiskReadOnly => "缓存所在的磁盘是只读的" + Where(failure) + "，请让它可写后重新启动",
-            ContentFailureKind.NoPermission => "没有写入缓存文件夹的权限" + Where(failure) + "，请授予权限后重新启动",
-            ContentFailureKind.CacheRefused => "缓存文件夹中有不是游戏创建的链接或特殊文件" + Where(failure) + "，请移走后重新启动",
-            ContentFailureKind.InvalidContent => "下载的内容已损坏，请重试",
-            _ => FirstLine(failure.Message),
-        });
+        "下载失败：" + (failure is null ? ""
+            : FailureScreens.Of(ContentException.KindOf(failure)).ControllerText is { } text ? FailureScreen.Fill(text, Where(failure))
+            : FirstLine(failure.Message));
 
     /// <summary>"：folder" for a failure that names the cache folder it happened in; else nothing.</summary>
     private static string Where(Exception failure) => failure is ContentException { Folder: { } folder } ? "：" + folder : "";

@@ -1,6 +1,9 @@
 namespace Ferry.Main;
 
-/// <summary>What the bootstrap screen tells the player about a failure: one reason per kind of fault.</summary>
+/// <summary>
+/// What the bootstrap screen reports a failure as: kinds of content failure that the player is told
+/// the same about share a reason (see <see cref="FailureScreens"/>).
+/// </summary>
 public enum ScreenReason
 {
     /// <summary>No failure to show.</summary>
@@ -41,9 +44,6 @@ public enum ScreenReason
 
     /// <summary>The content arrived but does not start: its scene or its game module was refused.</summary>
     ContentRefused,
-
-    /// <summary>Another shell holds the cache while it updates; this one waits for it.</summary>
-    CacheBusy,
 
     /// <summary>Any other failure.</summary>
     Other,

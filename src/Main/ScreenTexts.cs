@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ferry.Content;
 
 namespace Ferry.Main;
 
@@ -11,54 +12,26 @@ public static class ScreenTexts
     private const double Kilo = 1000;
 
     /// <summary>
-    /// The short reason for <paramref name="reason"/>; <paramref name="bytesNeeded"/> fills the
+    /// The short reason for a failure of <paramref name="kind"/>, with what the player can do; empty
+    /// for a kind that is no failure to the player. <paramref name="bytesNeeded"/> fills the
     /// disk-space reason when known, <paramref name="folder"/> names the cache folder in the reasons
     /// of the disk and the folder when known.
     /// </summary>
-    public static string Reason(ScreenLanguage language, ScreenReason reason, long? bytesNeeded = null, string? folder = null)
+    public static string Reason(ScreenLanguage language, ContentFailureKind kind, long? bytesNeeded = null, string? folder = null)
     {
-        var zh = language.IsChinese;
-        var where = folder is null ? "" : zh ? $"（{folder}）" : $" ({folder})";
-        return reason switch
-        {
-            ScreenReason.None => "",
-            ScreenReason.Unreachable => zh ? "无法连接更新服务器。请检查网络连接后重试。" : "Can't reach the update server. Check your connection and retry.",
-            ScreenReason.ServerError => zh ? "更新服务器出错或缺少文件。请稍后重试。" : "The update server had a problem or is missing a file. Please retry later.",
-            ScreenReason.CertificateRefused => zh ? "更新服务器的安全证书未被接受。请检查本设备的日期和时间，或稍后重试。" : "The update server's security certificate was refused. Check this device's date and time, or retry later.",
-            ScreenReason.ClockWrong => zh ? "新内容的日期晚于本设备的时间。请检查本设备的日期和时间后重试。" : "The new content is dated in the future. Check this device's date and time, then retry.",
-            ScreenReason.Untrusted => zh ? "下载的内容没有本游戏发行方的签名，已被拒绝。请稍后重试或重新安装游戏。" : "The downloaded content is not signed by this game's publisher and was refused. Retry later or reinstall the game.",
-            ScreenReason.Outdated => zh ? "更新服务器提供的内容已过期，已被拒绝。请稍后重试。" : "The update server offered outdated content, which was refused. Please retry later.",
-            ScreenReason.NeedsNewerShell => zh ? "当前游戏版本过旧，无法使用新内容。请更新游戏。" : "This version of the game is too old for the new content. Please update the game.",
-            ScreenReason.DiskFull when bytesNeeded is > 0 => zh
-                ? $"磁盘空间不足{where}：还需要 {Size(bytesNeeded.Value)}。"
-                : $"Not enough disk space{where}: {Size(bytesNeeded.Value)} more needed.",
-            ScreenReason.DiskFull => zh ? $"磁盘空间不足{where}。请释放一些空间后重试。" : $"Not enough disk space{where}. Free some space and retry.",
-            ScreenReason.DiskReadOnly => zh
-                ? $"游戏的缓存文件夹{where}所在的磁盘是只读的，无法保存下载。请让该磁盘可写，然后重新启动游戏。"
-                : $"The disk of the game's cache folder{where} is read-only, so the download cannot be saved. Make the disk writable, then start the game again.",
-            ScreenReason.NoPermission => zh
-                ? $"没有写入游戏缓存文件夹{where}的权限。请授予当前用户写入权限，然后重新启动游戏。"
-                : $"This user may not write the game's cache folder{where}. Give the user write permission on it, then start the game again.",
-            ScreenReason.CacheRefused => zh
-                ? $"游戏的缓存文件夹{where}中有不是游戏创建的链接或特殊文件。请将其移走，然后重新启动游戏。"
-                : $"The game's cache folder{where} holds a link or special file the game did not make. Move it away, then start the game again.",
-            ScreenReason.ContentRefused => zh ? "游戏内容无法启动。请稍后重试或重新安装游戏。" : "The game's content could not be started. Please retry later or reinstall the game.",
-            ScreenReason.CacheBusy => zh ? "另一个游戏程序正在更新…" : Ferry.Content.ContentState.AnotherCopyUpdating,
-            _ => zh ? "更新时出错。请重试。" : "Something went wrong while updating. Please retry.",
-        };
+        var row = FailureScreens.Of(kind);
+        var where = folder is null ? "" : language.IsChinese ? $"（{folder}）" : $" ({folder})";
+        return bytesNeeded is > 0 && row.TextWithNeed is { } withNeed
+            ? FailureScreen.Fill(withNeed.In(language), where, Size(bytesNeeded.Value))
+            : FailureScreen.Fill(row.Text.In(language), where);
     }
 
-    /// <summary>The heading over the card while <paramref name="reason"/> shows, in place of the scene's "Updating game content".</summary>
-    public static string Heading(ScreenLanguage language, ScreenReason reason)
-    {
-        var zh = language.IsChinese;
-        return reason switch
-        {
-            ScreenReason.NeedsNewerShell => zh ? "无法使用新内容" : "Can't use the new content",
-            ScreenReason.ContentRefused => zh ? "游戏无法启动" : "The game could not start",
-            _ => zh ? "更新失败" : "Update failed",
-        };
-    }
+    /// <summary>The heading over the card while a failure of <paramref name="kind"/> shows, in place of the scene's "Updating game content".</summary>
+    public static string Heading(ScreenLanguage language, ContentFailureKind kind) => FailureScreens.Of(kind).Heading.In(language);
+
+    /// <summary>The notice while another copy of the game holds the cache as it updates, and this one waits for it.</summary>
+    public static string AnotherCopyUpdating(ScreenLanguage language) =>
+        language.IsChinese ? "另一个游戏程序正在更新…" : ContentState.AnotherCopyUpdating;
 
     /// <summary>The heading over the card while the shell goes on offline with the content on this device: nothing is updated.</summary>
     public static string OfflineHeading(ScreenLanguage language) => language.IsChinese ? "正在启动游戏" : "Starting the game";

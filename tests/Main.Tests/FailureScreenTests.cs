@@ -6,6 +6,23 @@ namespace Ferry.Main.Tests;
 
 public sealed class FailureScreenTests
 {
+    [Fact]
+    public void Every_kind_of_failure_has_a_row_and_kinds_with_one_reason_look_the_same_on_the_screen()
+    {
+        var missing = Enum.GetValues<ContentFailureKind>().Where(kind => !FailureScreens.Rows.ContainsKey(kind)).ToList();
+        Assert.True(missing.Count == 0, "no row for " + string.Join(", ", missing));
+
+        // The screen reports a failure by its reason: what it shows must not depend on which kind of that reason came.
+        foreach (var sameReason in FailureScreens.Rows.Values.GroupBy(row => row.Reason))
+        {
+            var first = sameReason.First();
+            Assert.All(sameReason, row => Assert.Equal(
+                (first.RetryHelps, first.ProgressClears, first.Panel, first.Heading, first.Text, first.TextWithNeed),
+                (row.RetryHelps, row.ProgressClears, row.Panel, row.Heading, row.Text, row.TextWithNeed)));
+        }
+        Assert.All(FailureScreens.Rows.Values.Where(row => row.IsShown), row => Assert.NotEqual("", row.Text.English));
+    }
+
     [Theory]
     [InlineData(ContentFailureKind.ServerUnreachable, "Can't reach the update server. Check your connection and retry.", true)]
     [InlineData(ContentFailureKind.MissingOnServer, "The update server had a problem or is missing a file. Please retry later.", true)]
@@ -144,7 +161,7 @@ public sealed class FailureScreenTests
         const string Folder = "/home/p/.cache/g/objects";
         var failure = new ContentException(kind, "detail") { Folder = Folder };
 
-        Assert.Equal(reason, ScreenTexts.Reason(chinese ? ScreenLanguage.Chinese : ScreenLanguage.English, ScreenReasons.Of(kind), folder: Folder));
+        Assert.Equal(reason, ScreenTexts.Reason(chinese ? ScreenLanguage.Chinese : ScreenLanguage.English, kind, folder: Folder));
         // The folder also comes through a failure that wraps the one that named it.
         Assert.Equal(progress, BootstrapText.DownloadFailure(new ContentException(kind, "wrapped", failure)));
     }

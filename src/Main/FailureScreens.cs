@@ -1,0 +1,156 @@
+using Ferry.Content;
+
+namespace Ferry.Main;
+
+/// <summary>Where the bootstrap screen puts a failure's reason.</summary>
+public enum FailurePanel
+{
+    /// <summary>The reason line on the progress card, in place of the controller's progress text.</summary>
+    ReasonLine,
+
+    /// <summary>The update-required panel in place of the progress card: only an update of the game helps.</summary>
+    UpdateRequired,
+}
+
+/// <summary>
+/// A text in each language the screen speaks. "{where}" stands where the failure's folder goes, in
+/// the brackets of the language, and goes away when the failure names none; "{needed}" stands for
+/// the free space a download still needs.
+/// </summary>
+public sealed record ScreenWording(string English, string Chinese)
+{
+    /// <summary>The text in <paramref name="language"/>, holes unfilled.</summary>
+    public string In(ScreenLanguage language) => language.IsChinese ? Chinese : English;
+}
+
+/// <summary>Everything the shell shows for one kind of content failure: one row of <see cref="FailureScreens"/>.</summary>
+/// <param name="Reason">The reason the screen reports it as; kinds with the same reason say the same on the screen.</param>
+/// <param name="RetryHelps">
+/// False where pressing retry cannot change the outcome: only an update of the game, or a change to
+/// the disk or the cache folder made outside the game, helps. The retry button is hidden, and the
+/// line under the bar does not promise that a retry goes on.
+/// </param>
+/// <param name="ProgressClears">True when a download that moves on after the failure shows that the retry worked, so the reason goes.</param>
+/// <param name="Panel">Where the reason shows.</param>
+/// <param name="Heading">The heading over the card while the reason shows.</param>
+/// <param name="Text">The short reason with what the player can do; empty for a kind that is no failure to the player.</param>
+/// <param name="ControllerText">The controllers' progress text after "下载失败：" (Chinese, as the controllers speak); null for the first line of the failure's message.</param>
+public sealed record FailureScreen(
+    ScreenReason Reason,
+    bool RetryHelps,
+    bool ProgressClears,
+    FailurePanel Panel,
+    ScreenWording Heading,
+    ScreenWording Text,
+    string? ControllerText)
+{
+    /// <summary>The reason when the failure says how much free space the download still needs; null where <see cref="Text"/> serves.</summary>
+    public ScreenWording? TextWithNeed { get; init; }
+
+    /// <summary>
+    /// True for a failure that only follows from the one shown before it (no catalogue after a failed
+    /// update, and the lookups fail too): the reason shown before stays, unless it says no more than this one.
+    /// </summary>
+    public bool FollowsEarlier { get; init; }
+
+    /// <summary>False for a kind that is no failure to the player: nothing new on the server, an operation released.</summary>
+    public bool IsShown => Reason != ScreenReason.None;
+
+    /// <summary>Fills "{where}" with <paramref name="where"/> and "{needed}" with <paramref name="needed"/>.</summary>
+    internal static string Fill(string text, string where, string needed = "") =>
+        text.Replace("{needed}", needed, StringComparison.Ordinal).Replace("{where}", where, StringComparison.Ordinal);
+}
+
+/// <summary>
+/// The one table from a kind of content failure to what the shell shows for it: the bootstrap
+/// screen's reason, heading, panel and retry button, and the controllers' progress text. A new kind
+/// of failure gets its row here and nowhere else.
+/// </summary>
+public static class FailureScreens
+{
+    private const bool Helps = true, CannotHelp = false, Clears = true, Stays = false;
+
+    private static readonly ScreenWording UpdateFailed = new("Update failed", "更新失败");
+    private static readonly ScreenWording CouldNotStart = new("The game could not start", "游戏无法启动");
+    private static readonly ScreenWording Nothing = new("", "");
+
+    private static readonly ScreenWording ServerTrouble = new("The update server had a problem or is missing a file. Please retry later.", "更新服务器出错或缺少文件。请稍后重试。");
+
+    private static readonly ScreenWording OutdatedOffer = new("The update server offered outdated content, which was refused. Please retry later.", "更新服务器提供的内容已过期，已被拒绝。请稍后重试。");
+
+    private static readonly ScreenWording ContentRefused = new("The game's content could not be started. Please retry later or reinstall the game.", "游戏内容无法启动。请稍后重试或重新安装游戏。");
+
+    private static readonly ScreenWording SomethingWrong = new("Something went wrong while updating. Please retry.", "更新时出错。请重试。");
+
+    private static readonly FailureScreen NoFailure = new(ScreenReason.None, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, Nothing, null);
+
+    private static readonly FailureScreen Unforeseen = new(ScreenReason.Other, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, SomethingWrong, null);
+
+    private static readonly Dictionary<ContentFailureKind, FailureScreen> Table = new()
+    {
+        [ContentFailureKind.Unexpected] = Unforeseen,
+        [ContentFailureKind.UpdateNotAvailable] = NoFailure,
+        [ContentFailureKind.Cancelled] = NoFailure,
+        [ContentFailureKind.NoCatalogue] = Unforeseen with { FollowsEarlier = true },
+        [ContentFailureKind.ServerUnreachable] = new(
+            ScreenReason.Unreachable, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
+            new("Can't reach the update server. Check your connection and retry.", "无法连接更新服务器。请检查网络连接后重试。"),
+            "无法连接更新服务器，请检查网络后重试"),
+        [ContentFailureKind.ServerError] = new(
+            ScreenReason.ServerError, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, ServerTrouble,
+            "更新服务器出错，请稍后重试"),
+        [ContentFailureKind.MissingOnServer] = new(
+            ScreenReason.ServerError, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, ServerTrouble,
+            "更新服务器上缺少内容，请稍后重试"),
+        [ContentFailureKind.CertificateRefused] = new(
+            ScreenReason.CertificateRefused, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
+            new("The update server's security certificate was refused. Check this device's date and time, or retry later.", "更新服务器的安全证书未被接受。请检查本设备的日期和时间，或稍后重试。"),
+            "更新服务器的证书不受信任"),
+        [ContentFailureKind.Untrusted] = new(
+            ScreenReason.Untrusted, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
+            new("The downloaded content is not signed by this game's publisher and was refused. Retry later or reinstall the game.", "下载的内容没有本游戏发行方的签名，已被拒绝。请稍后重试或重新安装游戏。"),
+            null),
+        [ContentFailureKind.RolledBack] = new(ScreenReason.Outdated, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, OutdatedOffer, null),
+        [ContentFailureKind.Expired] = new(ScreenReason.Outdated, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, OutdatedOffer, null),
+        [ContentFailureKind.NotYetValid] = new(
+            ScreenReason.ClockWrong, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
+            new("The new content is dated in the future. Check this device's date and time, then retry.", "新内容的日期晚于本设备的时间。请检查本设备的日期和时间后重试。"),
+            null),
+        // A download that moves on does not mend content that needs a newer shell.
+        [ContentFailureKind.NeedsNewerShell] = new(
+            ScreenReason.NeedsNewerShell, CannotHelp, Stays, FailurePanel.UpdateRequired,
+            new("Can't use the new content", "无法使用新内容"),
+            new("This version of the game is too old for the new content. Please update the game.", "当前游戏版本过旧，无法使用新内容。请更新游戏。"),
+            null),
+        // A full disk keeps its retry: once space is freed, a retry goes on from what is kept.
+        [ContentFailureKind.DiskFull] = new(
+            ScreenReason.DiskFull, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
+            new("Not enough disk space{where}. Free some space and retry.", "磁盘空间不足{where}。请释放一些空间后重试。"),
+            "磁盘空间不足{where}")
+        {
+            TextWithNeed = new("Not enough disk space{where}: {needed} more needed.", "磁盘空间不足{where}：还需要 {needed}。"),
+        },
+        [ContentFailureKind.DiskReadOnly] = new(
+            ScreenReason.DiskReadOnly, CannotHelp, Clears, FailurePanel.ReasonLine, UpdateFailed,
+            new("The disk of the game's cache folder{where} is read-only, so the download cannot be saved. Make the disk writable, then start the game again.", "游戏的缓存文件夹{where}所在的磁盘是只读的，无法保存下载。请让该磁盘可写，然后重新启动游戏。"),
+            "缓存所在的磁盘是只读的{where}，请让它可写后重新启动"),
+        [ContentFailureKind.NoPermission] = new(
+            ScreenReason.NoPermission, CannotHelp, Clears, FailurePanel.ReasonLine, UpdateFailed,
+            new("This user may not write the game's cache folder{where}. Give the user write permission on it, then start the game again.", "没有写入游戏缓存文件夹{where}的权限。请授予当前用户写入权限，然后重新启动游戏。"),
+            "没有写入缓存文件夹的权限{where}，请授予权限后重新启动"),
+        [ContentFailureKind.CacheRefused] = new(
+            ScreenReason.CacheRefused, CannotHelp, Clears, FailurePanel.ReasonLine, UpdateFailed,
+            new("The game's cache folder{where} holds a link or special file the game did not make. Move it away, then start the game again.", "游戏的缓存文件夹{where}中有不是游戏创建的链接或特殊文件。请将其移走，然后重新启动游戏。"),
+            "缓存文件夹中有不是游戏创建的链接或特殊文件{where}，请移走后重新启动"),
+        [ContentFailureKind.InvalidContent] = new(
+            ScreenReason.ContentRefused, Helps, Clears, FailurePanel.ReasonLine, CouldNotStart, ContentRefused,
+            "下载的内容已损坏，请重试"),
+        [ContentFailureKind.StartFailed] = new(ScreenReason.ContentRefused, Helps, Clears, FailurePanel.ReasonLine, CouldNotStart, ContentRefused, null),
+    };
+
+    /// <summary>Every kind's row.</summary>
+    public static IReadOnlyDictionary<ContentFailureKind, FailureScreen> Rows => Table;
+
+    /// <summary>The row of <paramref name="kind"/>; a kind without one shows as a failure nobody foresaw.</summary>
+    public static FailureScreen Of(ContentFailureKind kind) => Table.GetValueOrDefault(kind, Unforeseen);
+}
