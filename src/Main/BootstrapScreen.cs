@@ -136,7 +136,7 @@ public sealed class BootstrapScreen : Component
                 heldAtFailure = lastDownload.DownloadedBytes;
                 // A full disk needs room for what the download had still to bring, when the content system does not say.
                 var needed = failure.BytesNeeded ?? lastDownload.TotalBytes - lastDownload.DownloadedBytes;
-                var text = ScreenTexts.Reason(language, failure.Kind, needed > 0 ? needed : null);
+                var text = ScreenTexts.Reason(language, failure.Kind, needed > 0 ? needed : null, failure.Folder);
                 SetText(Reason, text);
                 SetText(UpdateText, text);
             }

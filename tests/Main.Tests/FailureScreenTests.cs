@@ -160,15 +160,18 @@ public sealed class FailureScreenTests
     {
         const string Folder = "/home/p/.cache/g/objects";
         var failure = new ContentException(kind, "detail") { Folder = Folder };
+        using var rig = new Rig("LoadDllWithConfirm", language: chinese ? ScreenLanguage.Chinese : ScreenLanguage.English);
+        rig.Frame();
 
-        Assert.Equal(reason, ScreenTexts.Reason(chinese ? ScreenLanguage.Chinese : ScreenLanguage.English, kind, folder: Folder));
+        Fail(rig, kind, folder: Folder);
+        Assert.Equal(reason, rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
         // The folder also comes through a failure that wraps the one that named it.
         Assert.Equal(progress, BootstrapText.DownloadFailure(new ContentException(kind, "wrapped", failure)));
     }
 
-    internal static void Fail(Rig rig, ContentFailureKind kind, bool offline = false, long? bytesNeeded = null)
+    internal static void Fail(Rig rig, ContentFailureKind kind, bool offline = false, long? bytesNeeded = null, string? folder = null)
     {
-        var failure = new ContentFailure(kind, "detail of " + kind, bytesNeeded);
+        var failure = new ContentFailure(kind, "detail of " + kind, bytesNeeded, folder);
         var state = rig.Content.State;
         rig.Content.State = new ContentState(null, state.FailureCount + 1, offline, 1) { LastReported = failure };
         rig.Content.ActiveDownloads = default;
