@@ -89,8 +89,8 @@ public sealed class BootstrapScreen : Component
         var running = content.ActiveDownloads;
         if (running.TotalBytes > 0)
             lastDownload = running;
-        var reasonShown = ShowFailure(content.State, content.LastDownload);
-        ShowProgress(running.TotalBytes > 0, reasonShown);
+        var failure = ShowFailure(content.State, content.LastDownload);
+        ShowProgress(running.TotalBytes > 0, failure);
         ShowHeading(content.State);
         ShowNotice(content.State);
         MirrorConsent();
@@ -112,8 +112,8 @@ public sealed class BootstrapScreen : Component
     /// <summary>The row of the failure the screen shows now; null while it shows none.</summary>
     private FailureScreen? ShownRow => shownKind is { } kind ? FailureScreens.Of(kind) : null;
 
-    /// <summary>Takes a new failure's reason, or drops the reason once the download moves on; true while a reason shows.</summary>
-    private bool ShowFailure(ContentState state, TransferProgress ended)
+    /// <summary>Takes a new failure's reason, or drops the reason once the download moves on; the row of the failure shown, if any.</summary>
+    private FailureScreen? ShowFailure(ContentState state, TransferProgress ended)
     {
         if (state.FailureCount != failuresSeen)
         {
@@ -156,7 +156,7 @@ public sealed class BootstrapScreen : Component
             UpdatePanel.SetActive(update);
         if (shown is { RetryHelps: false } && SceneObject.Exists(RetryButton) && RetryButton!.ActiveSelf)
             RetryButton.SetActive(false);
-        return shown is not null;
+        return shown;
     }
 
     /// <summary>
@@ -186,16 +186,17 @@ public sealed class BootstrapScreen : Component
         Show(Notice, text.Length > 0);
     }
 
-    private void ShowProgress(bool downloading, bool failed)
+    private void ShowProgress(bool downloading, FailureScreen? failure)
     {
-        if (failed)
+        if (failure is not null)
         {
-            // What a failed download already holds stays in the cache, and a retry goes on from it.
+            // What a failed download already holds stays in the cache, and a retry goes on from it
+            // where a retry can help at all.
             var (held, total) = (Math.Max(heldAtFailure, 0), lastDownload.TotalBytes);
             SetBar(total > 0 ? Math.Clamp((float)((double)held / total), 0f, 1f) : 0);
             var kept = held > 0 && held < total;
             if (kept)
-                SetText(ProgressLine, ScreenTexts.HeldAfterFailure(language, held, total));
+                SetText(ProgressLine, ScreenTexts.HeldAfterFailure(language, held, total, failure.RetryHelps));
             Show(ProgressLine, kept);
             ResetRate();
             return;

@@ -67,11 +67,19 @@ public static class ScreenTexts
         return line;
     }
 
-    /// <summary>The line under the bar after a download failed with <paramref name="held"/> of <paramref name="total"/> bytes in the cache.</summary>
-    public static string HeldAfterFailure(ScreenLanguage language, long held, long total) =>
-        language.IsChinese
-            ? $"已下载 {Size(held)} / {Size(total)}，重试时将从这里继续"
-            : $"{Size(held)} of {Size(total)} downloaded; a retry goes on from there";
+    /// <summary>
+    /// The line under the bar after a download failed with <paramref name="held"/> of
+    /// <paramref name="total"/> bytes in the cache; it says that a retry goes on from there only
+    /// where <paramref name="retryHelps"/>.
+    /// </summary>
+    public static string HeldAfterFailure(ScreenLanguage language, long held, long total, bool retryHelps) =>
+        (language.IsChinese, retryHelps) switch
+        {
+            (true, true) => $"已下载 {Size(held)} / {Size(total)}，重试时将从这里继续",
+            (true, false) => $"已下载 {Size(held)} / {Size(total)}，已保留",
+            (false, true) => $"{Size(held)} of {Size(total)} downloaded; a retry goes on from there",
+            (false, false) => $"{Size(held)} of {Size(total)} downloaded and kept",
+        };
 
     /// <summary>Bytes in decimal units with one decimal from kB on: "512 B", "2.1 MB".</summary>
     public static string Size(long bytes)

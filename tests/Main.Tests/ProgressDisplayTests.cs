@@ -74,10 +74,14 @@ public sealed partial class ProgressDisplayTests
     [InlineData(ContentFailureKind.DiskFull, 5000, 0, 0f, "")]
     [InlineData(ContentFailureKind.ServerUnreachable, 4000, 1000, 0.2f, "1.0 kB of 5.0 kB downloaded; a retry goes on from there")]
     [InlineData(ContentFailureKind.ServerUnreachable, 2000, 2000, 0.4f, "2.0 kB of 5.0 kB downloaded; a retry goes on from there")]
+    [InlineData(ContentFailureKind.DiskFull, 3000, 2900, 0.58f, "已下载 2.9 kB / 5.0 kB，重试时将从这里继续", "zh")]
     [InlineData(ContentFailureKind.StartFailed, 5000, 5000, 1f, "")]
-    public void After_a_failure_the_bar_and_the_line_show_what_the_cache_holds(ContentFailureKind kind, long seen, long kept, float shownBar, string shownLine)
+    // Where a retry cannot help, the line says only what is kept.
+    [InlineData(ContentFailureKind.DiskReadOnly, 3000, 2900, 0.58f, "2.9 kB of 5.0 kB downloaded and kept")]
+    [InlineData(ContentFailureKind.CacheRefused, 3000, 2900, 0.58f, "已下载 2.9 kB / 5.0 kB，已保留", "zh")]
+    public void After_a_failure_the_bar_and_the_line_show_what_the_cache_holds(ContentFailureKind kind, long seen, long kept, float shownBar, string shownLine, string code = "en")
     {
-        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.English);
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.FromCode(code));
         rig.AddLocation("code", 5000);
         rig.RunUntilLine("开始下载:download");
         rig.Content.Downloads[^1].SetProgress(seen, 5000);
