@@ -68,6 +68,9 @@ public sealed class BootstrapScreen : Component
     private TransferProgress lastDownload;
     private long heldAtFailure = -1;
     private bool offline;
+    private int failuresAtOffline = -1;
+    private TransferProgress endedAtOffline;
+    private bool downloadedOffline;
 
     protected override void OnCreated()
     {
@@ -89,6 +92,7 @@ public sealed class BootstrapScreen : Component
         var running = content.ActiveDownloads;
         if (running.TotalBytes > 0)
             lastDownload = running;
+        TrackOffline(content.State, running, content.LastDownload);
         var failure = ShowFailure(content.State, content.LastDownload);
         ShowProgress(running.TotalBytes > 0, failure);
         ShowHeading(content.State);
@@ -112,6 +116,29 @@ public sealed class BootstrapScreen : Component
     /// <summary>The row of the failure the screen shows now; null while it shows none.</summary>
     private FailureScreen? ShownRow => shownKind is { } kind ? FailureScreens.Of(kind) : null;
 
+    /// <summary>
+    /// Notes when the shell goes offline: the failures reported until then (one reported in the same
+    /// frame counts as after), and whether a download has run since, whose failure is then no
+    /// report of the update check's.
+    /// </summary>
+    private void TrackOffline(ContentState state, TransferProgress running, TransferProgress ended)
+    {
+        if (!state.IsOffline)
+        {
+            failuresAtOffline = -1;
+        }
+        else if (failuresAtOffline < 0)
+        {
+            failuresAtOffline = failuresSeen;
+            endedAtOffline = ended;
+            downloadedOffline = false;
+        }
+        else if (running.TotalBytes > 0 || ended != endedAtOffline)
+        {
+            downloadedOffline = true;
+        }
+    }
+
     /// <summary>Takes a new failure's reason, or drops the reason once the download moves on; the row of the failure shown, if any.</summary>
     private FailureScreen? ShowFailure(ContentState state, TransferProgress ended)
     {
@@ -120,26 +147,8 @@ public sealed class BootstrapScreen : Component
             failuresSeen = state.FailureCount;
             var offlineBefore = offline;
             offline = false;
-            if (state.LastReported is { Kind: ContentFailureKind.ServerUnreachable } && state.IsOffline && shownKind is null && !offlineBefore)
-            {
-                // The update check found no server, and the content in use goes on: that is news, not a fault.
-                offline = true;
-            }
-            else if (state.LastReported is { } failure && FailureScreens.Of(failure.Kind) is { IsShown: true } row && !FollowsShown(row))
-            {
-                shownKind = failure.Kind;
-                // The content system's account of the download's end is what the cache holds now: a
-                // failure may have deleted a part seen growing, and a download that failed between
-                // two frames was never seen running.
-                if (ended.TotalBytes > 0)
-                    lastDownload = ended;
-                heldAtFailure = lastDownload.DownloadedBytes;
-                // A full disk needs room for what the download had still to bring, when the content system does not say.
-                var needed = failure.BytesNeeded ?? lastDownload.TotalBytes - lastDownload.DownloadedBytes;
-                var text = ScreenTexts.Reason(language, failure.Kind, needed > 0 ? needed : null, failure.Folder);
-                SetText(Reason, text);
-                SetText(UpdateText, text);
-            }
+            if (state.LastReported is { } failure)
+                TakeFailure(failure, state.IsOffline && !offlineBefore, ended);
         }
         // A download that moves on after the failure shows that the retry worked.
         if (ShownRow is { ProgressClears: true } && lastDownload.TotalBytes > 0 && lastDownload.DownloadedBytes > heldAtFailure && heldAtFailure >= 0)
@@ -160,10 +169,49 @@ public sealed class BootstrapScreen : Component
     }
 
     /// <summary>
+    /// A new failure: news that the shell plays offline with the content in use, where its row says
+    /// so and the content system has just gone offline (<paramref name="newlyOffline"/>); else its
+    /// reason, unless it only follows from the reason shown.
+    /// </summary>
+    private void TakeFailure(ContentFailure failure, bool newlyOffline, TransferProgress ended)
+    {
+        var row = FailureScreens.Of(failure.Kind);
+        if (row.MayGoOnOffline && newlyOffline && shownKind is null && !downloadedOffline)
+        {
+            // The update check found no server, and the content in use goes on: that is news, not a
+            // fault. A download that then finds none is one.
+            offline = true;
+            return;
+        }
+        if (!row.IsShown || FollowsShown(row))
+            return;
+        shownKind = failure.Kind;
+        // The content system's account of the download's end is what the cache holds now: a
+        // failure may have deleted a part seen growing, and a download that failed between
+        // two frames was never seen running.
+        if (ended.TotalBytes > 0)
+            lastDownload = ended;
+        heldAtFailure = lastDownload.DownloadedBytes;
+        // A full disk needs room for what the download had still to bring, when the content system does not say.
+        var needed = failure.BytesNeeded ?? lastDownload.TotalBytes - lastDownload.DownloadedBytes;
+        var text = ScreenTexts.Reason(language, failure.Kind, needed > 0 ? needed : null, failure.Folder);
+        SetText(Reason, text);
+        SetText(UpdateText, text);
+    }
+
+    /// <summary>
     /// True when a failure of <paramref name="row"/> only follows from the one shown (the lookups
     /// fail for want of the catalogue whose update failed): the reason shown stays.
     /// </summary>
     private bool FollowsShown(FailureScreen row) => row.FollowsEarlier && ShownRow is { } shown && shown.Reason != row.Reason;
+
+    /// <summary>
+    /// True while the shell goes on offline with the content on this device and no reason shows: after
+    /// the update check found no server, or a server that offered nothing the shell can take while the
+    /// catalogue in use is stale, which the content system reports as "not available", no failure.
+    /// </summary>
+    private bool GoesOnOffline(ContentState state) =>
+        state.IsOffline && shownKind is null && (offline || state.FailureCount == failuresAtOffline);
 
     private void ShowHeading(ContentState state)
     {
@@ -171,7 +219,7 @@ public sealed class BootstrapScreen : Component
             return;
         ownHeading ??= Heading.Text;
         SetText(Heading, shownKind is { } kind ? ScreenTexts.Heading(language, kind)
-            : offline && state.IsOffline ? ScreenTexts.OfflineHeading(language)
+            : GoesOnOffline(state) ? ScreenTexts.OfflineHeading(language)
             : ownHeading);
     }
 
@@ -180,7 +228,7 @@ public sealed class BootstrapScreen : Component
         if (Notice is null)
             return;
         var text = state.IsWaitingForAnotherCopy ? ScreenTexts.AnotherCopyUpdating(language)
-            : offline && state.IsOffline ? ScreenTexts.Offline(language)
+            : GoesOnOffline(state) ? ScreenTexts.Offline(language)
             : "";
         SetText(Notice, text);
         Show(Notice, text.Length > 0);

@@ -53,6 +53,13 @@ public sealed record FailureScreen(
     /// </summary>
     public bool FollowsEarlier { get; init; }
 
+    /// <summary>
+    /// True for a failure of the update check after which the content in use may go on offline (no
+    /// server answered): while the content system says it plays offline, the screen shows the offline
+    /// notice in place of this reason, the first time it comes.
+    /// </summary>
+    public bool MayGoOnOffline { get; init; }
+
     /// <summary>False for a kind that is no failure to the player: nothing new on the server, an operation released.</summary>
     public bool IsShown => Reason != ScreenReason.None;
 
@@ -95,7 +102,10 @@ public static class FailureScreens
         [ContentFailureKind.ServerUnreachable] = new(
             ScreenReason.Unreachable, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
             new("Can't reach the update server. Check your connection and retry.", "无法连接更新服务器。请检查网络连接后重试。"),
-            "无法连接更新服务器，请检查网络后重试"),
+            "无法连接更新服务器，请检查网络后重试")
+        {
+            MayGoOnOffline = true,
+        },
         [ContentFailureKind.ServerError] = new(
             ScreenReason.ServerError, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, ServerTrouble,
             "更新服务器出错，请稍后重试"),

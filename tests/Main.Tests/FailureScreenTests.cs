@@ -91,6 +91,42 @@ public sealed class FailureScreenTests
         Assert.Equal("Update failed", heading.Text);
     }
 
+    /// <summary>
+    /// The content system goes on offline with no failure counted when the server offers nothing the
+    /// shell can take while the catalogue in use is stale; and it may turn offline a frame before
+    /// the unreachable server's failure is reported.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Going_on_offline_says_so_whether_the_server_offered_nothing_to_take_or_did_not_answer(bool answered)
+    {
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.English);
+        rig.AddLocation("code", 5000);
+        rig.RunUntilLine("开始下载:download");
+        rig.Content.State = rig.Content.State with { IsOffline = true };
+        if (answered)
+            rig.Content.ReportFailure(new ContentException(ContentFailureKind.UpdateNotAvailable, ContentException.UpdateNotAvailable + " The trusted catalogue v3 is stale: it expired."));
+        rig.Frame();
+        if (!answered)
+            Fail(rig, ContentFailureKind.ServerUnreachable, offline: true);
+
+        var notice = rig.Scene.Find("Notice")!;
+        var heading = rig.Scene.Find("Subtitle")!.GetElement<TextElement>()!;
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal("Offline: playing the version on this device", notice.GetElement<TextElement>()!.Text);
+        Assert.Equal("Starting the game", heading.Text);
+        Assert.False(rig.Scene.Find("Reason")!.ActiveSelf);
+
+        // Then a download runs and fails: nothing on this device can start, so the reason shows.
+        rig.Content.ActiveDownloads = new TransferProgress(1000, 5000);
+        rig.Frame();
+        Fail(rig, ContentFailureKind.ServerUnreachable, offline: true);
+        Assert.False(notice.ActiveSelf);
+        Assert.Equal("Can't reach the update server. Check your connection and retry.", rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
+        Assert.Equal("Update failed", heading.Text);
+    }
+
     [Fact]
     public void The_reason_goes_once_a_download_moves_on_after_it()
     {
