@@ -85,13 +85,6 @@ public enum KeyMerge
     Intersection,
 }
 
-/// <summary>What a catalogue entry holds.</summary>
-public enum ContentKind
-{
-    Text,
-    Scene,
-}
-
 /// <summary>Downloaded and total bytes of an operation, as seen at the moment of reading.</summary>
 public readonly record struct TransferProgress(long DownloadedBytes, long TotalBytes);
 

@@ -200,23 +200,23 @@ public sealed class Catalogue
     public IReadOnlyList<CatalogueEntry> Entries { get; }
 
     /// <summary>The entries as compact records, for the content system's look-ups.</summary>
-    internal EntryTable Table => entries;
+    public EntryTable Table => entries;
 
     public CatalogueBundle? FindBundle(string id) => bundleIndexById.TryGetValue(id, out var index) ? Bundles[index] : null;
 
     public CatalogueEntry? FindEntry(string key) => IndexOfEntry(key) is >= 0 and var index ? Entries[index] : null;
 
     /// <summary>The position of the entry with <paramref name="key"/> in <see cref="Entries"/>, or -1; lets a table kept beside the entries share this one look-up.</summary>
-    internal int IndexOfEntry(string key) => entries.IndexOf(key);
+    public int IndexOfEntry(string key) => entries.IndexOf(key);
 
     /// <summary>The position of the bundle with <paramref name="id"/> in <see cref="Bundles"/>, or -1.</summary>
-    internal int IndexOfBundle(string id) => bundleIndexById.TryGetValue(id, out var index) ? index : -1;
+    public int IndexOfBundle(string id) => bundleIndexById.TryGetValue(id, out var index) ? index : -1;
 
     /// <summary>The entry's own bundle first, then every bundle it needs transitively, each once.</summary>
     public IReadOnlyList<CatalogueBundle> BundlesNeededBy(CatalogueEntry entry) => BundlesNeededBy(bundleIndexById[entry.Bundle]);
 
     /// <summary>The bundle at <paramref name="bundle"/> in <see cref="Bundles"/> first, then every bundle it needs transitively, each once.</summary>
-    internal IReadOnlyList<CatalogueBundle> BundlesNeededBy(int bundle)
+    public IReadOnlyList<CatalogueBundle> BundlesNeededBy(int bundle)
     {
         var own = Bundles[bundle];
         // Most bundles need none: their list is the bundle alone.
@@ -318,9 +318,9 @@ public sealed class Catalogue
 
     public override string ToString() => $"catalogue {AppId}/{Channel} v{Version}";
 
-    internal static bool IsSha256Hex(string text) => IsSha256Hex(text.AsSpan());
+    public static bool IsSha256Hex(string text) => IsSha256Hex(text.AsSpan());
 
-    internal static bool IsSha256Hex(ReadOnlySpan<char> text)
+    public static bool IsSha256Hex(ReadOnlySpan<char> text)
     {
         if (text.Length != 64)
             return false;
@@ -332,7 +332,7 @@ public sealed class Catalogue
         return true;
     }
 
-    internal static string FormatTime(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
+    public static string FormatTime(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
 
     internal static DateTimeOffset ParseTime(JsonFields fields, string name)
     {
