@@ -74,7 +74,7 @@ public static class BuildCommand
         var catalogue = MakeCatalogue(layout, channel, version, issued, expires, keysVersion, built);
         var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), key);
         var cataloguePath = ContentFolder.CataloguePath(options.OutFolder);
-        ContentFolder.WriteAtomically(cataloguePath, envelope.ToJsonBytes());
+        AtomicFile.Write(cataloguePath, envelope.ToJsonBytes());
 
         output.WriteLine(
             $"Wrote {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}: {built.Count} bundles, " +

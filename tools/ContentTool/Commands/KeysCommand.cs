@@ -153,7 +153,7 @@ public static class KeysCommand
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (File.Exists(path))
             throw new ToolException($"{path} already exists; a published key document version is never changed");
-        ContentFolder.WriteAtomically(path, envelope);
+        AtomicFile.Write(path, envelope);
         return path;
     }
 

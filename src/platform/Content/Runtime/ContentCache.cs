@@ -128,7 +128,7 @@ internal sealed class ContentCache
     }
 
     /// <summary>A fresh temporary name beside <paramref name="path"/>, one that <see cref="IsTemporaryName"/> knows.</summary>
-    internal static string TemporaryPath(string path) => $"{path}.{Guid.NewGuid():N}.tmp";
+    internal static string TemporaryPath(string path) => AtomicFile.TemporaryPath(path);
 
     /// <summary>
     /// Completes once the names renamed into objects/ before this call are durable; one fsync of the
@@ -478,24 +478,11 @@ internal sealed class ContentCache
         }
     }
 
-    /// <summary>Writes a file so that readers see the old or the new bytes, never a mix: temporary file, fsync, rename.</summary>
+    /// <summary>Writes a file of the cache with <see cref="AtomicFile.Write"/>, making its folder first, private to the user.</summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         CacheFiles.CreateFolder(Path.GetDirectoryName(path)!);
-        var temporary = TemporaryPath(path);
-        try
-        {
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+        AtomicFile.Write(path, bytes);
     }
 
     /// <summary>
