@@ -59,7 +59,7 @@ public sealed class PublishFolderTests : IDisposable
         await sample.BuildAsync("out");
         await PublishAsync("out", keep: 2);
 
-        var rolled = await RollbackCommand.RunAsync(new RollbackOptions(Site, sample.KeyPath, sample.TrustPath, Now: SampleContent.Now), TextWriter.Null, CancellationToken.None);
+        var rolled = await RollbackCommand.RunAsync(new RollbackOptions(new TargetAccess(Site, sample.KeyPath, sample.TrustPath, Now: SampleContent.Now)), TextWriter.Null, CancellationToken.None);
 
         var live = ContentFolder.ReadUnverified(Site);
         Assert.Equal(3, rolled.Version);
@@ -74,7 +74,7 @@ public sealed class PublishFolderTests : IDisposable
         var built = await sample.BuildAsync("out");
         await PublishAsync("out", site: Path.Combine(Site, "beta"));
 
-        var promoted = await PromoteCommand.RunAsync(new PromoteOptions("beta", "stable", Site, sample.KeyPath, sample.TrustPath, Now: SampleContent.Now), TextWriter.Null, CancellationToken.None);
+        var promoted = await PromoteCommand.RunAsync(new PromoteOptions("beta", "stable", new TargetAccess(Site, sample.KeyPath, sample.TrustPath, Now: SampleContent.Now)), TextWriter.Null, CancellationToken.None);
 
         var stable = Path.Combine(Site, "stable");
         Assert.Equal(2, promoted.Uploaded);

@@ -77,7 +77,7 @@ public sealed class PublishS3Tests : IDisposable
         await PublishAsync($"s3://{S3rverServer.Bucket}/game/beta");
 
         var promoted = await PromoteCommand.RunAsync(
-            new PromoteOptions("beta", "stable", $"s3://{S3rverServer.Bucket}/game", sample.KeyPath, sample.TrustPath, s3.Endpoint, S3rverServer.Credentials, SampleContent.Now),
+            new PromoteOptions("beta", "stable", new TargetAccess($"s3://{S3rverServer.Bucket}/game", sample.KeyPath, sample.TrustPath, s3.Endpoint, S3rverServer.Credentials, SampleContent.Now)),
             TextWriter.Null,
             CancellationToken.None);
 

@@ -38,8 +38,8 @@ public sealed class PublishTargetFaultTests : IDisposable
         Task run = command switch
         {
             "publish" => PublishAsync(stable),
-            "rollback" => RollbackCommand.RunAsync(new RollbackOptions(stable, sample.KeyPath, sample.TrustPath, Now: SampleContent.Now), TextWriter.Null, CancellationToken.None),
-            "promote" => PromoteCommand.RunAsync(new PromoteOptions("beta", "stable", Site, sample.KeyPath, sample.TrustPath, Now: SampleContent.Now), TextWriter.Null, CancellationToken.None),
+            "rollback" => RollbackCommand.RunAsync(new RollbackOptions(new TargetAccess(stable, sample.KeyPath, sample.TrustPath, Now: SampleContent.Now)), TextWriter.Null, CancellationToken.None),
+            "promote" => PromoteCommand.RunAsync(new PromoteOptions("beta", "stable", new TargetAccess(Site, sample.KeyPath, sample.TrustPath, Now: SampleContent.Now)), TextWriter.Null, CancellationToken.None),
             _ => ResignCommand.RunAsync(new ResignOptions(stable, sample.KeyPath, sample.TrustPath, Now: SampleContent.Now), TextWriter.Null, CancellationToken.None),
         };
         var fault = await Assert.ThrowsAsync<ToolException>(() => run);

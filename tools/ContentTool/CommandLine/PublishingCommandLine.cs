@@ -62,20 +62,14 @@ internal static class PublishingCommandLine
     {
         var from = Required("from", "CHANNEL", "the channel whose live catalogue is promoted");
         var to = Required("to", "CHANNEL", "the channel it becomes live in");
-        var target = Required("target", "TARGET", TargetHelp + ", holding each channel under TARGET/CHANNEL/");
-        var key = Required("key", "FILE", "the signing key");
-        var trust = Required("trust", "FILE", "the trust file the shell ships");
-        var endpoint = Endpoint();
         var command = new Command("promote", "Re-signs the live catalogue of one channel for another, copying missing bundles within the target.")
         {
-            from, to, target, key, trust, endpoint,
+            from, to,
         };
+        var access = AccessOptions.AddTo(command, TargetHelp + ", holding each channel under TARGET/CHANNEL/");
         command.SetAction(async (result, cancellationToken) =>
         {
-            await PromoteCommand.RunAsync(
-                new PromoteOptions(result.GetRequiredValue(from), result.GetRequiredValue(to), result.GetRequiredValue(target), result.GetRequiredValue(key), result.GetRequiredValue(trust), result.GetValue(endpoint)),
-                output,
-                cancellationToken);
+            await PromoteCommand.RunAsync(new PromoteOptions(result.GetRequiredValue(from), result.GetRequiredValue(to), access.Read(result)), output, cancellationToken);
             return ContentToolCli.ExitOk;
         });
         return command;
@@ -83,23 +77,35 @@ internal static class PublishingCommandLine
 
     public static Command Rollback(TextWriter output)
     {
-        var target = Required("target", "TARGET", TargetHelp);
-        var key = Required("key", "FILE", "the signing key");
-        var trust = Required("trust", "FILE", "the trust file the shell ships");
-        var endpoint = Endpoint();
-        var command = new Command("rollback", "Republishes the previous catalogue's content under a version above the live one.")
-        {
-            target, key, trust, endpoint,
-        };
+        var command = new Command("rollback", "Republishes the previous catalogue's content under a version above the live one.");
+        var access = AccessOptions.AddTo(command, TargetHelp);
         command.SetAction(async (result, cancellationToken) =>
         {
-            await RollbackCommand.RunAsync(
-                new RollbackOptions(result.GetRequiredValue(target), result.GetRequiredValue(key), result.GetRequiredValue(trust), result.GetValue(endpoint)),
-                output,
-                cancellationToken);
+            await RollbackCommand.RunAsync(new RollbackOptions(access.Read(result)), output, cancellationToken);
             return ContentToolCli.ExitOk;
         });
         return command;
+    }
+
+    /// <summary>--target, --key, --trust and --endpoint, in that order, read into a <see cref="TargetAccess"/>.</summary>
+    private sealed record AccessOptions(Option<string> Target, Option<string> Key, Option<string> Trust, Option<Uri?> Endpoint)
+    {
+        public static AccessOptions AddTo(Command command, string targetHelp)
+        {
+            var options = new AccessOptions(
+                Required("target", "TARGET", targetHelp),
+                Required("key", "FILE", "the signing key"),
+                Required("trust", "FILE", "the trust file the shell ships"),
+                PublishingCommandLine.Endpoint());
+            command.Options.Add(options.Target);
+            command.Options.Add(options.Key);
+            command.Options.Add(options.Trust);
+            command.Options.Add(options.Endpoint);
+            return options;
+        }
+
+        public TargetAccess Read(ParseResult result) =>
+            new(result.GetRequiredValue(Target), result.GetRequiredValue(Key), result.GetRequiredValue(Trust), result.GetValue(Endpoint));
     }
 
     public static Command Resign(TextWriter output)

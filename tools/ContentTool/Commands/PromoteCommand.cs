@@ -4,16 +4,8 @@ using Ferry.ContentTool.Publishing;
 namespace Ferry.ContentTool.Commands;
 
 /// <summary>What <see cref="PromoteCommand"/> is asked to do.</summary>
-/// <param name="Target">A folder or "s3://BUCKET/PREFIX" holding one content base per channel, TARGET/CHANNEL/.</param>
-public sealed record PromoteOptions(
-    string FromChannel,
-    string ToChannel,
-    string Target,
-    string KeyPath,
-    string TrustPath,
-    Uri? Endpoint = null,
-    IReadOnlyDictionary<string, string?>? Environment = null,
-    DateTimeOffset? Now = null);
+/// <param name="Access">Its target holds one content base per channel, TARGET/CHANNEL/.</param>
+public sealed record PromoteOptions(string FromChannel, string ToChannel, TargetAccess Access);
 
 /// <summary>
 /// Re-signs the live catalogue of one channel for another: the same bundles and entries, the
@@ -26,9 +18,8 @@ public static class PromoteCommand
     {
         if (options.FromChannel == options.ToChannel)
             throw new UsageException($"--from and --to both name channel '{options.FromChannel}'");
-        var trust = PublishCommand.LoadTrust(options.TrustPath);
-        using var key = PublishCommand.LoadKey(options.KeyPath);
-        await using var root = PublishTargets.Open(options.Target, options.Endpoint, options.Environment);
+        await using var opened = options.Access.Open();
+        var (trust, key, root) = (opened.Trust, opened.Key, opened.Target);
         var from = (SubTarget)PublishTargets.OpenChannel(root, options.FromChannel);
         var to = PublishTargets.OpenChannel(root, options.ToChannel);
 
@@ -51,7 +42,7 @@ public static class PromoteCommand
         var plan = PublishCommand.SignedUnder(KeyDocumentPlan.Make(destination, documents, from.Name, stillLive), key, output);
         var publisher = new Publisher(to, output, 4);
         var version = Publisher.ChooseVersion(destination, null, promoted.Version);
-        var envelope = Publisher.Resign(promoted, options.ToChannel, version, plan.AtGoLive.Document is null ? 0 : plan.AtGoLive.Version, key, options.Now ?? DateTimeOffset.UtcNow);
+        var envelope = Publisher.Resign(promoted, options.ToChannel, version, plan.AtGoLive.Document is null ? 0 : plan.AtGoLive.Version, key, options.Access.SigningTime);
         if (TargetCatalogue.Open(plan.Final, envelope, to.Name) is null || TargetCatalogue.Open(plan.AtGoLive, envelope, to.Name) is null)
             throw new ToolException($"{to.Name}: a shell would refuse the promoted catalogue signed by {key.KeyId}; nothing was written");
 

@@ -3,13 +3,7 @@ using Ferry.ContentTool.Publishing;
 namespace Ferry.ContentTool.Commands;
 
 /// <summary>What <see cref="RollbackCommand"/> is asked to do.</summary>
-public sealed record RollbackOptions(
-    string Target,
-    string KeyPath,
-    string TrustPath,
-    Uri? Endpoint = null,
-    IReadOnlyDictionary<string, string?>? Environment = null,
-    DateTimeOffset? Now = null);
+public sealed record RollbackOptions(TargetAccess Access);
 
 /// <summary>
 /// Puts the content of the catalogue before the live one back, under a new version above the
@@ -20,9 +14,8 @@ public static class RollbackCommand
 {
     public static async Task<PublishResult> RunAsync(RollbackOptions options, TextWriter output, CancellationToken cancellationToken)
     {
-        var trust = PublishCommand.LoadTrust(options.TrustPath);
-        using var key = PublishCommand.LoadKey(options.KeyPath);
-        await using var target = PublishTargets.Open(options.Target, options.Endpoint, options.Environment);
+        await using var opened = options.Access.Open();
+        var (trust, key, target) = (opened.Trust, opened.Key, opened.Target);
         var state = await TargetCatalogue.ReadAsync(target, trust, cancellationToken);
         var live = state.Live?.Catalogue ?? throw new ToolException($"{target.Name}: no live catalogue to roll back");
         var previous = (await state.HistoryAsync(cancellationToken))
@@ -38,7 +31,7 @@ public static class RollbackCommand
 
         var publisher = new Publisher(target, output, 4);
         var version = Publisher.ChooseVersion(state, null, live.Version);
-        var envelope = Publisher.Resign(previous, previous.Channel, version, PromoteCommand.KeysVersion(state.Keys, key, target.Name), key, options.Now ?? DateTimeOffset.UtcNow);
+        var envelope = Publisher.Resign(previous, previous.Channel, version, PromoteCommand.KeysVersion(state.Keys, key, target.Name), key, options.Access.SigningTime);
         if (state.Open(envelope, target.Name) is null)
             throw new ToolException($"{target.Name}: a shell would refuse the catalogue signed by {key.KeyId}; the live catalogue is unchanged");
         await publisher.GoLiveAsync(version, envelope, null, cancellationToken);
