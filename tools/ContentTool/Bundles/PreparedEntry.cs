@@ -2,13 +2,16 @@ using System.Buffers;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
+using Microsoft.AspNetCore.WebUtilities;
 
 namespace Ferry.ContentTool.Bundles;
 
 /// <summary>
 /// One source file made ready for a bundle: its CRC-32, its sizes and its data in the form that
-/// goes into the archive. Deflated data waits in a <see cref="SpillBuffer"/>; stored data is read
-/// again from the source when written, and checked against the CRC taken here.
+/// goes into the archive. Deflated data waits in memory up to <see cref="MemoryLimit"/> and in a
+/// temporary file in the spill folder beyond it (deleted once written or disposed), so that
+/// compressing a large source never holds it whole in memory; stored data is read again from the
+/// source when written, and checked against the CRC taken here.
 /// </summary>
 internal sealed class PreparedEntry : IDisposable
 {
@@ -22,9 +25,12 @@ internal sealed class PreparedEntry : IDisposable
     /// </summary>
     public const int DeflateLevel = 2;
 
+    /// <summary>Deflated data up to this size stays in memory (in pooled pages); beyond it, in a file.</summary>
+    public const int MemoryLimit = 1 << 20;
+
     private const int ChunkSize = 1 << 18;
 
-    private PreparedEntry(string name, string sourcePath, uint crc, long size, long compressedSize, ushort method, SpillBuffer? deflated)
+    private PreparedEntry(string name, string sourcePath, uint crc, long size, long compressedSize, ushort method, FileBufferingWriteStream? deflated)
     {
         Name = name;
         NameBytes = Encoding.UTF8.GetBytes(name);
@@ -50,7 +56,7 @@ internal sealed class PreparedEntry : IDisposable
 
     public ushort Method { get; }
 
-    private SpillBuffer? Deflated { get; }
+    private FileBufferingWriteStream? Deflated { get; }
 
     /// <summary>
     /// Reads <paramref name="sourcePath"/> once, deflating at <see cref="DeflateLevel"/>; keeps the deflated
@@ -59,7 +65,7 @@ internal sealed class PreparedEntry : IDisposable
     public static async Task<PreparedEntry> PrepareAsync(string name, string sourcePath, string spillFolder, CancellationToken cancellationToken)
     {
         var crc = new Crc32();
-        var spill = new SpillBuffer(spillFolder);
+        var spill = new FileBufferingWriteStream(MemoryLimit, bufferLimit: null, () => spillFolder);
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         long size = 0;
         try
@@ -94,12 +100,15 @@ internal sealed class PreparedEntry : IDisposable
         }
     }
 
-    /// <summary>Writes the entry's data (not its header) to <paramref name="destination"/>.</summary>
+    /// <summary>Writes the entry's data (not its header) to <paramref name="destination"/>; once only.</summary>
     public async Task WriteDataAsync(Stream destination, CancellationToken cancellationToken)
     {
         if (Deflated is not null)
         {
-            await Deflated.CopyContentToAsync(destination, cancellationToken);
+            // Draining empties the buffer and deletes its file: a second write would have nothing to give.
+            if (Deflated.Length != CompressedSize)
+                throw new InvalidOperationException($"the deflated data of {Name} was already written");
+            await Deflated.DrainBufferAsync(destination, cancellationToken);
             return;
         }
 
