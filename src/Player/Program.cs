@@ -8,7 +8,7 @@ if (parsed.Error is { } usage)
 }
 if (parsed.Options!.Help)
 {
-    Console.WriteLine(PlayerOptions.HelpText);
+    PlayerOptions.WriteHelp(Console.Out);
     return 0;
 }
 return ShellLauncher.Run(parsed.Options);
