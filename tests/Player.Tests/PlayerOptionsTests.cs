@@ -43,7 +43,7 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--variant", "--headless" }, "--variant needs a value")]
     [InlineData(new[] { "--variant=Other" }, "unknown variant 'Other'; expected LoadDll or LoadDllWithConfirm")]
     [InlineData(new[] { "--variant", "Other", "--variant", "LoadDll" }, "unknown variant 'Other'; expected LoadDll or LoadDllWithConfirm")]
-    [InlineData(new[] { "--language=ja" }, "unknown language 'ja'; expected one of zh, en")]
+    [InlineData(new[] { "--language=fr" }, "unknown language 'fr'; expected one of zh, en")]
     [InlineData(new[] { "--Cache", "/tmp/c" }, "unknown option '--Cache'; see --help")]
     [InlineData(new[] { "--headless", "extra" }, "unknown option 'extra'; see --help")]
     [InlineData(new[] { "[diagram]" }, "unknown option '[diagram]'; see --help")]
@@ -75,7 +75,7 @@ public sealed class PlayerOptionsTests
             "--cache <DIR> content cache (default: the per-user data folder)",
             "--trust <FILE> trusted signing keys (default: the packaged trust file)",
             "--frame-times <FILE> write each frame's duration in milliseconds to FILE",
-            "--language <zh|en> language of the bootstrap screen (default: the system's)",
+            $"--language <{string.Join('|', ScreenLanguage.Codes)}> language of the bootstrap screen (default: the system's)",
             "-h, --help show this text",
         ];
         var flattened = string.Join(' ', text.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
