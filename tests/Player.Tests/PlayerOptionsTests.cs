@@ -12,6 +12,8 @@ public sealed class PlayerOptionsTests
         { ["--cache=/tmp/c"], new PlayerOptions { Cache = "/tmp/c" } },
         { ["--cache", "/tmp/c"], new PlayerOptions { Cache = "/tmp/c" } },
         { ["--cache", ""], new PlayerOptions { Cache = "" } },
+        // The value is all after the first "=", colons and later "=" included.
+        { ["--content=http://127.0.0.1:8080/g?a=b"], new PlayerOptions { Content = "http://127.0.0.1:8080/g?a=b" } },
         { ["--headless", "--variant=LoadDllWithConfirm", "--language=en"], new PlayerOptions { Headless = true, Variant = "LoadDllWithConfirm", Language = ScreenLanguage.English } },
         {
             ["--bootstrap-scene", "b.scene.json", "--script=run.script", "--content", "https://cdn.example.com/g/", "--trust=t.json", "--frame-times", "f.txt", "--language", "zh"],
