@@ -9,8 +9,8 @@ public sealed class PlayerOptionsTests
     public static TheoryData<string[], object> Accepted => new()
     {
         { [], new PlayerOptions() },
-        { ["--cache=/tmp/c"], new PlayerOptions { Cache = "/tmp/c" } },
-        { ["--cache", "/tmp/c"], new PlayerOptions { Cache = "/tmp/c" } },
+        { ["--cache=game-cache"], new PlayerOptions { Cache = "game-cache" } },
+        { ["--cache", "game-cache"], new PlayerOptions { Cache = "game-cache" } },
         { ["--cache", ""], new PlayerOptions { Cache = "" } },
         // The value is all after the first "=", colons and later "=" included.
         { ["--content=http://127.0.0.1:8080/g?a=b"], new PlayerOptions { Content = "http://127.0.0.1:8080/g?a=b" } },
@@ -46,7 +46,7 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--variant=Other" }, "unknown variant 'Other'; expected LoadDll or LoadDllWithConfirm")]
     [InlineData(new[] { "--variant", "Other", "--variant", "LoadDll" }, "unknown variant 'Other'; expected LoadDll or LoadDllWithConfirm")]
     [InlineData(new[] { "--language=fr" }, "unknown language 'fr'; expected one of zh, en")]
-    [InlineData(new[] { "--Cache", "/tmp/c" }, "unknown option '--Cache'; see --help")]
+    [InlineData(new[] { "--Cache", "game-cache" }, "unknown option '--Cache'; see --help")]
     [InlineData(new[] { "--headless", "extra" }, "unknown option 'extra'; see --help")]
     [InlineData(new[] { "[diagram]" }, "unknown option '[diagram]'; see --help")]
     // A wrong command line is reported even beside --help.
