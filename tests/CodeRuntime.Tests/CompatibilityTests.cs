@@ -75,6 +75,19 @@ public sealed class CompatibilityTests
 
     public static TheoryData<string> MissingCases => new(MissingReferences.Keys);
 
+    private const string KeptName = "a name kept for the shell's own assemblies";
+
+    /// <summary>Shell assemblies that games may not bind, whether this process carries them (the code runtime) or not (the rest, as in the content tool).</summary>
+    public static TheoryData<string, string> ShellAssemblies => new()
+    {
+        { "Ferry.CodeRuntime", "which is the shell's own" },
+        { "Ferry.Main", KeptName },
+        { "Ferry.Player", KeptName },
+        { "Ferry.WebFetch", KeptName },
+        { "Ferry.JavaBridge", KeptName },
+        { "Ferry.Engine.Desktop", KeptName },
+    };
+
     public static TheoryData<string> PresentCases => new(PresentReferences.Keys);
 
     [Fact]
@@ -106,6 +119,20 @@ public sealed class CompatibilityTests
         Assert.False(report.IsCompatible, what);
         Assert.Equal([expected], report.Missing);
         Assert.Equal(1, report.MissingCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShellAssemblies))]
+    public void Binding_a_shell_assembly_that_is_not_game_API_is_refused_by_name(string name, string whose)
+    {
+        var report = ModuleCompatibility.Check(ModuleImages.Game(m =>
+        {
+            var type = m.TypeRef(m.AssemblyRef(name, new Version(1, 0, 0, 0)), name, "Anything");
+            m.MethodRef(type, "Run", true, r => r.Void());
+        }), new MetadataRegistry());
+
+        Assert.Equal([$"Level1Game.dll binds {name}, {whose}: a game binds only the game API (Ferry.Engine, Ferry.Content), the .NET libraries, Newtonsoft.Json and its own assemblies"], report.Missing);
+        Assert.Equal([name], report.ShellAssembliesBound);
     }
 
     [Fact]

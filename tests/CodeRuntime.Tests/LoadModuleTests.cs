@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.Loader;
 using Ferry.Engine;
 
@@ -110,20 +109,30 @@ public sealed class LoadModuleTests
     }
 
     [Fact]
-    public void A_module_using_a_library_from_another_shell_context_gets_that_very_assembly()
+    public void A_module_that_binds_web_fetch_is_refused_before_it_loads()
+    {
+        var image = ModuleImages.Game(m => m.TypeRef(m.AssemblyRef("Ferry.WebFetch", new Version(1, 0, 0, 0)), "Ferry.WebFetch", "WebFetcher"), name: "Level1Fetching");
+
+        var refused = Assert.Throws<ModuleRefusedException>(() => runtime.LoadModule(image));
+
+        Assert.Equal(ModuleRefusal.BindsTheShell, refused.Kind);
+        Assert.StartsWith("The game module Level1Fetching.dll was not loaded: Level1Fetching.dll binds Ferry.WebFetch, a name kept for the shell's own assemblies: ", refused.Message, StringComparison.Ordinal);
+        Assert.Same(refused, Assert.Single(refusals));
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Level1Fetching");
+    }
+
+    [Fact]
+    public void A_library_the_shell_loaded_outside_its_default_context_is_still_the_shells_own()
     {
         var extras = new AssemblyLoadContext("shell extras", isCollectible: false);
         var extrasImage = ModuleImages.Library("Shell.Extras" + Guid.NewGuid().ToString("N")[..8], new Version(1, 0, 0, 0));
-        var library = extras.LoadFromStream(new MemoryStream(extrasImage));
-        var name = library.GetName().Name!;
-        var marker = library.GetType(name + ".Marker", throwOnError: true)!;
+        var name = extras.LoadFromStream(new MemoryStream(extrasImage)).GetName().Name!;
         Assert.Equal(MetadataLoadResult.OK, runtime.SupplyMetadata(extrasImage, MetadataSupplyMode.Consistent));
 
-        var module = runtime.LoadModule(ModuleImages.Game(m =>
-            m.TypeRef(m.AssemblyRef(name, new Version(1, 0, 0, 0)), name, "Marker")));
-        var bound = AssemblyLoadContext.GetLoadContext(module)!.LoadFromAssemblyName(new AssemblyName(name));
+        var refused = Assert.Throws<ModuleRefusedException>(() => runtime.LoadModule(ModuleImages.Game(m =>
+            m.TypeRef(m.AssemblyRef(name, new Version(1, 0, 0, 0)), name, "Marker"))));
 
-        Assert.Same(library, bound);
-        Assert.Same(marker, bound.GetType(name + ".Marker"));
+        Assert.Equal(ModuleRefusal.BindsTheShell, refused.Kind);
+        Assert.Contains($"Level1Game.dll binds {name}, which is the shell's own", refused.Message, StringComparison.Ordinal);
     }
 }

@@ -38,6 +38,22 @@ public interface ICodeRuntime
     Assembly LoadModule(byte[] image);
 
     /// <summary>
+    /// Checks the module with its own managed <paramref name="libraries"/> as one set and loads
+    /// them into one load context of their own, where they bind each other and the shell's
+    /// assemblies that games may bind. Throws <see cref="ModuleRefusedException"/> naming what is
+    /// missing, which shell assembly is bound, or which library file cannot be carried and why. A
+    /// runtime that takes no sets loads a module without libraries as <see cref="LoadModule"/>
+    /// does and refuses one with libraries.
+    /// </summary>
+    Assembly LoadModuleSet(byte[] main, IReadOnlyList<ModuleLibrary> libraries)
+    {
+        ArgumentNullException.ThrowIfNull(libraries);
+        return libraries.Count == 0
+            ? LoadModule(main)
+            : throw new NotSupportedException($"This code runtime loads a game module without libraries only; {libraries.Count} were given.");
+    }
+
+    /// <summary>
     /// The runtime's own report of a refused module: raised on the loading thread, once for each
     /// refusal, before <see cref="LoadModule"/> throws it.
     /// </summary>
@@ -55,6 +71,12 @@ public enum ModuleRefusal
 
     /// <summary>The module passed the check, but its types do not load.</summary>
     TypesDoNotLoad,
+
+    /// <summary>The module, or one of its libraries, binds an assembly of the shell that games may not bind.</summary>
+    BindsTheShell,
+
+    /// <summary>One of the module's libraries cannot be part of a game: native code, a second copy of a name, or a library the shell carries itself.</summary>
+    LibraryRefused,
 }
 
 /// <summary>A game module that the code runtime would not load, with the reason.</summary>

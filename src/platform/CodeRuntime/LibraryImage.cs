@@ -14,9 +14,11 @@ internal sealed record LibraryImage(
 {
     /// <summary>
     /// Reads <paramref name="image"/>; null with <paramref name="problem"/> set when it is not an
-    /// ECMA-335 image with an assembly definition.
+    /// ECMA-335 image with an assembly definition. <paramref name="allTypes"/> keeps the types no
+    /// other assembly could see as well, for a game's own libraries, which may open their internals
+    /// to each other.
     /// </summary>
-    public static LibraryImage? TryRead(byte[] image, out string problem)
+    public static LibraryImage? TryRead(byte[] image, out string problem, bool allTypes = false)
     {
         try
         {
@@ -33,7 +35,7 @@ internal sealed record LibraryImage(
                 return null;
             }
             problem = "";
-            return Read(reader);
+            return Read(reader, allTypes);
         }
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException)
         {
@@ -42,7 +44,7 @@ internal sealed record LibraryImage(
         }
     }
 
-    private static LibraryImage Read(MetadataReader reader)
+    private static LibraryImage Read(MetadataReader reader, bool allTypes)
     {
         var definition = reader.GetAssemblyDefinition();
         var forwarders = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -50,7 +52,7 @@ internal sealed record LibraryImage(
         foreach (var handle in reader.TypeDefinitions)
         {
             var type = reader.GetTypeDefinition(handle);
-            if (IsVisible(reader, type))
+            if (allTypes || IsVisible(reader, type))
                 types.Add(MetadataNames.Of(reader, handle));
         }
         foreach (var handle in reader.ExportedTypes)

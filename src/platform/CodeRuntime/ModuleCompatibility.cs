@@ -4,24 +4,42 @@ using System.Reflection.PortableExecutable;
 
 namespace Ferry.CodeRuntime;
 
-/// <summary>What a game module needs from the shell that the shell lacks.</summary>
+/// <summary>What a game module, or a module set, needs from the shell that the shell lacks or does not offer to games.</summary>
 public sealed class CompatibilityReport
 {
-    internal CompatibilityReport(string module, IReadOnlyList<string> missing, int missingCount)
+    internal CompatibilityReport(
+        string module,
+        IReadOnlyList<string> missing,
+        int missingCount,
+        IReadOnlyList<string> shellAssembliesBound,
+        IReadOnlyList<string> librariesRefused,
+        IReadOnlyDictionary<string, SetMember> carried)
     {
         Module = module;
         Missing = missing;
         MissingCount = missingCount;
+        ShellAssembliesBound = shellAssembliesBound;
+        LibrariesRefused = librariesRefused;
+        Carried = carried;
     }
 
     /// <summary>The module's file name as its metadata gives it, e.g. Level1Game.dll.</summary>
     public string Module { get; }
 
-    /// <summary>The first missing references, one sentence each, in metadata order.</summary>
+    /// <summary>The first faults, one sentence each: the set's refused libraries first, then references in metadata order.</summary>
     public IReadOnlyList<string> Missing { get; }
 
-    /// <summary>How many missing references were found in all; more than <see cref="Missing"/> holds when the list was cut.</summary>
+    /// <summary>How many faults were found in all; more than <see cref="Missing"/> holds when the list was cut.</summary>
     public int MissingCount { get; }
+
+    /// <summary>The shell assemblies the set binds that games may not bind, such as Ferry.Main, each named once.</summary>
+    public IReadOnlyList<string> ShellAssembliesBound { get; }
+
+    /// <summary>The files of the set's libraries that cannot be part of a game: native code, a second copy, or a library the shell carries itself.</summary>
+    public IReadOnlyList<string> LibrariesRefused { get; }
+
+    /// <summary>The set's libraries that load with the module, by simple name; those the shell shares at the same version are not among them.</summary>
+    internal IReadOnlyDictionary<string, SetMember> Carried { get; }
 
     public bool IsCompatible => MissingCount == 0;
 
@@ -39,9 +57,12 @@ public sealed class CompatibilityReport
 /// Checks, before a game module loads, that every assembly, type and member it references outside
 /// itself exists in the shell: the assembly binds (at a version no lower than referenced), the type
 /// exists there (type forwarders followed), and each referenced field and method exists with the
-/// same signature. A reference that cannot be decided from metadata alone, such as a member of an
-/// array type or of a library known only from its supplied metadata, is accepted rather than
-/// reported.
+/// same signature. Only what <see cref="GameBindings"/> offers to games may be bound: a reference to
+/// any other assembly of the shell is refused by name. A module set is checked as a whole: each of
+/// its assemblies may bind the others, at a version no lower than it references and to types they
+/// define. A reference that cannot be decided from metadata alone, such as a member of an array
+/// type, of a library known only from its supplied metadata or of the set's own assemblies, is
+/// accepted rather than reported.
 /// </summary>
 public static class ModuleCompatibility
 {
@@ -53,12 +74,28 @@ public static class ModuleCompatibility
     /// .NET assembly.
     /// </summary>
     public static CompatibilityReport Check(byte[] image, MetadataRegistry registry, int reportLimit = DefaultReportLimit) =>
-        Check(image, registry, ShellLibraries.OfProcess(), reportLimit);
+        Check(image, [], registry, ShellLibraries.OfProcess(), reportLimit);
 
-    internal static CompatibilityReport Check(byte[] image, MetadataRegistry registry, ShellLibraries shell, int reportLimit)
+    /// <summary>
+    /// Checks the module <paramref name="main"/> with its own <paramref name="libraries"/> as one
+    /// set. A library that is not a managed assembly, that repeats a name of the set, that is one
+    /// of the shell's own, or that the shell shares with games in another version is refused with
+    /// its file. Throws <see cref="BadImageFormatException"/> when <paramref name="main"/> is not a
+    /// .NET assembly.
+    /// </summary>
+    public static CompatibilityReport Check(byte[] main, IReadOnlyList<ModuleLibrary> libraries, MetadataRegistry registry, int reportLimit = DefaultReportLimit) =>
+        Check(main, libraries, registry, ShellLibraries.OfProcess(), reportLimit);
+
+    internal static CompatibilityReport Check(byte[] image, IReadOnlyList<ModuleLibrary> libraries, MetadataRegistry registry, ShellLibraries shell, int reportLimit)
     {
         ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(libraries);
         ArgumentNullException.ThrowIfNull(registry);
+        foreach (var library in libraries)
+        {
+            ArgumentNullException.ThrowIfNull(library);
+            ArgumentNullException.ThrowIfNull(library.Image);
+        }
         try
         {
             using var pe = new PEReader(ImmutableArray.Create(image));
@@ -67,7 +104,16 @@ public static class ModuleCompatibility
             var reader = pe.GetMetadataReader();
             if (!reader.IsAssembly)
                 throw new BadImageFormatException("The game module image is a module without an assembly definition.");
-            return new ReferenceChecker(reader, registry, shell, reportLimit).Run();
+            var findings = new CheckFindings(reportLimit);
+            var module = reader.GetString(reader.GetModuleDefinition().Name);
+            var members = SetMember.Read(reader.GetString(reader.GetAssemblyDefinition().Name), module, libraries, shell, findings);
+            new ReferenceChecker(reader, registry, shell, members, findings).Run();
+            foreach (var member in members.Values)
+            {
+                using var memberPe = new PEReader(ImmutableArray.Create(member.Image));
+                new ReferenceChecker(memberPe.GetMetadataReader(), registry, shell, members, findings).Run();
+            }
+            return findings.ToReport(module, members);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {

@@ -11,26 +11,30 @@ internal sealed class ReferenceChecker
     private readonly MetadataReader reader;
     private readonly MetadataRegistry registry;
     private readonly ShellLibraries shell;
-    private readonly int reportLimit;
+    private readonly IReadOnlyDictionary<string, SetMember> members;
+    private readonly CheckFindings findings;
     private readonly string module;
     private readonly string moduleAssembly;
     private readonly Dictionary<AssemblyReferenceHandle, Target> assemblies = new();
     private readonly Dictionary<TypeReferenceHandle, Target> types = new();
-    private readonly List<string> missing = new();
-    private int missingCount;
 
-    public ReferenceChecker(MetadataReader reader, MetadataRegistry registry, ShellLibraries shell, int reportLimit)
+    /// <param name="members">The other assemblies of the module's set, by simple name; the checked one may be among them.</param>
+    public ReferenceChecker(MetadataReader reader, MetadataRegistry registry, ShellLibraries shell, IReadOnlyDictionary<string, SetMember> members, CheckFindings findings)
     {
         this.reader = reader;
         this.registry = registry;
         this.shell = shell;
-        this.reportLimit = reportLimit;
+        this.members = members;
+        this.findings = findings;
         module = reader.GetString(reader.GetModuleDefinition().Name);
         moduleAssembly = reader.GetString(reader.GetAssemblyDefinition().Name);
     }
 
-    /// <summary>Where a reference leads: a runtime assembly or type, a library known only from supplied metadata, or nowhere.</summary>
-    private readonly record struct Target(TargetKind Kind, Assembly? Assembly = null, Type? Type = null, SuppliedLibrary? Library = null, string Owner = "");
+    /// <summary>
+    /// Where a reference leads: a runtime assembly or type, a library known only from supplied
+    /// metadata or one of the set's own (<paramref name="InSet"/>), or nowhere.
+    /// </summary>
+    private readonly record struct Target(TargetKind Kind, Assembly? Assembly = null, Type? Type = null, SuppliedLibrary? Library = null, string Owner = "", bool InSet = false);
 
     private enum TargetKind
     {
@@ -39,7 +43,7 @@ internal sealed class ReferenceChecker
         Undecided,
     }
 
-    public CompatibilityReport Run()
+    public void Run()
     {
         foreach (var handle in reader.AssemblyReferences)
             ResolveAssembly(handle);
@@ -47,7 +51,6 @@ internal sealed class ReferenceChecker
             ResolveType(handle);
         foreach (var handle in reader.MemberReferences)
             CheckMember(handle);
-        return new CompatibilityReport(module, missing.ToArray(), missingCount);
     }
 
     private Target ResolveAssembly(AssemblyReferenceHandle handle)
@@ -60,6 +63,24 @@ internal sealed class ReferenceChecker
         if (ShellLibraries.SameName(name, moduleAssembly))
         {
             target = new Target(TargetKind.Undecided, Owner: name);
+        }
+        else if (members.TryGetValue(name, out var member))
+        {
+            if (reference.Version > member.Library.Version)
+            {
+                Report($"{module} needs {name} {reference.Version}, but the game carries {name} {member.Library.Version} ({member.File})");
+                target = new Target(TargetKind.Missing, Owner: name);
+            }
+            else
+            {
+                target = new Target(TargetKind.Undecided, Library: member.AsLibrary(), Owner: name, InSet: true);
+            }
+        }
+        else if (shell.Identity(name) is var own && !GameBindings.MayBind(name, own))
+        {
+            var whose = own is null ? "a name kept for the shell's own assemblies" : "which is the shell's own";
+            findings.ShellAssemblyBound(name, $"{module} binds {name}, {whose}: {GameBindings.Offered}");
+            target = new Target(TargetKind.Missing, Owner: name);
         }
         else if (shell.Resolve(name) is { } assembly)
         {
@@ -108,7 +129,7 @@ internal sealed class ReferenceChecker
                             : MissingType(fullName, owner.Owner)
                         : Unloadable($"the type {fullName}", owner.Owner, failure),
                     TargetKind.Undecided when owner.Library is { } library && !library.Provides(fullName) =>
-                        MissingType(fullName, owner.Owner),
+                        MissingType(fullName, owner.Owner, owner.InSet ? members[owner.Owner].File : null),
                     _ => owner with { Type = null },
                 };
                 break;
@@ -135,9 +156,9 @@ internal sealed class ReferenceChecker
         return target;
     }
 
-    private Target MissingType(string fullName, string owner)
+    private Target MissingType(string fullName, string owner, string? setFile = null)
     {
-        Report($"{module} needs the type {fullName} from {owner}, which the shell lacks");
+        Report($"{module} needs the type {fullName} from {owner}, which " + (setFile is null ? "the shell lacks" : $"the game's {setFile} lacks"));
         return new Target(TargetKind.Missing, Owner: owner);
     }
 
@@ -305,10 +326,5 @@ internal sealed class ReferenceChecker
         }
     }
 
-    private void Report(string line)
-    {
-        missingCount++;
-        if (missing.Count < reportLimit)
-            missing.Add(line);
-    }
+    private void Report(string line) => findings.Report(line);
 }

@@ -92,7 +92,7 @@ public sealed class ShellCodeRuntime : ICodeRuntime
         }
         try
         {
-            _ = ModuleCompatibility.Check(moduleLikeImage, scratch, shell, ModuleCompatibility.DefaultReportLimit);
+            _ = ModuleCompatibility.Check(moduleLikeImage, [], scratch, shell, ModuleCompatibility.DefaultReportLimit);
         }
         catch (BadImageFormatException)
         {
@@ -110,39 +110,65 @@ public sealed class ShellCodeRuntime : ICodeRuntime
     /// to. A refusal is reported through <see cref="ModuleRefused"/> and then thrown as
     /// <see cref="ModuleRefusedException"/>.
     /// </summary>
-    public Assembly LoadModule(byte[] image)
+    public Assembly LoadModule(byte[] image) => LoadModuleSet(image, []);
+
+    /// <summary>
+    /// As <see cref="LoadModule"/>, for a module with its own <paramref name="libraries"/>: the set
+    /// is checked as a whole, and the module and the libraries load from their bytes into one load
+    /// context, where they bind each other. Every assembly of the set goes to the component type
+    /// registry, the module last. A library the shell shares with games at the same version is not
+    /// loaded: the set binds the shell's copy. The same module with the same libraries gives the
+    /// set loaded before.
+    /// </summary>
+    public Assembly LoadModuleSet(byte[] main, IReadOnlyList<ModuleLibrary> libraries)
     {
-        ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(main);
+        ArgumentNullException.ThrowIfNull(libraries);
         // One private copy is both checked and loaded, so no other thread can change the bytes in between.
-        image = (byte[])image.Clone();
-        var hash = Convert.ToHexString(SHA256.HashData(image));
+        var image = (byte[])main.Clone();
+        var copies = new ModuleLibrary[libraries.Count];
+        for (var i = 0; i < copies.Length; i++)
+        {
+            var library = libraries[i] ?? throw new ArgumentException($"Library {i} of the set is null.", nameof(libraries));
+            copies[i] = library with { Image = (byte[])(library.Image ?? throw new ArgumentException($"The library {library.File} has no bytes.", nameof(libraries))).Clone() };
+        }
+        var hash = HashOf(image, copies);
         lock (loadedByHash)
         {
             if (loadedByHash.TryGetValue(hash, out var same))
             {
-                log.Info($"The game module {same.GetName().Name} {same.GetName().Version} is loaded already from the same {image.Length} bytes; it is used again");
+                log.Info($"The game module {same.GetName().Name} {same.GetName().Version} is loaded already from the same {image.Length} bytes{(copies.Length > 0 ? $" and {copies.Length} libraries" : "")}; it is used again");
                 return same;
             }
         }
         CompatibilityReport report;
         try
         {
-            report = ModuleCompatibility.Check(image, Metadata, shell, ModuleCompatibility.DefaultReportLimit);
+            report = ModuleCompatibility.Check(image, copies, Metadata, shell, ModuleCompatibility.DefaultReportLimit);
         }
         catch (BadImageFormatException e)
         {
             throw Refuse(ModuleRefusal.NotAnImage, $"The game module cannot be loaded: {e.Message}", e);
         }
         if (!report.IsCompatible)
-            throw Refuse(ModuleRefusal.MissingReferences, $"The game module {report.Module} was not loaded: {report.Describe()}.", null);
+        {
+            var kind = report.LibrariesRefused.Count > 0 ? ModuleRefusal.LibraryRefused
+                : report.ShellAssembliesBound.Count > 0 ? ModuleRefusal.BindsTheShell
+                : ModuleRefusal.MissingReferences;
+            throw Refuse(kind, $"The game module {report.Module} was not loaded: {report.Describe()}.", null);
+        }
 
-        var context = new ModuleLoadContext(report.Module, shell, Metadata);
+        var context = new ModuleLoadContext(report.Module, shell, Metadata, report.Carried, log.Info);
         Assembly assembly;
+        var own = new List<Assembly>();
         try
         {
             // From memory, never a path: no file is locked, and none can be swapped after the check.
             assembly = context.LoadFromStream(new MemoryStream(image, writable: false));
-            assembly.GetTypes();
+            foreach (var name in report.Carried.Keys)
+                own.Add(context.LoadFromAssemblyName(new AssemblyName(name)));
+            foreach (var each in own.Append(assembly))
+                each.GetTypes();
         }
         catch (ReflectionTypeLoadException e)
         {
@@ -159,10 +185,28 @@ public sealed class ShellCodeRuntime : ICodeRuntime
             replaces = loadedByHash.Values.Any(a => ShellLibraries.SameName(a.GetName().Name, assembly.GetName().Name));
             loadedByHash[hash] = assembly;
         }
+        foreach (var library in own)
+            componentTypes.AddAssembly(library);
         componentTypes.AddAssembly(assembly);
-        log.Info($"Loaded the game module {assembly.GetName().Name} {assembly.GetName().Version} from {image.Length} bytes"
+        var with = own.Count == 0 ? "" : " with its libraries " + string.Join(", ", own.Select(a => $"{a.GetName().Name} {a.GetName().Version}"));
+        log.Info($"Loaded the game module {assembly.GetName().Name} {assembly.GetName().Version} from {image.Length} bytes{with}"
             + (replaces ? "; it takes the place of the copy loaded before for every scene opened from now on" : ""));
         return assembly;
+    }
+
+    /// <summary>One hash over the module and each library's name and bytes, so that the same set is known again.</summary>
+    private static string HashOf(byte[] image, IReadOnlyList<ModuleLibrary> libraries)
+    {
+        if (libraries.Count == 0)
+            return Convert.ToHexString(SHA256.HashData(image));
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(SHA256.HashData(image));
+        foreach (var library in libraries)
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(library.File ?? ""));
+            hash.AppendData(SHA256.HashData(library.Image));
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
     }
 
     private sealed record ReadAhead(byte[] Copy, LibraryImage Library);

@@ -80,7 +80,7 @@ internal static class ContentChecks
 
         if (report.IsCompatible)
             return true;
-        faults.Add($"entry {module.Key} ({module.Where}): the code module references what the shell lacks: {report.Describe()}");
+        faults.Add($"entry {module.Key} ({module.Where}): the code module references what the shell lacks or keeps from games: {report.Describe()}");
         return false;
     }
 }
