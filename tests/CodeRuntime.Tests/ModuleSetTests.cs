@@ -88,6 +88,8 @@ public sealed class ModuleSetTests
             ModuleRefusal.LibraryRefused, "copy/{0}.dll is a second assembly named {0} in the game, after {0}.dll"),
         ["a library older than the module was built against"] = (n => [new(n + ".dll", SetImages.Tiny(n, new Version(0, 9, 0, 0)))],
             ModuleRefusal.MissingReferences, "Level1Faulty.dll needs {0} 1.0.0.0, but the game carries {0} 0.9.0.0 ({0}.dll)"),
+        ["a library missing from the set"] = (n => [new("Other.dll", ModuleImages.Library("Other" + n, new Version(1, 0, 0, 0)))],
+            ModuleRefusal.MissingReferences, "Level1Faulty.dll needs the assembly {0} 1.0.0.0, which the shell lacks and the game does not carry"),
         ["a library that lacks a type the module needs"] = (n => [new(n + ".dll", ModuleImages.Library(n, new Version(1, 0, 0, 0)))],
             ModuleRefusal.MissingReferences, "Level1Faulty.dll needs the type Tiny.Paddle from {0}, which the game's {0}.dll lacks"),
     };

@@ -104,7 +104,7 @@ public static class ModuleCompatibility
             var reader = pe.GetMetadataReader();
             if (!reader.IsAssembly)
                 throw new BadImageFormatException("The game module image is a module without an assembly definition.");
-            var findings = new CheckFindings(reportLimit);
+            var findings = new CheckFindings(reportLimit, forSet: libraries.Count > 0);
             var module = reader.GetString(reader.GetModuleDefinition().Name);
             var members = SetMember.Read(reader.GetString(reader.GetAssemblyDefinition().Name), module, libraries, shell, findings);
             new ReferenceChecker(reader, registry, shell, members, findings).Run();

@@ -20,7 +20,14 @@ internal sealed class CheckFindings
     private readonly List<string> refusedFiles = new();
     private int missingCount;
 
-    public CheckFindings(int reportLimit) => this.reportLimit = reportLimit;
+    /// <param name="forSet">Whether the module came with libraries of its own, so that a missing assembly is one the game does not carry either.</param>
+    public CheckFindings(int reportLimit, bool forSet)
+    {
+        this.reportLimit = reportLimit;
+        ForSet = forSet;
+    }
+
+    public bool ForSet { get; }
 
     public void Report(string line)
     {

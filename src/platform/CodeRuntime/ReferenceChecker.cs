@@ -101,7 +101,7 @@ internal sealed class ReferenceChecker
         }
         else
         {
-            Report($"{module} needs the assembly {name} {reference.Version}, which the shell lacks");
+            Report($"{module} needs the assembly {name} {reference.Version}, which the shell lacks" + (findings.ForSet ? " and the game does not carry" : ""));
             target = new Target(TargetKind.Missing, Owner: name);
         }
         assemblies[handle] = target;
