@@ -131,7 +131,7 @@ public sealed class CompatibilityTests
             m.MethodRef(type, "Run", true, r => r.Void());
         }), new MetadataRegistry());
 
-        Assert.Equal([$"Level1Game.dll binds {name}, {whose}: a game binds only the game API (Ferry.Engine, Ferry.Content), the .NET libraries, Newtonsoft.Json and its own assemblies"], report.Missing);
+        Assert.Equal([$"Level1Game.dll binds {name}, {whose}: a game binds only the game API (Ferry.Engine, Ferry.Content, Ferry.Content.Formats), the .NET libraries, Newtonsoft.Json and its own assemblies"], report.Missing);
         Assert.Equal([name], report.ShellAssembliesBound);
     }
 

@@ -77,7 +77,7 @@ public sealed class ModuleSetTests
     private static readonly Dictionary<string, (Func<string, ModuleLibrary[]> Libraries, ModuleRefusal Kind, string Expected)> Faults = new()
     {
         ["a library that binds Ferry.Main"] = (n => [new(n + ".dll", SetImages.Tiny(n, addReferences: m => m.TypeRef(m.AssemblyRef("Ferry.Main", new Version(1, 0, 0, 0)), "Ferry.Main", "Bootstrap")))],
-            ModuleRefusal.BindsTheShell, "{0}.dll binds Ferry.Main, a name kept for the shell's own assemblies: a game binds only the game API (Ferry.Engine, Ferry.Content)"),
+            ModuleRefusal.BindsTheShell, "{0}.dll binds Ferry.Main, a name kept for the shell's own assemblies: a game binds only the game API (Ferry.Engine, Ferry.Content, Ferry.Content.Formats)"),
         ["a library the shell carries in another version"] = (n => [new(n + ".dll", SetImages.Tiny(n)), new("Newtonsoft.Json.dll", ModuleImages.Library("Newtonsoft.Json", new Version(12, 0, 0, 0)))],
             ModuleRefusal.LibraryRefused, $"Newtonsoft.Json.dll is Newtonsoft.Json 12.0.0.0, but the shell carries Newtonsoft.Json {typeof(JsonConvert).Assembly.GetName().Version}, which the game's code would bind instead"),
         ["a library that is one of the shell's own"] = (n => [new(n + ".dll", SetImages.Tiny(n)), new("Ferry.CodeRuntime.dll", ModuleImages.Library("Ferry.CodeRuntime", typeof(ShellCodeRuntime).Assembly.GetName().Version!))],

@@ -19,7 +19,7 @@ public static class GameBindings
     public const string ShellPrefix = "Ferry.";
 
     /// <summary>The assemblies of the game API, which a game compiles against and the shell shares with it.</summary>
-    public static IReadOnlyList<string> GameApi { get; } = ["Ferry.Engine", "Ferry.Content"];
+    public static IReadOnlyList<string> GameApi { get; } = ["Ferry.Engine", "Ferry.Content", "Ferry.Content.Formats"];
 
     /// <summary>Libraries besides the framework that the shell carries for game code; the bootstrap supplies their metadata.</summary>
     public static IReadOnlyList<string> SharedLibraries { get; } = ["Newtonsoft.Json"];
