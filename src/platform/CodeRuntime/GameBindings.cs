@@ -30,7 +30,7 @@ public static class GameBindings
     /// runs on an installed runtime or carries the runtime itself.
     /// </summary>
     public static IReadOnlyList<string> FrameworkKeyTokens { get; } =
-        ["b03f5f7f11d50a3a", "cc7b13ffcd2ddd51", "b77a5c561934e089", "7cec85d7bea7798e", "31bf3856ad364e35"];
+        ["b03f5f7f11d50a3a", "cc7b13ffcd2ddd51", "b77a5c561934e089", "7cec85d7bea7798e", "31bf3856ad364e35", "adb9793829ddae60"];
 
     /// <summary>What a refusal says a game may bind.</summary>
     public static string Offered => $"a game binds only the game API ({string.Join(", ", GameApi)}), the .NET libraries, {string.Join(", ", SharedLibraries)} and its own assemblies";
