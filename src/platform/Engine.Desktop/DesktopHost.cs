@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Ferry.Engine.Desktop;
 
 /// <summary>
-/// The window host: a Raylib window that runs the engine's frames, reads mouse and keyboard,
-/// draws the open scenes and paces itself to the display. Esc never closes the window (it
+/// The window host: a Raylib window that runs the engine's frames, reads mouse, keyboard and
+/// gamepads, draws the open scenes, plays sound and paces itself to the display. It registers the
+/// window (<see cref="IWindow"/>) and its media (<see cref="IMedia"/>) with the engine. Esc never closes the window (it
 /// refuses through the UI); closing the window ends <see cref="EngineHost.Run"/>. Text comes
 /// from the fonts shipped in the font folder, never from the machine's own fonts. One window per
 /// process, used from the thread that made it.
@@ -22,6 +23,8 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
     private readonly FrameTimeRecorder? frameTimes;
     private readonly List<Key> keysDown = new();
     private readonly List<Key> keysPressed = new();
+    private readonly List<Key> keysReleased = new();
+    private readonly System.Text.StringBuilder typed = new();
     // At most this many frames in a row keep the last picture before it is drawn again.
     private const int KeptFramesMax = 10;
 
@@ -36,8 +39,10 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
     /// <exception cref="InvalidOperationException">A window is already open in this process, or none can be opened (no display).</exception>
     /// <exception cref="FontFormatException">A shipped font is missing or broken.</exception>
     /// <param name="time">The clock of frame times, pacing and the recorded frame durations.</param>
+#pragma warning disable CA2000 // The media library owns the backend and disposes it with the host.
     public DesktopHost(ShellEngine engine, TimeProvider time, DesktopOptions options)
-        : base(engine, time)
+        : base(engine, time, new RaylibMedia())
+#pragma warning restore CA2000
     {
         if (options.Width <= 0 || options.Height <= 0)
             throw new ArgumentException($"The window size {options.Width}x{options.Height} is not a size.", nameof(options));
@@ -103,6 +108,8 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
             title = options.Title;
             hidden = options.StartHidden;
             canvas = new RaylibCanvas(atlas, engine.Services.Log);
+            Media.UploadBytesPerFrame = Math.Max(1, options.UploadBytesPerFrame);
+            engine.Services.Add<IWindow>(new DesktopWindow(this));
             frameTimes = options.FrameTimesPath is null ? null : new FrameTimeRecorder(options.FrameTimesPath, time);
         }
         catch
@@ -225,6 +232,8 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
             return;
         disposed = true;
         frameTimes?.Dispose();
+        // Textures go while the window's context is there; sounds before the audio device closes.
+        Media.Dispose();
         canvas.Dispose();
         atlas.Dispose();
         Raylib.CloseWindow();
@@ -237,12 +246,15 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
         frameTimes?.FrameStarted();
         keysDown.Clear();
         keysPressed.Clear();
+        keysReleased.Clear();
         foreach (var (window, engine) in KeyMap.Keys)
         {
             if (Raylib.IsKeyDown(window))
                 keysDown.Add(engine);
             if (Raylib.IsKeyPressed(window))
                 keysPressed.Add(engine);
+            if (Raylib.IsKeyReleased(window))
+                keysReleased.Add(engine);
         }
         var mouse = Raylib.GetMousePosition();
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
@@ -251,12 +263,55 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
             Raylib.GetScreenHeight(),
             mouse.X,
             mouse.Y,
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+            Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left),
             shift,
             keysDown,
             keysPressed);
+        typed.Clear();
+        for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (System.Text.Rune.IsValid(codepoint))
+                typed.Append(char.ConvertFromUtf32(codepoint));
+        }
+        Span<bool> down = stackalloc bool[3], pressed = stackalloc bool[3], released = stackalloc bool[3];
+        ReadOnlySpan<Raylib_cs.MouseButton> buttons = [Raylib_cs.MouseButton.Left, Raylib_cs.MouseButton.Right, Raylib_cs.MouseButton.Middle];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            down[i] = Raylib.IsMouseButtonDown(buttons[i]);
+            pressed[i] = Raylib.IsMouseButtonPressed(buttons[i]);
+            released[i] = Raylib.IsMouseButtonReleased(buttons[i]);
+        }
+        input.SetMore(keysReleased, typed.ToString(), down, pressed, released, Raylib.GetMouseWheelMove());
+        ReadGamepads(input);
     }
+
+    private static unsafe void ReadGamepads(InputState input)
+    {
+        Span<bool> buttons = stackalloc bool[KeyMap.PadButtons.Count];
+        Span<float> axes = stackalloc float[6];
+        for (var slot = 0; slot < InputState.GamepadSlots; slot++)
+        {
+            if (!Raylib.IsGamepadAvailable(slot))
+            {
+                input.Pad(slot).Set(false, "", [], []);
+                continue;
+            }
+            for (var i = 0; i < buttons.Length; i++)
+                buttons[i] = Raylib.IsGamepadButtonDown(slot, KeyMap.PadButtons[i].Window);
+            axes[0] = Raylib.GetGamepadAxisMovement(slot, Raylib_cs.GamepadAxis.LeftX);
+            axes[1] = Raylib.GetGamepadAxisMovement(slot, Raylib_cs.GamepadAxis.LeftY);
+            axes[2] = Raylib.GetGamepadAxisMovement(slot, Raylib_cs.GamepadAxis.RightX);
+            axes[3] = Raylib.GetGamepadAxisMovement(slot, Raylib_cs.GamepadAxis.RightY);
+            // The window reports a trigger from -1 at rest to 1 held; the engine's triggers run from 0.
+            axes[4] = (Raylib.GetGamepadAxisMovement(slot, Raylib_cs.GamepadAxis.LeftTrigger) + 1) / 2;
+            axes[5] = (Raylib.GetGamepadAxisMovement(slot, Raylib_cs.GamepadAxis.RightTrigger) + 1) / 2;
+            var name = new string(Raylib.GetGamepadName(slot));
+            input.Pad(slot).Set(true, name, buttons, axes);
+        }
+    }
+
+    protected override void ComponentDrawn(ICanvas canvas) => this.canvas.EndViews();
 
     protected override void Pace()
     {

@@ -7,6 +7,7 @@ namespace Ferry.Engine.Desktop;
 /// <param name="FrameTimesPath">When set, each frame's duration in milliseconds is appended to this file, one number a line.</param>
 /// <param name="FontFolder">Where the shipped fonts lie; none means the Fonts folder in the application folder.</param>
 /// <param name="IconPath">A PNG the window shows as its icon; none for the system's default.</param>
+/// <param name="UploadBytesPerFrame">Texture bytes uploaded to the GPU a frame; a larger texture is uploaded over several frames.</param>
 /// <param name="StartHidden">Open the window unseen, so that its title and icon can follow before anyone sees it: it shows on <see cref="DesktopHost.Show"/>, or else on its first frame.</param>
 public sealed record DesktopOptions(
     int Width = 960,
@@ -18,4 +19,5 @@ public sealed record DesktopOptions(
     string? FrameTimesPath = null,
     string? FontFolder = null,
     string? IconPath = null,
-    bool StartHidden = false);
+    bool StartHidden = false,
+    long UploadBytesPerFrame = 4L * 1024 * 1024);

@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Ferry.Engine.Desktop;
 
 /// <summary>
-/// Draws into the window through Raylib: shapes, PNG images (each file loaded once and kept) and
-/// text from the merged glyph atlas. Measuring and drawing move the pen the same way, so wrapped
+/// Draws into the window through Raylib: shapes, textures, PNG images (each file loaded once and
+/// kept) and text from the merged glyph atlas, through the innermost pushed view. Measuring and drawing move the pen the same way, so wrapped
 /// and centred text lands where the layout put it. Main thread only, inside the window's frame.
 /// </summary>
 public sealed class RaylibCanvas : ICanvas, IDisposable
@@ -13,6 +13,7 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
     private readonly GlyphAtlas atlas;
     private readonly ILog log;
     private readonly Dictionary<string, Texture2D?> images = new(StringComparer.Ordinal);
+    private readonly Stack<View2D> views = new();
 
     internal RaylibCanvas(GlyphAtlas atlas, ILog log)
     {
@@ -74,6 +75,44 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         Raylib.DrawTexturePro(texture, source, ToRectangle(rect), Vector2.Zero, 0, ToColor(tint));
     }
+
+    public void DrawTexture(Texture texture, PixelRect source, PixelRect destination, Vector2 origin, float rotation, Rgba tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        // A texture of another host's library is no texture of this window's.
+        if (!texture.Owner.Drawable(texture) || RaylibMedia.TextureOf(texture.Data) is not { } drawn)
+            return;
+        Raylib.DrawTexturePro(drawn, ToRectangle(source), ToRectangle(destination), origin, rotation, ToColor(tint));
+    }
+
+    public void PushView(View2D view)
+    {
+        if (views.Count > 0)
+            Raylib.EndMode2D();
+        views.Push(view);
+        Begin(view);
+    }
+
+    public void PopView()
+    {
+        if (views.Count == 0)
+            return;
+        views.Pop();
+        Raylib.EndMode2D();
+        if (views.TryPeek(out var outer))
+            Begin(outer);
+    }
+
+    /// <summary>Ends every view still open, so what follows draws in window pixels.</summary>
+    internal void EndViews()
+    {
+        if (views.Count == 0)
+            return;
+        views.Clear();
+        Raylib.EndMode2D();
+    }
+
+    private static void Begin(View2D view) => Raylib.BeginMode2D(new Camera2D(view.Offset, view.Target, view.Rotation, view.Zoom));
 
     public void Dispose()
     {

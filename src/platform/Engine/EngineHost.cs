@@ -2,7 +2,7 @@ namespace Ferry.Engine;
 
 /// <summary>
 /// Owns the frame loop. One frame, in this order: read the clock and the input; run work posted to
-/// the main thread; step the input script; UI input and button actions; routine steps whose wait is
+/// the main thread; upload textures within the frame's budget and feed the music; step the input script; UI input and button actions; routine steps whose wait is
 /// over (repeatedly, draining the main-thread queue in between); first-frame and per-frame hooks;
 /// layout and draw. The loop ends after the frame in which the application was asked to quit.
 /// </summary>
@@ -15,9 +15,17 @@ public abstract class EngineHost
 
     /// <param name="time">The clock of frame times and pacing; <see cref="TimeProvider.System"/> in the shell, a fake one in tests.</param>
     protected EngineHost(ShellEngine engine, TimeProvider time)
+        : this(engine, time, new HeadlessMediaBackend())
+    {
+    }
+
+    /// <param name="media">How this host decodes, uploads and plays; its <see cref="IMedia"/> is registered with the engine.</param>
+    private protected EngineHost(ShellEngine engine, TimeProvider time, MediaBackend media)
     {
         Engine = engine;
         Time = time;
+        Media = new MediaLibrary(engine, media);
+        engine.Services.Add<IMedia>(Media);
         started = time.GetTimestamp();
         frameStarted = started;
         engine.Scenes.Opened += _ => sceneOpened = true;
@@ -28,6 +36,9 @@ public abstract class EngineHost
 
     /// <summary>The engine this host runs.</summary>
     public ShellEngine Engine { get; }
+
+    /// <summary>The textures, sounds and music of this host's components.</summary>
+    public MediaLibrary Media { get; }
 
     /// <summary>The input script that drives this run, if any.</summary>
     public InputScriptRunner? Script { get; set; }
@@ -63,6 +74,7 @@ public abstract class EngineHost
         services.Time = time;
         ReadInput(services.Input);
         Engine.MainThread.Drain();
+        Media.RunFrame(time);
         Script?.Step();
         Engine.Ui.Layout(services.Input.ScreenWidth, services.Input.ScreenHeight);
         Engine.Ui.HandleInput(services.Input);
@@ -156,8 +168,14 @@ public abstract class EngineHost
                 Engine.Services.Log.Info($"Drawing of {component.GetType().Name} failed: {e}");
                 Engine.ReportComponentFailure(component, e);
             }
+            ComponentDrawn(canvas);
         }
         UiPainter.Paint(Engine.Ui, canvas);
+    }
+
+    /// <summary>Called after each component's drawing, failed or not: a host ends what the component left open, such as a view.</summary>
+    protected virtual void ComponentDrawn(ICanvas canvas)
+    {
     }
 
     private void RunFrameHooks()

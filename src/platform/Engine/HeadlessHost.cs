@@ -2,25 +2,50 @@ namespace Ferry.Engine;
 
 /// <summary>
 /// A host without a window, driven frame by frame by tests or run as a loop by the Player's
-/// --headless mode. It draws nothing; its clock is passed in, so a test decides how time moves.
+/// --headless mode. It draws nothing and plays nothing, but checks and sizes textures and sounds as
+/// the window does; its clock is passed in, so a test decides how time moves. Input for the next
+/// frame is set through the Pending members; what is held down stays held until a test lets it go.
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
     private readonly TimeSpan period;
-    private readonly float width;
-    private readonly float height;
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> heldBefore = new();
+    private readonly bool[] buttonsHeld = new bool[3];
+    private readonly bool[] buttonsBefore = new bool[3];
 
     /// <param name="period">Time from the start of one frame to the next in <see cref="EngineHost.Run"/>; zero for none.</param>
     public HeadlessHost(ShellEngine engine, TimeProvider time, TimeSpan period = default, float width = UiSystem.ReferenceWidth, float height = UiSystem.ReferenceHeight)
         : base(engine, time)
     {
         this.period = period;
-        this.width = width;
-        this.height = height;
+        Window = new HeadlessWindow(width, height);
+        engine.Services.Add<IWindow>(Window);
         Canvas = new NullCanvas(engine.Services.Input);
     }
 
     public ICanvas Canvas { get; }
+
+    /// <summary>The window a game asks for sizes and modes; a resize shows from the next frame.</summary>
+    public HeadlessWindow Window { get; }
+
+    /// <summary>Keys held down from the next frame on, until taken out; pressed in the frame they come in, released in the frame they go.</summary>
+    public ISet<Key> HeldKeys => held;
+
+    /// <summary>Mouse buttons held from the next frame on, until set false.</summary>
+    public void HoldButton(MouseButton button, bool down) => buttonsHeld[(int)button] = down;
+
+    /// <summary>The mouse position from the next frame on.</summary>
+    public (float X, float Y) PendingMouse { get; set; }
+
+    /// <summary>Text the next frame types.</summary>
+    public string PendingText { get; set; } = "";
+
+    /// <summary>Wheel notches the next frame turns.</summary>
+    public float PendingWheel { get; set; }
+
+    /// <summary>Gamepads as the next frames see them, by slot: null for none connected.</summary>
+    public HeadlessGamepad?[] Gamepads { get; } = new HeadlessGamepad?[InputState.GamepadSlots];
 
     /// <summary>Input the next frame will see: keys pressed and a click, set by a test.</summary>
     public List<Key> PendingKeys { get; } = new();
@@ -51,10 +76,32 @@ public sealed class HeadlessHost : EngineHost
     protected override void ReadInput(InputState input)
     {
         var click = PendingClick;
-        input.Set(width, height, click?.X ?? 0, click?.Y ?? 0, click is not null, click is not null, PendingShift, PendingKeys, PendingKeys);
+        var (x, y) = click ?? PendingMouse;
+        var shift = PendingShift || held.Contains(Key.LeftShift) || held.Contains(Key.RightShift);
+        input.Set(Window.Width, Window.Height, x, y, click is not null, click is not null, shift, PendingKeys.Concat(held), PendingKeys.Concat(held.Except(heldBefore)));
+        Span<bool> down = stackalloc bool[3], pressed = stackalloc bool[3], released = stackalloc bool[3];
+        for (var i = 0; i < 3; i++)
+        {
+            down[i] = buttonsHeld[i];
+            pressed[i] = buttonsHeld[i] && !buttonsBefore[i];
+            released[i] = !buttonsHeld[i] && buttonsBefore[i];
+        }
+        if (click is not null)
+            down[0] = pressed[0] = true;
+        input.SetMore(heldBefore.Except(held), PendingText, down, pressed, released, PendingWheel);
+        for (var slot = 0; slot < InputState.GamepadSlots; slot++)
+        {
+            var pad = Gamepads[slot];
+            input.Pad(slot).Set(pad is not null, pad?.Name ?? "", pad?.Buttons ?? [], pad?.Axes ?? []);
+        }
+        heldBefore.Clear();
+        heldBefore.UnionWith(held);
+        buttonsHeld.CopyTo(buttonsBefore, 0);
         PendingKeys.Clear();
         PendingClick = null;
         PendingShift = false;
+        PendingText = "";
+        PendingWheel = 0;
     }
 
     protected override void Draw() => DrawScene(Canvas);
@@ -65,4 +112,14 @@ public sealed class HeadlessHost : EngineHost
         if (period > TimeSpan.Zero)
             IdleUntilNextFrame(period);
     }
+}
+
+/// <summary>A gamepad a test plays: buttons by <see cref="GamepadButton"/>, axes by <see cref="GamepadAxis"/>.</summary>
+public sealed class HeadlessGamepad
+{
+    public string Name { get; set; } = "Headless pad";
+
+    public bool[] Buttons { get; } = new bool[Enum.GetValues<GamepadButton>().Length];
+
+    public float[] Axes { get; } = new float[Enum.GetValues<GamepadAxis>().Length];
 }

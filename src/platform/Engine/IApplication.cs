@@ -11,6 +11,9 @@ public interface IApplication
 
     bool QuitRequested { get; }
 
+    /// <summary>The language the shell's own screens speak, as a code such as "en" or "zh"; a game may speak it too.</summary>
+    string Language => "en";
+
     /// <summary>Asks the application to end. The call returns; the loop ends after the current frame.</summary>
     void Quit();
 }

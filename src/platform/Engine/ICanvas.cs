@@ -1,6 +1,12 @@
+using System.Numerics;
+
 namespace Ferry.Engine;
 
-/// <summary>Drawing for components, in window pixels. The headless host's canvas draws nothing.</summary>
+/// <summary>
+/// Drawing for components, in window pixels (or world units inside <see cref="PushView"/>). What is
+/// drawn later lies over what was drawn earlier: components draw in scene order, the UI over them.
+/// The headless host's canvas draws nothing.
+/// </summary>
 public interface ICanvas
 {
     float Width { get; }
@@ -22,4 +28,28 @@ public interface ICanvas
 
     /// <summary>Width of <paramref name="text"/> at <paramref name="size"/>.</summary>
     float MeasureText(string text, float size);
+
+    /// <summary>
+    /// Draws the part <paramref name="source"/> of <paramref name="texture"/> (in its pixels; a negative
+    /// width or height mirrors it) over <paramref name="destination"/>, turned by <paramref name="rotation"/>
+    /// degrees clockwise around <paramref name="origin"/> (relative to the destination's corner, which then
+    /// lies at the destination's position), multiplied by <paramref name="tint"/>. A texture still loading
+    /// draws nothing; a released or failed one draws nothing and says so once in the log.
+    /// </summary>
+    void DrawTexture(Texture texture, PixelRect source, PixelRect destination, Vector2 origin, float rotation, Rgba tint)
+    {
+    }
+
+    /// <summary>
+    /// Draws what follows through <paramref name="view"/>, until <see cref="PopView"/>. Views do not
+    /// compose: the innermost one applies. The host ends the views a component left open after its drawing.
+    /// </summary>
+    void PushView(View2D view)
+    {
+    }
+
+    /// <summary>Goes back to the view before the last <see cref="PushView"/>, or to window pixels.</summary>
+    void PopView()
+    {
+    }
 }

@@ -90,6 +90,6 @@ public static class InputScript
         const string ShiftPrefix = "Shift+";
         shift = argument.StartsWith(ShiftPrefix, StringComparison.Ordinal);
         var name = shift ? argument[ShiftPrefix.Length..] : argument;
-        return Enum.TryParse(name, ignoreCase: false, out key) && key != Key.None && Enum.IsDefined(key) && !name.Any(char.IsDigit);
+        return Enum.TryParse(name, ignoreCase: false, out key) && key != Key.None && Enum.IsDefined(key) && name.Length > 0 && char.IsAsciiLetter(name[0]);
     }
 }

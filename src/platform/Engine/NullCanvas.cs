@@ -1,6 +1,11 @@
+using System.Numerics;
+
 namespace Ferry.Engine;
 
-/// <summary>A canvas that draws nothing and measures text by a fixed advance, for headless runs.</summary>
+/// <summary>
+/// A canvas that draws nothing and measures text by a fixed advance, for headless runs. A texture
+/// drawn after its release is still reported, as in the window.
+/// </summary>
 public sealed class NullCanvas : ICanvas
 {
     private readonly InputState input;
@@ -32,6 +37,20 @@ public sealed class NullCanvas : ICanvas
     }
 
     public void DrawImage(string path, PixelRect rect, Rgba tint)
+    {
+    }
+
+    public void DrawTexture(Texture texture, PixelRect source, PixelRect destination, Vector2 origin, float rotation, Rgba tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        texture.Owner.Drawable(texture);
+    }
+
+    public void PushView(View2D view)
+    {
+    }
+
+    public void PopView()
     {
     }
 

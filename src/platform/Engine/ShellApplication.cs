@@ -15,5 +15,8 @@ public sealed class ShellApplication : IApplication
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Set by the composition root from the shell's chosen language; "en" until then.</summary>
+    public string Language { get; set; } = "en";
+
     public void Quit() => QuitRequested = true;
 }

@@ -1,0 +1,33 @@
+using Raylib_cs;
+
+namespace Ferry.Engine.Desktop;
+
+/// <summary>The window as a game sees it: the display's scale, fullscreen, vsync and size.</summary>
+internal sealed class DesktopWindow : IWindow
+{
+    private readonly DesktopHost host;
+
+    public DesktopWindow(DesktopHost host) => this.host = host;
+
+    public float DpiScale => Raylib.GetWindowScaleDPI().X;
+
+    public bool Fullscreen => Raylib.IsWindowFullscreen();
+
+    public bool VSync => Raylib.IsWindowState(ConfigFlags.VSyncHint);
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen != Raylib.IsWindowFullscreen())
+            Raylib.ToggleFullscreen();
+    }
+
+    public void SetVSync(bool enabled)
+    {
+        if (enabled)
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public void SetSize(int width, int height) => host.SetWindowSize(width, height);
+}
