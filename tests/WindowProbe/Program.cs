@@ -12,6 +12,9 @@ using Ferry.WindowProbe;
 // application's title after the first N frames. --hold keeps running frames
 // after the report, so the window takes input, until a line arrives on standard input or the
 // window is closed. The scene's buttons may call ButtonLog's actions, which log each press.
+// "media --dir DIR ..." runs the media probe instead (see MediaProbe).
+if (args is ["media", .. var mediaArgs])
+    return MediaProbe.Run(ReadOptions(mediaArgs));
 var options = ReadOptions(args);
 if (!options.TryGetValue("scene", out var scenePath))
 {

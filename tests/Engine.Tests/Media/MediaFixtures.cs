@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Compression;
 
 namespace Ferry.Engine.Tests;
@@ -98,8 +97,10 @@ public static class MediaFixtures
 
     public static byte[] Ogg() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Media", "tone.ogg"));
 
-    /// <summary>A sprite sheet of four 16-pixel cells side by side: red, green, blue, yellow.</summary>
-    public static byte[] Sheet() => Png(64, 16, (x, _) => SheetColours[x / 16]);
+    /// <summary>A sprite sheet of four 16-pixel cells side by side, red, green, blue, yellow, each with a white 4-pixel mark in its top left corner.</summary>
+    public static byte[] Sheet() => Png(64, 16, SheetPixel);
+
+    public static Rgba SheetPixel(int x, int y) => x % 16 < 4 && y < 4 ? Rgba.White : SheetColours[x / 16];
 
     public static readonly Rgba[] SheetColours = [new(220, 40, 40), new(40, 200, 60), new(40, 80, 220), new(240, 220, 40)];
 
@@ -124,24 +125,5 @@ public static class MediaFixtures
             crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         BinaryPrimitives.WriteUInt32BigEndian(word, crc ^ 0xFFFFFFFFu);
         png.Write(word);
-    }
-}
-
-internal static class MediaLoading
-{
-    /// <summary>
-    /// Runs frames until every asset is done, waiting for the decoders' results between frames as a
-    /// real host does, so that a busy machine only takes longer. A decoder that never ends fails the test.
-    /// </summary>
-    public static void Load(this TestEngine engine, params MediaAsset[] assets)
-    {
-        var waited = Stopwatch.StartNew();
-        while (!assets.All(a => a.IsDone))
-        {
-            if (waited.Elapsed > TimeSpan.FromMinutes(1))
-                throw new TimeoutException($"Still loading after a minute: {string.Join(", ", assets.Where(a => !a.IsDone))}");
-            engine.Core.MainThread.WaitForWork(TimeSpan.FromMilliseconds(50));
-            engine.Host.RunFrame();
-        }
     }
 }
