@@ -7,6 +7,8 @@ return args switch
     ["update-check", .. var rest] => UpdateCheckCommand.Run(rest),
     ["bare-get", .. var rest] => BareGetCommand.RunAsync(rest).GetAwaiter().GetResult(),
     ["floor", .. var rest] => FloorCommand.Run(rest),
+    ["sprites", .. var rest] => SpritesCommand.Run(rest),
+    ["assets-memory", .. var rest] => AssetsMemoryCommand.Run(rest),
     // Bundles the content system transfers at the same time by default; the parallel peer matches it.
     ["transfers"] => Transfers(small: false),
     ["transfers", "--small"] => Transfers(small: true),
@@ -24,7 +26,7 @@ static int Transfers(bool small)
 
 static int Usage()
 {
-    Console.Error.WriteLine("""
+    Console.Error.WriteLine($"""
         Usage: ferry-bench watch --lines FILE [--peak-rss FILE] [--timeout S] -- PROGRAM [ARGS...]
                ferry-bench catalogue --entries N --bundles N [--runs N] [--work DIR]
                ferry-bench update-check --content URL --cache DIR --trust FILE --app ID
@@ -32,6 +34,8 @@ static int Usage()
                ferry-bench transfers [--small]
                ferry-bench floor files --count N --bytes B --threads T --dir DIR
                ferry-bench floor touch
+               {SpritesCommand.Usage}
+               {AssetsMemoryCommand.Usage}
         """);
     return 2;
 }

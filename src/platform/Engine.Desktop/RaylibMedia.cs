@@ -5,15 +5,19 @@ namespace Ferry.Engine.Desktop;
 
 /// <summary>
 /// Decoding, upload and playing through Raylib. Images and sounds are checked by the engine's own
-/// reader first, for a reason that names the fault, then decoded by Raylib on the thread pool; a
+/// reader first, for a reason that names the fault, then decoded by Raylib on the decoding thread; a
 /// texture is made empty on the GPU and filled a band of rows at a time. Music keeps its encoded
 /// bytes in native memory, which the stream decodes from while it plays. The audio device is
 /// opened when the first sound or music is loaded.
 /// </summary>
-internal sealed unsafe class RaylibMedia : MediaBackend
+internal sealed unsafe partial class RaylibMedia : MediaBackend
 {
     private const PixelFormat Rgba8 = PixelFormat.UncompressedR8G8B8A8;
+    // Freed native memory past this much is handed back to the system at the end of the frame.
+    private const long TrimBytes = 1024 * 1024;
     private bool audioOpen;
+    private long freed;
+    private bool trimMissing;
 
     public override DecodedImage DecodeImage(ReadOnlyMemory<byte> bytes, ImageFormat format)
     {
@@ -133,9 +137,15 @@ internal sealed unsafe class RaylibMedia : MediaBackend
             return;
         clip.Freed = true;
         if (clip.Sound is { } loaded)
+        {
+            Interlocked.Add(ref freed, (long)loaded.FrameCount * 4);
             Raylib.UnloadSound(loaded);
+        }
         else
+        {
+            Interlocked.Add(ref freed, (long)clip.Wave.SampleCount * Math.Max(1, (int)clip.Wave.SampleSize / 8));
             Raylib.UnloadWave(clip.Wave);
+        }
         CountSounds(-1);
     }
 
@@ -213,6 +223,7 @@ internal sealed unsafe class RaylibMedia : MediaBackend
         stream.Music = null;
         NativeMemory.Free(stream.Bytes);
         stream.Bytes = null;
+        Interlocked.Add(ref freed, stream.Length);
         CountMusic(-1);
     }
 
@@ -221,6 +232,30 @@ internal sealed unsafe class RaylibMedia : MediaBackend
         if (audioOpen)
             Raylib.SetMasterVolume(volume);
     }
+
+    /// <summary>
+    /// The C allocator keeps freed blocks for reuse, and blocks freed on the decoding threads stay with
+    /// those threads' heaps: a game that loads and releases its assets scene after scene would grow
+    /// without bound. Once enough has been freed, it is handed back to the system.
+    /// </summary>
+    public override void FrameDone()
+    {
+        if (Volatile.Read(ref freed) < TrimBytes || trimMissing || !OperatingSystem.IsLinux())
+            return;
+        Interlocked.Exchange(ref freed, 0);
+        try
+        {
+            _ = malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library than glibc: it manages its own memory.
+            trimMissing = true;
+        }
+    }
+
+    [LibraryImport("libc.so.6")]
+    private static partial int malloc_trim(nuint pad);
 
     public override void Dispose()
     {
@@ -238,6 +273,7 @@ internal sealed unsafe class RaylibMedia : MediaBackend
             return;
         Raylib.UnloadImage(pixels.Image);
         pixels.Image = default;
+        Interlocked.Add(ref freed, (long)pixels.Width * pixels.Height * 4);
         CountImages(-1);
     }
 

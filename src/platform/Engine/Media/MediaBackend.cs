@@ -38,8 +38,8 @@ internal abstract class DecodedMusic
 public readonly record struct MediaCounts(int Textures, int Images, int Sounds, int Music);
 
 /// <summary>
-/// A host's way of decoding, uploading and playing. The decode and check calls run on the thread
-/// pool and must not touch the GPU or the mixer; every other call runs on the main thread. The
+/// A host's way of decoding, uploading and playing. The decode and check calls run on the decoding
+/// thread and must not touch the GPU or the mixer; every other call runs on the main thread. The
 /// library calls the playing members only when <see cref="OpenAudio"/> found a device.
 /// </summary>
 internal abstract class MediaBackend : IDisposable
@@ -119,6 +119,11 @@ internal abstract class MediaBackend : IDisposable
     public abstract void Free(DecodedMusic music);
 
     public virtual void SetMasterVolume(float volume)
+    {
+    }
+
+    /// <summary>Called at the end of the library's part of each frame, after this frame's uploads and releases.</summary>
+    public virtual void FrameDone()
     {
     }
 

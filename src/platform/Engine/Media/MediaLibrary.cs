@@ -1,7 +1,7 @@
 namespace Ferry.Engine;
 
 /// <summary>
-/// The host's <see cref="IMedia"/>: it hands out the handles, decodes on the thread pool, uploads
+/// The host's <see cref="IMedia"/>: it hands out the handles, decodes on the decoding thread, uploads
 /// textures a bounded number of bytes a frame, feeds music streams and plays silently where there is
 /// no audio device. The host runs <see cref="RunFrame"/> once a frame, after the main-thread queue.
 /// Main thread only, but for the decoding it starts itself.
@@ -142,6 +142,7 @@ public sealed class MediaLibrary : IMedia, IDisposable
                 playingMusic.RemoveAt(i);
             }
         }
+        backend.FrameDone();
     }
 
     /// <summary>True when <paramref name="texture"/> can be drawn now; a released or failed one says so in the log, once.</summary>
@@ -288,7 +289,7 @@ public sealed class MediaLibrary : IMedia, IDisposable
         // The caller may reuse its buffer once this returns.
         var copy = bytes.ToArray();
         Task? task = null;
-        task = Task.Run(() =>
+        task = DecodeThread.Run(() =>
         {
             T? result = null;
             string? failure = null;
@@ -339,6 +340,7 @@ public sealed class MediaLibrary : IMedia, IDisposable
         });
         lock (handOver)
         {
+            decoding.RemoveAll(t => t.IsCompleted);
             if (!task.IsCompleted)
                 decoding.Add(task);
         }
