@@ -14,7 +14,7 @@ public sealed class MediaWindowTests : IClassFixture<VirtualScreen>, IDisposable
     public void Dispose() => folder.Delete(recursive: true);
 
     [SkippableFact]
-    public async Task A_sprite_scene_draws_from_decoded_bytes_plays_silently_and_frees_everything_it_released()
+    public async Task A_sprite_scene_draws_from_decoded_bytes_plays_silently_frees_what_it_released_and_goes_fullscreen_and_back()
     {
         Write("sheet.png", MediaFixtures.Sheet());
         Write("sheet.qoi", MediaFixtures.Qoi(64, 16, MediaFixtures.SheetPixel));
@@ -45,6 +45,10 @@ public sealed class MediaWindowTests : IClassFixture<VirtualScreen>, IDisposable
         Assert.Equal("3 0 2 1", run.Report("live"));
         Assert.Equal("0 0 0 0", run.Report("released"));
         Assert.Single(run.Lines, l => l == "Drawing with the released texture 'sheet.png' does nothing; it is logged once.");
+        // Fullscreen covers the virtual screen (1280x800) and the frame sees the new size; back in a window, the old size returns.
+        Assert.Equal("dpi 1 vsync False fullscreen False", run.Report("window"));
+        Assert.Equal("vsync True fullscreen True resized True size 1280 800", run.Report("fullscreen"));
+        Assert.Equal("vsync False fullscreen False size 960 600", run.Report("windowed"));
 
         var image = PngImage.Load(shot);
         var (red, green, blue, yellow) = (MediaFixtures.SheetColours[0], MediaFixtures.SheetColours[1], MediaFixtures.SheetColours[2], MediaFixtures.SheetColours[3]);

@@ -75,6 +75,24 @@ internal static class MediaProbe
             host.SaveScreenshot(shot);
         Report($"live {Counts(host.Media.Live)}");
 
+        var window = core.Services.Get<IWindow>();
+        var input = core.Services.Input;
+        Report(FormattableString.Invariant($"window dpi {window.DpiScale} vsync {window.VSync} fullscreen {window.Fullscreen}"));
+        window.SetVSync(true);
+        window.SetFullscreen(true);
+        var resized = false;
+        for (var i = 0; i < 120 && !(resized && window.Fullscreen); i++)
+        {
+            host.RunFrame();
+            resized |= input.Resized;
+        }
+        Report(FormattableString.Invariant($"fullscreen vsync {window.VSync} fullscreen {window.Fullscreen} resized {resized} size {input.ScreenWidth} {input.ScreenHeight}"));
+        window.SetFullscreen(false);
+        window.SetVSync(false);
+        for (var i = 0; i < 120 && (input.ScreenWidth != 960 || input.ScreenHeight != 600); i++)
+            host.RunFrame();
+        Report(FormattableString.Invariant($"windowed vsync {window.VSync} fullscreen {window.Fullscreen} size {input.ScreenWidth} {input.ScreenHeight}"));
+
         foreach (var asset in all)
             asset.Release();
         for (var i = 0; i < 3; i++)

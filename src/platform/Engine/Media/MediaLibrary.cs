@@ -331,10 +331,11 @@ public sealed class MediaLibrary : IMedia, IDisposable
                 {
                     take(result!);
                 }
-                catch (MediaFormatException e)
+                catch (Exception e)
                 {
+                    // The GPU or the mixer refused it: the handle fails, and the frame goes on.
                     free(result!);
-                    Fail(asset, e.Message);
+                    Fail(asset, e is MediaFormatException ? e.Message : $"the host could not take it: {e.GetType().Name}: {e.Message}");
                 }
             });
         });
