@@ -13,6 +13,10 @@ internal sealed partial class FakeInput : IDisposable
     public const ulong Escape = 0xff1b;
     public const ulong Tab = 0xff09;
     public const ulong Return = 0xff0d;
+    public const ulong LetterQ = 0x71;
+    public const uint LeftButton = 1;
+    public const uint RightButton = 3;
+    public const uint WheelUp = 4;
 
     private const string X11 = "libX11.so.6";
     private const string XTest = "libXtst.so.6";
@@ -40,9 +44,12 @@ internal sealed partial class FakeInput : IDisposable
         _ = XSync(display, 0);
     }
 
-    public void Button(bool down)
+    public void Button(bool down) => Button(LeftButton, down);
+
+    /// <summary>Presses or lets go X button <paramref name="button"/>: 1 left, 2 middle, 3 right, 4 and 5 the wheel up and down.</summary>
+    public void Button(uint button, bool down)
     {
-        _ = XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0);
+        _ = XTestFakeButtonEvent(display, button, down ? 1 : 0, 0);
         _ = XSync(display, 0);
     }
 

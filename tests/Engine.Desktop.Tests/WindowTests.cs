@@ -132,6 +132,33 @@ public sealed class WindowTests : IClassFixture<VirtualScreen>, IDisposable
     }
 
     [SkippableFact]
+    public async Task Typed_text_released_keys_the_right_button_and_the_wheel_reach_a_component()
+    {
+        var xwininfo = ExternalTool.Require("xwininfo");
+        using var input = new FakeInput(screen.Display);
+        using var probe = Hold("""{"name":"Input","objects":[{"name":"Log","components":[{"type":"InputLog"}]}]}""", "--frames", "3", "--title", "Ferry typing");
+        await probe.WaitForLineAsync("probe: held");
+        var info = await XWindowInfo(xwininfo, screen.Display, "-name", "Ferry typing");
+        input.MoveTo(Number(info, "Absolute upper-left X:") + 300, Number(info, "Absolute upper-left Y:") + 300);
+
+        input.Key(FakeInput.LetterQ, down: true);
+        await probe.WaitForLineAsync("probe: typed q");
+        input.Key(FakeInput.LetterQ, down: false);
+        await probe.WaitForLineAsync("probe: released Q");
+        input.Button(FakeInput.RightButton, down: true);
+        await probe.WaitForLineAsync("probe: pressed Right");
+        input.Button(FakeInput.RightButton, down: false);
+        await probe.WaitForLineAsync("probe: released Right");
+        input.Button(FakeInput.WheelUp, down: true);
+        input.Button(FakeInput.WheelUp, down: false);
+        await probe.WaitForLineAsync("probe: wheel 1");
+        var run = await probe.FinishAsync();
+
+        run.AssertSucceeded();
+        Assert.Single(run.Lines, l => l == "probe: typed q");
+    }
+
+    [SkippableFact]
     public async Task Images_are_drawn_stretched_and_a_missing_one_is_reported_once()
     {
         // Left half red, right half green, 4x2 pixels.
