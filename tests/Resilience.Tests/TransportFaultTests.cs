@@ -258,7 +258,7 @@ public sealed class TransportFaultTests : IAsyncLifetime
         {
             Assert.Equal(ContentFailureKind.CertificateRefused, ContentException.KindOf(error));
             Assert.Contains("certificate of 127.0.0.1", error.Message, StringComparison.Ordinal);
-            Assert.Contains("UntrustedRoot", error.Message, StringComparison.Ordinal);
+            Assert.Contains("untrusted root", error.Message, StringComparison.Ordinal);
             Assert.DoesNotContain('\n', error.Message);
         }
         // At most one handshake for each of the two bundles: none is tried again.

@@ -68,4 +68,47 @@ public sealed class RedirectTests
         Assert.Equal($"Cannot fetch {address}: {why}", request.Error);
         Assert.Empty(request.Body);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_step_down_from_https_is_refused_only_where_https_is_kept_and_the_headers_go_along(bool keepHttps)
+    {
+        // A fetch keeps https (nothing checks its body); a content transfer follows, as the bundle's hash decides.
+        using var handler = new AnsweringHandler(request => request.RequestUri!.Scheme == "https"
+            ? new HttpResponseMessage(System.Net.HttpStatusCode.Found) { Headers = { Location = new Uri("http://cdn.example.com/moved.zip") } }
+            : new HttpResponseMessage(System.Net.HttpStatusCode.OK));
+        using var client = new HttpClient(handler);
+        using var request = new HttpRequestMessage(HttpMethod.Get, "https://cdn.example.com/bundle.zip");
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(100, null);
+        var sent = new List<Uri>();
+
+        var sending = Redirects.SendAsync(client, request, WebFetcher.MaxRedirects, keepHttps, sent.Add, CancellationToken.None);
+
+        if (keepHttps)
+        {
+            var refused = await Assert.ThrowsAsync<RedirectRefusedException>(() => sending);
+            Assert.Equal(RedirectRefusal.LeavesHttps, refused.Why);
+            Assert.Equal("redirected from https to http://cdn.example.com/moved.zip; a fetch that began on https does not go on over http", refused.Message);
+            Assert.Empty(sent);
+        }
+        else
+        {
+            using var response = await sending;
+            Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal([new Uri("http://cdn.example.com/moved.zip")], sent);
+            Assert.Equal("bytes=100-", handler.Last!.Headers.Range!.ToString());
+        }
+    }
+
+    private sealed class AnsweringHandler(Func<HttpRequestMessage, HttpResponseMessage> answer) : HttpMessageHandler
+    {
+        public HttpRequestMessage? Last { get; private set; }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Last = request;
+            return Task.FromResult(answer(request));
+        }
+    }
 }

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Ferry.WebFetch;
@@ -15,7 +14,6 @@ namespace Ferry.WebFetch;
 /// </summary>
 public sealed class HttpConnectionPool : IDisposable
 {
-    private readonly TimeProvider time;
     private readonly SocketsHttpHandler handler;
 
     /// <param name="time">The clock of the connect timeout.</param>
@@ -25,11 +23,22 @@ public sealed class HttpConnectionPool : IDisposable
         ArgumentNullException.ThrowIfNull(time);
         if (connectTimeout <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(connectTimeout), connectTimeout, "The connect timeout must be positive.");
-        this.time = time;
         ConnectTimeout = connectTimeout;
-        handler = NewHandler(ConnectAsync);
+        handler = NewHandler(Connector.Within(connectTimeout, time));
         handler.SslOptions.RemoteCertificateValidationCallback = Certificates.Check;
+        Pools.Add(handler, this);
     }
+
+    /// <summary>The pools by their handlers, for a client that was given only the handler.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HttpMessageHandler, HttpConnectionPool> Pools = new();
+
+    /// <summary>
+    /// Why the pool whose handler is <paramref name="handler"/> refused the last certificate of
+    /// <paramref name="host"/>; null when it refused none, or the handler is no pool's. The check
+    /// that refuses a certificate leaves the handshake's exception with no reason of its own.
+    /// </summary>
+    internal static string? CertificateRefusal(HttpMessageHandler handler, string host) =>
+        Pools.TryGetValue(handler, out var pool) ? pool.Certificates.RefusalFor(host) : null;
 
     private static SocketsHttpHandler NewHandler(Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>> connect) => new()
     {
@@ -99,33 +108,4 @@ public sealed class HttpConnectionPool : IDisposable
 
     private static readonly byte[] NotModified = Encoding.ASCII.GetBytes(
         "HTTP/1.1 304 Not Modified\r\nDate: Thu, 01 Jan 2026 00:00:00 GMT\r\nLast-Modified: Thu, 01 Jan 2026 00:00:00 GMT\r\nConnection: keep-alive\r\nETag: \"warm-up\"\r\n\r\n");
-
-    /// <summary>
-    /// Opens the TCP connection within the connect timeout, measured on the pool's clock. Running out
-    /// of time throws a <see cref="TimeoutException"/>, which the handler hands on inside its
-    /// <see cref="HttpRequestException"/>.
-    /// </summary>
-    private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
-    {
-        using var timeout = new CancellationTokenSource(ConnectTimeout, time);
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, timeout.Token);
-#pragma warning disable CA2000 // The stream returned owns the socket; every failure disposes it below.
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-#pragma warning restore CA2000
-        try
-        {
-            await socket.ConnectAsync(context.DnsEndPoint, either.Token).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch (OperationCanceledException e) when (timeout.IsCancellationRequested && !cancel.IsCancellationRequested)
-        {
-            socket.Dispose();
-            throw new TimeoutException($"no connection to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} within {ConnectTimeout.TotalSeconds:0.###} s (connect timeout)", e);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
-    }
 }

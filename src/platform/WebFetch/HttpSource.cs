@@ -1,12 +1,11 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Security.Authentication;
 
 namespace Ferry.WebFetch;
 
 /// <summary>
-/// GETs http:// and https:// addresses, following redirects itself and enforcing the idle timeout
-/// (restarted at each redirect) and the size cap while streaming.
+/// GETs http:// and https:// addresses, following redirects through <see cref="Redirects"/> and
+/// enforcing the idle timeout (restarted at each redirect) and the size cap while streaming.
 /// </summary>
 internal static class HttpSource
 {
@@ -19,84 +18,60 @@ internal static class HttpSource
         var current = uri;
         try
         {
-            for (var hops = 0; ; hops++)
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await Redirects.SendAsync(http, request, WebFetcher.MaxRedirects, keepHttps: true, target =>
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, current);
-                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, either.Token).ConfigureAwait(false);
-                if (IsRedirect(response.StatusCode))
-                {
-                    var location = response.Headers.TryGetValues("Location", out var values) ? values.FirstOrDefault() : null;
-                    if (RefuseRedirect(current, location, hops + 1, out var target) is { } refusal)
-                        return Fail(address, refusal, FetchStatus.ProtocolError);
-                    current = target;
-                    idle.CancelAfter(limits.IdleTimeout);
-                    continue;
-                }
-                if (!response.IsSuccessStatusCode)
-                {
-                    var reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
-                    return Fail(address, $"HTTP {(int)response.StatusCode} {reason}", FetchStatus.ProtocolError);
-                }
-                var declared = response.Content.Headers.ContentLength;
-                if (declared > limits.SizeCap)
-                    return Fail(address, $"the body of {declared} bytes is over the size cap of {limits.SizeCap} bytes", FetchStatus.DataError);
+                current = target;
                 idle.CancelAfter(limits.IdleTimeout);
-                await using var body = await response.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
-                var bytes = await Capped.ReadAsync(body, limits.SizeCap, either.Token, () => idle.CancelAfter(limits.IdleTimeout)).ConfigureAwait(false);
-                return bytes is null
-                    ? Fail(address, $"the body is over the size cap of {limits.SizeCap} bytes", FetchStatus.DataError)
-                    : FetchOutcome.Success(bytes);
+            }, either.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                var reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
+                return Fail(address, $"HTTP {(int)response.StatusCode} {reason}", StatusOf(NetworkFaults.OfStatus(response.StatusCode)));
             }
+            var declared = response.Content.Headers.ContentLength;
+            if (declared > limits.SizeCap)
+                return Fail(address, $"the body of {declared} bytes is over the size cap of {limits.SizeCap} bytes", FetchStatus.DataError);
+            idle.CancelAfter(limits.IdleTimeout);
+            await using var body = await response.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
+            var bytes = await Capped.ReadAsync(body, limits.SizeCap, either.Token, () => idle.CancelAfter(limits.IdleTimeout)).ConfigureAwait(false);
+            return bytes is null
+                ? Fail(address, $"the body is over the size cap of {limits.SizeCap} bytes", FetchStatus.DataError)
+                : FetchOutcome.Success(bytes);
         }
-        catch (Exception) when (idle.IsCancellationRequested && !closing.IsCancellationRequested)
+        catch (RedirectRefusedException e)
         {
-            return Fail(address, $"nothing received for {limits.IdleTimeout.TotalSeconds:0.###} s (idle timeout)");
+            return Fail(address, e.Message, StatusOf(NetworkFault.RedirectRefused));
         }
-        catch (HttpRequestException e) when (!closing.IsCancellationRequested && FindInner<TimeoutException>(e) is not null)
+        catch (Exception e) when (!closing.IsCancellationRequested && NetworkFaults.Of(e, idle.IsCancellationRequested) is { } fault)
         {
-            return Fail(address, $"no connection within {connections.ConnectTimeout.TotalSeconds:0.###} s (connect timeout)");
-        }
-        catch (HttpRequestException e) when (!closing.IsCancellationRequested && FindInner<AuthenticationException>(e) is not null && connections.Certificates.RefusalFor(current.Host) is { } refusal)
-        {
-            return Fail(address, $"the certificate of {current.Host} was refused: {refusal}", FetchStatus.CertificateError);
-        }
-        catch (HttpRequestException e) when (!closing.IsCancellationRequested)
-        {
-            return Fail(address, Describe(e, current));
-        }
-        catch (IOException e) when (!closing.IsCancellationRequested)
-        {
-            return Fail(address, $"the transfer broke off: {e.Message}");
+            // A handshake that failed with no certificate refused (a protocol mismatch) is a failed request like any other.
+            var refusal = fault == NetworkFault.CertificateRefused ? connections.Certificates.RefusalFor(current.Host) : null;
+            if (fault == NetworkFault.CertificateRefused && refusal is null)
+                fault = NetworkFault.RequestFailed;
+            var why = fault switch
+            {
+                NetworkFault.Silent => $"nothing received for {limits.IdleTimeout.TotalSeconds:0.###} s (idle timeout)",
+                NetworkFault.ConnectTimeout => $"no connection within {connections.ConnectTimeout.TotalSeconds:0.###} s (connect timeout)",
+                NetworkFault.CertificateRefused => $"the certificate of {current.Host} was refused: {refusal}",
+                NetworkFault.BrokenOff => $"the transfer broke off: {e.Message}",
+                _ => e is HttpRequestException request ? Describe(request, current) : e.Message,
+            };
+            return Fail(address, why, StatusOf(fault));
         }
     }
 
-    /// <summary>
-    /// Why the redirect from <paramref name="from"/> to <paramref name="location"/> is not followed, or
-    /// null with its <paramref name="target"/>: it must name an http(s) address, must not leave https
-    /// for http (nothing checks the body of a fetch, so it keeps the protection it began with), and
-    /// may be at most the <see cref="WebFetcher.MaxRedirects"/>th of the fetch.
-    /// </summary>
-    private static string? RefuseRedirect(Uri from, string? location, int hop, out Uri target)
+    /// <summary>How a fetch that met <paramref name="fault"/> ends.</summary>
+    internal static FetchStatus StatusOf(NetworkFault fault) => fault switch
     {
-        target = from;
-        if (location is null || !Uri.TryCreate(from, location, out var next))
-            return $"redirected to '{location ?? "(no Location)"}', which is not an address";
-        if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
-            return $"redirected to {next.AbsoluteUri}; only http(s) redirects are followed";
-        if (from.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
-            return $"redirected from https to {next.AbsoluteUri}; a fetch that began on https does not go on over http";
-        if (hop > WebFetcher.MaxRedirects)
-            return $"redirected more than {WebFetcher.MaxRedirects} times (last to {next.AbsoluteUri}); it is taken for a redirect loop";
-        target = next;
-        return null;
-    }
-
-    private static bool IsRedirect(HttpStatusCode status) =>
-        status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+        NetworkFault.CertificateRefused => FetchStatus.CertificateError,
+        NetworkFault.RedirectRefused or NetworkFault.Missing or NetworkFault.ServerTrouble or NetworkFault.StatusRefused => FetchStatus.ProtocolError,
+        _ => FetchStatus.ConnectionError,
+    };
 
     private static string Describe(HttpRequestException e, Uri uri)
     {
-        var socket = FindInner<SocketException>(e);
+        var socket = NetworkFaults.Find<SocketException>(e);
         if (socket is not null)
         {
             return socket.SocketErrorCode switch
@@ -109,7 +84,7 @@ internal static class HttpSource
                 _ => $"{socket.SocketErrorCode}: {socket.Message}",
             };
         }
-        if (FindInner<AuthenticationException>(e) is { } tls)
+        if (NetworkFaults.Find<AuthenticationException>(e) is { } tls)
             return $"the TLS handshake failed: {tls.Message}";
         return e.HttpRequestError switch
         {
@@ -119,17 +94,6 @@ internal static class HttpSource
         };
     }
 
-    private static T? FindInner<T>(Exception e)
-        where T : Exception
-    {
-        for (Exception? current = e; current is not null; current = current.InnerException)
-        {
-            if (current is T found)
-                return found;
-        }
-        return null;
-    }
-
-    private static FetchOutcome Fail(string address, string why, FetchStatus status = FetchStatus.ConnectionError) =>
+    private static FetchOutcome Fail(string address, string why, FetchStatus status) =>
         FetchOutcome.Failure(status, $"Cannot fetch {address}: {why}");
 }

@@ -6,7 +6,11 @@ internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
     public override DateTimeOffset GetUtcNow() => now;
 }
 
-/// <summary>The content system of the content tests: the sample app's settings and a fixed clock.</summary>
+/// <summary>
+/// The content system of the content tests: the sample app's settings and a fixed clock. Without a
+/// handler (a scripted one, for a test that steers each answer) its requests go over the connection
+/// pool the Player makes for its own.
+/// </summary>
 internal sealed class Harness : ContentRig
 {
     public Harness(string contentBase, PublishedContent content, byte[]? packaged = null, Func<ContentSettings, ContentSettings>? adjust = null, HttpMessageHandler? handler = null)

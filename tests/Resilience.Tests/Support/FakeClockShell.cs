@@ -6,7 +6,8 @@ namespace Ferry.Resilience.Tests.Support;
 /// A content system on a fake clock that moves <see cref="Step"/> each time the test polls it, so
 /// that a timeout of minutes ends after a few dozen polls and no test waits for the wall clock.
 /// Its limits are the fast ones with an idle timeout of an hour: only the fake clock can reach
-/// them within a test's run.
+/// them within a test's run. As in <see cref="Shell"/>, its requests go over the connection pool the
+/// Player makes, whose connect timeout then runs on the fake clock.
 /// </summary>
 internal sealed class FakeClockShell : ContentRig
 {

@@ -11,7 +11,8 @@ internal sealed class SettableClock(DateTimeOffset now) : TimeProvider
 
 /// <summary>
 /// The content system of the resilience tests: a clock the test sets, and transfer limits small
-/// enough that faults end fast.
+/// enough that faults end fast. It is given no handler, so its requests go over the connection
+/// pool the Player makes for its own (connector, certificate checks, redirects and all).
 /// </summary>
 internal sealed class Shell : ContentRig
 {

@@ -1,3 +1,5 @@
+using Ferry.WebFetch;
+
 namespace Ferry.Content;
 
 /// <summary>What a catalogue request gave: new bytes, or "not modified" (null bytes).</summary>
@@ -15,17 +17,35 @@ internal abstract class ContentSource : IDisposable
     /// <summary>
     /// One source for one address; for several, a source that asks them in order and goes on with
     /// the next when one fails (<see cref="MirroredContentSource"/>). A given handler is shared by
-    /// all of them and stays the caller's to dispose.
+    /// all of them and stays the caller's to dispose; without one, the servers are asked over an
+    /// <see cref="HttpConnectionPool"/> made as the shell makes its own, which the source returned
+    /// owns.
     /// </summary>
     public static ContentSource Create(IReadOnlyList<string> contentBases, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
     {
-        if (contentBases.Count == 1)
-            return Create(contentBases[0], limits, clock, handler);
-        return new MirroredContentSource(contentBases.Select(address => Create(address, limits, clock, handler)));
+#pragma warning disable CA2000 // The source returned owns the pool and disposes it with itself.
+        var pool = handler is null ? new HttpConnectionPool(clock, limits.ConnectTimeout) : null;
+#pragma warning restore CA2000
+        try
+        {
+            handler ??= pool!.Handler;
+            var source = contentBases.Count == 1
+                ? Create(contentBases[0], limits, clock, handler)
+                : new MirroredContentSource(contentBases.Select(address => Create(address, limits, clock, handler)));
+            source.owned = pool;
+            return source;
+        }
+        catch
+        {
+            pool?.Dispose();
+            throw;
+        }
     }
 
+    private IDisposable? owned;
+
     /// <summary>An http(s):// URL gives an HTTP source; a file:// URL or a path gives a folder source.</summary>
-    public static ContentSource Create(string contentBase, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
+    private static ContentSource Create(string contentBase, TransferLimits limits, TimeProvider clock, HttpMessageHandler handler)
     {
         if (string.IsNullOrWhiteSpace(contentBase))
             throw new ContentException(ContentFailureKind.Unexpected, "The content base address is empty; give an http(s):// URL, a file:// URL or a folder.");
@@ -57,7 +77,5 @@ internal abstract class ContentSource : IDisposable
     /// <summary>Brings one bundle into the cache (one attempt), reporting the part's length as it grows.</summary>
     public abstract Task TransferAsync(BundleRef bundle, ContentCache cache, Action<long> partLength, CancellationToken cancel);
 
-    public virtual void Dispose()
-    {
-    }
+    public virtual void Dispose() => owned?.Dispose();
 }

@@ -33,8 +33,9 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
 
     /// <param name="handler">
     /// Carries the HTTP requests: a handler that follows no redirects, shared with the caller's other
-    /// clients and left open when the content system is disposed. By default a <see cref="SocketsHttpHandler"/>
-    /// of the content system's own, with the transfer limits' connect timeout on <paramref name="clock"/>.
+    /// clients and left open when the content system is disposed. By default the handler of an
+    /// <see cref="Ferry.WebFetch.HttpConnectionPool"/> of the content system's own, made as the shell makes its shared one,
+    /// with the transfer limits' connect timeout on <paramref name="clock"/>.
     /// </param>
     /// <param name="log">Receives the few lines about normal events that are no failure (a packaged catalogue the trust does not accept); any thread.</param>
     public ContentSystem(ContentSettings settings, IMainThread mainThread, ISceneOpener scenes, TimeProvider clock, HttpMessageHandler? handler = null, ILog? log = null)

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Authentication;
 using System.Net.Sockets;
+using Ferry.WebFetch;
 
 namespace Ferry.Content;
 
@@ -19,33 +19,22 @@ internal sealed class HttpContentSource : ContentSource
 
     private readonly Uri baseUri;
     private readonly TransferLimits limits;
+    private readonly HttpMessageHandler handler;
     private readonly HttpClient client;
     private readonly TimeProvider clock;
 
     /// <param name="handler">
-    /// A handler shared with other clients, which stays open when this source is disposed; it must
-    /// follow no redirects itself, as <see cref="SendAsync"/> follows them within its bounds. None: a
-    /// handler of this source's own, timing connections on <paramref name="clock"/>.
+    /// The handler of a <see cref="HttpConnectionPool"/>, shared with other clients, which stays open
+    /// when this source is disposed: it connects within the connect timeout on its own clock and
+    /// follows no redirects, as <see cref="SendAsync"/> follows them within its bounds.
     /// </param>
-    public HttpContentSource(Uri baseUri, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
+    public HttpContentSource(Uri baseUri, TransferLimits limits, TimeProvider clock, HttpMessageHandler handler)
     {
-        var disposeHandler = handler is null;
         this.clock = clock;
         this.baseUri = baseUri.AbsoluteUri.EndsWith('/') ? baseUri : new Uri(baseUri.AbsoluteUri + "/");
         this.limits = limits;
-#pragma warning disable CA2000 // The client below owns the handler (disposeHandler) and disposes it with itself.
-        handler ??= new SocketsHttpHandler
-        {
-            // The TCP connect is timed on the content system's clock; the idle timeout covers the TLS handshake.
-            ConnectCallback = ConnectAsync,
-            AutomaticDecompression = DecompressionMethods.None,
-            // Redirects are followed by SendAsync, which bounds them and refuses other schemes.
-            AllowAutoRedirect = false,
-            MaxConnectionsPerServer = Math.Max(1, limits.Parallelism),
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        };
-#pragma warning restore CA2000
-        client = new HttpClient(handler, disposeHandler) { Timeout = Timeout.InfiniteTimeSpan };
+        this.handler = handler;
+        client = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public override string Describe(string relative) => Resolve(relative).AbsoluteUri;
@@ -249,31 +238,6 @@ internal sealed class HttpContentSource : ContentSource
 
     private Uri Resolve(string relative) => new(baseUri, relative);
 
-    /// <summary>Opens the TCP connection within the connect timeout, measured on the clock the source was given.</summary>
-    private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
-    {
-        using var timeout = new ClockedTimeout(cancel, clock);
-        timeout.CancelAfter(limits.ConnectTimeout);
-#pragma warning disable CA2000 // The stream returned owns the socket; every failure disposes it below.
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-#pragma warning restore CA2000
-        try
-        {
-            await socket.ConnectAsync(context.DnsEndPoint, timeout.Token);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch (OperationCanceledException e) when (!cancel.IsCancellationRequested)
-        {
-            socket.Dispose();
-            throw new IOException($"no connection to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} within {limits.ConnectTimeout.TotalSeconds:0.###} s (connect timeout)", e);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
-    }
-
     /// <summary>
     /// Sends the request and follows up to <see cref="MaxRedirects"/> redirects to http(s) addresses,
     /// keeping its headers (a CDN may move a bundle; its hash still decides). A redirect to another
@@ -282,32 +246,29 @@ internal sealed class HttpContentSource : ContentSource
     private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, string what, ClockedTimeout idle, TimeSpan? firstWait = null)
     {
         idle.CancelAfter(firstWait ?? limits.IdleTimeout);
-        var origin = request.RequestUri!;
-        var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
-        for (var hops = 1; IsRedirect(response.StatusCode); hops++)
+        try
         {
-            var from = response.RequestMessage?.RequestUri ?? origin;
-            var location = response.Headers.TryGetValues("Location", out var values) ? values.FirstOrDefault() : null;
-            response.Dispose();
-            if (location is null || !Uri.TryCreate(from, location, out var target))
-                throw new ContentException(ContentFailureKind.ServerError, $"Server at {from} redirected the request for {what} to '{location ?? "(no Location)"}', which is not an address.");
-            if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
-                throw new ContentException(ContentFailureKind.ServerError, $"Server at {from} redirected the request for {what} to {target.AbsoluteUri}; only http(s) redirects are followed, so it was refused.");
-            if (hops > MaxRedirects)
-                throw new ContentException(ContentFailureKind.ServerError, $"Server at {origin} redirected the request for {what} more than {MaxRedirects} times (last to {target.AbsoluteUri}); it is taken for a redirect loop.");
-#pragma warning disable CA2000 // The response keeps its request message; a GET without content holds nothing to dispose.
-            var next = new HttpRequestMessage(HttpMethod.Get, target);
-#pragma warning restore CA2000
-            foreach (var header in request.Headers)
-                next.Headers.TryAddWithoutValidation(header.Key, header.Value);
-            idle.CancelAfter(firstWait ?? limits.IdleTimeout);
-            response = await client.SendAsync(next, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+            return await Redirects.SendAsync(client, request, MaxRedirects, keepHttps: false, _ => idle.CancelAfter(firstWait ?? limits.IdleTimeout), idle.Token);
         }
-        return response;
+        catch (RedirectRefusedException e)
+        {
+            var from = e.Why == RedirectRefusal.TooMany ? e.Origin : e.From;
+            var refused = e.Why == RedirectRefusal.OtherScheme ? ", so it was refused" : "";
+            var (kind, transient) = KindOf(NetworkFault.RedirectRefused);
+            throw new ContentException(kind, $"Server at {from} redirected the request for {what} {e.Reason}{refused}.", e) { IsTransient = transient };
+        }
     }
 
-    private static bool IsRedirect(HttpStatusCode status) =>
-        status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+    /// <summary>What a network fault means for content: the failure kind and whether trying again may help.</summary>
+    internal static (ContentFailureKind Kind, bool Transient) KindOf(NetworkFault fault) => fault switch
+    {
+        NetworkFault.Silent or NetworkFault.ConnectTimeout or NetworkFault.RequestFailed or NetworkFault.BrokenOff => (ContentFailureKind.ServerUnreachable, true),
+        // The same certificate comes back on every attempt, so retrying only delays the report.
+        NetworkFault.CertificateRefused => (ContentFailureKind.CertificateRefused, false),
+        NetworkFault.Missing => (ContentFailureKind.MissingOnServer, false),
+        NetworkFault.ServerTrouble => (ContentFailureKind.ServerError, true),
+        _ => (ContentFailureKind.ServerError, false),
+    };
 
     private ValueTask<int> ReadAsync(Stream body, Memory<byte> buffer, ClockedTimeout idle)
     {
@@ -315,41 +276,25 @@ internal sealed class HttpContentSource : ContentSource
         return body.ReadAsync(buffer, idle.Token);
     }
 
-    /// <summary>Turns network faults into transient failures that say where and after how many bytes.</summary>
+    /// <summary>Turns network faults into failures that say where and after how many bytes.</summary>
     private async Task<T> Guard<T>(Uri url, string what, long received, ClockedTimeout idle, Func<Task<T>> call, CancellationToken cancel, TimeSpan? waited = null)
     {
         try
         {
             return await call();
         }
-        catch (OperationCanceledException e) when (!cancel.IsCancellationRequested && idle.IsCancellationRequested)
+        catch (Exception e) when (NetworkFaults.Of(e, idleRanOut: idle.IsCancellationRequested && !cancel.IsCancellationRequested) is { } fault)
         {
-            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Transfer of {what} from {url} timed out: no data for {(waited ?? limits.IdleTimeout).TotalSeconds:0.###} s (after {received} bytes).", e) { IsTransient = true };
+            var (kind, transient) = KindOf(fault);
+            var message = fault switch
+            {
+                NetworkFault.Silent => $"Transfer of {what} from {url} timed out: no data for {(waited ?? limits.IdleTimeout).TotalSeconds:0.###} s (after {received} bytes).",
+                NetworkFault.CertificateRefused => $"The TLS certificate of {url.Host} was refused for {what}: {HttpConnectionPool.CertificateRefusal(handler, url.Host) ?? OneLine(NetworkFaults.Find<System.Security.Authentication.AuthenticationException>(e)!.Message)}",
+                NetworkFault.BrokenOff => $"Transfer of {what} from {url} broke off after {received} bytes: {Reason(e)}",
+                _ => $"Transfer of {what} from {url} failed after {received} bytes: {Reason(e)}",
+            };
+            throw new ContentException(kind, message, e) { IsTransient = transient };
         }
-        catch (HttpRequestException e) when (FindInner<AuthenticationException>(e) is { } refused)
-        {
-            // The same certificate comes back on every attempt, so retrying only delays the report.
-            throw new ContentException(ContentFailureKind.CertificateRefused, $"The TLS certificate of {url.Host} was refused for {what}: {OneLine(refused.Message)}", e);
-        }
-        catch (HttpRequestException e)
-        {
-            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Transfer of {what} from {url} failed after {received} bytes: {Reason(e)}", e) { IsTransient = true };
-        }
-        catch (IOException e)
-        {
-            throw new ContentException(ContentFailureKind.ServerUnreachable, $"Transfer of {what} from {url} broke off after {received} bytes: {Reason(e)}", e) { IsTransient = true };
-        }
-    }
-
-    private static T? FindInner<T>(Exception e)
-        where T : Exception
-    {
-        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
-        {
-            if (inner is T found)
-                return found;
-        }
-        return null;
     }
 
     private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
@@ -363,13 +308,12 @@ internal sealed class HttpContentSource : ContentSource
     private ContentException StatusFailure(HttpResponseMessage response, string what)
     {
         var code = (int)response.StatusCode;
-        var transient = code is 408 or 429 || code >= 500;
+        var (kind, transient) = KindOf(NetworkFaults.OfStatus(response.StatusCode));
         TimeSpan? retryAfter = null;
         if (response.Headers.RetryAfter is { } header)
             retryAfter = header.Delta ?? (header.Date is { } date ? date - clock.GetUtcNow() : null);
         if (retryAfter < TimeSpan.Zero)
             retryAfter = TimeSpan.Zero;
-        var kind = code is 404 or 410 ? ContentFailureKind.MissingOnServer : ContentFailureKind.ServerError;
         return new ContentException(kind, $"{what} failed: HTTP {code} {response.ReasonPhrase}.") { IsTransient = transient, RetryAfter = retryAfter };
     }
 

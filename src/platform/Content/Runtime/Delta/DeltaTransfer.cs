@@ -418,9 +418,10 @@ internal sealed class DeltaTransfer
             if (response.StatusCode is >= System.Net.HttpStatusCode.BadRequest and not System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 var status = (int)response.StatusCode;
+                var (kind, transient) = HttpContentSource.KindOf(Ferry.WebFetch.NetworkFaults.OfStatus(response.StatusCode));
                 response.Dispose();
                 idle.Dispose();
-                throw new ContentException(status is 404 or 410 ? ContentFailureKind.MissingOnServer : ContentFailureKind.ServerError, $"Range request for bundle '{bundle.Id}' to {owner.source.Describe(bundle.RelativeUrl)} failed: HTTP {status}.") { IsTransient = status >= 500 || status is 408 or 429 };
+                throw new ContentException(kind, $"Range request for bundle '{bundle.Id}' to {owner.source.Describe(bundle.RelativeUrl)} failed: HTTP {status}.") { IsTransient = transient };
             }
             if (received == 0 && HttpContentSource.ValidatorOf(response) is { } validator)
                 part.KeepValidator(validator);
