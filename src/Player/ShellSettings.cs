@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Ferry.Content;
 using Ferry.Engine;
 
 namespace Ferry.Player;
@@ -72,23 +73,24 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
             icon);
     }
 
-    /// <summary>An http(s):// address with a host, a file:// address, or a folder (relative to the shell's folder); nothing else.</summary>
+    /// <summary>A content base as the content system reads it (<see cref="ContentBaseAddress"/>); a folder is taken from the shell's folder.</summary>
     private static string ContentBase(string name, string place, string value, string shellFolder)
     {
         if (value.Length == 0)
             throw new ShellSettingsException($"{name}: {place}: must be non-empty text");
-        var scheme = value.IndexOf("://", StringComparison.Ordinal) is > 0 and var end ? value[..end] : null;
-        if (scheme is null)
-            return Path.GetFullPath(Path.Combine(shellFolder, value));
-        var known = scheme.ToLowerInvariant() is "http" or "https" or "file";
-        if (!known || !Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeFile && uri.Host.Length == 0))
-            throw new ShellSettingsException($"{name}: {place}: '{value}' is not an http://, https:// or file:// address or a folder");
-        return value;
+        var written = ContentBaseAddress.HasScheme(value) ? value : Path.GetFullPath(Path.Combine(shellFolder, value));
+        if (ContentBaseAddress.TryParse(written, out var problem, out var why) is null)
+        {
+            throw new ShellSettingsException(problem == ContentBaseProblem.QueryOrFragment
+                ? $"{name}: {place}: '{value}' {why}"
+                : $"{name}: {place}: '{value}' is not an {ContentBaseAddress.SchemePrefixes} address or a folder");
+        }
+        return written;
     }
 
     /// <summary>The app id and the channel name the cache folder inside the user's data folder: each must be one plain folder name.</summary>
     private static string FolderName(string name, string property, string value) =>
-        Ferry.Content.ContentSettings.IsPlainFolderName(NonEmpty(name, property, value))
+        ContentSettings.IsPlainFolderName(NonEmpty(name, property, value))
             ? value
             : throw new ShellSettingsException($"{name}: $.{property}: '{Visible(value)}' is not one plain folder name, and the cache folder is named after it: leave out '/', '\\', ':' and control characters, and do not use '.' or '..' or end it in a dot or a space");
 

@@ -38,6 +38,7 @@ public sealed class ShellSettingsTests
     [InlineData("""{"appId":"a","channel":"c","title":"t","content":"https://cdn/","trust":"t"}""", "$.content: expected an array")]
     [InlineData("""{"appId":"a","channel":"c","title":"t","content":["https://cdn/","ftp://cdn/game/"],"trust":"t"}""", "$.content[1]: 'ftp://cdn/game/' is not an http://, https:// or file:// address or a folder")]
     [InlineData("""{"appId":"a","channel":"c","title":"t","content":["http:///nohost"],"trust":"t"}""", "$.content[0]: 'http:///nohost' is not an http://, https:// or file:// address or a folder")]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["https://cdn/game/?v=2"],"trust":"t"}""", "$.content[0]: 'https://cdn/game/?v=2' has a query or fragment; give the folder URL alone")]
     [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":""}""", "$.trust: must be non-empty text")]
     [InlineData("""[]""", "$: expected an object (line 1, byte 2)")]
     [InlineData("""null""", "$: expected an object, found null")]

@@ -23,15 +23,16 @@ internal abstract class ContentSource : IDisposable
     /// </summary>
     public static ContentSource Create(IReadOnlyList<string> contentBases, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler)
     {
+        var addresses = contentBases.Select(Parse).ToArray();
 #pragma warning disable CA2000 // The source returned owns the pool and disposes it with itself.
-        var pool = handler is null ? new HttpConnectionPool(clock, limits.ConnectTimeout) : null;
+        var pool = handler is null && addresses.Any(a => a.Kind == ContentBaseKind.Http) ? new HttpConnectionPool(clock, limits.ConnectTimeout) : null;
 #pragma warning restore CA2000
         try
         {
-            handler ??= pool!.Handler;
-            var source = contentBases.Count == 1
-                ? Create(contentBases[0], limits, clock, handler)
-                : new MirroredContentSource(contentBases.Select(address => Create(address, limits, clock, handler)));
+            handler ??= pool?.Handler;
+            var source = addresses.Length == 1
+                ? Create(addresses[0], limits, clock, handler)
+                : new MirroredContentSource(addresses.Select(address => Create(address, limits, clock, handler)));
             source.owned = pool;
             return source;
         }
@@ -44,26 +45,27 @@ internal abstract class ContentSource : IDisposable
 
     private IDisposable? owned;
 
-    /// <summary>An http(s):// URL gives an HTTP source; a file:// URL or a path gives a folder source.</summary>
-    private static ContentSource Create(string contentBase, TransferLimits limits, TimeProvider clock, HttpMessageHandler handler)
+    /// <summary>The source of one content base: see <see cref="ContentBaseAddress"/> for what it may be.</summary>
+    public static ContentSource Create(string contentBase, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler) =>
+        Create([contentBase], limits, clock, handler);
+
+    private static ContentSource Create(ContentBaseAddress address, TransferLimits limits, TimeProvider clock, HttpMessageHandler? handler) =>
+        address.Kind == ContentBaseKind.Http ? new HttpContentSource(address.Url!, limits, clock, handler!) : new FolderContentSource(address.Folder!);
+
+    private static ContentBaseAddress Parse(string contentBase)
     {
-        if (string.IsNullOrWhiteSpace(contentBase))
-            throw new ContentException(ContentFailureKind.Unexpected, "The content base address is empty; give an http(s):// URL, a file:// URL or a folder.");
-        if (Uri.TryCreate(contentBase, UriKind.Absolute, out var uri))
-        {
-            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            {
-                if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
-                    throw new ContentException(ContentFailureKind.Unexpected, $"The content base address {contentBase} has a query or fragment; give the folder URL alone.");
-                return new HttpContentSource(uri, limits, clock, handler);
-            }
-            if (uri.IsFile)
-                return new FolderContentSource(uri.LocalPath);
-            if (!Path.IsPathRooted(contentBase))
-                throw new ContentException(ContentFailureKind.Unexpected, $"The content base address {contentBase} has scheme '{uri.Scheme}'; only http, https and file are supported.");
-        }
-        return new FolderContentSource(contentBase);
+        if (ContentBaseAddress.TryParse(contentBase, out var problem, out var why) is { } address)
+            return address;
+        throw new ContentException(ContentFailureKind.Unexpected, problem == ContentBaseProblem.Empty
+            ? "The content base address is empty; give an http(s):// URL, a file:// URL or a folder."
+            : $"The content base address {contentBase} {why}.");
     }
+
+    /// <summary>
+    /// What a chunk delta needs of a source, the parts of a file it asks for; null when the source
+    /// cannot send them, and a changed bundle then comes whole.
+    /// </summary>
+    public virtual IRangeSource? Ranges => null;
 
     /// <summary>The address of <paramref name="relative"/>, for requests and messages.</summary>
     public abstract string Describe(string relative);

@@ -16,8 +16,8 @@ public sealed partial class ContentSystem
     /// </summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> deltaCounted = new(StringComparer.Ordinal);
 
-    /// <summary>Chunk reuse needs Range requests: only an HTTP source has it; a folder is read whole.</summary>
-    private DeltaTransfer? Delta => source is HttpContentSource http ? deltaTransfer ??= new DeltaTransfer(cache, http, settings.Transfers, clock, retrying, line => log?.Info(line)) : null;
+    /// <summary>Chunk reuse needs a source that sends ranges; from one that cannot (a folder, mirrors) a bundle is read whole.</summary>
+    private DeltaTransfer? Delta => source.Ranges is { } ranges ? deltaTransfer ??= new DeltaTransfer(cache, ranges, settings.Transfers, clock, retrying, line => log?.Info(line)) : null;
 
     /// <summary>
     /// The sum of <paramref name="sizes"/>, overflow checked, in a plain loop: the framework's sum of

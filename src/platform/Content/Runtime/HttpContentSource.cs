@@ -10,7 +10,7 @@ namespace Ferry.Content;
 /// transfers resume a .part with Range guarded by If-Range, and a 200 answer to a range request
 /// starts the part over. Every wait for the server is bounded by the idle timeout.
 /// </summary>
-internal sealed class HttpContentSource : ContentSource
+internal sealed class HttpContentSource : ContentSource, IRangeSource
 {
     /// <summary>Redirects followed for one request.</summary>
     public const int MaxRedirects = 5;
@@ -36,6 +36,8 @@ internal sealed class HttpContentSource : ContentSource
         this.handler = handler;
         client = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
     }
+
+    public override IRangeSource Ranges => this;
 
     public override string Describe(string relative) => Resolve(relative).AbsoluteUri;
 
@@ -214,7 +216,7 @@ internal sealed class HttpContentSource : ContentSource
     /// byte positions), following redirects as every request does. The answer's headers are in; its
     /// status and body are the caller's to check, each read within <see cref="IdleTimeout"/> of <paramref name="idle"/>.
     /// </summary>
-    internal async Task<HttpResponseMessage> GetRangesAsync(string relative, IReadOnlyList<(long From, long To)> ranges, ClockedTimeout idle)
+    public async Task<HttpResponseMessage> GetRangesAsync(string relative, IReadOnlyList<(long From, long To)> ranges, ClockedTimeout idle)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Resolve(relative));
         var header = new RangeHeaderValue();
@@ -225,10 +227,10 @@ internal sealed class HttpContentSource : ContentSource
     }
 
     /// <summary>The longest wait for the next bytes of an answer.</summary>
-    internal TimeSpan IdleTimeout => limits.IdleTimeout;
+    public TimeSpan IdleTimeout => limits.IdleTimeout;
 
     /// <summary>An idle timeout on this source's clock, following <paramref name="cancel"/>.</summary>
-    internal ClockedTimeout NewIdle(CancellationToken cancel) => new(cancel, clock);
+    public ClockedTimeout NewIdle(CancellationToken cancel) => new(cancel, clock);
 
     public override void Dispose()
     {

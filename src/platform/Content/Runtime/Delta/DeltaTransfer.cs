@@ -17,7 +17,7 @@ internal sealed class DeltaTransfer
     public const int RangesPerRequest = 32;
 
     private readonly ContentCache cache;
-    private readonly HttpContentSource source;
+    private readonly IRangeSource source;
     private readonly TransferLimits limits;
     private readonly TimeProvider clock;
     private readonly Retrying retrying;
@@ -31,7 +31,7 @@ internal sealed class DeltaTransfer
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Bundle, long Offset, ChunkHash Hash), bool> checkedChunks = new();
 
     /// <param name="note">Told, once for each bundle, when its index cannot be had and it is fetched whole.</param>
-    public DeltaTransfer(ContentCache cache, HttpContentSource source, TransferLimits limits, TimeProvider clock, Retrying retrying, Action<string>? note = null)
+    public DeltaTransfer(ContentCache cache, IRangeSource source, TransferLimits limits, TimeProvider clock, Retrying retrying, Action<string>? note = null)
     {
         this.cache = cache;
         this.source = source;
