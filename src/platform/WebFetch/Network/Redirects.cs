@@ -45,13 +45,13 @@ internal static class Redirects
     private static Uri Follow(Uri origin, Uri from, string? location, int hop, int maxRedirects, bool keepHttps)
     {
         if (location is null || !Uri.TryCreate(from, location, out var target))
-            throw new RedirectRefusedException(RedirectRefusal.NotAnAddress, origin, from, null, $"to '{location ?? "(no Location)"}', which is not an address");
+            throw new RedirectRefusedException(RedirectRefusal.NotAnAddress, origin, from, $"to '{location ?? "(no Location)"}', which is not an address");
         if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
-            throw new RedirectRefusedException(RedirectRefusal.OtherScheme, origin, from, target, $"to {target.AbsoluteUri}; only http(s) redirects are followed");
+            throw new RedirectRefusedException(RedirectRefusal.OtherScheme, origin, from, $"to {target.AbsoluteUri}; only http(s) redirects are followed");
         if (keepHttps && from.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp)
-            throw new RedirectRefusedException(RedirectRefusal.LeavesHttps, origin, from, target, $"from https to {target.AbsoluteUri}; a fetch that began on https does not go on over http");
+            throw new RedirectRefusedException(RedirectRefusal.LeavesHttps, origin, from, $"from https to {target.AbsoluteUri}; a fetch that began on https does not go on over http");
         if (hop > maxRedirects)
-            throw new RedirectRefusedException(RedirectRefusal.TooMany, origin, from, target, $"more than {maxRedirects} times (last to {target.AbsoluteUri}); it is taken for a redirect loop");
+            throw new RedirectRefusedException(RedirectRefusal.TooMany, origin, from, $"more than {maxRedirects} times (last to {target.AbsoluteUri}); it is taken for a redirect loop");
         return target;
     }
 }
@@ -73,29 +73,16 @@ internal enum RedirectRefusal
 }
 
 /// <summary>A redirect that <see cref="Redirects"/> did not follow; the request ends for good.</summary>
-internal sealed class RedirectRefusedException : Exception
+/// <param name="origin">The address the request began at.</param>
+/// <param name="from">The address that answered with the redirect.</param>
+/// <param name="reason">The refusal after the word "redirected": "to X; only http(s) redirects are followed".</param>
+internal sealed class RedirectRefusedException(RedirectRefusal why, Uri origin, Uri from, string reason) : Exception($"redirected {reason}")
 {
-    public RedirectRefusedException(RedirectRefusal why, Uri origin, Uri from, Uri? target, string reason)
-        : base($"redirected {reason}")
-    {
-        Why = why;
-        Origin = origin;
-        From = from;
-        Target = target;
-        Reason = reason;
-    }
+    public RedirectRefusal Why => why;
 
-    public RedirectRefusal Why { get; }
+    public Uri Origin => origin;
 
-    /// <summary>The address the request began at.</summary>
-    public Uri Origin { get; }
+    public Uri From => from;
 
-    /// <summary>The address that answered with the redirect.</summary>
-    public Uri From { get; }
-
-    /// <summary>Where it led, when that was an address.</summary>
-    public Uri? Target { get; }
-
-    /// <summary>The refusal after the word "redirected": "to X; only http(s) redirects are followed".</summary>
-    public string Reason { get; }
+    public string Reason => reason;
 }
