@@ -77,13 +77,13 @@ public sealed class CompatibilityTests
 
     private const string KeptName = "a name kept for the shell's own assemblies";
 
-    /// <summary>Shell assemblies that games may not bind, whether this process carries them (the code runtime) or not (the rest, as in the content tool).</summary>
+    /// <summary>Shell assemblies that games may not bind, whether this process carries them (the code runtime, and web fetch under the content runtime) or not (the rest, as in the content tool).</summary>
     public static TheoryData<string, string> ShellAssemblies => new()
     {
         { "Ferry.CodeRuntime", "which is the shell's own" },
         { "Ferry.Main", KeptName },
         { "Ferry.Player", KeptName },
-        { "Ferry.WebFetch", KeptName },
+        { "Ferry.WebFetch", "which is the shell's own" },
         { "Ferry.JavaBridge", KeptName },
         { "Ferry.Engine.Desktop", KeptName },
     };

@@ -116,7 +116,7 @@ public sealed class LoadModuleTests
         var refused = Assert.Throws<ModuleRefusedException>(() => runtime.LoadModule(image));
 
         Assert.Equal(ModuleRefusal.BindsTheShell, refused.Kind);
-        Assert.StartsWith("The game module Level1Fetching.dll was not loaded: Level1Fetching.dll binds Ferry.WebFetch, a name kept for the shell's own assemblies: ", refused.Message, StringComparison.Ordinal);
+        Assert.StartsWith("The game module Level1Fetching.dll was not loaded: Level1Fetching.dll binds Ferry.WebFetch, which is the shell's own: ", refused.Message, StringComparison.Ordinal);
         Assert.Same(refused, Assert.Single(refusals));
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Level1Fetching");
     }
