@@ -50,7 +50,7 @@ public sealed class BootstrapScreen : Component
     /// <summary>The consent message the controller writes (shown as it stands in Chinese).</summary>
     public TextElement? ConsentText;
 
-    /// <summary>The consent message in the player's language, shown in place of <see cref="ConsentText"/> when that is not Chinese.</summary>
+    /// <summary>The consent message in the player's language, shown in place of <see cref="ConsentText"/> when the player's language is not the controllers' Chinese.</summary>
     public TextElement? ConsentMessage;
 
     /// <summary>The controller whose refusal <see cref="RefuseDownload"/> passes on; a scene without a consent dialog has none.</summary>
@@ -80,7 +80,7 @@ public sealed class BootstrapScreen : Component
         Show(Notice, false);
         if (SceneObject.Exists(UpdatePanel))
             UpdatePanel!.SetActive(false);
-        var mirror = !language.IsChinese && ConsentMessage is not null;
+        var mirror = !language.IsControllersLanguage && ConsentMessage is not null;
         Show(ConsentText, !mirror);
         Show(ConsentMessage, mirror);
     }
@@ -308,7 +308,7 @@ public sealed class BootstrapScreen : Component
 
     private void MirrorConsent()
     {
-        if (ConsentText is null || ConsentMessage is null || language.IsChinese || ConsentText.Text == mirroredConsent)
+        if (ConsentText is null || ConsentMessage is null || language.IsControllersLanguage || ConsentText.Text == mirroredConsent)
             return;
         mirroredConsent = ConsentText.Text;
         ConsentMessage.Text = ConsentBytes(mirroredConsent) is { } bytes ? ScreenTexts.ConsentQuestion(language, bytes) : mirroredConsent;

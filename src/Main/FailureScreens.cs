@@ -13,14 +13,17 @@ public enum FailurePanel
 }
 
 /// <summary>
-/// A text in each language the screen speaks. "{where}" stands where the failure's folder goes, in
-/// the brackets of the language, and goes away when the failure names none; "{needed}" stands for
-/// the free space a download still needs.
+/// A text of the screen, by its key in the resource files (Resources/ScreenStrings*.resx); an empty
+/// key is no text. "{where}" stands where the failure's folder goes, in the brackets of the language,
+/// and goes away when the failure names none; "{needed}" stands for the free space a download still needs.
 /// </summary>
-public sealed record ScreenWording(string English, string Chinese)
+public sealed record ScreenWording(string Key)
 {
+    /// <summary>No text.</summary>
+    public static readonly ScreenWording None = new("");
+
     /// <summary>The text in <paramref name="language"/>, holes unfilled.</summary>
-    public string In(ScreenLanguage language) => language.IsChinese ? Chinese : English;
+    public string In(ScreenLanguage language) => Key.Length == 0 ? "" : language.Text(Key);
 }
 
 /// <summary>Everything the shell shows for one kind of content failure: one row of <see cref="FailureScreens"/>.</summary>
@@ -71,25 +74,21 @@ public sealed record FailureScreen(
 /// <summary>
 /// The one table from a kind of content failure to what the shell shows for it: the bootstrap
 /// screen's reason, heading, panel and retry button, and the controllers' progress text. A new kind
-/// of failure gets its row here and nowhere else.
+/// of failure gets its row here and its screen texts in the resource files, under the keys its row
+/// names, and nowhere else.
 /// </summary>
 public static class FailureScreens
 {
     private const bool Helps = true, CannotHelp = false, Clears = true, Stays = false;
 
-    private static readonly ScreenWording UpdateFailed = new("Update failed", "更新失败");
-    private static readonly ScreenWording CouldNotStart = new("The game could not start", "游戏无法启动");
-    private static readonly ScreenWording Nothing = new("", "");
+    private static readonly ScreenWording UpdateFailed = new("Heading.UpdateFailed");
+    private static readonly ScreenWording CouldNotStart = new("Heading.CouldNotStart");
+    private static readonly ScreenWording ServerTrouble = new("Reason.ServerTrouble");
+    private static readonly ScreenWording OutdatedOffer = new("Reason.OutdatedOffer");
+    private static readonly ScreenWording ContentRefused = new("Reason.ContentRefused");
+    private static readonly ScreenWording SomethingWrong = new("Reason.SomethingWrong");
 
-    private static readonly ScreenWording ServerTrouble = new("The update server had a problem or is missing a file. Please retry later.", "更新服务器出错或缺少文件。请稍后重试。");
-
-    private static readonly ScreenWording OutdatedOffer = new("The update server offered outdated content, which was refused. Please retry later.", "更新服务器提供的内容已过期，已被拒绝。请稍后重试。");
-
-    private static readonly ScreenWording ContentRefused = new("The game's content could not be started. Please retry later or reinstall the game.", "游戏内容无法启动。请稍后重试或重新安装游戏。");
-
-    private static readonly ScreenWording SomethingWrong = new("Something went wrong while updating. Please retry.", "更新时出错。请重试。");
-
-    private static readonly FailureScreen NoFailure = new(ScreenReason.None, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, Nothing, null);
+    private static readonly FailureScreen NoFailure = new(ScreenReason.None, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, ScreenWording.None, null);
 
     private static readonly FailureScreen Unforeseen = new(ScreenReason.Other, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, SomethingWrong, null);
 
@@ -101,7 +100,7 @@ public static class FailureScreens
         [ContentFailureKind.NoCatalogue] = Unforeseen with { FollowsEarlier = true },
         [ContentFailureKind.ServerUnreachable] = new(
             ScreenReason.Unreachable, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
-            new("Can't reach the update server. Check your connection and retry.", "无法连接更新服务器。请检查网络连接后重试。"),
+            new("Reason.Unreachable"),
             "无法连接更新服务器，请检查网络后重试")
         {
             MayGoOnOffline = true,
@@ -114,43 +113,43 @@ public static class FailureScreens
             "更新服务器上缺少内容，请稍后重试"),
         [ContentFailureKind.CertificateRefused] = new(
             ScreenReason.CertificateRefused, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
-            new("The update server's security certificate was refused. Check this device's date and time, or retry later.", "更新服务器的安全证书未被接受。请检查本设备的日期和时间，或稍后重试。"),
+            new("Reason.CertificateRefused"),
             "更新服务器的证书不受信任"),
         [ContentFailureKind.Untrusted] = new(
             ScreenReason.Untrusted, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
-            new("The downloaded content is not signed by this game's publisher and was refused. Retry later or reinstall the game.", "下载的内容没有本游戏发行方的签名，已被拒绝。请稍后重试或重新安装游戏。"),
+            new("Reason.Untrusted"),
             null),
         [ContentFailureKind.RolledBack] = new(ScreenReason.Outdated, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, OutdatedOffer, null),
         [ContentFailureKind.Expired] = new(ScreenReason.Outdated, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed, OutdatedOffer, null),
         [ContentFailureKind.NotYetValid] = new(
             ScreenReason.ClockWrong, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
-            new("The new content is dated in the future. Check this device's date and time, then retry.", "新内容的日期晚于本设备的时间。请检查本设备的日期和时间后重试。"),
+            new("Reason.NotYetValid"),
             null),
         // A download that moves on does not mend content that needs a newer shell.
         [ContentFailureKind.NeedsNewerShell] = new(
             ScreenReason.NeedsNewerShell, CannotHelp, Stays, FailurePanel.UpdateRequired,
-            new("Can't use the new content", "无法使用新内容"),
-            new("This version of the game is too old for the new content. Please update the game.", "当前游戏版本过旧，无法使用新内容。请更新游戏。"),
+            new("Heading.CannotUseNewContent"),
+            new("Reason.NeedsNewerShell"),
             null),
         // A full disk keeps its retry: once space is freed, a retry goes on from what is kept.
         [ContentFailureKind.DiskFull] = new(
             ScreenReason.DiskFull, Helps, Clears, FailurePanel.ReasonLine, UpdateFailed,
-            new("Not enough disk space{where}. Free some space and retry.", "磁盘空间不足{where}。请释放一些空间后重试。"),
+            new("Reason.DiskFull"),
             "磁盘空间不足{where}")
         {
-            TextWithNeed = new("Not enough disk space{where}: {needed} more needed.", "磁盘空间不足{where}：还需要 {needed}。"),
+            TextWithNeed = new("Reason.DiskFullNeeded"),
         },
         [ContentFailureKind.DiskReadOnly] = new(
             ScreenReason.DiskReadOnly, CannotHelp, Clears, FailurePanel.ReasonLine, UpdateFailed,
-            new("The disk of the game's cache folder{where} is read-only, so the download cannot be saved. Make the disk writable, then start the game again.", "游戏的缓存文件夹{where}所在的磁盘是只读的，无法保存下载。请让该磁盘可写，然后重新启动游戏。"),
+            new("Reason.DiskReadOnly"),
             "缓存所在的磁盘是只读的{where}，请让它可写后重新启动"),
         [ContentFailureKind.NoPermission] = new(
             ScreenReason.NoPermission, CannotHelp, Clears, FailurePanel.ReasonLine, UpdateFailed,
-            new("This user may not write the game's cache folder{where}. Give the user write permission on it, then start the game again.", "没有写入游戏缓存文件夹{where}的权限。请授予当前用户写入权限，然后重新启动游戏。"),
+            new("Reason.NoPermission"),
             "没有写入缓存文件夹的权限{where}，请授予权限后重新启动"),
         [ContentFailureKind.CacheRefused] = new(
             ScreenReason.CacheRefused, CannotHelp, Clears, FailurePanel.ReasonLine, UpdateFailed,
-            new("The game's cache folder{where} holds a link or special file the game did not make. Move it away, then start the game again.", "游戏的缓存文件夹{where}中有不是游戏创建的链接或特殊文件。请将其移走，然后重新启动游戏。"),
+            new("Reason.CacheRefused"),
             "缓存文件夹中有不是游戏创建的链接或特殊文件{where}，请移走后重新启动"),
         [ContentFailureKind.InvalidContent] = new(
             ScreenReason.ContentRefused, Helps, Clears, FailurePanel.ReasonLine, CouldNotStart, ContentRefused,

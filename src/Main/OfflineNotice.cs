@@ -42,12 +42,12 @@ public static class OfflineNotice
 }
 
 /// <summary>
-/// Names the language of a game scene, for what the shell shows over the game: "zh" or "en". A
-/// scene without one is taken as English.
+/// Names the language of a game scene, for what the shell shows over the game: a code of
+/// <see cref="ScreenLanguage.Codes"/>, such as "zh" or "ja". A scene without one is taken as English.
 /// </summary>
 public sealed class GameLanguage : Component
 {
-    /// <summary>"zh" or "en".</summary>
+    /// <summary>"en", or the code of a language the shell has a resource file for.</summary>
     public string Code = "en";
 
     /// <summary>The language <paramref name="scene"/> names; English when it names none or one the shell does not speak.</summary>

@@ -20,7 +20,7 @@ public static class ScreenTexts
     public static string Reason(ScreenLanguage language, ContentFailureKind kind, long? bytesNeeded = null, string? folder = null)
     {
         var row = FailureScreens.Of(kind);
-        var where = folder is null ? "" : language.IsChinese ? $"（{folder}）" : $" ({folder})";
+        var where = folder is null ? "" : Fill(language.Text("Failure.Where"), ("folder", folder));
         return bytesNeeded is > 0 && row.TextWithNeed is { } withNeed
             ? FailureScreen.Fill(withNeed.In(language), where, Size(bytesNeeded.Value))
             : FailureScreen.Fill(row.Text.In(language), where);
@@ -30,24 +30,23 @@ public static class ScreenTexts
     public static string Heading(ScreenLanguage language, ContentFailureKind kind) => FailureScreens.Of(kind).Heading.In(language);
 
     /// <summary>The notice while another copy of the game holds the cache as it updates, and this one waits for it.</summary>
-    public static string AnotherCopyUpdating(ScreenLanguage language) =>
-        language.IsChinese ? "另一个游戏程序正在更新…" : ContentState.AnotherCopyUpdating;
+    public static string AnotherCopyUpdating(ScreenLanguage language) => language.Text("AnotherCopyUpdating");
 
     /// <summary>The heading over the card while the shell goes on offline with the content on this device: nothing is updated.</summary>
-    public static string OfflineHeading(ScreenLanguage language) => language.IsChinese ? "正在启动游戏" : "Starting the game";
+    public static string OfflineHeading(ScreenLanguage language) => language.Text("OfflineHeading");
 
     /// <summary>The heading of the panel shown when only an update of the game helps.</summary>
-    public static string UpdateRequiredTitle(ScreenLanguage language) => language.IsChinese ? "需要更新游戏" : "Update required";
+    public static string UpdateRequiredTitle(ScreenLanguage language) => language.Text("UpdateRequired");
 
     /// <summary>Shown when the server cannot be reached and the cached content starts.</summary>
-    public static string Offline(ScreenLanguage language) =>
-        language.IsChinese ? "离线：正在运行本设备上的版本" : "Offline: playing the version on this device";
+    public static string Offline(ScreenLanguage language) => language.Text("Offline");
 
-    /// <summary>The consent question in English, for the size the controller asks about.</summary>
+    /// <summary>
+    /// The consent question for the size the controller asks about: "{size}" is the size in units,
+    /// "{bytes}" the plain count of bytes as the controller writes it.
+    /// </summary>
     public static string ConsentQuestion(ScreenLanguage language, long bytes) =>
-        language.IsChinese
-            ? BootstrapText.Format("有{0}bytes大小的资源需要下载，确认开始下载么？", bytes)
-            : $"{Size(bytes)} of game content needs downloading. Start the download?";
+        Fill(language.Text("ConsentQuestion"), ("size", Size(bytes)), ("bytes", bytes.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>
     /// "2.1 MB of 5.0 MB · 1.2 MB/s · about 3 s left"; the rate and the time left are left out while
@@ -57,9 +56,8 @@ public static class ScreenTexts
     /// </summary>
     public static string ProgressLine(ScreenLanguage language, long held, long total, double? bytesPerSecond, double? secondsLeft)
     {
-        var zh = language.IsChinese;
         var (shownHeld, shownTotal) = held >= total && held > 0 ? (Size(held), Size(total)) : (SizeIn(held, total), Size(total));
-        var line = zh ? $"已下载 {shownHeld} / {shownTotal}" : $"{shownHeld} of {shownTotal}";
+        var line = Fill(language.Text("Progress"), ("held", shownHeld), ("total", shownTotal));
         if (bytesPerSecond is { } rate)
             line += $" · {Size((long)rate)}/s";
         if (secondsLeft is { } left)
@@ -73,13 +71,7 @@ public static class ScreenTexts
     /// where <paramref name="retryHelps"/>.
     /// </summary>
     public static string HeldAfterFailure(ScreenLanguage language, long held, long total, bool retryHelps) =>
-        (language.IsChinese, retryHelps) switch
-        {
-            (true, true) => $"已下载 {Size(held)} / {Size(total)}，重试时将从这里继续",
-            (true, false) => $"已下载 {Size(held)} / {Size(total)}，已保留",
-            (false, true) => $"{Size(held)} of {Size(total)} downloaded; a retry goes on from there",
-            (false, false) => $"{Size(held)} of {Size(total)} downloaded and kept",
-        };
+        Fill(language.Text(retryHelps ? "HeldAfterFailure.RetryGoesOn" : "HeldAfterFailure.Kept"), ("held", Size(held)), ("total", Size(total)));
 
     /// <summary>Bytes in decimal units with one decimal from kB on: "512 B", "2.1 MB".</summary>
     public static string Size(long bytes)
@@ -113,14 +105,23 @@ public static class ScreenTexts
     /// <summary>"about 3 s left", "about 2 min left", "about 1 h 5 min left"; never below one second.</summary>
     public static string TimeLeft(ScreenLanguage language, double seconds)
     {
-        var zh = language.IsChinese;
         var s = (long)Math.Max(1, Math.Ceiling(Math.Min(seconds, 100 * 3600)));
         if (s < 60)
-            return zh ? $"约剩 {s} 秒" : $"about {s} s left";
+            return Fill(language.Text("TimeLeft.Seconds"), ("seconds", Number(s)));
         var minutes = (s + 30) / 60;
         if (minutes < 60)
-            return zh ? $"约剩 {minutes} 分钟" : $"about {minutes} min left";
+            return Fill(language.Text("TimeLeft.Minutes"), ("minutes", Number(minutes)));
         var (hours, rest) = (minutes / 60, minutes % 60);
-        return zh ? $"约剩 {hours} 小时 {rest} 分钟" : $"about {hours} h {rest} min left";
+        return Fill(language.Text("TimeLeft.Hours"), ("hours", Number(hours)), ("minutes", Number(rest)));
+    }
+
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Puts each value in place of its "{name}" in a text of the resource files.</summary>
+    internal static string Fill(string text, params (string Name, string Value)[] holes)
+    {
+        foreach (var (name, value) in holes)
+            text = text.Replace("{" + name + "}", value, StringComparison.Ordinal);
+        return text;
     }
 }

@@ -20,7 +20,7 @@ public sealed class FailureScreenTests
                 (first.RetryHelps, first.ProgressClears, first.Panel, first.Heading, first.Text, first.TextWithNeed),
                 (row.RetryHelps, row.ProgressClears, row.Panel, row.Heading, row.Text, row.TextWithNeed)));
         }
-        Assert.All(FailureScreens.Rows.Values.Where(row => row.IsShown), row => Assert.NotEqual("", row.Text.English));
+        Assert.All(FailureScreens.Rows.Values.Where(row => row.IsShown), row => Assert.NotEqual("", row.Text.In(ScreenLanguage.English)));
     }
 
     [Theory]

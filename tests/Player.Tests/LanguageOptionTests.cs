@@ -13,6 +13,6 @@ public sealed class LanguageOptionTests
         var result = PlayerRun.Run(["--headless", "--language", language]);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Equal($"ferry: unknown language '{language}'; expected one of zh, en", result.Error.TrimEnd());
+        Assert.Equal($"ferry: unknown language '{language}'; expected one of en, zh", result.Error.TrimEnd());
     }
 }
