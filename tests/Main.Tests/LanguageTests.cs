@@ -8,7 +8,7 @@ namespace Ferry.Main.Tests;
 public sealed partial class LanguageTests
 {
     /// <summary>The languages this repository ships with every text translated.</summary>
-    private static readonly string[] Complete = ["zh"];
+    private static readonly string[] Complete = ["zh", "ja"];
 
     /// <summary>Holes the shell fills beside those of the English text, which a language may use in their place.</summary>
     private static readonly Dictionary<string, string[]> Alternatives = new() { ["ConsentQuestion"] = ["{bytes}"] };
@@ -54,6 +54,7 @@ public sealed partial class LanguageTests
     [Theory]
     [InlineData("zh", true)]
     [InlineData("en", true)]
+    [InlineData("ja", true)]
     [InlineData("ZH", false)]
     [InlineData("fr", false)]
     [InlineData("", false)]
@@ -62,6 +63,24 @@ public sealed partial class LanguageTests
         Assert.Equal(known, ScreenLanguage.FromCode(code) is not null);
         Assert.Equal(known, ScreenLanguage.Codes.Contains(code));
         Assert.Equal("en", ScreenLanguage.Codes[0]);
+    }
+
+    [Fact]
+    public void A_failure_shows_in_japanese_from_its_resource_file()
+    {
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.FromCode("ja"));
+        rig.Frame();
+
+        FailureScreenTests.Fail(rig, ContentFailureKind.ServerUnreachable);
+        Assert.Equal("更新に失敗しました", rig.Scene.Find("Subtitle")!.GetElement<TextElement>()!.Text);
+        Assert.Equal("更新サーバーに接続できません。接続を確認してから再試行してください。", rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
+
+        FailureScreenTests.Fail(rig, ContentFailureKind.NoPermission, folder: "/home/p/.cache/g");
+        Assert.Equal("このユーザーにはゲームのキャッシュフォルダー（/home/p/.cache/g）への書き込み権限がありません。書き込み権限を与えてから、ゲームを起動し直してください。", rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
+        // The controllers write their own text, in Chinese, whatever the screen's language.
+        Assert.Equal("下载失败：没有写入缓存文件夹的权限：/home/p/.cache/g，请授予权限后重新启动",
+            BootstrapText.DownloadFailure(new ContentException(ContentFailureKind.NoPermission, "detail") { Folder = "/home/p/.cache/g" }));
+        Assert.Equal("残り約 1 時間 5 分", ScreenTexts.TimeLeft(ScreenLanguage.FromCode("ja")!, 3900));
     }
 
     [Theory]

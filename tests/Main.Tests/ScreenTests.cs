@@ -46,6 +46,9 @@ public sealed class ScreenTests
     [InlineData("en_US.UTF-8", null, null, "en")]
     [InlineData("en_US.UTF-8", null, "zh_TW.UTF-8", "zh")]
     [InlineData("zh_CN.UTF-8", "C", null, "en")]
+    [InlineData("ja_JP.UTF-8", null, null, "ja")]
+    [InlineData("fr_FR.UTF-8", null, "ja_JP.eucJP@x", "ja")]
+    [InlineData("fr_FR.UTF-8", null, null, "en")]
     [InlineData(null, null, null, "from culture")]
     public void The_language_follows_the_locale_variables_in_the_order_the_C_library_reads_them(string? lang, string? messages, string? all, string expected)
     {
@@ -56,11 +59,14 @@ public sealed class ScreenTests
             Assert.Equal(expected == "from culture" ? culture[..2] : expected, chosen.Code);
         }
         Assert.Equal("zh", ScreenLanguage.FromSystem(n => variables[n], CultureInfo.GetCultureInfo("zh-CN"), unix: false).Code);
+        Assert.Equal("ja", ScreenLanguage.FromSystem(n => variables[n], CultureInfo.GetCultureInfo("ja-JP"), unix: false).Code);
+        Assert.Equal("en", ScreenLanguage.FromSystem(n => variables[n], CultureInfo.GetCultureInfo("fr-FR"), unix: false).Code);
     }
 
     [Theory]
     [InlineData("zh", "正在更新游戏内容", "重试", "下载确认", "拒绝下载")]
     [InlineData("en", "Updating game content", "Retry", "Download", "Quit")]
+    [InlineData("ja", "ゲームデータを更新しています", "再試行", "ダウンロードの確認", "終了")]
     public void Every_text_of_the_bootstrap_scene_takes_the_players_language(string code, string subtitle, string retry, string consentTitle, string refuse)
     {
         using var rig = new Rig("LoadDll", language: ScreenLanguage.FromCode(code));
@@ -79,7 +85,7 @@ public sealed class ScreenTests
         Assert.NotEmpty(shown);
         // A shown text is in one language only, apart from the game's name.
         foreach (var text in shown.Where(t => t != "Ferry Breakout"))
-            Assert.True(code == "zh" ? text.Any(c => c > 0x2E7F) : text.All(c => c < 0x2E80), $"'{text}' is not in {code}");
+            Assert.True(code == "en" ? text.All(c => c < 0x2E80) : text.Any(c => c > 0x2E7F), $"'{text}' is not in {code}");
     }
 
     [Fact]

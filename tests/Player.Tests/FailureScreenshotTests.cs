@@ -68,6 +68,25 @@ public sealed class FailureScreenshotTests
         }
     }
 
+    [SkippableFact]
+    public void A_language_added_as_a_resource_file_alone_shows_its_texts_on_the_failure_screen()
+    {
+        using var display = new XvfbDisplay();
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(Screens);
+        string[] unreachable = ["--content", "http://127.0.0.1:1/"];
+        const string Waits = "wait-log 下载失败\nwait-frames 20";
+
+        var english = Shoot(display, temp, "unreachable-en", unreachable, Waits);
+        var japanese = Shoot(display, temp, "unreachable-ja", unreachable, Waits, language: "ja");
+
+        Assert.True(Lit(japanese, ReasonArea) > 300, "no reason under the card");
+        // Beside the label: the middle of the button is the label's ink in Japanese.
+        Assert.True(IsRetryRed(japanese[RetryMiddle.X - 80, RetryMiddle.Y]), "no retry button");
+        // The same screen, other words: the heading, the reason, the button's label and the footer.
+        Assert.True(Differing(english, japanese) > 100, "the Japanese screen looks like the English one");
+    }
+
     /// <summary>A download whose server goes away half way: reason, what it holds and retry; then, with the server back, a retry that reaches the game.</summary>
     private static async Task<(PngImage Gone, PngImage Resumed, IReadOnlyList<string> Requests)> ServerGoneMidDownload(XvfbDisplay display, TempFolder temp, string sample)
     {
@@ -160,12 +179,12 @@ public sealed class FailureScreenshotTests
 
     private static string Tool => Path.Combine(RepositoryPaths.Root, "tools", "ContentTool", "bin", RepositoryPaths.Configuration, "net10.0", "ferry-content.dll");
 
-    private static PngImage Shoot(XvfbDisplay display, TempFolder temp, string name, string[] args, string waits)
+    private static PngImage Shoot(XvfbDisplay display, TempFolder temp, string name, string[] args, string waits, string language = "en")
     {
         var shot = Path.Combine(Screens, name + ".png");
         var script = temp.File(name + ".script", $"timeout 60\n{waits}\nscreenshot {shot}\nquit\n");
         var cache = args.Contains("--cache") ? [] : new[] { "--cache", Path.Combine(temp.Path, "cache-" + name) };
-        var result = PlayerRun.Run([.. args, .. cache, "--language", "en", "--script", script], display: display.Display);
+        var result = PlayerRun.Run([.. args, .. cache, "--language", language, "--script", script], display: display.Display);
         Assert.True(result.ExitCode == 0, name + ": " + result);
         return Keep(shot);
     }
