@@ -35,8 +35,8 @@ public sealed partial class LanguageTests
             // A key the language's file leaves out shows in English.
             foreach (var (key, text) in english)
                 Assert.Equal(own.GetValueOrDefault(key, text), language.Text(key));
-            if (Complete.Contains(code))
-                Assert.Empty(english.Keys.Except(own.Keys));
+            var missing = english.Keys.Except(own.Keys).ToList();
+            Assert.True(!Complete.Contains(code) || missing.Count == 0, $"{code}: no text for {string.Join(", ", missing)}");
         }
     }
 

@@ -88,10 +88,12 @@ public sealed class ScreenTests
             Assert.True(code == "en" ? text.All(c => c < 0x2E80) : text.Any(c => c > 0x2E7F), $"'{text}' is not in {code}");
     }
 
-    [Fact]
-    public void The_consent_question_is_asked_in_english_while_the_controller_writes_its_own_text()
+    [Theory]
+    [InlineData("en", "2.0 kB of game content needs downloading. Start the download?")]
+    [InlineData("ja", "2.0 kB のゲームデータをダウンロードする必要があります。ダウンロードを開始しますか？")]
+    public void The_consent_question_is_asked_in_the_players_language_while_the_controller_writes_its_own_text(string code, string question)
     {
-        using var rig = new Rig("LoadDll", language: ScreenLanguage.English);
+        using var rig = new Rig("LoadDll", language: ScreenLanguage.FromCode(code));
         rig.AddLocation("code", 2048);
         rig.Host.RunFrame();
         ((LoadDll)rig.Controller).重试();
@@ -103,6 +105,6 @@ public sealed class ScreenTests
         Assert.False(controllerText.ActiveSelf);
         var message = rig.Scene.Find("ConsentMessage")!;
         Assert.True(message.ActiveInHierarchy);
-        Assert.Equal("2.0 kB of game content needs downloading. Start the download?", message.GetElement<TextElement>()!.Text);
+        Assert.Equal(question, message.GetElement<TextElement>()!.Text);
     }
 }
