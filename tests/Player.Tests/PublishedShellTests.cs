@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Ferry.Main;
 using Ferry.TestSupport;
 using Xunit;
 
@@ -32,6 +33,8 @@ public sealed class PublishedShellTests
         Assert.Empty(Directory.EnumerateFiles(published, "*.pdb", SearchOption.AllDirectories));
         Assert.False(Directory.Exists(Path.Combine(published, "runtimes")), "a published shell carries only its own platform's native library");
         Assert.False(Directory.Exists(Path.Combine(published, "sample-content")));
+        // The screens' languages beside English, one resource assembly each.
+        Assert.All(ScreenLanguage.Codes.Where(code => code != "en"), code => Assert.True(File.Exists(Path.Combine(published, code, "Ferry.Main.resources.dll")), "no texts for " + code));
         Assert.Equal(File.ReadAllBytes(Path.Combine(keys, "trust.json")), File.ReadAllBytes(Path.Combine(published, "packaged", "trust.json")));
         Assert.Equal(File.ReadAllBytes(icon), File.ReadAllBytes(Path.Combine(published, "packaged", "icon.png")));
 
