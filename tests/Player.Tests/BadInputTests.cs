@@ -47,7 +47,7 @@ public sealed class BadInputTests
     [InlineData("--frobnicate", null, "unknown option '--frobnicate'; see --help")]
     [InlineData("--cache", null, "--cache needs a value")]
     [InlineData("--cache=", null, "--cache needs a value")]
-    [InlineData("--language=fr", null, "unknown language 'fr'; expected one of zh, en")]
+    [InlineData("--language=fr", null, "unknown language 'fr'; expected one of en, ja, zh")]
     public void A_wrong_command_line_gets_one_line_and_exit_code_2(string option, string? value, string message)
     {
         var result = PlayerRun.Run(value is null ? [option] : [option, value]);

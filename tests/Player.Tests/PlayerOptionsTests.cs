@@ -45,7 +45,7 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--variant", "--headless" }, "--variant needs a value")]
     [InlineData(new[] { "--variant=Other" }, "unknown variant 'Other'; expected LoadDll or LoadDllWithConfirm")]
     [InlineData(new[] { "--variant", "Other", "--variant", "LoadDll" }, "unknown variant 'Other'; expected LoadDll or LoadDllWithConfirm")]
-    [InlineData(new[] { "--language=fr" }, "unknown language 'fr'; expected one of zh, en")]
+    [InlineData(new[] { "--language=fr" }, "unknown language 'fr'; expected one of en, ja, zh")]
     [InlineData(new[] { "--Cache", "game-cache" }, "unknown option '--Cache'; see --help")]
     [InlineData(new[] { "--headless", "extra" }, "unknown option 'extra'; see --help")]
     [InlineData(new[] { "[diagram]" }, "unknown option '[diagram]'; see --help")]
