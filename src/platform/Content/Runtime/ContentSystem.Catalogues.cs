@@ -29,8 +29,8 @@ public sealed partial class ContentSystem
                 // offline past its expiry, or an old cache would stop the game from starting. Online,
                 // the update refuses it (see UpdateAsync).
                 var candidate = AcceptLocal(bytes, origin, heldAfterRevocation: !packaged);
-                if (!CurrentKeys().Lists(candidate.SignerId) && !WasHeldAtRevocation(candidate))
-                    throw new ContentException(ContentFailureKind.Untrusted, $"Catalogue {origin} is signed by key {candidate.SignerId}, which {CurrentKeys()} revoked, and is not the version {candidate.Catalogue.Version} this shell held when it was revoked.");
+                if (!signingKeys.Current().Lists(candidate.SignerId) && !WasHeldAtRevocation(candidate))
+                    throw new ContentException(ContentFailureKind.Untrusted, $"Catalogue {origin} is signed by key {candidate.SignerId}, which {signingKeys.Current()} revoked, and is not the version {candidate.Catalogue.Version} this shell held when it was revoked.");
                 if (ReadMarks().IsBad(candidate.Catalogue.Version))
                     throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} has version {candidate.Catalogue.Version}, which is marked bad in this cache: its start failed.");
                 // The previous catalogue is older than the floor by design: it is what a failed start falls back to.
@@ -69,7 +69,7 @@ public sealed partial class ContentSystem
             throw none;
         }
         // A fresh cache starts its floor at the packaged version.
-        if ((best.Catalogue.Version > floor || floors.Any(f => f.KeyId is null)) && CurrentKeys().Lists(best.SignerId))
+        if ((best.Catalogue.Version > floor || floors.Any(f => f.KeyId is null)) && signingKeys.Current().Lists(best.SignerId))
             TryRaiseFloor(best);
         // An update that finished meanwhile may already have brought a newer one.
         var current = Volatile.Read(ref trusted);
@@ -200,7 +200,7 @@ public sealed partial class ContentSystem
         long floor;
         try
         {
-            await StepKeysForAsync(fetch.Bytes, address, cancel);
+            await signingKeys.StepForAsync(fetch.Bytes, address, cancel);
             floor = ReadFloor();
             candidate = CheckUpdate(fetch, current, floor);
         }
@@ -283,7 +283,7 @@ public sealed partial class ContentSystem
     {
         var candidate = Accept(fetch.Bytes!, fetch.Source, checkTimes: true);
         var now = candidate.Catalogue.Version;
-        if (current is not null && CurrentKeys().Lists(current.SignerId))
+        if (current is not null && signingKeys.Current().Lists(current.SignerId))
         {
             var was = current.Catalogue.Version;
             if (now < was)
@@ -332,8 +332,8 @@ public sealed partial class ContentSystem
     /// <summary>Why <paramref name="catalogue"/> is one a server can no longer stand behind; null while it is current.</summary>
     private string? Stale(TrustedCatalogue catalogue)
     {
-        if (!CurrentKeys().Lists(catalogue.SignerId))
-            return $"{CurrentKeys()} no longer lists its signing key {catalogue.SignerId}";
+        if (!signingKeys.Current().Lists(catalogue.SignerId))
+            return $"{signingKeys.Current()} no longer lists its signing key {catalogue.SignerId}";
         if (HasExpired(catalogue))
             return $"it expired at {Catalogue.FormatTime(catalogue.Catalogue.Expires)} (now {Catalogue.FormatTime(clock.GetUtcNow())})";
         return null;
@@ -359,7 +359,7 @@ public sealed partial class ContentSystem
     /// </summary>
     private long ReadFloor(List<(long Version, string? KeyId)>? floors = null)
     {
-        var keysInForce = CurrentKeys();
+        var keysInForce = signingKeys.Current();
         long floor = 0;
         foreach (var (version, keyId) in floors ?? ReadFloors())
         {
@@ -396,7 +396,7 @@ public sealed partial class ContentSystem
     /// </summary>
     private void RaiseFloor(TrustedCatalogue accepted)
     {
-        var keysInForce = CurrentKeys();
+        var keysInForce = signingKeys.Current();
         var version = accepted.Catalogue.Version;
         var floors = ReadFloors();
         var own = version;
@@ -455,7 +455,7 @@ public sealed partial class ContentSystem
     /// </param>
     private TrustedCatalogue AcceptLocal(byte[] envelope, string origin, bool heldAfterRevocation = false)
     {
-        var keysInForce = CurrentKeys();
+        var keysInForce = signingKeys.Current();
         lock (acceptedLocally)
         {
             if (acceptedLocally.TryGetValue(origin, out var known) && ReferenceEquals(known.Keys, keysInForce) && known.Catalogue.Envelope.AsSpan().SequenceEqual(envelope))
@@ -466,7 +466,7 @@ public sealed partial class ContentSystem
         {
             accepted = Accept(envelope, origin, checkTimes: false);
         }
-        catch (KeyDocumentException e) when (heldAfterRevocation && e.Fault == KeyDocumentFault.SignerNotListed && EarlierKeysListing(envelope, origin) is { } earlier)
+        catch (KeyDocumentException e) when (heldAfterRevocation && e.Fault == KeyDocumentFault.SignerNotListed && signingKeys.EarlierListing(envelope, origin) is { } earlier)
         {
             accepted = Accept(envelope, origin, checkTimes: false, earlier);
         }
@@ -489,7 +489,7 @@ public sealed partial class ContentSystem
             // Not a signed envelope at all (an HTML page, a cut body): bad content rather than a bad signature.
             throw new ContentException(ContentFailureKind.InvalidContent, e.Message, e);
         }
-        var (payload, signer, checkKeys) = OpenWithKeys(signed, origin, checkTimes, under);
+        var (payload, signer, checkKeys) = signingKeys.Open(signed, origin, checkTimes, under);
         // The payload is smaller than its envelope, so the envelope's limit bounds it as well.
         var catalogue = Catalogue.Parse(payload, origin, CatalogueLimits.Default with { MaxBytes = settings.MaxCatalogueBytes });
         if (catalogue.AppId != settings.AppId || catalogue.Channel != settings.Channel)

@@ -20,6 +20,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly ContentSource source;
     private readonly Retrying retrying;
     private readonly Lazy<string> installId;
+    private readonly CatalogueKeys signingKeys;
     private readonly SemaphoreSlim catalogueGate = new(1, 1);
     private readonly SemaphoreSlim transferSlots;
     private readonly SemaphoreSlim largeTransferSlots;
@@ -56,6 +57,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         cacheLock = new CacheLock(cache.Root, clock, cache.ListAgain);
         source = ContentSource.Create([settings.ContentBase, .. settings.Mirrors], settings.Transfers, clock, handler);
         retrying = new Retrying(settings.Transfers, clock);
+        signingKeys = new CatalogueKeys(settings, cache.Root, retrying, clock, log);
         installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
         transferSlots = new SemaphoreSlim(settings.Transfers.Parallelism, settings.Transfers.Parallelism);
         var large = Math.Min(settings.Transfers.LargeParallelism, settings.Transfers.Parallelism);

@@ -1,6 +1,13 @@
+using Ferry.Engine;
+
 namespace Ferry.Content;
 
-public sealed partial class ContentSystem
+/// <summary>
+/// The roots and signing keys in force, and the earlier states a revocation left behind: the trust
+/// file's keys stepped through the key documents stored in the cache, beside the packaged catalogue
+/// and, with each new catalogue, on the server. Any thread.
+/// </summary>
+internal sealed class CatalogueKeys(ContentSettings settings, string cacheRoot, Retrying retrying, TimeProvider clock, ILog? log)
 {
     private const string KeysFolderName = "keys";
 
@@ -11,14 +18,14 @@ public sealed partial class ContentSystem
     private IReadOnlyList<KeyState> earlierKeys = [];
     private int forbiddenKeysLogged;
 
-    private string CachedKeysFolder => Path.Combine(cache.Root, KeysFolderName);
+    private string CachedKeysFolder => Path.Combine(cacheRoot, KeysFolderName);
 
     /// <summary>
     /// The roots and signing keys in force: the trust file's, stepped through the key documents
     /// stored in the cache and then those packaged beside the packaged catalogue. Read once; an
     /// update that accepts newer documents replaces it.
     /// </summary>
-    private KeyState CurrentKeys()
+    public KeyState Current()
     {
         if (Volatile.Read(ref keys) is { } known)
             return known;
@@ -61,7 +68,7 @@ public sealed partial class ContentSystem
     }
 
     /// <summary>The latest earlier key state that lists a signer of <paramref name="envelope"/>; null when none does.</summary>
-    private KeyState? EarlierKeysListing(byte[] envelope, string origin)
+    public KeyState? EarlierListing(byte[] envelope, string origin)
     {
         var signed = SignedEnvelope.Parse(envelope, origin, settings.MaxCatalogueBytes);
         var earlier = Volatile.Read(ref earlierKeys);
@@ -114,9 +121,9 @@ public sealed partial class ContentSystem
     /// key. A revocation takes nothing away that the shell verified: the trusted catalogue signed by
     /// a revoked key stays in use, as offline, until one signed by a listed key arrives.
     /// </summary>
-    private async Task StepKeysForAsync(byte[] envelope, ContentSource address, CancellationToken cancel)
+    public async Task StepForAsync(byte[] envelope, ContentSource address, CancellationToken cancel)
     {
-        var known = CurrentKeys();
+        var known = Current();
         SignedEnvelope signed;
         try
         {
@@ -182,9 +189,9 @@ public sealed partial class ContentSystem
     /// checks it against the key document it names and its signer's expiry (by now as well, for a
     /// fetched catalogue, which also needs the key document in force unexpired).
     /// </summary>
-    private (byte[] Payload, string SignerId, Action<Catalogue> Check) OpenWithKeys(SignedEnvelope signed, string origin, bool checkTimes, KeyState? under = null)
+    public (byte[] Payload, string SignerId, Action<Catalogue> Check) Open(SignedEnvelope signed, string origin, bool checkTimes, KeyState? under = null)
     {
-        var state = under ?? CurrentKeys();
+        var state = under ?? Current();
         (byte[] Payload, ListedSigningKey Signer) opened;
         try
         {
