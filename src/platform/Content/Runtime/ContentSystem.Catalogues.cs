@@ -4,9 +4,6 @@ public sealed partial class ContentSystem
 {
     private StoredETag? storedETag;
 
-    /// <summary>By where it was read from: the last local catalogue accepted, and the keys in force then.</summary>
-    private readonly Dictionary<string, (TrustedCatalogue Catalogue, KeyState Keys)> acceptedLocally = new(StringComparer.Ordinal);
-
     /// <summary>
     /// Picks the newest of the cached and the packaged catalogue that pass every check. A cached
     /// catalogue below the rollback floor was put there by someone else and is passed over; the
@@ -15,8 +12,8 @@ public sealed partial class ContentSystem
     private async Task LoadTrustedAsync(CancellationToken cancel)
     {
         await JoinCacheAsync(cancel);
-        var floors = ReadFloors();
-        var floor = ReadFloor(floors);
+        var floors = rollbackFloor.ReadAll();
+        var floor = rollbackFloor.Read(floors);
         var problems = new List<string>();
         var problemKind = ContentFailureKind.NoCatalogue;
         ContentException? skipped = null;
@@ -28,8 +25,8 @@ public sealed partial class ContentSystem
                 // Expiry guards updates against a stale server; a catalogue already trusted stays usable
                 // offline past its expiry, or an old cache would stop the game from starting. Online,
                 // the update refuses it (see UpdateAsync).
-                var candidate = AcceptLocal(bytes, origin, heldAfterRevocation: !packaged);
-                if (!signingKeys.Current().Lists(candidate.SignerId) && !WasHeldAtRevocation(candidate))
+                var candidate = checks.AcceptLocal(bytes, origin, heldAfterRevocation: !packaged);
+                if (!signingKeys.Current().Lists(candidate.SignerId) && !rollbackFloor.WasHeldAtRevocation(candidate))
                     throw new ContentException(ContentFailureKind.Untrusted, $"Catalogue {origin} is signed by key {candidate.SignerId}, which {signingKeys.Current()} revoked, and is not the version {candidate.Catalogue.Version} this shell held when it was revoked.");
                 if (ReadMarks().IsBad(candidate.Catalogue.Version))
                     throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} has version {candidate.Catalogue.Version}, which is marked bad in this cache: its start failed.");
@@ -70,7 +67,7 @@ public sealed partial class ContentSystem
         }
         // A fresh cache starts its floor at the packaged version.
         if ((best.Catalogue.Version > floor || floors.Any(f => f.KeyId is null)) && signingKeys.Current().Lists(best.SignerId))
-            TryRaiseFloor(best);
+            rollbackFloor.TryRaise(best);
         // An update that finished meanwhile may already have brought a newer one.
         var current = Volatile.Read(ref trusted);
         if (current is null || best.Catalogue.Version > current.Catalogue.Version)
@@ -81,9 +78,9 @@ public sealed partial class ContentSystem
     {
         var found = new List<(byte[], string, bool)>();
         // A file that still holds the bytes an earlier initialisation accepted hands those back, for AcceptLocal to take as they are.
-        if (ContentCache.ReadIfExists(cache.CataloguePath, AcceptedEnvelope(cache.CataloguePath)) is { } cached)
+        if (ContentCache.ReadIfExists(cache.CataloguePath, checks.AcceptedEnvelope(cache.CataloguePath)) is { } cached)
             found.Add((cached, cache.CataloguePath, false));
-        if (PreviousIsCandidate() && ContentCache.ReadIfExists(PreviousCataloguePath, AcceptedEnvelope(PreviousCataloguePath)) is { } previous)
+        if (PreviousIsCandidate() && ContentCache.ReadIfExists(PreviousCataloguePath, checks.AcceptedEnvelope(PreviousCataloguePath)) is { } previous)
             found.Add((previous, PreviousCataloguePath, false));
         if (settings.PackagedCataloguePath is { } path)
         {
@@ -201,7 +198,7 @@ public sealed partial class ContentSystem
         try
         {
             await signingKeys.StepForAsync(fetch.Bytes, address, cancel);
-            floor = ReadFloor();
+            floor = rollbackFloor.Read();
             candidate = CheckUpdate(fetch, current, floor);
         }
         catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)
@@ -239,7 +236,7 @@ public sealed partial class ContentSystem
         var (candidate, fetch, _) = update;
         using var lease = await cacheLock.WriteAsync(cancel);
         // The floor goes first: a crash between the two writes leaves it at or above the catalogue, never below.
-        RaiseFloor(candidate);
+        rollbackFloor.Raise(candidate);
         ContentCache.WriteAtomically(cache.CataloguePath, fetch.Bytes!);
         if (fetch.ETag is not null)
             ContentCache.WriteAtomically(cache.CatalogueETagPath, System.Text.Encoding.UTF8.GetBytes(fetch.ETag));
@@ -281,7 +278,7 @@ public sealed partial class ContentSystem
     /// </summary>
     private TrustedCatalogue CheckUpdate(CatalogueFetch fetch, TrustedCatalogue? current, long floor)
     {
-        var candidate = Accept(fetch.Bytes!, fetch.Source, checkTimes: true);
+        var candidate = checks.Accept(fetch.Bytes!, fetch.Source, checkTimes: true);
         var now = candidate.Catalogue.Version;
         if (current is not null && signingKeys.Current().Lists(current.SignerId))
         {
@@ -349,162 +346,5 @@ public sealed partial class ContentSystem
         var message = $"{ContentException.UpdateNotAvailable} The trusted {current} ({current.Source}) is stale: {stale}, and {why}; its verified content is played as offline until a catalogue that can be taken is published.";
         log?.Info($"Content: {message}");
         return new ReportedFailure(new ContentException(ContentFailureKind.UpdateNotAvailable, message));
-    }
-
-    /// <summary>
-    /// The highest catalogue version this cache has accepted from a signing key still listed, kept
-    /// apart from the catalogue so that losing or spoiling catalogue.json does not open the door to
-    /// older versions. A floor raised by a key that is revoked since goes with the key: a leaked key
-    /// cannot lock out every later version. 0 when unknown.
-    /// </summary>
-    private long ReadFloor(List<(long Version, string? KeyId)>? floors = null)
-    {
-        var keysInForce = signingKeys.Current();
-        long floor = 0;
-        foreach (var (version, keyId) in floors ?? ReadFloors())
-        {
-            if ((keyId is null || keysInForce.Lists(keyId)) && version > floor)
-                floor = version;
-        }
-        return floor;
-    }
-
-    /// <summary>
-    /// The floor file: a line "N keyId" for each signing key, the highest version accepted signed
-    /// by it; a line of a bare number is a floor kept from before keys were recorded, which stays.
-    /// Lines that do not read are passed over.
-    /// </summary>
-    private List<(long Version, string? KeyId)> ReadFloors()
-    {
-        var floors = new List<(long, string?)>();
-        if (ContentCache.ReadIfExists(cache.CatalogueFloorPath) is not { Length: > 0 and <= 64 * 1024 } bytes)
-            return floors;
-        foreach (var line in System.Text.Encoding.ASCII.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var parts = line.Split(' ');
-            if (parts.Length is < 1 or > 2 || !long.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var version))
-                continue;
-            floors.Add((version, parts.Length == 2 ? parts[1] : null));
-        }
-        return floors;
-    }
-
-    /// <summary>
-    /// Raises the floor of <paramref name="accepted"/>'s signing key to its version. Floors of keys no
-    /// longer listed are let go, and a floor kept from before keys were recorded that the accepted
-    /// version reaches becomes this key's, so that a later revocation of the key takes it along.
-    /// </summary>
-    private void RaiseFloor(TrustedCatalogue accepted)
-    {
-        var keysInForce = signingKeys.Current();
-        var version = accepted.Catalogue.Version;
-        var floors = ReadFloors();
-        var own = version;
-        var kept = new List<(long Version, string? KeyId)>();
-        foreach (var floor in floors)
-        {
-            if (floor.KeyId == accepted.SignerId || (floor.KeyId is null && floor.Version <= version))
-                own = Math.Max(own, floor.Version);
-            else if (floor.KeyId is null || keysInForce.Lists(floor.KeyId))
-                kept.Add(floor);
-        }
-        kept.Add((own, accepted.SignerId));
-        var text = System.Text.Encoding.ASCII.GetBytes(string.Concat(kept.Select(f => f.KeyId is null
-            ? $"{f.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n"
-            : $"{f.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)} {f.KeyId}\n")));
-        if (ContentCache.ReadIfExists(cache.CatalogueFloorPath) is { } before && before.AsSpan().SequenceEqual(text))
-            return;
-        ContentCache.WriteAtomically(cache.CatalogueFloorPath, text);
-    }
-
-    /// <summary>
-    /// True when <paramref name="held"/>'s version is the floor its signing key raised: the catalogue
-    /// this shell held when the key was revoked. Taking a catalogue by a listed key lets that floor go.
-    /// </summary>
-    private bool WasHeldAtRevocation(TrustedCatalogue held) =>
-        ReadFloors().Any(f => (f.KeyId is null || f.KeyId == held.SignerId) && f.Version == held.Catalogue.Version);
-
-    private void TryRaiseFloor(TrustedCatalogue accepted)
-    {
-        try
-        {
-            RaiseFloor(accepted);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A read-only cache still starts; the floor then stands at the trusted version in memory.
-        }
-    }
-
-    /// <summary>The envelope bytes an earlier initialisation accepted from <paramref name="origin"/>, if any.</summary>
-    private byte[]? AcceptedEnvelope(string origin)
-    {
-        lock (acceptedLocally)
-            return acceptedLocally.TryGetValue(origin, out var known) ? known.Catalogue.Envelope : null;
-    }
-
-    /// <summary>
-    /// <see cref="Accept"/> of a catalogue read from this machine, without times. The same bytes
-    /// from the same place under the same keys in force pass or fail alike, so an initialisation
-    /// after another takes the catalogue that one accepted instead of verifying and parsing it again.
-    /// </summary>
-    /// <param name="heldAfterRevocation">
-    /// Also takes a catalogue of the cache whose signing key the key documents revoked after it was
-    /// verified: it was signed by a key listed by a key document this shell accepted before, and
-    /// goes on being played until a catalogue signed by a listed key replaces it.
-    /// </param>
-    private TrustedCatalogue AcceptLocal(byte[] envelope, string origin, bool heldAfterRevocation = false)
-    {
-        var keysInForce = signingKeys.Current();
-        lock (acceptedLocally)
-        {
-            if (acceptedLocally.TryGetValue(origin, out var known) && ReferenceEquals(known.Keys, keysInForce) && known.Catalogue.Envelope.AsSpan().SequenceEqual(envelope))
-                return known.Catalogue;
-        }
-        TrustedCatalogue accepted;
-        try
-        {
-            accepted = Accept(envelope, origin, checkTimes: false);
-        }
-        catch (KeyDocumentException e) when (heldAfterRevocation && e.Fault == KeyDocumentFault.SignerNotListed && signingKeys.EarlierListing(envelope, origin) is { } earlier)
-        {
-            accepted = Accept(envelope, origin, checkTimes: false, earlier);
-        }
-        lock (acceptedLocally)
-            acceptedLocally[origin] = (accepted, keysInForce);
-        return accepted;
-    }
-
-    /// <summary>Verifies the signature by a signing key in force, then parses and checks app, channel, shell version, the key document it names and, for fetched catalogues, the times.</summary>
-    /// <param name="under">The key state to verify with; the one in force when not given.</param>
-    private TrustedCatalogue Accept(byte[] envelope, string origin, bool checkTimes, KeyState? under = null)
-    {
-        SignedEnvelope signed;
-        try
-        {
-            signed = SignedEnvelope.Parse(envelope, origin, settings.MaxCatalogueBytes);
-        }
-        catch (EnvelopeException e)
-        {
-            // Not a signed envelope at all (an HTML page, a cut body): bad content rather than a bad signature.
-            throw new ContentException(ContentFailureKind.InvalidContent, e.Message, e);
-        }
-        var (payload, signer, checkKeys) = signingKeys.Open(signed, origin, checkTimes, under);
-        // The payload is smaller than its envelope, so the envelope's limit bounds it as well.
-        var catalogue = Catalogue.Parse(payload, origin, CatalogueLimits.Default with { MaxBytes = settings.MaxCatalogueBytes });
-        if (catalogue.AppId != settings.AppId || catalogue.Channel != settings.Channel)
-            throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} is for {catalogue.AppId}/{catalogue.Channel}, not {settings.AppId}/{settings.Channel}.");
-        if (catalogue.MinShellVersion > settings.ShellVersion)
-            throw new ContentException(ContentFailureKind.NeedsNewerShell, $"Catalogue {origin} needs shell version {catalogue.MinShellVersion} or later; this shell is {settings.ShellVersion}.");
-        if (checkTimes)
-        {
-            var now = clock.GetUtcNow();
-            if (catalogue.Expires + settings.ClockAllowance < now)
-                throw new ContentException(ContentFailureKind.Expired, $"Catalogue {origin} expired at {Catalogue.FormatTime(catalogue.Expires)} (now {Catalogue.FormatTime(now)}).");
-            if (catalogue.Issued - settings.ClockAllowance > now)
-                throw new ContentException(ContentFailureKind.NotYetValid, $"Catalogue {origin} is issued at {Catalogue.FormatTime(catalogue.Issued)}, in the future (now {Catalogue.FormatTime(now)}).");
-        }
-        checkKeys(catalogue);
-        return new TrustedCatalogue(catalogue, envelope, origin) { SignerId = signer };
     }
 }

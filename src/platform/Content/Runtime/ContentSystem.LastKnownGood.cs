@@ -62,7 +62,7 @@ public sealed partial class ContentSystem
             return null;
         try
         {
-            var previous = Accept(bytes, PreviousCataloguePath, checkTimes: false);
+            var previous = checks.Accept(bytes, PreviousCataloguePath, checkTimes: false);
             if (previous.Catalogue.Version >= failed.Catalogue.Version)
                 return null;
             Volatile.Write(ref trusted, previous);
@@ -89,7 +89,7 @@ public sealed partial class ContentSystem
             return accepted.ReferencedHashes;
         try
         {
-            var previous = Accept(bytes, PreviousCataloguePath, checkTimes: false);
+            var previous = checks.Accept(bytes, PreviousCataloguePath, checkTimes: false);
             return accepted.ReferencedHashes.Union(previous.ReferencedHashes).ToHashSet(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is ContentException or CatalogueException or EnvelopeException or KeyDocumentException)

@@ -21,6 +21,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly Retrying retrying;
     private readonly Lazy<string> installId;
     private readonly CatalogueKeys signingKeys;
+    private readonly CatalogueChecks checks;
+    private readonly RollbackFloor rollbackFloor;
     private readonly SemaphoreSlim catalogueGate = new(1, 1);
     private readonly SemaphoreSlim transferSlots;
     private readonly SemaphoreSlim largeTransferSlots;
@@ -58,6 +60,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         source = ContentSource.Create([settings.ContentBase, .. settings.Mirrors], settings.Transfers, clock, handler);
         retrying = new Retrying(settings.Transfers, clock);
         signingKeys = new CatalogueKeys(settings, cache.Root, retrying, clock, log);
+        checks = new CatalogueChecks(settings, clock, signingKeys);
+        rollbackFloor = new RollbackFloor(cache.CatalogueFloorPath, signingKeys);
         installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
         transferSlots = new SemaphoreSlim(settings.Transfers.Parallelism, settings.Transfers.Parallelism);
         var large = Math.Min(settings.Transfers.LargeParallelism, settings.Transfers.Parallelism);
