@@ -28,10 +28,10 @@ public sealed partial class ContentSystem
                 var candidate = checks.AcceptLocal(bytes, origin, heldAfterRevocation: !packaged);
                 if (!signingKeys.Current().Lists(candidate.SignerId) && !rollbackFloor.WasHeldAtRevocation(candidate))
                     throw new ContentException(ContentFailureKind.Untrusted, $"Catalogue {origin} is signed by key {candidate.SignerId}, which {signingKeys.Current()} revoked, and is not the version {candidate.Catalogue.Version} this shell held when it was revoked.");
-                if (ReadMarks().IsBad(candidate.Catalogue.Version))
+                if (lastKnownGood.IsBad(candidate.Catalogue.Version))
                     throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} has version {candidate.Catalogue.Version}, which is marked bad in this cache: its start failed.");
                 // The previous catalogue is older than the floor by design: it is what a failed start falls back to.
-                if (!packaged && origin != PreviousCataloguePath && candidate.Catalogue.Version < floor)
+                if (!packaged && origin != lastKnownGood.PreviousCataloguePath && candidate.Catalogue.Version < floor)
                     throw new ContentException(ContentFailureKind.RolledBack, $"Catalogue {origin} has version {candidate.Catalogue.Version}, below version {floor}, the highest this cache has accepted (rollback).");
                 if (best is null || candidate.Catalogue.Version > best.Catalogue.Version)
                     best = candidate;
@@ -80,8 +80,8 @@ public sealed partial class ContentSystem
         // A file that still holds the bytes an earlier initialisation accepted hands those back, for AcceptLocal to take as they are.
         if (ContentCache.ReadIfExists(cache.CataloguePath, checks.AcceptedEnvelope(cache.CataloguePath)) is { } cached)
             found.Add((cached, cache.CataloguePath, false));
-        if (PreviousIsCandidate() && ContentCache.ReadIfExists(PreviousCataloguePath, checks.AcceptedEnvelope(PreviousCataloguePath)) is { } previous)
-            found.Add((previous, PreviousCataloguePath, false));
+        if (lastKnownGood.PreviousIsCandidate() && ContentCache.ReadIfExists(lastKnownGood.PreviousCataloguePath, checks.AcceptedEnvelope(lastKnownGood.PreviousCataloguePath)) is { } previous)
+            found.Add((previous, lastKnownGood.PreviousCataloguePath, false));
         if (settings.PackagedCataloguePath is { } path)
         {
             try
@@ -244,7 +244,7 @@ public sealed partial class ContentSystem
             File.Delete(cache.CatalogueETagPath);
         Volatile.Write(ref trusted, candidate);
         // Another shell on the cache may still need what this catalogue no longer names.
-        cacheLock.WhenAlone(() => cache.Prune(WithPredecessors(KeepWithPrevious(current, candidate), current, candidate)));
+        cacheLock.WhenAlone(() => cache.Prune(WithPredecessors(lastKnownGood.KeepWithPrevious(current, candidate), current, candidate)));
         return candidate.Catalogue.Version;
     }
 
@@ -290,7 +290,7 @@ public sealed partial class ContentSystem
         }
         if (now < floor)
             throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is below version {floor}, the highest this cache has accepted (rollback)");
-        RefuseMarkedBad(candidate);
+        lastKnownGood.RefuseMarkedBad(candidate);
         return candidate;
     }
 

@@ -23,6 +23,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly CatalogueKeys signingKeys;
     private readonly CatalogueChecks checks;
     private readonly RollbackFloor rollbackFloor;
+    private readonly LastKnownGood lastKnownGood;
     private readonly SemaphoreSlim catalogueGate = new(1, 1);
     private readonly SemaphoreSlim transferSlots;
     private readonly SemaphoreSlim largeTransferSlots;
@@ -62,6 +63,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         signingKeys = new CatalogueKeys(settings, cache.Root, retrying, clock, log);
         checks = new CatalogueChecks(settings, clock, signingKeys);
         rollbackFloor = new RollbackFloor(cache.CatalogueFloorPath, signingKeys);
+        lastKnownGood = new LastKnownGood(cache.Root, checks, log);
         installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
         transferSlots = new SemaphoreSlim(settings.Transfers.Parallelism, settings.Transfers.Parallelism);
         var large = Math.Min(settings.Transfers.LargeParallelism, settings.Transfers.Parallelism);
@@ -111,7 +113,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         Start("catalogue update", autoReleaseHandle, async (_, cancel) =>
         {
             await initialization;
-            RefuseUpdateAfterFallBack();
+            lastKnownGood.RefuseUpdateAfterFallBack(ContentVersion);
             return await UpdateAsync(cancel);
         });
 
@@ -160,6 +162,53 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
             return new OpenedScene(scenes.Open(document, mode, activateOnLoad));
         });
         return Typed<OpenedScene>(handle);
+    }
+
+    /// <summary>
+    /// Main thread or any: the trusted catalogue's content reached its first scene. Its version is
+    /// recorded as the last that worked, and the previous catalogue and the bundles only it needed
+    /// are let go.
+    /// </summary>
+    public void MarkStarted()
+    {
+        if (Volatile.Read(ref trusted) is not { } current)
+            return;
+        lastKnownGood.MarkGood(current);
+        cache.Prune(current.ReferencedHashes);
+    }
+
+    /// <summary>
+    /// Main thread: the trusted catalogue's content failed at the hand-over for <paramref name="reason"/>.
+    /// Does what <see cref="MarkFailed()"/> does, and also makes the failure the latest one in
+    /// <see cref="State"/> (kind <see cref="ContentFailureKind.StartFailed"/>), so that a screen can
+    /// say why. When an earlier version is put back in trust, catalogue updates in this process
+    /// answer "Content update not available." without asking the server: the start that falls
+    /// back runs on what the cache holds alone.
+    /// </summary>
+    public long? MarkFailed(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        var version = ContentVersion;
+        var previous = MarkFailed();
+        Note(new ContentException(ContentFailureKind.StartFailed, $"Version {version} of the content failed to start: {reason}"));
+        if (previous is not null)
+            lastKnownGood.NoteFellBack();
+        return previous;
+    }
+
+    /// <summary>
+    /// The trusted catalogue's content failed at the hand-over (its module refused or throwing, its
+    /// first scene not loading). Marks its version bad, so that it is never taken again, and puts
+    /// the catalogue that last reached its first scene back in trust, from the cache alone.
+    /// Returns the version now trusted, or null when no earlier version is kept (the failed one
+    /// then stays marked and trusted: there is nothing else to start).
+    /// </summary>
+    public long? MarkFailed()
+    {
+        if (Volatile.Read(ref trusted) is not { } failed || lastKnownGood.MarkBad(failed) is not { } previous)
+            return null;
+        Volatile.Write(ref trusted, previous);
+        return previous.Catalogue.Version;
     }
 
     public void Release(ContentHandle handle)
