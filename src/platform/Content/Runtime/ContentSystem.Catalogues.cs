@@ -11,7 +11,7 @@ public sealed partial class ContentSystem
     /// </summary>
     private async Task LoadTrustedAsync(CancellationToken cancel)
     {
-        await JoinCacheAsync(cancel);
+        await sweep.JoinAsync(cancel);
         var floors = rollbackFloor.ReadAll();
         var floor = rollbackFloor.Read(floors);
         var problems = new List<string>();
@@ -334,6 +334,25 @@ public sealed partial class ContentSystem
         if (HasExpired(catalogue))
             return $"it expired at {Catalogue.FormatTime(catalogue.Catalogue.Expires)} (now {Catalogue.FormatTime(clock.GetUtcNow())})";
         return null;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="keep"/> the bundles of the catalogue being replaced whose successor
+    /// (same id, other bytes, with a chunk index) is not yet in the cache: the successor reuses
+    /// their chunks, and the next prune after it is committed lets them go.
+    /// </summary>
+    private IReadOnlySet<string> WithPredecessors(IReadOnlySet<string> keep, TrustedCatalogue? replaced, TrustedCatalogue accepted)
+    {
+        if (replaced is null)
+            return keep;
+        HashSet<string>? more = null;
+        foreach (var bundle in accepted.Catalogue.Bundles)
+        {
+            if (bundle.Chunks is not null && replaced.Catalogue.FindBundle(bundle.Id) is { } before && before.Sha256 != bundle.Sha256
+                && !keep.Contains(before.Sha256) && !File.Exists(cache.ObjectPath(bundle.Sha256)))
+                (more ??= new HashSet<string>(keep, StringComparer.Ordinal)).Add(before.Sha256);
+        }
+        return more ?? keep;
     }
 
     /// <summary>

@@ -24,10 +24,9 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly CatalogueChecks checks;
     private readonly RollbackFloor rollbackFloor;
     private readonly LastKnownGood lastKnownGood;
+    private readonly CacheSweep sweep;
+    private readonly BundleFetcher bundles;
     private readonly SemaphoreSlim catalogueGate = new(1, 1);
-    private readonly SemaphoreSlim transferSlots;
-    private readonly SemaphoreSlim largeTransferSlots;
-    private readonly DownloadTally tally = new();
     private TrustedCatalogue? trusted;
     private Task initialization = Task.CompletedTask;
     private ContentState state = ContentState.Initial;
@@ -65,9 +64,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         rollbackFloor = new RollbackFloor(cache.CatalogueFloorPath, signingKeys);
         lastKnownGood = new LastKnownGood(cache.Root, checks, log);
         installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
-        transferSlots = new SemaphoreSlim(settings.Transfers.Parallelism, settings.Transfers.Parallelism);
-        var large = Math.Min(settings.Transfers.LargeParallelism, settings.Transfers.Parallelism);
-        largeTransferSlots = new SemaphoreSlim(large, large);
+        sweep = new CacheSweep(cache, cacheLock);
+        bundles = new BundleFetcher(settings, cache, cacheLock, source, retrying, clock, log, sweep);
     }
 
     public Action<ContentHandle, Exception>? ExceptionHook { get; set; }
@@ -79,10 +77,10 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     public ContentState State => Volatile.Read(ref state) with { IsOffline = offline, ContentVersion = ContentVersion, IsWaitingForAnotherCopy = cacheLock.IsWaiting };
 
     /// <summary>Any thread.</summary>
-    public TransferProgress ActiveDownloads => tally.Sum();
+    public TransferProgress ActiveDownloads => bundles.Active;
 
     /// <summary>Any thread.</summary>
-    public TransferProgress LastDownload => tally.LastEnded();
+    public TransferProgress LastDownload => bundles.LastEnded;
 
     public ContentHandle Initialize()
     {
@@ -100,7 +98,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
             finally
             {
                 // What comes after an initialisation may write the object folder.
-                await ObjectsSweptAsync();
+                await sweep.ObjectsSweptAsync();
                 await compiling;
             }
             return null;
@@ -131,7 +129,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     {
         var wanted = locations.ToArray();
         return Typed<long>(Start("download size check", autoRelease: false, async (_, cancel) =>
-            (object?)Total(await SizesToFetchAsync(cache.Missing(DistinctBundles(wanted)), cancel))));
+            (object?)BundleFetcher.Total(await bundles.SizesToFetchAsync(cache.Missing(DistinctBundles(wanted)), cancel))));
     }
 
     public ContentHandle DownloadDependencies(IList<ContentLocation> locations, bool autoReleaseHandle)
@@ -139,7 +137,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         var wanted = locations.ToArray();
         return Start($"download of the bundles of {wanted.Length} location(s)", autoReleaseHandle, async (operation, cancel) =>
         {
-            await DownloadAsync(DistinctBundles(wanted), operation, cancel);
+            await bundles.DownloadAsync(DistinctBundles(wanted), operation, cancel);
             return null;
         });
     }
@@ -232,9 +230,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         cacheLock.Dispose();
         source.Dispose();
         catalogueGate.Dispose();
-        transferSlots.Dispose();
-        largeTransferSlots.Dispose();
-        commitSlots.Dispose();
+        bundles.Dispose();
     }
 
     private ContentHandle Start(string description, bool autoRelease, Func<ContentOperation, CancellationToken, Task<object?>> work, Func<object?, object?>? onMainThread = null)
@@ -361,6 +357,10 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
             throw new ContentException(cause.Kind, $"No trusted catalogue is loaded: {cause.Message}", cause);
         throw new ContentException(ContentFailureKind.NoCatalogue, "No trusted catalogue is loaded: initialisation has not run or found none.");
     }
+
+    /// <summary>Reads an entry's bytes from its verified bundle, downloading the bundles it needs first if they are missing.</summary>
+    private async Task<byte[]> ReadEntryAsync(string key, ContentKind? kind, CancellationToken cancel) =>
+        await bundles.ReadEntryAsync(await RequireTrustedAsync(), key, kind, cancel);
 
     private sealed record PendingScene(string Key, byte[] Bytes);
 

@@ -1,24 +1,75 @@
+using Ferry.Engine;
+
 namespace Ferry.Content;
 
-public sealed partial class ContentSystem
+/// <summary>
+/// Brings bundles into the cache: whole, or built from chunks the cache holds and ranges of the
+/// source, a few at a time through the transfer slots, with one transfer per bundle however many
+/// operations want it, and the tally of what the running downloads have brought. Any thread.
+/// </summary>
+internal sealed class BundleFetcher : IDisposable
 {
+    private readonly ContentSettings settings;
+    private readonly ContentCache cache;
+    private readonly CacheLock cacheLock;
+    private readonly ContentSource source;
+    private readonly Retrying retrying;
+    private readonly TimeProvider clock;
+    private readonly ILog? log;
+    private readonly CacheSweep sweep;
+    private readonly SemaphoreSlim transferSlots;
+    private readonly SemaphoreSlim largeTransferSlots;
+    private readonly DownloadTally tally = new();
     private readonly object bundleGate = new();
     private readonly Dictionary<string, BundleTransfer> bundlesInFlight = new(StringComparer.Ordinal);
 
     /// <summary>Parts waiting for their fsync and rename at once, each with its file open.</summary>
     private readonly SemaphoreSlim commitSlots = new(16, 16);
-    private int swept;
-    private Task objectsSwept = Task.CompletedTask;
+
+    /// <summary>
+    /// Bundles smaller than this are fetched whole: the index request and the plan would cost more
+    /// than the few chunks of such a bundle could save.
+    /// </summary>
+    private const long DeltaWorthFrom = 64 * 1024;
+
+    private DeltaTransfer? deltaTransfer;
+
+    /// <summary>
+    /// The bytes a size check counted for bundles it planned from reused chunks, by SHA-256: a
+    /// transfer of one of them that cannot go by its plan does not fetch the whole file instead.
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> deltaCounted = new(StringComparer.Ordinal);
+
+    public BundleFetcher(ContentSettings settings, ContentCache cache, CacheLock cacheLock, ContentSource source, Retrying retrying, TimeProvider clock, ILog? log, CacheSweep sweep)
+    {
+        this.settings = settings;
+        this.cache = cache;
+        this.cacheLock = cacheLock;
+        this.source = source;
+        this.retrying = retrying;
+        this.clock = clock;
+        this.log = log;
+        this.sweep = sweep;
+        transferSlots = new SemaphoreSlim(settings.Transfers.Parallelism, settings.Transfers.Parallelism);
+        var large = Math.Min(settings.Transfers.LargeParallelism, settings.Transfers.Parallelism);
+        largeTransferSlots = new SemaphoreSlim(large, large);
+    }
+
+    /// <summary>What the running downloads have brought of what they want.</summary>
+    public TransferProgress Active => tally.Sum();
+
+    /// <summary>The last download that ended.</summary>
+    public TransferProgress LastEnded => tally.LastEnded();
 
     /// <summary>
     /// Brings every missing bundle into the cache, at most <see cref="TransferLimits.Parallelism"/> at
     /// a time, of which at most <see cref="TransferLimits.LargeParallelism"/> larger than <see cref="TransferLimits.SmallBundleBytes"/>.
     /// </summary>
-    private async Task DownloadAsync(IReadOnlyList<BundleRef> bundles, ContentOperation operation, CancellationToken cancel)
+    public async Task DownloadAsync(IReadOnlyList<BundleRef> bundles, ContentOperation operation, CancellationToken cancel)
     {
         // What is missing is known only once no other process is writing: it may bring some of it in.
         using var lease = await cacheLock.WriteAsync(cancel);
-        await ObjectsSweptAsync();
+        await sweep.ObjectsSweptAsync();
         var missing = cache.Missing(bundles).ToArray();
         var sizes = await SizesToFetchAsync(missing, cancel);
         var total = Total(sizes);
@@ -175,10 +226,9 @@ public sealed partial class ContentSystem
         return part.Exists ? part.Length : 0;
     }
 
-    /// <summary>Reads an entry's bytes from its verified bundle, downloading the bundles it needs first if they are missing.</summary>
-    private async Task<byte[]> ReadEntryAsync(string key, ContentKind? kind, CancellationToken cancel)
+    /// <summary>Reads an entry's bytes of <paramref name="catalogue"/> from its verified bundle, downloading the bundles it needs first if they are missing.</summary>
+    public async Task<byte[]> ReadEntryAsync(TrustedCatalogue catalogue, string key, ContentKind? kind, CancellationToken cancel)
     {
-        var catalogue = await RequireTrustedAsync();
         var location = catalogue.Find(key)
             ?? throw new ContentException(ContentFailureKind.InvalidContent, $"There is no entry '{key}' in catalogue v{catalogue.Catalogue.Version}.");
         if (kind is { } wanted && location.Kind != wanted)
@@ -189,7 +239,7 @@ public sealed partial class ContentSystem
             if (!cache.HasValid(own))
             {
                 using var lease = await cacheLock.WriteAsync(cancel);
-                await ObjectsSweptAsync();
+                await sweep.ObjectsSweptAsync();
                 var missing = location.Bundles.Where(b => !cache.HasValid(b)).ToArray();
                 using var flush = new RecordsFlush(cache);
                 foreach (var bundle in missing)
@@ -207,60 +257,87 @@ public sealed partial class ContentSystem
         }
     }
 
+    private static string Describe(ContentKind kind) => kind == ContentKind.Scene ? "scene" : "text asset";
+
+    /// <summary>Chunk reuse needs a source that sends ranges; from one that cannot (a folder, mirrors) a bundle is read whole.</summary>
+    private DeltaTransfer? Delta => source.Ranges is { } ranges ? deltaTransfer ??= new DeltaTransfer(cache, ranges, settings.Transfers, clock, retrying, line => log?.Info(line)) : null;
+
     /// <summary>
-    /// Counts this shell among the users of the cache and, at the first initialisation, sweeps the
-    /// temporary files a killed process left, if no other process is writing the cache just now;
-    /// then starts reading ahead what the first plan reads of the cache. The object folder is swept
-    /// on the thread pool, under the write lock, while the initialisation goes on (it writes nothing
-    /// there); <see cref="ObjectsSweptAsync"/> completes when that is done.
+    /// The sum of <paramref name="sizes"/>, overflow checked, in a plain loop: the framework's sum of
+    /// longs is vectorised generic code that a start would compile first, for milliseconds.
     /// </summary>
-    private async Task JoinCacheAsync(CancellationToken cancel)
+    public static long Total(long[] sizes)
     {
-        await cacheLock.JoinAsync(cancel);
-        if (Volatile.Read(ref swept) != 0)
-            return;
-        var lease = await cacheLock.TryWriteAsync(cancel);
-        if (lease is null || Interlocked.Exchange(ref swept, 1) != 0)
-        {
-            lease?.Dispose();
-            _ = cache.ReadAhead();
-            return;
-        }
-        try
-        {
-            cache.SweepRootTemporaryFiles();
-        }
-        catch
-        {
-            lease.Dispose();
-            throw;
-        }
-        Volatile.Write(ref objectsSwept, Task.Run(() =>
-        {
-            try
-            {
-                cache.SweepObjectTemporaryFiles();
-            }
-            catch (Exception)
-            {
-                // Left for the next start; a temporary file is never read.
-            }
-            finally
-            {
-                lease.Dispose();
-            }
-            // After the sweep, which changes the object folder and so what a listing of it holds.
-            _ = cache.ReadAhead();
-        }));
+        var total = 0L;
+        foreach (var size in sizes)
+            total = checked(total + size);
+        return total;
     }
 
     /// <summary>
-    /// Completes once the object folder's sweep of the first initialisation is done: what writes
-    /// there waits for it, so that the sweep never meets a temporary file of this process. Never faults.
+    /// The bytes each bundle really costs to fetch, in order: the ranges its plan leaves to fetch
+    /// when the cache holds chunks of it, else its whole length. Fetches and keeps the chunk indexes
+    /// this needs; a bundle whose index cannot be had counts whole. A bundle that is missing never
+    /// counts as held unless the cache's bytes were found to make it (see <see cref="DeltaTransfer.PlanAsync"/>).
     /// </summary>
-    private Task ObjectsSweptAsync() => Volatile.Read(ref objectsSwept);
+    public async Task<long[]> SizesToFetchAsync(IReadOnlyList<BundleRef> missing, CancellationToken cancel)
+    {
+        // Plain loops, and the delta transfer only touched when a bundle could use it: a plan with
+        // nothing to fetch, as a warm start's is, would otherwise compile and load that code for nothing.
+        var sizes = new long[missing.Count];
+        var worthPlanning = false;
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            sizes[i] = missing[i].Length;
+            worthPlanning |= missing[i].Chunks is not null && missing[i].Length >= DeltaWorthFrom;
+        }
+        if (!worthPlanning || Delta is not { } delta)
+            return sizes;
+        var held = delta.HeldChunks(except: "");
+        for (var i = 0; i < missing.Count; i++)
+        {
+            if (missing[i].Length < DeltaWorthFrom)
+                continue;
+            // An index that cannot be had leaves the bundle counted whole, and fetched so.
+            if (await delta.PlanAsync(missing[i], held, cancel) is { ReusedBytes: > 0 } plan)
+            {
+                sizes[i] = plan.FetchBytes;
+                deltaCounted[missing[i].Sha256] = plan.FetchBytes;
+            }
+            else
+            {
+                deltaCounted.TryRemove(missing[i].Sha256, out _);
+            }
+        }
+        return sizes;
+    }
 
-    private static string Describe(ContentKind kind) => kind == ContentKind.Scene ? "scene" : "text asset";
+    /// <summary>
+    /// One attempt at the bundle from reused chunks and ranges; false when the whole file is to be
+    /// fetched instead. When a size check counted the bundle's ranges (what the player consented
+    /// to and the bar shows) and they cannot build it, the whole file is not pulled in their place:
+    /// the download stops, nothing more fetched, and the next size check counts the bundle whole.
+    /// </summary>
+    private async Task<bool> TryDeltaAsync(BundleRef bundle, Action<long> fetched, CancellationToken cancel)
+    {
+        if (Delta is not { } delta || bundle.Chunks is null || bundle.Length < DeltaWorthFrom)
+            return false;
+        var (outcome, why) = await delta.TryTransferAsync(bundle, fetched, cancel);
+        if (outcome != DeltaTransfer.Outcome.FellBack)
+            return outcome == DeltaTransfer.Outcome.Committed;
+        var url = source.Describe(bundle.RelativeUrl);
+        if (deltaCounted.TryRemove(bundle.Sha256, out var planned))
+            throw new ContentException(ContentFailureKind.ServerError, $"Bundle '{bundle.Id}' from {url} could not be built from reused chunks: {why}. Fetching it whole takes {bundle.Length} bytes where the download size counted {planned}, so the download stopped there; the download size now counts it whole, and a retry fetches it.");
+        log?.Info($"Bundle '{bundle.Id}' from {url}: {why}; fetching it whole.");
+        return false;
+    }
+
+    public void Dispose()
+    {
+        transferSlots.Dispose();
+        largeTransferSlots.Dispose();
+        commitSlots.Dispose();
+    }
 
     /// <summary>Appends the record lines of a group of commits when the group ends, however it ends.</summary>
     private readonly struct RecordsFlush(ContentCache cache) : IDisposable
