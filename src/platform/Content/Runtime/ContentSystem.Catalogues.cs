@@ -2,8 +2,6 @@ namespace Ferry.Content;
 
 public sealed partial class ContentSystem
 {
-    private StoredETag? storedETag;
-
     /// <summary>
     /// Picks the newest of the cached and the packaged catalogue that pass every check. A cached
     /// catalogue below the rollback floor was put there by someone else and is passed over; the
@@ -115,7 +113,7 @@ public sealed partial class ContentSystem
         try
         {
             var current = Volatile.Read(ref trusted);
-            var request = CatalogueRequestFor(current);
+            var request = requests.For(current);
             var mirrored = source as MirroredContentSource;
             var addresses = mirrored?.InPreferredOrder() ?? [(source, 0)];
             object? answered = null;
@@ -127,7 +125,7 @@ public sealed partial class ContentSystem
                 try
                 {
                     // The same request made ahead (see PrefetchCatalogueUpdate) is the first address's answer.
-                    fetch = (i == 0 ? await TakePrefetchedAsync(request, cancel) : null) ?? await retrying.RunAsync(
+                    fetch = (i == 0 ? await prefetcher.TakeAsync(request, cancel) : null) ?? await retrying.RunAsync(
                         "catalogue request to " + address.Describe(ContentSource.CatalogueName),
                         settings.Transfers.BundleDeadline,
                         attempt => address.FetchCatalogueAsync(request.ETag, settings.MaxCatalogueBytes, request.AnswerWithin, attempt),
@@ -246,26 +244,6 @@ public sealed partial class ContentSystem
         // Another shell on the cache may still need what this catalogue no longer names.
         cacheLock.WhenAlone(() => cache.Prune(WithPredecessors(lastKnownGood.KeepWithPrevious(current, candidate), current, candidate)));
         return candidate.Catalogue.Version;
-    }
-
-    /// <summary>
-    /// The ETag stored for <paramref name="current"/>'s bytes: it only describes the cached bytes, so
-    /// a packaged catalogue in use, or one whose bytes the cache no longer holds, has none. The cached
-    /// catalogue is read and compared again only when it or the ETag file changed since the last
-    /// read, or another catalogue is trusted now.
-    /// </summary>
-    private string? StoredETagOf(TrustedCatalogue current)
-    {
-        var catalogueStamp = FileStamp.Of(cache.CataloguePath);
-        var tagStamp = FileStamp.Of(cache.CatalogueETagPath);
-        if (Volatile.Read(ref storedETag) is { } known && known.StillHolds(current, catalogueStamp, tagStamp))
-            return known.ETag;
-        string? etag = null;
-        if (ContentCache.ReadIfExists(cache.CataloguePath) is { } cachedBytes && cachedBytes.AsSpan().SequenceEqual(current.Envelope))
-            etag = ContentCache.ReadIfExists(cache.CatalogueETagPath) is { Length: > 0 and < 1024 } tag ? System.Text.Encoding.UTF8.GetString(tag) : null;
-        // Stamped before the read: a file replaced during it shows a new stamp next time, and is read again.
-        Volatile.Write(ref storedETag, new StoredETag(current, etag, catalogueStamp, tagStamp));
-        return etag;
     }
 
     /// <summary>The most common end of an update check; returned, not thrown, as a check ends this way every time nothing changed.</summary>

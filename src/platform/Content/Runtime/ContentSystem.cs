@@ -26,6 +26,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly LastKnownGood lastKnownGood;
     private readonly CacheSweep sweep;
     private readonly BundleFetcher bundles;
+    private readonly CatalogueRequests requests;
+    private readonly CataloguePrefetcher prefetcher;
     private readonly SemaphoreSlim catalogueGate = new(1, 1);
     private TrustedCatalogue? trusted;
     private Task initialization = Task.CompletedTask;
@@ -66,6 +68,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
         sweep = new CacheSweep(cache, cacheLock);
         bundles = new BundleFetcher(settings, cache, cacheLock, source, retrying, clock, log, sweep);
+        requests = new CatalogueRequests(cache, settings.Transfers);
+        prefetcher = new CataloguePrefetcher(settings, source, retrying, clock, requests);
     }
 
     public Action<ContentHandle, Exception>? ExceptionHook { get; set; }
@@ -207,6 +211,71 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
             return null;
         Volatile.Write(ref trusted, previous);
         return previous.Catalogue.Version;
+    }
+
+    /// <summary>How long a catalogue answer fetched ahead stays the answer the next update takes.</summary>
+    public static readonly TimeSpan PrefetchFreshFor = CataloguePrefetcher.FreshFor;
+
+    /// <summary>
+    /// Starts, on the thread pool, the catalogue request that the next <see cref="UpdateCatalogues"/>
+    /// would make: a shell can make it while its window opens, before the bootstrap asks for the
+    /// update. While the initialisation started before this call runs and the cache holds a catalogue,
+    /// the request is the one the update makes once that catalogue is trusted (with the ETag stored
+    /// beside it), made at once instead of after the catalogue's verification; otherwise it waits for
+    /// the initialisation and asks what the update would ask with what it trusted. The next update takes the
+    /// answer when it would make the very same request (same validator, same wait for an answer) and
+    /// the request began at most <see cref="PrefetchFreshFor"/> before; it then checks the answer
+    /// exactly as it checks its own, so nothing is trusted that the update would not trust. A request
+    /// ahead that failed, or that no longer fits, is dropped and the update makes its own, as without
+    /// one; except that with a verified catalogue at hand, where the update makes exactly one attempt,
+    /// a request ahead that found the server unreachable is that attempt: the update fails as it did,
+    /// at once, and the shell starts offline instead of waiting a second time for a server that did
+    /// not answer. Only the next update can take it; a later call replaces one not yet taken. Any thread.
+    /// </summary>
+    public void PrefetchCatalogueUpdate() => prefetcher.Start(initialization, () => Volatile.Read(ref trusted));
+
+    /// <summary>The largest cached bundle whose entries <see cref="WarmUp"/> reads: reading warms code, and a larger one would only cost its hashing twice.</summary>
+    public const long WarmUpBundleLimit = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Runs, on the thread pool once the initialisation started before this call is done, the reading
+    /// that a start does after its catalogue update, and keeps nothing of it: the lookup of
+    /// <paramref name="labels"/> and the check of which of their bundles the cache holds, then the
+    /// reading of the entries <paramref name="keys"/> from cached bundles of at most
+    /// <see cref="WarmUpBundleLimit"/> bytes, each hashed as a load hashes it, and scenes parsed.
+    /// Nothing is handed out, downloaded, reported or logged; the cache is left as that check leaves
+    /// it (objects it verified are known as verified for this run). A shell runs it while its window
+    /// opens, so that the bootstrap's own planning and loading meet none of that code cold. The
+    /// task never faults: whatever fails here, the bootstrap's own calls meet and report.
+    /// </summary>
+    public Task WarmUp(IReadOnlyList<string> labels, IReadOnlyList<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(labels);
+        ArgumentNullException.ThrowIfNull(keys);
+        var initialised = initialization;
+        return Task.Run(async () =>
+        {
+            try
+            {
+                await initialised;
+                if (Volatile.Read(ref trusted) is not { } catalogue)
+                    return;
+                _ = cache.Missing(DistinctBundles(catalogue.Locate(labels, KeyMerge.Union, null).ToArray()));
+                foreach (var key in keys)
+                {
+                    if (catalogue.Find(key) is not { } location || location.Bundles[0] is not { Length: <= WarmUpBundleLimit } own || !cache.HasValid(own))
+                        continue;
+                    var scene = location.Kind == ContentKind.Scene;
+                    var bytes = BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, scene ? settings.MaxSceneBytes : settings.MaxEntryBytes);
+                    if (scene)
+                        _ = SceneDocument.Parse(bytes, $"scene '{key}'");
+                }
+            }
+            catch (Exception)
+            {
+                // Only warming: the bootstrap's own calls meet whatever failed here, and report it.
+            }
+        });
     }
 
     public void Release(ContentHandle handle)
