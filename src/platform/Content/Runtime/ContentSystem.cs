@@ -13,28 +13,14 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private readonly ContentSettings settings;
     private readonly IMainThread mainThread;
     private readonly ISceneOpener scenes;
-    private readonly TimeProvider clock;
-    private readonly ILog? log;
     private readonly ContentCache cache;
     private readonly CacheLock cacheLock;
     private readonly ContentSource source;
-    private readonly Retrying retrying;
-    private readonly Lazy<string> installId;
-    private readonly CatalogueKeys signingKeys;
-    private readonly CatalogueChecks checks;
-    private readonly RollbackFloor rollbackFloor;
-    private readonly LastKnownGood lastKnownGood;
     private readonly CacheSweep sweep;
+    private readonly CatalogueKeeper catalogues;
     private readonly BundleFetcher bundles;
-    private readonly CatalogueRequests requests;
-    private readonly CataloguePrefetcher prefetcher;
-    private readonly SemaphoreSlim catalogueGate = new(1, 1);
-    private TrustedCatalogue? trusted;
     private Task initialization = Task.CompletedTask;
     private ContentState state = ContentState.Initial;
-    private volatile bool offline;
-    private ContentException? noneTrustedBecause;
-    private int packagedSkipLogged;
 
     /// <param name="handler">
     /// Carries the HTTP requests: a handler that follows no redirects, shared with the caller's other
@@ -55,30 +41,23 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         this.settings = settings;
         this.mainThread = mainThread;
         this.scenes = scenes;
-        this.clock = clock;
-        this.log = log;
         cache = new ContentCache(settings.CacheFolder);
         cacheLock = new CacheLock(cache.Root, clock, cache.ListAgain);
         source = ContentSource.Create([settings.ContentBase, .. settings.Mirrors], settings.Transfers, clock, handler);
-        retrying = new Retrying(settings.Transfers, clock);
-        signingKeys = new CatalogueKeys(settings, cache.Root, retrying, clock, log);
-        checks = new CatalogueChecks(settings, clock, signingKeys);
-        rollbackFloor = new RollbackFloor(cache.CatalogueFloorPath, signingKeys);
-        lastKnownGood = new LastKnownGood(cache.Root, checks, log);
-        installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
+        // One retry policy for every request: a seeded jitter draws its waits in the order they are asked for.
+        var retrying = new Retrying(settings.Transfers, clock);
         sweep = new CacheSweep(cache, cacheLock);
+        catalogues = new CatalogueKeeper(settings, cache, cacheLock, source, retrying, clock, log);
         bundles = new BundleFetcher(settings, cache, cacheLock, source, retrying, clock, log, sweep);
-        requests = new CatalogueRequests(cache, settings.Transfers);
-        prefetcher = new CataloguePrefetcher(settings, source, retrying, clock, requests);
     }
 
     public Action<ContentHandle, Exception>? ExceptionHook { get; set; }
 
     /// <summary>Any thread.</summary>
-    public long ContentVersion => Volatile.Read(ref trusted)?.Catalogue.Version ?? 0;
+    public long ContentVersion => catalogues.Trusted?.Catalogue.Version ?? 0;
 
     /// <summary>Any thread.</summary>
-    public ContentState State => Volatile.Read(ref state) with { IsOffline = offline, ContentVersion = ContentVersion, IsWaitingForAnotherCopy = cacheLock.IsWaiting };
+    public ContentState State => Volatile.Read(ref state) with { IsOffline = catalogues.IsOffline, ContentVersion = ContentVersion, IsWaitingForAnotherCopy = cacheLock.IsWaiting };
 
     /// <summary>Any thread.</summary>
     public TransferProgress ActiveDownloads => bundles.Active;
@@ -97,7 +76,8 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
             var compiling = ReaderCompilation.Ahead();
             try
             {
-                await LoadTrustedAsync(cancel);
+                await sweep.JoinAsync(cancel);
+                await catalogues.LoadAsync(cancel);
             }
             finally
             {
@@ -115,8 +95,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         Start("catalogue update", autoReleaseHandle, async (_, cancel) =>
         {
             await initialization;
-            lastKnownGood.RefuseUpdateAfterFallBack(ContentVersion);
-            return await UpdateAsync(cancel);
+            return await catalogues.UpdateAsync(cancel);
         });
 
     public ContentHandle<IList<ContentLocation>> LocateResources(IEnumerable<string> keys, KeyMerge merge, ContentKind? kind = null)
@@ -171,13 +150,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     /// recorded as the last that worked, and the previous catalogue and the bundles only it needed
     /// are let go.
     /// </summary>
-    public void MarkStarted()
-    {
-        if (Volatile.Read(ref trusted) is not { } current)
-            return;
-        lastKnownGood.MarkGood(current);
-        cache.Prune(current.ReferencedHashes);
-    }
+    public void MarkStarted() => catalogues.MarkStarted();
 
     /// <summary>
     /// Main thread: the trusted catalogue's content failed at the hand-over for <paramref name="reason"/>.
@@ -194,7 +167,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         var previous = MarkFailed();
         Note(new ContentException(ContentFailureKind.StartFailed, $"Version {version} of the content failed to start: {reason}"));
         if (previous is not null)
-            lastKnownGood.NoteFellBack();
+            catalogues.NoteFellBack();
         return previous;
     }
 
@@ -205,13 +178,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     /// Returns the version now trusted, or null when no earlier version is kept (the failed one
     /// then stays marked and trusted: there is nothing else to start).
     /// </summary>
-    public long? MarkFailed()
-    {
-        if (Volatile.Read(ref trusted) is not { } failed || lastKnownGood.MarkBad(failed) is not { } previous)
-            return null;
-        Volatile.Write(ref trusted, previous);
-        return previous.Catalogue.Version;
-    }
+    public long? MarkFailed() => catalogues.MarkFailed();
 
     /// <summary>How long a catalogue answer fetched ahead stays the answer the next update takes.</summary>
     public static readonly TimeSpan PrefetchFreshFor = CataloguePrefetcher.FreshFor;
@@ -232,7 +199,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     /// at once, and the shell starts offline instead of waiting a second time for a server that did
     /// not answer. Only the next update can take it; a later call replaces one not yet taken. Any thread.
     /// </summary>
-    public void PrefetchCatalogueUpdate() => prefetcher.Start(initialization, () => Volatile.Read(ref trusted));
+    public void PrefetchCatalogueUpdate() => catalogues.Prefetch(initialization);
 
     /// <summary>The largest cached bundle whose entries <see cref="WarmUp"/> reads: reading warms code, and a larger one would only cost its hashing twice.</summary>
     public const long WarmUpBundleLimit = 16L * 1024 * 1024;
@@ -258,7 +225,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
             try
             {
                 await initialised;
-                if (Volatile.Read(ref trusted) is not { } catalogue)
+                if (catalogues.Trusted is not { } catalogue)
                     return;
                 _ = cache.Missing(DistinctBundles(catalogue.Locate(labels, KeyMerge.Union, null).ToArray()));
                 foreach (var key in keys)
@@ -298,7 +265,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         cache.FlushRecords();
         cacheLock.Dispose();
         source.Dispose();
-        catalogueGate.Dispose();
+        catalogues.Dispose();
         bundles.Dispose();
     }
 
@@ -390,7 +357,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     private List<BundleRef> DistinctBundles(ContentLocation[] locations)
     {
         // Locations of the trusted catalogue are walked by their positions in it.
-        if (Volatile.Read(ref trusted)?.DistinctBundles(locations) is { } fromTrusted)
+        if (catalogues.Trusted?.DistinctBundles(locations) is { } fromTrusted)
             return fromTrusted;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         // Locations of one bundle share their list, so each list needs walking only once.
@@ -419,12 +386,7 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
     {
         // The initialisation task never faults: its failures are delivered through its handle.
         await initialization;
-        if (Volatile.Read(ref trusted) is { } catalogue)
-            return catalogue;
-        // The reason none is trusted is what the player needs to hear, not that this step found none.
-        if (Volatile.Read(ref noneTrustedBecause) is { } cause)
-            throw new ContentException(cause.Kind, $"No trusted catalogue is loaded: {cause.Message}", cause);
-        throw new ContentException(ContentFailureKind.NoCatalogue, "No trusted catalogue is loaded: initialisation has not run or found none.");
+        return catalogues.Require();
     }
 
     /// <summary>Reads an entry's bytes from its verified bundle, downloading the bundles it needs first if they are missing.</summary>
@@ -432,12 +394,6 @@ public sealed partial class ContentSystem : IContentSystem, IDisposable
         await bundles.ReadEntryAsync(await RequireTrustedAsync(), key, kind, cancel);
 
     private sealed record PendingScene(string Key, byte[] Bytes);
-
-    /// <summary>
-    /// What work returns to end its operation with a failure it expects, such as an update check
-    /// that finds nothing new, instead of throwing it up through every await on its way.
-    /// </summary>
-    private sealed record ReportedFailure(ContentException Failure);
 
     /// <summary>A content operation whose work can be cancelled by releasing its handle.</summary>
     private sealed class RunningOperation(string description) : ContentOperation(description)

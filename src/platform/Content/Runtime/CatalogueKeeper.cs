@@ -1,15 +1,102 @@
+using Ferry.Engine;
+
 namespace Ferry.Content;
 
-public sealed partial class ContentSystem
+/// <summary>
+/// Keeps the trusted catalogue: reads the local ones at initialisation, fetches the server's on an
+/// update (one update at a time), steps the key documents, applies the staged rollout, raises the
+/// rollback floor, writes what it takes to the cache and says whether the shell plays as offline.
+/// A failed start falls back through <see cref="LastKnownGood"/>. Any thread.
+/// </summary>
+internal sealed class CatalogueKeeper : IDisposable
 {
+    private readonly ContentSettings settings;
+    private readonly ContentCache cache;
+    private readonly CacheLock cacheLock;
+    private readonly ContentSource source;
+    private readonly Retrying retrying;
+    private readonly TimeProvider clock;
+    private readonly ILog? log;
+    private readonly CatalogueKeys signingKeys;
+    private readonly CatalogueChecks checks;
+    private readonly RollbackFloor rollbackFloor;
+    private readonly LastKnownGood lastKnownGood;
+    private readonly CatalogueRequests requests;
+    private readonly CataloguePrefetcher prefetcher;
+    private readonly Lazy<string> installId;
+    private readonly SemaphoreSlim catalogueGate = new(1, 1);
+    private TrustedCatalogue? trusted;
+    private volatile bool offline;
+    private ContentException? noneTrustedBecause;
+    private int packagedSkipLogged;
+
+    public CatalogueKeeper(ContentSettings settings, ContentCache cache, CacheLock cacheLock, ContentSource source, Retrying retrying, TimeProvider clock, ILog? log)
+    {
+        this.settings = settings;
+        this.cache = cache;
+        this.cacheLock = cacheLock;
+        this.source = source;
+        this.retrying = retrying;
+        this.clock = clock;
+        this.log = log;
+        signingKeys = new CatalogueKeys(settings, cache.Root, retrying, clock, log);
+        checks = new CatalogueChecks(settings, clock, signingKeys);
+        rollbackFloor = new RollbackFloor(cache.CatalogueFloorPath, signingKeys);
+        lastKnownGood = new LastKnownGood(cache.Root, checks, log);
+        requests = new CatalogueRequests(cache, settings.Transfers);
+        prefetcher = new CataloguePrefetcher(settings, source, retrying, clock, requests);
+        installId = new Lazy<string>(() => StagedRollout.InstallId(cache.Root));
+    }
+
+    /// <summary>The trusted catalogue; null while none is.</summary>
+    public TrustedCatalogue? Trusted => Volatile.Read(ref trusted);
+
+    /// <summary>Whether the trusted catalogue is played as offline: no address answered, or none stands behind it.</summary>
+    public bool IsOffline => offline;
+
+    /// <summary>The trusted catalogue, or the reason none is, which is what the player needs to hear.</summary>
+    public TrustedCatalogue Require()
+    {
+        if (Volatile.Read(ref trusted) is { } catalogue)
+            return catalogue;
+        if (Volatile.Read(ref noneTrustedBecause) is { } cause)
+            throw new ContentException(cause.Kind, $"No trusted catalogue is loaded: {cause.Message}", cause);
+        throw new ContentException(ContentFailureKind.NoCatalogue, "No trusted catalogue is loaded: initialisation has not run or found none.");
+    }
+
+    /// <summary>Starts the request the next update would make, once <paramref name="initialised"/> is done when it must wait for it.</summary>
+    public void Prefetch(Task initialised) => prefetcher.Start(initialised, () => Trusted);
+
+    /// <summary>The trusted catalogue's content reached its first scene: see <see cref="ContentSystem.MarkStarted"/>.</summary>
+    public void MarkStarted()
+    {
+        if (Volatile.Read(ref trusted) is not { } current)
+            return;
+        lastKnownGood.MarkGood(current);
+        cache.Prune(current.ReferencedHashes);
+    }
+
+    /// <summary>The trusted catalogue's content failed at the hand-over: see <see cref="ContentSystem.MarkFailed()"/>.</summary>
+    public long? MarkFailed()
+    {
+        if (Volatile.Read(ref trusted) is not { } failed || lastKnownGood.MarkBad(failed) is not { } previous)
+            return null;
+        Volatile.Write(ref trusted, previous);
+        return previous.Catalogue.Version;
+    }
+
+    /// <summary>A failed start put the previous catalogue back in trust: updates in this process answer "nothing new" from now on.</summary>
+    public void NoteFellBack() => lastKnownGood.NoteFellBack();
+
+    public void Dispose() => catalogueGate.Dispose();
+
     /// <summary>
     /// Picks the newest of the cached and the packaged catalogue that pass every check. A cached
     /// catalogue below the rollback floor was put there by someone else and is passed over; the
     /// packaged one is the app's own and may start it even below the floor.
     /// </summary>
-    private async Task LoadTrustedAsync(CancellationToken cancel)
+    public async Task LoadAsync(CancellationToken cancel)
     {
-        await sweep.JoinAsync(cancel);
         var floors = rollbackFloor.ReadAll();
         var floor = rollbackFloor.Read(floors);
         var problems = new List<string>();
@@ -107,8 +194,9 @@ public sealed partial class ContentSystem
     /// what a server offers: when it has expired, or the key documents no longer list its signer,
     /// and no address offers a catalogue to take in its place, it goes on being played as offline.
     /// </summary>
-    private async Task<object?> UpdateAsync(CancellationToken cancel)
+    public async Task<object?> UpdateAsync(CancellationToken cancel)
     {
+        lastKnownGood.RefuseUpdateAfterFallBack(Volatile.Read(ref trusted)?.Catalogue.Version ?? 0);
         await catalogueGate.WaitAsync(cancel);
         try
         {
