@@ -69,16 +69,8 @@ internal sealed class CatalogueChecks(ContentSettings settings, TimeProvider clo
         var catalogue = Catalogue.Parse(payload, origin, CatalogueLimits.Default with { MaxBytes = settings.MaxCatalogueBytes });
         if (catalogue.AppId != settings.AppId || catalogue.Channel != settings.Channel)
             throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} is for {catalogue.AppId}/{catalogue.Channel}, not {settings.AppId}/{settings.Channel}.");
-        if (catalogue.MinShellVersion > settings.ShellVersion)
-            throw new ContentException(ContentFailureKind.NeedsNewerShell, $"Catalogue {origin} needs shell version {catalogue.MinShellVersion} or later; this shell is {settings.ShellVersion}.");
-        if (checkTimes)
-        {
-            var now = clock.GetUtcNow();
-            if (catalogue.Expires + settings.ClockAllowance < now)
-                throw new ContentException(ContentFailureKind.Expired, $"Catalogue {origin} expired at {Catalogue.FormatTime(catalogue.Expires)} (now {Catalogue.FormatTime(now)}).");
-            if (catalogue.Issued - settings.ClockAllowance > now)
-                throw new ContentException(ContentFailureKind.NotYetValid, $"Catalogue {origin} is issued at {Catalogue.FormatTime(catalogue.Issued)}, in the future (now {Catalogue.FormatTime(now)}).");
-        }
+        if (CatalogueVerdict.FieldsRefusal(OfferedCatalogue.Of(catalogue), origin, settings.ShellVersion, checkTimes ? clock.GetUtcNow() : null, settings.ClockAllowance) is { } refused)
+            throw refused;
         checkKeys(catalogue);
         return new TrustedCatalogue(catalogue, envelope, origin) { SignerId = signer };
     }

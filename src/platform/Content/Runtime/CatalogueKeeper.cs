@@ -345,17 +345,8 @@ internal sealed class CatalogueKeeper : IDisposable
     private TrustedCatalogue CheckUpdate(CatalogueFetch fetch, TrustedCatalogue? current, long floor)
     {
         var candidate = checks.Accept(fetch.Bytes!, fetch.Source, checkTimes: true);
-        var now = candidate.Catalogue.Version;
-        if (current is not null && signingKeys.Current().Lists(current.SignerId))
-        {
-            var was = current.Catalogue.Version;
-            if (now < was)
-                throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is older than the trusted version {was} (rollback)");
-            if (now == was)
-                throw new ContentException(ContentFailureKind.RolledBack, $"it has the trusted version {now} but different bytes; a published version must not change");
-        }
-        if (now < floor)
-            throw new ContentException(ContentFailureKind.RolledBack, $"its version {now} is below version {floor}, the highest this cache has accepted (rollback)");
+        if (CatalogueVerdict.VersionRefusal(candidate.Catalogue.Version, Facts(current), floor) is { } refused)
+            throw refused;
         lastKnownGood.RefuseMarkedBad(candidate);
         return candidate;
     }
@@ -375,10 +366,7 @@ internal sealed class CatalogueKeeper : IDisposable
             Volatile.Write(ref noneTrustedBecause, rejected);
             return rejected;
         }
-        var offer = e is KeyDocumentException { Fault: KeyDocumentFault.SignerNotListed } ? CatalogueOffer.SignerNotListed
-            : ContentException.KindOf(e) == ContentFailureKind.Expired ? CatalogueOffer.Expired
-            : CatalogueOffer.Refused;
-        return CatalogueVerdict.Of(Held(current), offer) == UpdateVerdict.PlayHeldAsOffline
+        return CatalogueVerdict.Of(Held(current), CatalogueVerdict.OfferRefusedWith(e)) == UpdateVerdict.PlayHeldAsOffline
             ? HeldAsOffline(current, $"the update from {fetch.Source} cannot be taken: {e.Message}")
             : rejected;
     }
@@ -387,19 +375,15 @@ internal sealed class CatalogueKeeper : IDisposable
     private ReportedFailure Unchanged(TrustedCatalogue? current, string why) =>
         CatalogueVerdict.Of(Held(current), CatalogueOffer.Same) == UpdateVerdict.PlayHeldAsOffline ? HeldAsOffline(current!, why) : NothingNew();
 
-    private HeldCatalogue Held(TrustedCatalogue? current) =>
-        current is null ? HeldCatalogue.None : Stale(current) is null ? HeldCatalogue.Current : HeldCatalogue.Stale;
+    private HeldCatalogue Held(TrustedCatalogue? current) => CatalogueVerdict.Held(Facts(current), clock.GetUtcNow(), settings.ClockAllowance);
 
-    private bool HasExpired(TrustedCatalogue catalogue) => catalogue.Catalogue.Expires + settings.ClockAllowance < clock.GetUtcNow();
+    private TrustedFacts? Facts(TrustedCatalogue? current) => current is null ? null : TrustedFacts.Of(current, signingKeys.Current());
 
     /// <summary>Why <paramref name="catalogue"/> is one a server can no longer stand behind; null while it is current.</summary>
     private string? Stale(TrustedCatalogue catalogue)
     {
-        if (!signingKeys.Current().Lists(catalogue.SignerId))
-            return $"{signingKeys.Current()} no longer lists its signing key {catalogue.SignerId}";
-        if (HasExpired(catalogue))
-            return $"it expired at {Catalogue.FormatTime(catalogue.Catalogue.Expires)} (now {Catalogue.FormatTime(clock.GetUtcNow())})";
-        return null;
+        var keysInForce = signingKeys.Current();
+        return CatalogueVerdict.StaleBecause(TrustedFacts.Of(catalogue, keysInForce), clock.GetUtcNow(), settings.ClockAllowance, keysInForce.ToString());
     }
 
     /// <summary>
