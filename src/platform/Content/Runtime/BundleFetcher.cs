@@ -14,7 +14,7 @@ internal sealed class BundleFetcher : IDisposable
     private readonly CacheLock cacheLock;
     private readonly ContentSource source;
     private readonly Retrying retrying;
-    private readonly TimeProvider clock;
+    private readonly ChunkReuse chunks;
     private readonly ILog? log;
     private readonly CacheSweep sweep;
     private readonly SemaphoreSlim transferSlots;
@@ -26,20 +26,6 @@ internal sealed class BundleFetcher : IDisposable
     /// <summary>Parts waiting for their fsync and rename at once, each with its file open.</summary>
     private readonly SemaphoreSlim commitSlots = new(16, 16);
 
-    /// <summary>
-    /// Bundles smaller than this are fetched whole: the index request and the plan would cost more
-    /// than the few chunks of such a bundle could save.
-    /// </summary>
-    private const long DeltaWorthFrom = 64 * 1024;
-
-    private DeltaTransfer? deltaTransfer;
-
-    /// <summary>
-    /// The bytes a size check counted for bundles it planned from reused chunks, by SHA-256: a
-    /// transfer of one of them that cannot go by its plan does not fetch the whole file instead.
-    /// </summary>
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> deltaCounted = new(StringComparer.Ordinal);
-
     public BundleFetcher(ContentSettings settings, ContentCache cache, CacheLock cacheLock, ContentSource source, Retrying retrying, TimeProvider clock, ILog? log, CacheSweep sweep)
     {
         this.settings = settings;
@@ -47,13 +33,16 @@ internal sealed class BundleFetcher : IDisposable
         this.cacheLock = cacheLock;
         this.source = source;
         this.retrying = retrying;
-        this.clock = clock;
+        chunks = new ChunkReuse(settings, cache, source, retrying, clock, log);
         this.log = log;
         this.sweep = sweep;
         transferSlots = new SemaphoreSlim(settings.Transfers.Parallelism, settings.Transfers.Parallelism);
         var large = Math.Min(settings.Transfers.LargeParallelism, settings.Transfers.Parallelism);
         largeTransferSlots = new SemaphoreSlim(large, large);
     }
+
+    /// <summary>The bytes each bundle really costs to fetch, in order (see <see cref="ChunkReuse.SizesToFetchAsync"/>).</summary>
+    public Task<long[]> SizesToFetchAsync(IReadOnlyList<BundleRef> missing, CancellationToken cancel) => chunks.SizesToFetchAsync(missing, cancel);
 
     /// <summary>What the running downloads have brought of what they want.</summary>
     public TransferProgress Active => tally.Sum();
@@ -71,7 +60,7 @@ internal sealed class BundleFetcher : IDisposable
         using var lease = await cacheLock.WriteAsync(cancel);
         await sweep.ObjectsSweptAsync();
         var missing = cache.Missing(bundles).ToArray();
-        var sizes = await SizesToFetchAsync(missing, cancel);
+        var sizes = await chunks.SizesToFetchAsync(missing, cancel);
         var total = Total(sizes);
         var progress = new long[missing.Length];
         var done = 0L;
@@ -188,7 +177,7 @@ internal sealed class BundleFetcher : IDisposable
             {
                 await slot.HoldAsync(attempt);
                 byChunks = true;
-                if (await TryDeltaAsync(bundle, partLength, attempt))
+                if (await chunks.TryTransferAsync(bundle, partLength, attempt))
                     return null;
                 byChunks = false;
                 await source.TransferAsync(bundle, cache, partLength, attempt);
@@ -259,9 +248,6 @@ internal sealed class BundleFetcher : IDisposable
 
     private static string Describe(ContentKind kind) => kind == ContentKind.Scene ? "scene" : "text asset";
 
-    /// <summary>Chunk reuse needs a source that sends ranges; from one that cannot (a folder, mirrors) a bundle is read whole.</summary>
-    private DeltaTransfer? Delta => source.Ranges is { } ranges ? deltaTransfer ??= new DeltaTransfer(cache, ranges, settings.Transfers, clock, retrying, line => log?.Info(line)) : null;
-
     /// <summary>
     /// The sum of <paramref name="sizes"/>, overflow checked, in a plain loop: the framework's sum of
     /// longs is vectorised generic code that a start would compile first, for milliseconds.
@@ -272,64 +258,6 @@ internal sealed class BundleFetcher : IDisposable
         foreach (var size in sizes)
             total = checked(total + size);
         return total;
-    }
-
-    /// <summary>
-    /// The bytes each bundle really costs to fetch, in order: the ranges its plan leaves to fetch
-    /// when the cache holds chunks of it, else its whole length. Fetches and keeps the chunk indexes
-    /// this needs; a bundle whose index cannot be had counts whole. A bundle that is missing never
-    /// counts as held unless the cache's bytes were found to make it (see <see cref="DeltaTransfer.PlanAsync"/>).
-    /// </summary>
-    public async Task<long[]> SizesToFetchAsync(IReadOnlyList<BundleRef> missing, CancellationToken cancel)
-    {
-        // Plain loops, and the delta transfer only touched when a bundle could use it: a plan with
-        // nothing to fetch, as a warm start's is, would otherwise compile and load that code for nothing.
-        var sizes = new long[missing.Count];
-        var worthPlanning = false;
-        for (var i = 0; i < sizes.Length; i++)
-        {
-            sizes[i] = missing[i].Length;
-            worthPlanning |= missing[i].Chunks is not null && missing[i].Length >= DeltaWorthFrom;
-        }
-        if (!worthPlanning || Delta is not { } delta)
-            return sizes;
-        var held = delta.HeldChunks(except: "");
-        for (var i = 0; i < missing.Count; i++)
-        {
-            if (missing[i].Length < DeltaWorthFrom)
-                continue;
-            // An index that cannot be had leaves the bundle counted whole, and fetched so.
-            if (await delta.PlanAsync(missing[i], held, cancel) is { ReusedBytes: > 0 } plan)
-            {
-                sizes[i] = plan.FetchBytes;
-                deltaCounted[missing[i].Sha256] = plan.FetchBytes;
-            }
-            else
-            {
-                deltaCounted.TryRemove(missing[i].Sha256, out _);
-            }
-        }
-        return sizes;
-    }
-
-    /// <summary>
-    /// One attempt at the bundle from reused chunks and ranges; false when the whole file is to be
-    /// fetched instead. When a size check counted the bundle's ranges (what the player consented
-    /// to and the bar shows) and they cannot build it, the whole file is not pulled in their place:
-    /// the download stops, nothing more fetched, and the next size check counts the bundle whole.
-    /// </summary>
-    private async Task<bool> TryDeltaAsync(BundleRef bundle, Action<long> fetched, CancellationToken cancel)
-    {
-        if (Delta is not { } delta || bundle.Chunks is null || bundle.Length < DeltaWorthFrom)
-            return false;
-        var (outcome, why) = await delta.TryTransferAsync(bundle, fetched, cancel);
-        if (outcome != DeltaTransfer.Outcome.FellBack)
-            return outcome == DeltaTransfer.Outcome.Committed;
-        var url = source.Describe(bundle.RelativeUrl);
-        if (deltaCounted.TryRemove(bundle.Sha256, out var planned))
-            throw new ContentException(ContentFailureKind.ServerError, $"Bundle '{bundle.Id}' from {url} could not be built from reused chunks: {why}. Fetching it whole takes {bundle.Length} bytes where the download size counted {planned}, so the download stopped there; the download size now counts it whole, and a retry fetches it.");
-        log?.Info($"Bundle '{bundle.Id}' from {url}: {why}; fetching it whole.");
-        return false;
     }
 
     public void Dispose()
