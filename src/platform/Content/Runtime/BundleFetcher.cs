@@ -248,6 +248,57 @@ internal sealed class BundleFetcher : IDisposable
 
     private static string Describe(ContentKind kind) => kind == ContentKind.Scene ? "scene" : "text asset";
 
+    /// <summary>The largest cached bundle whose entries <see cref="WarmUp"/> reads: reading warms code, and a larger one would only cost its hashing twice.</summary>
+    public const long WarmUpBundleLimit = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads what a start reads of the cache after its update, and keeps nothing of it: the check of
+    /// which bundles of <paramref name="labels"/> the cache holds, then the entries <paramref name="keys"/>
+    /// from cached bundles of at most <see cref="WarmUpBundleLimit"/> bytes, hashed, and scenes parsed.
+    /// </summary>
+    public void WarmUp(TrustedCatalogue catalogue, IReadOnlyList<string> labels, IReadOnlyList<string> keys)
+    {
+        _ = cache.Missing(DistinctBundles(catalogue, catalogue.Locate(labels, KeyMerge.Union, null).ToArray()));
+        foreach (var key in keys)
+        {
+            if (catalogue.Find(key) is not { } location || location.Bundles[0] is not { Length: <= WarmUpBundleLimit } own || !cache.HasValid(own))
+                continue;
+            var scene = location.Kind == ContentKind.Scene;
+            var bytes = BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, scene ? settings.MaxSceneBytes : settings.MaxEntryBytes);
+            if (scene)
+                _ = SceneDocument.Parse(bytes, $"scene '{key}'");
+        }
+    }
+
+    /// <summary>The bundles <paramref name="locations"/> need, each hash once, in the order their bundle lists name them.</summary>
+    public static List<BundleRef> DistinctBundles(TrustedCatalogue? trusted, ContentLocation[] locations)
+    {
+        // Locations of the trusted catalogue are walked by their positions in it.
+        if (trusted?.DistinctBundles(locations) is { } fromTrusted)
+            return fromTrusted;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Locations of one bundle share their list, so each list needs walking only once.
+        var walked = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var bundles = new List<BundleRef>();
+        foreach (var location in locations)
+        {
+            var list = location.Bundles;
+            if (!walked.Add(list))
+                continue;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var bundle = list[i];
+                // Checked once per distinct hash: many locations share their bundles.
+                if (!seen.Add(bundle.Sha256))
+                    continue;
+                if (!Catalogue.IsSha256Hex(bundle.Sha256))
+                    throw new ContentException(ContentFailureKind.InvalidContent, $"Location '{location.Key}'' names bundle '{bundle.Id}' with hash '{bundle.Sha256}', which is not a lower-case hex SHA-256.");
+                bundles.Add(bundle);
+            }
+        }
+        return bundles;
+    }
+
     /// <summary>
     /// The sum of <paramref name="sizes"/>, overflow checked, in a plain loop: the framework's sum of
     /// longs is vectorised generic code that a start would compile first, for milliseconds.

@@ -10,7 +10,6 @@ namespace Ferry.Content;
 /// </summary>
 public sealed class ContentSystem : IContentSystem, IDisposable
 {
-    private readonly ContentSettings settings;
     private readonly IMainThread mainThread;
     private readonly ISceneOpener scenes;
     private readonly ContentCache cache;
@@ -38,7 +37,6 @@ public sealed class ContentSystem : IContentSystem, IDisposable
             throw new ArgumentException($"Transfer parallelism must be at least 1, not {settings.Transfers.Parallelism}.", nameof(settings));
         if (settings.Transfers.LargeParallelism < 1)
             throw new ArgumentException($"Large transfer parallelism must be at least 1, not {settings.Transfers.LargeParallelism}.", nameof(settings));
-        this.settings = settings;
         this.mainThread = mainThread;
         this.scenes = scenes;
         cache = new ContentCache(settings.CacheFolder);
@@ -112,7 +110,7 @@ public sealed class ContentSystem : IContentSystem, IDisposable
     {
         var wanted = locations.ToArray();
         return Typed<long>(Start("download size check", autoRelease: false, async (_, cancel) =>
-            (object?)BundleFetcher.Total(await bundles.SizesToFetchAsync(cache.Missing(DistinctBundles(wanted)), cancel))));
+            (object?)BundleFetcher.Total(await bundles.SizesToFetchAsync(cache.Missing(BundleFetcher.DistinctBundles(catalogues.Trusted, wanted)), cancel))));
     }
 
     public ContentHandle DownloadDependencies(IList<ContentLocation> locations, bool autoReleaseHandle)
@@ -120,7 +118,7 @@ public sealed class ContentSystem : IContentSystem, IDisposable
         var wanted = locations.ToArray();
         return Start($"download of the bundles of {wanted.Length} location(s)", autoReleaseHandle, async (operation, cancel) =>
         {
-            await bundles.DownloadAsync(DistinctBundles(wanted), operation, cancel);
+            await bundles.DownloadAsync(BundleFetcher.DistinctBundles(catalogues.Trusted, wanted), operation, cancel);
             return null;
         });
     }
@@ -202,7 +200,7 @@ public sealed class ContentSystem : IContentSystem, IDisposable
     public void PrefetchCatalogueUpdate() => catalogues.Prefetch(initialization);
 
     /// <summary>The largest cached bundle whose entries <see cref="WarmUp"/> reads: reading warms code, and a larger one would only cost its hashing twice.</summary>
-    public const long WarmUpBundleLimit = 16L * 1024 * 1024;
+    public const long WarmUpBundleLimit = BundleFetcher.WarmUpBundleLimit;
 
     /// <summary>
     /// Runs, on the thread pool once the initialisation started before this call is done, the reading
@@ -227,16 +225,7 @@ public sealed class ContentSystem : IContentSystem, IDisposable
                 await initialised;
                 if (catalogues.Trusted is not { } catalogue)
                     return;
-                _ = cache.Missing(DistinctBundles(catalogue.Locate(labels, KeyMerge.Union, null).ToArray()));
-                foreach (var key in keys)
-                {
-                    if (catalogue.Find(key) is not { } location || location.Bundles[0] is not { Length: <= WarmUpBundleLimit } own || !cache.HasValid(own))
-                        continue;
-                    var scene = location.Kind == ContentKind.Scene;
-                    var bytes = BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, scene ? settings.MaxSceneBytes : settings.MaxEntryBytes);
-                    if (scene)
-                        _ = SceneDocument.Parse(bytes, $"scene '{key}'");
-                }
+                bundles.WarmUp(catalogue, labels, keys);
             }
             catch (Exception)
             {
@@ -353,34 +342,6 @@ public sealed class ContentSystem : IContentSystem, IDisposable
     };
 
     private static ContentHandle<T> Typed<T>(ContentHandle handle) => new(handle.Operation!);
-
-    private List<BundleRef> DistinctBundles(ContentLocation[] locations)
-    {
-        // Locations of the trusted catalogue are walked by their positions in it.
-        if (catalogues.Trusted?.DistinctBundles(locations) is { } fromTrusted)
-            return fromTrusted;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        // Locations of one bundle share their list, so each list needs walking only once.
-        var walked = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        var bundles = new List<BundleRef>();
-        foreach (var location in locations)
-        {
-            var list = location.Bundles;
-            if (!walked.Add(list))
-                continue;
-            for (var i = 0; i < list.Count; i++)
-            {
-                var bundle = list[i];
-                // Checked once per distinct hash: many locations share their bundles.
-                if (!seen.Add(bundle.Sha256))
-                    continue;
-                if (!Catalogue.IsSha256Hex(bundle.Sha256))
-                    throw new ContentException(ContentFailureKind.InvalidContent, $"Location '{location.Key}'' names bundle '{bundle.Id}' with hash '{bundle.Sha256}', which is not a lower-case hex SHA-256.");
-                bundles.Add(bundle);
-            }
-        }
-        return bundles;
-    }
 
     private async Task<TrustedCatalogue> RequireTrustedAsync()
     {
