@@ -13,9 +13,13 @@ public sealed class XvfbDisplayTests
         Assert.NotEqual(first.Display, second.Display);
         Assert.All(sockets, s => Assert.True(File.Exists(s), s));
 
+        var servers = new[] { (first.Number, first.ServerId), (second.Number, second.ServerId) };
+
         first.Dispose();
         second.Dispose();
 
-        Assert.All(sockets, s => Assert.False(File.Exists(s), $"{s} was left behind"));
+        // A number freed here may be taken at once by another test process's server: only a socket
+        // still locked by one of these two servers was left behind.
+        Assert.All(servers, s => Assert.False(XvfbDisplay.HeldBy(s.Number, s.ServerId), $"the socket of :{s.Number} was left behind"));
     }
 }

@@ -36,6 +36,7 @@ public sealed partial class XvfbDisplay : IDisposable
             if (started is not null)
             {
                 process = started;
+                ServerId = started.Id;
                 Number = number;
                 Display = ":" + number;
                 return;
@@ -48,6 +49,16 @@ public sealed partial class XvfbDisplay : IDisposable
     public string Display { get; }
 
     public int Number { get; }
+
+    /// <summary>The process id of this display's server.</summary>
+    public int ServerId { get; }
+
+    /// <summary>
+    /// Whether a socket and lock of <paramref name="number"/> are still those of the server
+    /// <paramref name="serverId"/>: once it has ended, another test process may start a server of
+    /// its own on the freed number at once, and that one's socket is not left behind.
+    /// </summary>
+    public static bool HeldBy(int number, int serverId) => File.Exists(Path.Combine(SocketFolder, "X" + number)) && LockedBy(number, serverId);
 
     /// <summary>The server's local socket.</summary>
     public string SocketPath => Path.Combine(SocketFolder, "X" + Number);
