@@ -1,3 +1,4 @@
+using Ferry.Content;
 using Ferry.ContentTool.Commands;
 using Ferry.ContentTool.Publishing;
 
@@ -48,6 +49,41 @@ public sealed class PublishFolderTests : IDisposable
         var verify = await VerifyCommand.RunAsync(Site, sample.TrustPath, SampleContent.Now.AddDays(1), CancellationToken.None);
         Assert.True(verify.Ok, string.Join("\n", verify.Faults));
         Assert.StartsWith("OK: ferry.sample/stable catalogue version 2", verify.Summary);
+    }
+
+    [Fact]
+    public async Task Catalogues_of_the_earlier_envelope_form_are_read_and_what_the_tool_writes_is_the_standard_form()
+    {
+        await sample.BuildAsync("out");
+        ToEarlierForm(ContentFolder.CataloguePath(sample.Out("out")));
+
+        // Built by an earlier tool: signed again rather than sent as it is.
+        await PublishAsync("out");
+        Assert.Equal(EnvelopeForm.Dsse, LiveForm());
+
+        // Live from an earlier tool: read as version 1, and the next version is written in the standard form.
+        ToEarlierForm(ContentFolder.CataloguePath(Site));
+        File.Copy(ContentFolder.CataloguePath(Site), Path.Combine(Site, "history", "1.json"), overwrite: true);
+        ChangeWords();
+        await sample.BuildAsync("out");
+        var output = new StringWriter();
+        var republished = await PublishAsync("out", output: output);
+
+        Assert.Equal(2, republished.Version);
+        Assert.Contains("version 1 is live", output.ToString());
+        Assert.Equal(EnvelopeForm.Dsse, LiveForm());
+        Assert.True((await VerifyCommand.RunAsync(Site, sample.TrustPath, SampleContent.Now.AddDays(1), CancellationToken.None)).Ok);
+    }
+
+    private EnvelopeForm LiveForm() => SignedEnvelope.Parse(File.ReadAllBytes(ContentFolder.CataloguePath(Site)), "live").Form;
+
+    /// <summary>Signs the catalogue at <paramref name="path"/> again, as the tool did before the standard form.</summary>
+    private void ToEarlierForm(string path)
+    {
+        using var key = SigningKey.Load(sample.KeyPath);
+        var payload = SignedEnvelope.OpenVerified(File.ReadAllBytes(path), new TrustStore([key.ToTrustedKey()]), SignedEnvelope.CataloguePayloadType, path);
+        File.WriteAllBytes(path, Ferry.TestSupport.EarlierEnvelope.Sign(SignedEnvelope.CataloguePayloadType, payload, key));
+        Assert.Equal(EnvelopeForm.FerrySig1, SignedEnvelope.Parse(File.ReadAllBytes(path), path).Form);
     }
 
     [Fact]

@@ -48,8 +48,9 @@ public static class ReaderCompilation
             "entries":[{"key":"Text","type":"text","labels":["sample"],"bundle":"own","path":"text.txt"},
             {"key":"Scene","type":"scene","labels":["sample","other"],"bundle":"shared","path":"scenes/scene.json"}]}
             """);
+        // In the form the tool writes; the signature is a well-formed DER sequence (r = s = 1) that signs nothing.
         var envelope = Encoding.UTF8.GetBytes(
-            $$"""{"payloadType":"{{SignedEnvelope.CataloguePayloadType}}","payload":"{{Convert.ToBase64String(payload)}}","signatures":[{"keyId":"sample","sig":"{{Convert.ToBase64String(new byte[64])}}"}]}""");
+            $$"""{"payload":"{{Convert.ToBase64String(payload)}}","payloadType":"{{SignedEnvelope.CataloguePayloadType}}","signatures":[{"keyid":"sample","sig":"{{Convert.ToBase64String([0x30, 0x06, 0x02, 0x01, 0x01, 0x02, 0x01, 0x01])}}"}]}""");
         _ = SignedEnvelope.Parse(envelope, "the reader's sample");
         _ = Catalogue.Parse(payload, "the reader's sample");
     }

@@ -9,15 +9,35 @@ namespace Ferry.Content;
 
 /// <summary>One signature of an envelope.</summary>
 /// <param name="KeyId">Id of the signing key (see <see cref="TrustStore.ComputeKeyId"/>).</param>
-/// <param name="Signature">64 bytes, IEEE P1363 r||s.</param>
+/// <param name="Signature">As the envelope holds it: ASN.1 DER in the <see cref="EnvelopeForm.Dsse"/> form, 64 bytes IEEE P1363 r||s in the <see cref="EnvelopeForm.FerrySig1"/> form.</param>
 public sealed record EnvelopeSignature(string KeyId, byte[] Signature);
 
+/// <summary>How an envelope spells its signatures and what they cover.</summary>
+public enum EnvelopeForm
+{
+    /// <summary>
+    /// The standard DSSE form, the one written: "keyid", signatures over "DSSEv1 " + len(type) + " " +
+    /// type + " " + len(payload) + " " + payload, in ASN.1 DER.
+    /// </summary>
+    Dsse,
+
+    /// <summary>
+    /// The form of earlier tools, still read so that catalogues and key documents signed before keep
+    /// loading: "keyId", signatures over the same encoding with the prefix "FERRYSIG1", 64 bytes r||s.
+    /// </summary>
+    FerrySig1,
+}
+
 /// <summary>
-/// A payload with its type and signatures:
-/// {"payloadType":"…","payload":"&lt;base64&gt;","signatures":[{"keyId":"…","sig":"&lt;base64&gt;"}]}.
-/// The signed bytes are "FERRYSIG1 " + len(type) + " " + type + " " + len(payload) + " " + payload
-/// (byte lengths in ASCII decimal), signed with ECDSA P-256 / SHA-256. <see cref="Verify"/> hands the
-/// payload out only once a trusted key's signature checks, so nothing reads unsigned bytes.
+/// A payload with its type and signatures, written in the standard DSSE form:
+/// {"payload":"&lt;base64&gt;","payloadType":"…","signatures":[{"keyid":"…","sig":"&lt;base64 DER&gt;"}]}.
+/// The signed bytes are "DSSEv1 " + len(type) + " " + type + " " + len(payload) + " " + payload
+/// (byte lengths in ASCII decimal), signed with ECDSA P-256 / SHA-256, so any DSSE verifier can
+/// check an envelope with the key's public half. The earlier form (<see cref="EnvelopeForm.FerrySig1"/>)
+/// is read too; the envelope's own field name says which form it is, and the form alone decides
+/// the encoding its signatures are checked over: the two encodings begin with different bytes, so
+/// a signature over one never passes for the other. <see cref="Verify"/> hands the payload out only
+/// once a trusted key's signature checks, so nothing reads unsigned bytes.
 /// </summary>
 public sealed class SignedEnvelope
 {
@@ -30,51 +50,65 @@ public sealed class SignedEnvelope
     private const int MaxSignatures = 16;
     private const int SignatureLength = 64;
 
-    private static readonly JsonShape RootShape = new("payloadType", "payload", "signatures");
-    private static readonly JsonShape SignatureShape = new("keyId", "sig");
+    private static readonly JsonShape RootShape = new("payload", "payloadType", "signatures");
+
+    // Both spellings of the key id, so that a signature of the other form is named as such rather than as an unknown property.
+    private static readonly JsonShape SignatureShape = new("keyid", "sig", "keyId");
 
     private readonly byte[] payload;
 
-    public SignedEnvelope(string payloadType, byte[] payload, IReadOnlyList<EnvelopeSignature> signatures)
+    /// <param name="form">The form the signatures are in; it decides the bytes they are checked over.</param>
+    public SignedEnvelope(string payloadType, byte[] payload, IReadOnlyList<EnvelopeSignature> signatures, EnvelopeForm form = EnvelopeForm.Dsse)
     {
         PayloadType = payloadType;
         this.payload = payload;
         Signatures = signatures;
+        Form = form;
     }
 
     public string PayloadType { get; }
 
     public IReadOnlyList<EnvelopeSignature> Signatures { get; }
 
-    /// <summary>Signs <paramref name="payload"/> with each key; at least one key is needed.</summary>
+    /// <summary>The form the envelope was read in; <see cref="EnvelopeForm.Dsse"/> for every envelope signed here.</summary>
+    public EnvelopeForm Form { get; }
+
+    /// <summary>Signs <paramref name="payload"/> with each key, in the standard form; at least one key is needed.</summary>
     public static SignedEnvelope Sign(string payloadType, byte[] payload, params SigningKey[] keys)
     {
         if (keys.Length == 0)
             throw new ArgumentException("At least one signing key is needed.", nameof(keys));
         var signed = PreAuthenticationEncoding(payloadType, payload);
         var signatures = keys
-            .Select(k => new EnvelopeSignature(k.KeyId, k.Key.SignData(signed, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)))
+            .Select(k => new EnvelopeSignature(k.KeyId, k.Key.SignData(signed, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence)))
             .ToArray();
         return new SignedEnvelope(payloadType, payload.ToArray(), signatures);
     }
 
     /// <summary>The SHA-256 of <see cref="PreAuthenticationEncoding"/>, computed without joining the bytes.</summary>
-    private static byte[] PreAuthenticationDigest(string payloadType, ReadOnlySpan<byte> payload)
+    private static byte[] PreAuthenticationDigest(string payloadType, ReadOnlySpan<byte> payload, EnvelopeForm form)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var type = Encoding.UTF8.GetBytes(payloadType);
-        hash.AppendData(Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"FERRYSIG1 {type.Length} ")));
+        hash.AppendData(Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{Prefix(form)} {type.Length} ")));
         hash.AppendData(type);
         hash.AppendData(Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $" {payload.Length} ")));
         hash.AppendData(payload);
         return hash.GetHashAndReset();
     }
 
-    /// <summary>The exact bytes a signature covers.</summary>
-    public static byte[] PreAuthenticationEncoding(string payloadType, ReadOnlySpan<byte> payload)
+    private static string Prefix(EnvelopeForm form) => form switch
+    {
+        EnvelopeForm.Dsse => "DSSEv1",
+        EnvelopeForm.FerrySig1 => "FERRYSIG1",
+        _ => throw new ArgumentOutOfRangeException(nameof(form), form, "not an envelope form"),
+    };
+
+    /// <summary>The exact bytes a signature of <paramref name="form"/> covers.</summary>
+    public static byte[] PreAuthenticationEncoding(string payloadType, ReadOnlySpan<byte> payload, EnvelopeForm form = EnvelopeForm.Dsse)
     {
         var type = Encoding.UTF8.GetBytes(payloadType);
-        var head = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"FERRYSIG1 {type.Length} "));
+        var head = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{Prefix(form)} {type.Length} "));
         var middle = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $" {payload.Length} "));
         var result = new byte[head.Length + type.Length + middle.Length + payload.Length];
         head.CopyTo(result, 0);
@@ -85,8 +119,9 @@ public sealed class SignedEnvelope
     }
 
     /// <summary>
-    /// Parses the envelope's JSON shape only; the payload is not looked at. Throws
-    /// <see cref="EnvelopeException"/> for oversized or malformed envelopes.
+    /// Parses the envelope's JSON shape only, in either form; the payload is not looked at. Throws
+    /// <see cref="EnvelopeException"/> for oversized or malformed envelopes, and for one whose
+    /// signatures mix the two forms.
     /// </summary>
     public static SignedEnvelope Parse(ReadOnlyMemory<byte> utf8, string sourceName, long maxBytes = DefaultMaxBytes)
     {
@@ -105,15 +140,27 @@ public sealed class SignedEnvelope
             throw root.Fail("signatures", "there are no signatures");
         var signatures = new EnvelopeSignature[items.Count];
         var fields = new JsonFields(SignatureShape, "$.signatures", Fail);
+        var form = EnvelopeForm.Dsse;
         for (var i = 0; i < items.Count; i++)
         {
             fields.Load(items[i], i);
+            var earlier = fields.Has("keyId");
+            if (earlier && fields.Has("keyid"))
+                throw Fail(fields.Path, "it has both 'keyid' and 'keyId'; a signature names its key once");
+            var own = earlier ? EnvelopeForm.FerrySig1 : EnvelopeForm.Dsse;
+            if (i == 0)
+                form = own;
+            else if (own != form)
+                throw Fail(fields.Path, $"it names its key with '{(earlier ? "keyId" : "keyid")}', the signatures before it with '{(earlier ? "keyid" : "keyId")}'; the signatures of one envelope are all of one form");
+            var keyId = fields.Text(earlier ? "keyId" : "keyid");
             var sig = DecodeBase64(fields.Text("sig"), () => fields.Fail("sig", "not valid base64"));
-            if (sig.Length != SignatureLength)
+            if (form == EnvelopeForm.FerrySig1 && sig.Length != SignatureLength)
                 throw fields.Fail("sig", $"the signature is {sig.Length} bytes; P-256 signatures are {SignatureLength}");
-            signatures[i] = new EnvelopeSignature(fields.Text("keyId"), sig);
+            if (form == EnvelopeForm.Dsse && DerSignature.Problem(sig) is { } problem)
+                throw fields.Fail("sig", $"the signature is not an ASN.1 DER ECDSA P-256 signature: {problem}");
+            signatures[i] = new EnvelopeSignature(keyId, sig);
         }
-        return new SignedEnvelope(payloadType, payload, signatures);
+        return new SignedEnvelope(payloadType, payload, signatures, form);
     }
 
     /// <summary>
@@ -129,14 +176,14 @@ public sealed class SignedEnvelope
     {
         if (PayloadType != expectedPayloadType)
             throw new EnvelopeException($"Signed envelope {sourceName} carries '{PayloadType}', expected '{expectedPayloadType}'.");
-        var digest = PreAuthenticationDigest(PayloadType, payload);
+        var digest = PreAuthenticationDigest(PayloadType, payload, Form);
         var badByTrusted = new List<string>();
         foreach (var signature in Signatures)
         {
             var key = trust.Find(signature.KeyId);
             if (key is null)
                 continue;
-            if (TrustStore.Verifies(key, digest, signature.Signature))
+            if (Verifies(key, digest, signature))
                 return payload;
             badByTrusted.Add(signature.KeyId);
         }
@@ -153,16 +200,29 @@ public sealed class SignedEnvelope
     /// </summary>
     public IReadOnlySet<string> VerifiedSigners(Func<string, TrustedKey?> find)
     {
-        var digest = PreAuthenticationDigest(PayloadType, payload);
+        var digest = PreAuthenticationDigest(PayloadType, payload, Form);
         var verified = new HashSet<string>(StringComparer.Ordinal);
         foreach (var signature in Signatures)
         {
             if (verified.Contains(signature.KeyId) || find(signature.KeyId) is not { } key)
                 continue;
-            if (TrustStore.Verifies(key, digest, signature.Signature))
+            if (Verifies(key, digest, signature))
                 verified.Add(key.Id);
         }
         return verified;
+    }
+
+    /// <summary>
+    /// True when <paramref name="signature"/>, read as this envelope's form spells signatures, signs
+    /// <paramref name="digest"/>. A signature not in the form's spelling (one put together in memory)
+    /// verifies nothing; it is never tried in the other spelling.
+    /// </summary>
+    private bool Verifies(TrustedKey key, byte[] digest, EnvelopeSignature signature)
+    {
+        var fixedField = Form == EnvelopeForm.Dsse
+            ? DerSignature.ToFixedField(signature.Signature)
+            : signature.Signature.Length == SignatureLength ? signature.Signature : null;
+        return fixedField is not null && TrustStore.Verifies(key, digest, fixedField);
     }
 
     /// <summary>The payload, for a caller that has just decided from <see cref="VerifiedSigners"/> that the right keys signed it.</summary>
@@ -173,19 +233,32 @@ public sealed class SignedEnvelope
         // The envelope is not kept, so its payload needs no copy.
         Parse(utf8, sourceName, maxBytes).VerifiedPayload(trust, expectedPayloadType, sourceName);
 
+    /// <summary>
+    /// The envelope as JSON in its own form: the standard form for every envelope signed here, so
+    /// that its signatures still cover what they signed. The earlier form is written only back as
+    /// it was read.
+    /// </summary>
     public byte[] ToJsonBytes()
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            writer.WriteString("payloadType", PayloadType);
-            writer.WriteString("payload", Convert.ToBase64String(payload));
+            if (Form == EnvelopeForm.Dsse)
+            {
+                writer.WriteString("payload", Convert.ToBase64String(payload));
+                writer.WriteString("payloadType", PayloadType);
+            }
+            else
+            {
+                writer.WriteString("payloadType", PayloadType);
+                writer.WriteString("payload", Convert.ToBase64String(payload));
+            }
             writer.WriteStartArray("signatures");
             foreach (var signature in Signatures)
             {
                 writer.WriteStartObject();
-                writer.WriteString("keyId", signature.KeyId);
+                writer.WriteString(Form == EnvelopeForm.Dsse ? "keyid" : "keyId", signature.KeyId);
                 writer.WriteString("sig", Convert.ToBase64String(signature.Signature));
                 writer.WriteEndObject();
             }

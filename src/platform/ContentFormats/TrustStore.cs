@@ -142,7 +142,7 @@ public sealed partial class TrustStore
     }
 
     /// <summary>
-    /// True when <paramref name="signature"/> (P1363, 64 bytes) signs <paramref name="digest"/> under
+    /// True when <paramref name="signature"/> (IEEE P1363 r||s, 64 bytes; envelopes turn theirs into it) signs <paramref name="digest"/> under
     /// <paramref name="key"/>. The key's public key is imported and checked once per key object
     /// and kept while the key lives, so that a start verifying a few envelopes pays the import once.
     /// </summary>

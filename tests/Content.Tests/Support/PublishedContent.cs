@@ -74,7 +74,10 @@ internal sealed class PublishedContent : IDisposable
 
     public string PathOf(BundleSource bundle) => Path.Combine(ServerFolder, "bundles", bundle.Sha256 + ".zip");
 
-    /// <summary>Writes the bundles and a catalogue signed by <paramref name="signer"/> (the trusted key by default); returns the envelope bytes.</summary>
+    /// <summary>
+    /// Writes the bundles and a catalogue signed by <paramref name="signer"/> (the trusted key by
+    /// default), in the earlier envelope form when <paramref name="earlierForm"/>; returns the envelope bytes.
+    /// </summary>
     public byte[] Publish(
         long version,
         IReadOnlyList<BundleSource>? bundles = null,
@@ -84,7 +87,8 @@ internal sealed class PublishedContent : IDisposable
         DateTimeOffset? issued = null,
         DateTimeOffset? expires = null,
         string minShellVersion = "1.0.0",
-        SigningKey? signer = null)
+        SigningKey? signer = null,
+        bool earlierForm = false)
     {
         bundles ??= [Game, Shared];
         entries ??= SampleEntries;
@@ -94,7 +98,9 @@ internal sealed class PublishedContent : IDisposable
         var catalogue = new Catalogue(appId, channel, version, issued ?? Now.AddDays(-1), expires ?? Now.AddDays(90), Version.Parse(minShellVersion),
             bundles.Select(b => new CatalogueBundle(b.Id, b.Sha256, b.Zip.Length, $"bundles/{b.Sha256}.zip", b.Dependencies)),
             entries.Where(e => bundles.Any(b => b.Id == e.Bundle)));
-        var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), signer ?? Key).ToJsonBytes();
+        var envelope = earlierForm
+            ? EarlierEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), signer ?? Key)
+            : SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), signer ?? Key).ToJsonBytes();
         File.WriteAllBytes(Path.Combine(ServerFolder, "catalogue.json"), envelope);
         return envelope;
     }

@@ -83,7 +83,9 @@ public static class PublishCommand
             SigningKeyCheck.KeysVersionFor(options.Folder, local.Catalogue.AppId, key, now);
         plan = SignedUnder(plan, key, output);
         var keysVersion = plan.AtGoLive.Document is null && state.Keys.Document is null && local.Catalogue.KeysVersion == 0 ? 0 : plan.AtGoLive.Version;
+        // The built envelope goes out as it is only in the standard form; one built by an earlier tool is signed again.
         var envelope = version == local.Catalogue.Version && state.Live is null && local.Catalogue.Rollout >= 1 && options.Rollout >= 1 && local.Catalogue.KeysVersion == keysVersion
+            && SignedEnvelope.Parse(local.EnvelopeBytes, ContentFolder.CataloguePath(options.Folder)).Form == EnvelopeForm.Dsse
             ? local.EnvelopeBytes
             : Publisher.Resign(local.Catalogue, local.Catalogue.Channel, version, keysVersion, key, now, options.Rollout);
         var source = $"{target.Name}/{ContentFolder.CatalogueFileName}";
