@@ -34,6 +34,7 @@ public sealed class CatalogueAttackTests : IAsyncLifetime
         { "signature over other bytes", c => SwapPayload(c.Sign(Payload(c, 6)), Payload(c, 7)), "does not verify" },
         { "signature bytes altered", c => FlipSignatureBit(c.Sign(Payload(c, 6))), "does not verify" },
         { "signature of the wrong length", c => Envelope(Convert.ToBase64String(Payload(c, 6)), $"[{{\"keyId\":\"{c.Key.KeyId}\",\"sig\":\"AAAA\"}}]"), "P-256 signatures are 64" },
+        { "signature not in DER", c => Envelope(Convert.ToBase64String(Payload(c, 6)), $"[{{\"keyid\":\"{c.Key.KeyId}\",\"sig\":\"{Convert.ToBase64String(new byte[64])}\"}}]"), "not an ASN.1 DER ECDSA P-256 signature" },
         { "wrong payload type", c => c.Sign(Payload(c, 6), payloadType: "application/json"), "carries 'application/json'" },
         { "other app id", c => c.Sign(c.CatalogueOf(6, appId: "other.app").ToJsonBytes()), "is for other.app/stable" },
         { "other channel", c => c.Sign(c.CatalogueOf(6, channel: "beta").ToJsonBytes()), "is for ferry.sample/beta" },
