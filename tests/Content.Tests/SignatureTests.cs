@@ -36,6 +36,9 @@ public sealed class SignatureTests : IDisposable
         publicKey.ImportSubjectPublicKeyInfo(key.PublicKeyInfo, out _);
         var expected = Encoding.ASCII.GetBytes($"DSSEv1 {SignedEnvelope.CataloguePayloadType.Length} {SignedEnvelope.CataloguePayloadType} 7 {{\"a\":1}}");
         Assert.True(publicKey.VerifyData(expected, Convert.FromBase64String((string)signature["sig"]!), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+
+        // Base64 goes out unescaped, '+' and '/' included, for the reader that takes it straight from the bytes.
+        Assert.Contains("\"payload\": \"+/8=\"", Encoding.UTF8.GetString(SignedEnvelope.Sign("t", [0xfb, 0xff], key).ToJsonBytes()), StringComparison.Ordinal);
     }
 
     [Fact]

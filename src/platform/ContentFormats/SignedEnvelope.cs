@@ -246,26 +246,41 @@ public sealed class SignedEnvelope
             writer.WriteStartObject();
             if (Form == EnvelopeForm.Dsse)
             {
-                writer.WriteString("payload", Convert.ToBase64String(payload));
+                WriteBase64(writer, "payload", payload);
                 writer.WriteString("payloadType", PayloadType);
             }
             else
             {
                 writer.WriteString("payloadType", PayloadType);
-                writer.WriteString("payload", Convert.ToBase64String(payload));
+                WriteBase64(writer, "payload", payload);
             }
             writer.WriteStartArray("signatures");
             foreach (var signature in Signatures)
             {
                 writer.WriteStartObject();
                 writer.WriteString(Form == EnvelopeForm.Dsse ? "keyid" : "keyId", signature.KeyId);
-                writer.WriteString("sig", Convert.ToBase64String(signature.Signature));
+                WriteBase64(writer, "sig", signature.Signature);
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();
             writer.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Writes base64 as it is: its alphabet needs no escape in a JSON string, and the writer's own
+    /// escaping of '+' would keep <see cref="Parse"/> off the path that reads the payload straight
+    /// from the UTF-8 bytes.
+    /// </summary>
+    private static void WriteBase64(Utf8JsonWriter writer, string name, byte[] bytes)
+    {
+        var quoted = new byte[Base64.GetMaxEncodedToUtf8Length(bytes.Length) + 2];
+        Base64.EncodeToUtf8(bytes, quoted.AsSpan(1), out _, out var written);
+        quoted[0] = (byte)'"';
+        quoted[written + 1] = (byte)'"';
+        writer.WritePropertyName(name);
+        writer.WriteRawValue(quoted.AsSpan(0, written + 2), skipInputValidation: true);
     }
 
     /// <summary>
