@@ -40,6 +40,22 @@ internal sealed record PlayerOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print <see cref="ShellVersion"/> and stop.</summary>
+    public bool PrintVersion { get; init; }
+
+    /// <summary>
+    /// The version this shell was built with (the repository's one version), which is what a
+    /// catalogue's minShellVersion is compared with: the assembly version the launcher reads.
+    /// </summary>
+    public static string ShellVersion
+    {
+        get
+        {
+            var version = typeof(PlayerOptions).Assembly.GetName().Version ?? new Version(1, 0);
+            return version.Revision > 0 ? version.ToString() : version.ToString(3);
+        }
+    }
+
     /// <summary>The options, or a one-line reason why the command line is wrong.</summary>
     public static (PlayerOptions? Options, string? Error) Parse(IReadOnlyList<string> args) =>
         // A shipped game starts with no command line: it need not load the parser at all.
@@ -75,6 +91,7 @@ internal sealed record PlayerOptions
             FrameTimes = result.GetValue(line.FrameTimes),
             Language = result.GetValue(line.Language) is { } code ? ScreenLanguage.FromCode(code) : null,
             Help = result.GetValue(line.Help),
+            PrintVersion = result.GetValue(line.Version),
         };
         return (options, null);
     }
@@ -120,6 +137,7 @@ internal sealed record PlayerOptions
         public readonly Option<string> FrameTimes = Value("--frame-times", "FILE", "write each frame's duration in milliseconds to FILE");
         public readonly Option<string> Language = Value("--language", string.Join('|', ScreenLanguage.Codes), "language of the bootstrap screen (default: the system's)");
         public readonly Option<bool> Help = new("--help", "-h") { Description = "show this text" };
+        public readonly Option<bool> Version = new("--version") { Description = "print the shell's version, the one a catalogue's minShellVersion is compared with" };
 
         public Line()
         {
@@ -131,7 +149,7 @@ internal sealed record PlayerOptions
                 : $"unknown language '{value}'; expected one of {string.Join(", ", ScreenLanguage.Codes)}"));
             Command = new Command("ferry", Description)
             {
-                Headless, Variant, BootstrapScene, Script, Log, Content, Cache, Trust, FrameTimes, Language, Help,
+                Headless, Variant, BootstrapScene, Script, Log, Content, Cache, Trust, FrameTimes, Language, Help, Version,
             };
         }
 

@@ -11,4 +11,9 @@ if (parsed.Options!.Help)
     PlayerOptions.WriteHelp(Console.Out);
     return 0;
 }
+if (parsed.Options.PrintVersion)
+{
+    Console.Out.WriteLine(PlayerOptions.ShellVersion);
+    return 0;
+}
 return ShellLauncher.Run(parsed.Options);
