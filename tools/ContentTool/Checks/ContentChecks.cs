@@ -21,10 +21,10 @@ internal static class ContentChecks
 {
     public const string ModuleKey = "Assembly-CSharp";
 
-    /// <returns>One line per fault, naming the entry, where it came from and the reason; empty when all hold.</returns>
-    public static IReadOnlyList<string> Run(IReadOnlyList<CheckedEntry> entries)
+    /// <returns>One fault per problem, its line naming the entry, where it came from and the reason; empty when all hold.</returns>
+    public static IReadOnlyList<ToolFault> Run(IReadOnlyList<CheckedEntry> entries)
     {
-        var faults = new List<string>();
+        var faults = new List<ToolFault>();
         var module = entries.FirstOrDefault(e => e.Key == ModuleKey);
         AssemblyLoadContext? context = null;
         var engine = new ShellEngine(new InMemoryLog(), new ShellApplication(Path.GetTempPath()));
@@ -40,7 +40,7 @@ internal static class ContentChecks
                 }
                 catch (Exception e) when (e is BadImageFormatException or FileLoadException or System.Reflection.ReflectionTypeLoadException)
                 {
-                    faults.Add($"entry {module.Key} ({module.Where}): the code module does not load: {e.Message}");
+                    faults.Add(new ToolFault(module.Where, $"entry {module.Key} ({module.Where}): the code module does not load: {e.Message}"));
                 }
             }
 
@@ -52,7 +52,7 @@ internal static class ContentChecks
                 }
                 catch (SceneFormatException e)
                 {
-                    faults.Add($"entry {scene.Key}: not a scene the shell opens: {e.Message}");
+                    faults.Add(new ToolFault(scene.Where, $"entry {scene.Key}: not a scene the shell opens: {e.Message}"));
                 }
             }
         }
@@ -65,7 +65,7 @@ internal static class ContentChecks
     }
 
     /// <returns>True when the module may be loaded for its types.</returns>
-    private static bool CheckModule(CheckedEntry module, List<string> faults)
+    private static bool CheckModule(CheckedEntry module, List<ToolFault> faults)
     {
         CompatibilityReport report;
         try
@@ -74,13 +74,13 @@ internal static class ContentChecks
         }
         catch (BadImageFormatException e)
         {
-            faults.Add($"entry {module.Key} ({module.Where}): the code module is not a .NET assembly: {e.Message}");
+            faults.Add(new ToolFault(module.Where, $"entry {module.Key} ({module.Where}): the code module is not a .NET assembly: {e.Message}"));
             return false;
         }
 
         if (report.IsCompatible)
             return true;
-        faults.Add($"entry {module.Key} ({module.Where}): the code module references what the shell lacks or keeps from games: {report.Describe()}");
+        faults.Add(new ToolFault(module.Where, $"entry {module.Key} ({module.Where}): the code module references what the shell lacks or keeps from games: {report.Describe()}"));
         return false;
     }
 }

@@ -8,7 +8,7 @@ internal static class PublishingCommandLine
 {
     private const string TargetHelp = "a folder, or s3://BUCKET/PREFIX";
 
-    public static Command Publish(TextWriter output)
+    public static Command Publish(CommandRun run)
     {
         var folder = new Argument<string>("DIR") { Description = "the content folder that build wrote" };
         var to = Required("to", "TARGET", TargetHelp);
@@ -34,9 +34,10 @@ internal static class PublishingCommandLine
             },
         };
         var newVersion = new Option<bool>("--new-version") { Description = "publish a new version even when the live one holds DIR's content and does not expire within 14 days" };
+        var dryRun = new Option<bool>("--dry-run") { Description = "read TARGET and make every check a publish makes, print what it would upload, skip and delete and which version it would make, and write nothing" };
         var command = new Command("publish", "Uploads DIR's bundles to TARGET, confirms each, then replaces the live catalogue in one step; skips bundles already there, and publishes no new version for content that is live already.")
         {
-            folder, to, key, trust, endpoint, version, keep, rollout, newVersion,
+            folder, to, key, trust, endpoint, version, keep, rollout, newVersion, dryRun, ContentToolCli.JsonOption(),
         };
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -50,15 +51,17 @@ internal static class PublishingCommandLine
                     result.GetValue(version),
                     (int?)result.GetValue(keep),
                     Rollout: result.GetValue(rollout),
-                    NewVersion: result.GetValue(newVersion)),
-                output,
-                cancellationToken);
+                    NewVersion: result.GetValue(newVersion),
+                    DryRun: result.GetValue(dryRun)),
+                run.Human,
+                cancellationToken,
+                run.Report);
             return ContentToolCli.ExitOk;
         });
         return command;
     }
 
-    public static Command Promote(TextWriter output)
+    public static Command Promote(CommandRun run)
     {
         var from = Required("from", "CHANNEL", "the channel whose live catalogue is promoted");
         var to = Required("to", "CHANNEL", "the channel it becomes live in");
@@ -67,21 +70,23 @@ internal static class PublishingCommandLine
             from, to,
         };
         var access = AccessOptions.AddTo(command, TargetHelp + ", holding each channel under TARGET/CHANNEL/");
+        command.Options.Add(ContentToolCli.JsonOption());
         command.SetAction(async (result, cancellationToken) =>
         {
-            await PromoteCommand.RunAsync(new PromoteOptions(result.GetRequiredValue(from), result.GetRequiredValue(to), access.Read(result)), output, cancellationToken);
+            await PromoteCommand.RunAsync(new PromoteOptions(result.GetRequiredValue(from), result.GetRequiredValue(to), access.Read(result)), run.Human, cancellationToken, run.Report);
             return ContentToolCli.ExitOk;
         });
         return command;
     }
 
-    public static Command Rollback(TextWriter output)
+    public static Command Rollback(CommandRun run)
     {
         var command = new Command("rollback", "Republishes the previous catalogue's content under a version above the live one.");
         var access = AccessOptions.AddTo(command, TargetHelp);
+        command.Options.Add(ContentToolCli.JsonOption());
         command.SetAction(async (result, cancellationToken) =>
         {
-            await RollbackCommand.RunAsync(new RollbackOptions(access.Read(result)), output, cancellationToken);
+            await RollbackCommand.RunAsync(new RollbackOptions(access.Read(result)), run.Human, cancellationToken, run.Report);
             return ContentToolCli.ExitOk;
         });
         return command;
@@ -108,7 +113,7 @@ internal static class PublishingCommandLine
             new(result.GetRequiredValue(Target), result.GetRequiredValue(Key), result.GetRequiredValue(Trust), result.GetValue(Endpoint));
     }
 
-    public static Command Resign(TextWriter output)
+    public static Command Resign(CommandRun run)
     {
         var target = Required("target", "TARGET", TargetHelp);
         var key = Required("key", "FILE", "the signing key");
@@ -117,14 +122,15 @@ internal static class PublishingCommandLine
         var endpoint = Endpoint();
         var command = new Command("resign", "Signs the live catalogue again with a new expiry and the same content, as a new version; for a scheduled job.")
         {
-            target, key, trust, expires, endpoint,
+            target, key, trust, expires, endpoint, ContentToolCli.JsonOption(),
         };
         command.SetAction(async (result, cancellationToken) =>
         {
             await ResignCommand.RunAsync(
                 new ResignOptions(result.GetRequiredValue(target), result.GetRequiredValue(key), result.GetRequiredValue(trust), (int?)result.GetValue(expires), result.GetValue(endpoint)),
-                output,
-                cancellationToken);
+                run.Human,
+                cancellationToken,
+                run.Report);
             return ContentToolCli.ExitOk;
         });
         return command;

@@ -50,7 +50,7 @@ public static class BuildCommand
         }
         catch (LayoutException e)
         {
-            throw new ToolException(e.Message, e);
+            throw new ToolException(e.Message, e) { File = options.LayoutPath };
         }
 
         var channel = options.Channel ?? layout.Channel;
@@ -193,7 +193,7 @@ public static class BuildCommand
         }
         catch (CatalogueException e)
         {
-            throw new ToolException($"{layout.LayoutPath}: {e.Problem} (catalogue {e.JsonPath}; bundles and their dependencies are numbered as in the layout)", e);
+            throw new ToolException($"{layout.LayoutPath}: {e.Problem} (catalogue {e.JsonPath}; bundles and their dependencies are numbered as in the layout)", e) { File = layout.LayoutPath };
         }
     }
 
@@ -207,7 +207,7 @@ public static class BuildCommand
             .ToList();
         var faults = ContentChecks.Run(entries);
         if (faults.Count > 0)
-            throw new ToolException($"{layout.LayoutPath}: refusing to sign: {string.Join("; ", faults)}");
+            throw new ToolException($"{layout.LayoutPath}: refusing to sign: {string.Join("; ", faults)}", faults);
     }
 
     private static byte[] ReadSource(string path)
@@ -218,7 +218,7 @@ public static class BuildCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ToolException($"{path}: cannot read the source: {e.Message}", e);
+            throw new ToolException($"{path}: cannot read the source: {e.Message}", e) { File = path };
         }
     }
 
@@ -244,7 +244,7 @@ public static class BuildCommand
         }
         catch (KeyFileException e)
         {
-            throw new ToolException(e.Message, e);
+            throw new ToolException(e.Message, e) { File = path };
         }
     }
 

@@ -1,4 +1,5 @@
 using Ferry.Content;
+using Ferry.ContentTool.Reporting;
 
 namespace Ferry.ContentTool.Commands;
 
@@ -76,6 +77,20 @@ public static class DiffCommand
         {
             throw new ToolException($"bundle {bundle.Id}: {e.Message}", e);
         }
+    }
+
+    /// <summary>The diff as the tool's report gives it.</summary>
+    public static DiffReport Report(DiffResult diff)
+    {
+        var changed = diff.Changed.ToDictionary(c => c.Bundle.Sha256, StringComparer.Ordinal);
+        return new DiffReport(
+            diff.OldVersion,
+            diff.NewVersion,
+            [.. diff.Added.Select(b => changed.TryGetValue(b.Sha256, out var c) ? new DiffBundleReport(b.Id, b.Sha256, b.Length, c.ChangedBytes, c.FetchBytes) : new DiffBundleReport(b.Id, b.Sha256, b.Length))],
+            [.. diff.Removed.Select(b => new DiffBundleReport(b.Id, b.Sha256, b.Length))],
+            diff.DownloadBytes,
+            diff.FetchBytes,
+            diff.NewTotalBytes);
     }
 
     public static void Print(DiffResult diff, TextWriter output)

@@ -1,5 +1,6 @@
 using Ferry.Content;
 using Ferry.ContentTool.Publishing;
+using Ferry.ContentTool.Reporting;
 
 namespace Ferry.ContentTool.Commands;
 
@@ -14,7 +15,7 @@ public sealed record PromoteOptions(string FromChannel, string ToChannel, Target
 /// </summary>
 public static class PromoteCommand
 {
-    public static async Task<PublishResult> RunAsync(PromoteOptions options, TextWriter output, CancellationToken cancellationToken)
+    public static async Task<PublishResult> RunAsync(PromoteOptions options, TextWriter output, CancellationToken cancellationToken, ToolReport? report = null)
     {
         if (options.FromChannel == options.ToChannel)
             throw new UsageException($"--from and --to both name channel '{options.FromChannel}'");
@@ -39,8 +40,8 @@ public static class PromoteCommand
         // Checked in full before the first write, in the order publish places them (see KeyDocumentPlan).
         KeysVersion(source.Keys, key, from.Name);
         var stillLive = destination is { Live: { } live, LiveDamage: null } ? new List<VerifiedCatalogue> { live } : [];
-        var plan = PublishCommand.SignedUnder(KeyDocumentPlan.Make(destination, documents, from.Name, stillLive), key, output);
-        var publisher = new Publisher(to, output, 4);
+        var plan = PublishCommand.SignedUnder(KeyDocumentPlan.Make(destination, documents, from.Name, stillLive), key, output, report);
+        var publisher = new Publisher(to, output, 4, report);
         var version = Publisher.ChooseVersion(destination, null, promoted.Version);
         var envelope = Publisher.Resign(promoted, options.ToChannel, version, plan.AtGoLive.Document is null ? 0 : plan.AtGoLive.Version, key, options.Access.SigningTime);
         if (TargetCatalogue.Open(plan.Final, envelope, to.Name) is null || TargetCatalogue.Open(plan.AtGoLive, envelope, to.Name) is null)
@@ -50,6 +51,16 @@ public static class PromoteCommand
         await publisher.SendKeyDocumentsAsync(plan.Before, cancellationToken);
         await publisher.GoLiveAsync(version, envelope, null, cancellationToken);
         await publisher.SendKeyDocumentsAsync(plan.After, cancellationToken);
+        if (report is not null)
+        {
+            report.AppId = promoted.AppId;
+            report.Channel = options.ToChannel;
+            report.Target = to.Name;
+            report.PreviousVersion = destination.Live?.Catalogue.Version;
+            report.Version = version;
+            report.NewVersion = true;
+        }
+
         output.WriteLine($"Promoted {promoted.AppId} version {promoted.Version} of {options.FromChannel} to {options.ToChannel} as version {version}: copied {copied} bundles ({Sizes.Format(bytes)}), skipped {skipped} already there");
         return new PublishResult(version, copied, bytes, skipped, 0, 0);
     }

@@ -1,5 +1,6 @@
 using Ferry.Content;
 using Ferry.ContentTool.Publishing;
+using Ferry.ContentTool.Reporting;
 
 namespace Ferry.ContentTool.Commands;
 
@@ -11,6 +12,7 @@ namespace Ferry.ContentTool.Commands;
 /// <param name="Environment">Where AWS settings are read; null for the process environment.</param>
 /// <param name="Rollout">The fraction of installs that take the new version, above 0 and at most 1; the others keep the live one.</param>
 /// <param name="NewVersion">Publish a new version even when the live one holds the same content and does not expire soon.</param>
+/// <param name="DryRun">Read the target and make every check, say what would be uploaded, skipped and deleted and which version made, and write nothing.</param>
 public sealed record PublishOptions(
     string Folder,
     string Target,
@@ -24,7 +26,8 @@ public sealed record PublishOptions(
     int Parallelism = 4,
     long MultipartThreshold = S3Target.DefaultMultipartThreshold,
     double Rollout = 1,
-    bool NewVersion = false);
+    bool NewVersion = false,
+    bool DryRun = false);
 
 /// <summary>
 /// Publishes a built content folder to a target in the order that keeps every player on a
@@ -34,15 +37,16 @@ public sealed record PublishOptions(
 /// </summary>
 public static class PublishCommand
 {
-    public static async Task<PublishResult> RunAsync(PublishOptions options, TextWriter output, CancellationToken cancellationToken)
+    /// <param name="report">Filled with what the publish did (or, in a dry run, would do) as it goes.</param>
+    public static async Task<PublishResult> RunAsync(PublishOptions options, TextWriter output, CancellationToken cancellationToken, ToolReport? report = null)
     {
         CheckOptions(options);
         await using var target = PublishTargets.Open(options.Target, options.Endpoint, options.Environment, options.MultipartThreshold);
-        return await RunAsync(options, target, output, cancellationToken);
+        return await RunAsync(options, target, output, cancellationToken, report);
     }
 
     /// <summary>Publishes to <paramref name="target"/>, which the caller opened and disposes; <see cref="PublishOptions.Target"/> is not read.</summary>
-    public static async Task<PublishResult> RunAsync(PublishOptions options, IPublishTarget target, TextWriter output, CancellationToken cancellationToken)
+    public static async Task<PublishResult> RunAsync(PublishOptions options, IPublishTarget target, TextWriter output, CancellationToken cancellationToken, ToolReport? report = null)
     {
         CheckOptions(options);
         var trust = LoadTrust(options.TrustPath);
@@ -52,7 +56,19 @@ public static class PublishCommand
 
         // Everything is read and checked before the first write: a refused publish leaves the target as it was.
         var state = await TargetCatalogue.ReadAsync(target, trust, cancellationToken, standInForDamage: true);
-        var publisher = new Publisher(target, output, options.Parallelism);
+        if (report is not null)
+        {
+            report.AppId = local.Catalogue.AppId;
+            report.Channel = local.Catalogue.Channel;
+            report.Target = target.Name;
+            report.PreviousVersion = state.Live?.Catalogue.Version;
+            report.DryRun = options.DryRun ? true : null;
+            if (state.LiveDamage is { } damaged)
+                report.AddWarning(damaged);
+        }
+
+        // A dry run goes through the same steps; the publisher writes nothing in it.
+        var publisher = new Publisher(target, output, options.Parallelism, report, options.DryRun);
         publisher.CheckSameContent(state.Live, local.Catalogue);
         output.WriteLine(state switch
         {
@@ -62,7 +78,7 @@ public static class PublishCommand
         });
 
         if (state is { Live: { } expiring, LiveDamage: null } && CatalogueExpiry.Soon(expiring.Catalogue, now))
-            output.WriteLine($"warning: {target.Name}: live version {expiring.Catalogue.Version} {CatalogueExpiry.Describe(expiring.Catalogue, now)}; this publish puts a newly signed version live");
+            Warn(output, report, $"warning: {target.Name}: live version {expiring.Catalogue.Version} {CatalogueExpiry.Describe(expiring.Catalogue, now)}; this publish puts a newly signed version live");
 
         var staged = await StagedBesideAsync(target, state, cancellationToken);
         var previous = await PreviousForAsync(target, state, staged, options.Rollout);
@@ -76,12 +92,12 @@ public static class PublishCommand
             throw new ToolException($"{target.Name}: the installs outside a rollout of {options.Rollout:0.###} stay on version {previous.Catalogue.Version}, but key document {plan.Final.Version} revokes the key that signs it; publish in full to move to a new signing key. Nothing was written");
 
         if (Unchanged(options, state, local.Catalogue, plan, now) is { } unchanged)
-            return await KeepLiveAsync(options, target, publisher, state, plan, unchanged, local.Catalogue, now, output, cancellationToken);
+            return await KeepLiveAsync(options, target, publisher, state, plan, unchanged, local.Catalogue, now, output, report, cancellationToken);
 
         var version = Publisher.ChooseVersion(state, options.Version, local.Catalogue.Version);
         if (local.Catalogue.KeysVersion > 0)
             SigningKeyCheck.KeysVersionFor(options.Folder, local.Catalogue.AppId, key, now);
-        plan = SignedUnder(plan, key, output);
+        plan = SignedUnder(plan, key, output, report);
         var keysVersion = plan.AtGoLive.Document is null && state.Keys.Document is null && local.Catalogue.KeysVersion == 0 ? 0 : plan.AtGoLive.Version;
         // The built envelope goes out as it is only in the standard form; one built by an earlier tool is signed again.
         var envelope = version == local.Catalogue.Version && state.Live is null && local.Catalogue.Rollout >= 1 && options.Rollout >= 1 && local.Catalogue.KeysVersion == keysVersion
@@ -92,19 +108,27 @@ public static class PublishCommand
         var next = TargetCatalogue.Open(plan.Final, envelope, source);
         if (next is null || TargetCatalogue.Open(plan.AtGoLive, envelope, source) is null)
             throw new ToolException($"{target.Name}: a shell trusting {options.TrustPath} would refuse the new catalogue signed by {key.KeyId} under key document {plan.Final.Version}; nothing was written");
+        if (report is not null)
+        {
+            report.Version = version;
+            report.NewVersion = true;
+            report.Rollout = options.Rollout < 1 ? options.Rollout : null;
+        }
 
+        // Every check is behind us: here the first write would be, and a dry run writes nothing from here on.
         var (uploaded, bytes, skipped) = await publisher.SendBundlesAsync(
             local.Catalogue,
             url => new BundleSource.LocalFile(Path.Combine(options.Folder, url.Replace('/', Path.DirectorySeparatorChar))),
             cancellationToken);
         await publisher.SendKeyDocumentsAsync(plan.Before, cancellationToken);
-        await publisher.GoLiveAsync(version, envelope, previous, cancellationToken);
+        await publisher.GoLiveAsync(version, envelope, previous, cancellationToken, next);
         await publisher.SendKeyDocumentsAsync(plan.After, cancellationToken);
         output.WriteLine(
-            $"Published {local.Catalogue.AppId}/{local.Catalogue.Channel} catalogue version {version}{(options.Rollout < 1 ? $" to {options.Rollout:0.###} of installs" : "")} to {target.Name}: " +
-            $"uploaded {uploaded} bundles ({bytes} bytes, {Sizes.Format(bytes)}), skipped {skipped} already there");
+            (options.DryRun ? "Dry run, nothing was written: would publish " : "Published ") +
+            $"{local.Catalogue.AppId}/{local.Catalogue.Channel} catalogue version {version}{(options.Rollout < 1 ? $" to {options.Rollout:0.###} of installs" : "")} to {target.Name}: " +
+            $"{(options.DryRun ? "would upload" : "uploaded")} {uploaded} bundles ({bytes} bytes, {Sizes.Format(bytes)}), skipped {skipped} already there");
         if (CatalogueExpiry.Warning(next.Catalogue, target.Name, now) is { } warning)
-            output.WriteLine(warning);
+            Warn(output, report, warning);
 
         var (pruned, prunedBytes) = await PruneAsync(options, publisher, state.WithKeys(plan.Final), next.Catalogue, state.Keys, output, cancellationToken);
         return new PublishResult(version, uploaded, bytes, skipped, pruned, prunedBytes);
@@ -116,13 +140,20 @@ public static class PublishCommand
     /// before it, since the key is listed only by one that also revokes a live catalogue's key and
     /// no order keeps shells from meeting that document first (said in a warning line).
     /// </summary>
-    internal static KeyDocumentPlan SignedUnder(KeyDocumentPlan plan, SigningKey key, TextWriter output)
+    internal static KeyDocumentPlan SignedUnder(KeyDocumentPlan plan, SigningKey key, TextWriter output, ToolReport? report = null)
     {
         if (plan.AtGoLive.Lists(key.KeyId))
             return plan;
         if (plan.After.Count > 0)
-            output.WriteLine($"warning: signing key {key.KeyId} is first listed by key document {plan.After[0].Version}, which also revokes the key of the live catalogue; shells that read the target between the two steps find no catalogue they take. List a new key in a document of its own (keys add) before revoking the old one (keys remove)");
+            Warn(output, report, $"warning: signing key {key.KeyId} is first listed by key document {plan.After[0].Version}, which also revokes the key of the live catalogue; shells that read the target between the two steps find no catalogue they take. List a new key in a document of its own (keys add) before revoking the old one (keys remove)");
         return plan.AllBefore();
+    }
+
+    /// <summary>A warning line, printed and kept in the report.</summary>
+    internal static void Warn(TextWriter output, ToolReport? report, string line)
+    {
+        output.WriteLine(line);
+        report?.AddWarning(line);
     }
 
     private static void CheckOptions(PublishOptions options)
@@ -156,17 +187,24 @@ public static class PublishCommand
     }
 
     /// <summary>Places what the target lacks of an unchanged folder (bundles, key documents) and leaves the live catalogue as it is.</summary>
-    private static async Task<PublishResult> KeepLiveAsync(PublishOptions options, IPublishTarget target, Publisher publisher, TargetCatalogue state, KeyDocumentPlan plan, VerifiedCatalogue live, Catalogue local, DateTimeOffset now, TextWriter output, CancellationToken cancellationToken)
+    private static async Task<PublishResult> KeepLiveAsync(PublishOptions options, IPublishTarget target, Publisher publisher, TargetCatalogue state, KeyDocumentPlan plan, VerifiedCatalogue live, Catalogue local, DateTimeOffset now, TextWriter output, ToolReport? report, CancellationToken cancellationToken)
     {
+        if (report is not null)
+        {
+            report.Version = live.Catalogue.Version;
+            report.NewVersion = false;
+        }
+
         var (uploaded, bytes, skipped) = await publisher.SendBundlesAsync(
             local,
             url => new BundleSource.LocalFile(Path.Combine(options.Folder, url.Replace('/', Path.DirectorySeparatorChar))),
             cancellationToken);
         await publisher.SendKeyDocumentsAsync(plan.Before, cancellationToken);
         output.WriteLine(
+            (options.DryRun ? "Dry run, nothing was written: " : "") +
             $"{target.Name}: version {live.Catalogue.Version} already holds this content and {CatalogueExpiry.Describe(live.Catalogue, now)}; no new version published" +
-            (plan.Before.Count > 0 ? $" (placed key documents {string.Join(", ", plan.Before.Select(d => d.Version))})" : "") +
-            (uploaded > 0 ? $" (uploaded {uploaded} missing bundles)" : "") +
+            (plan.Before.Count > 0 ? $" ({(options.DryRun ? "would place" : "placed")} key documents {string.Join(", ", plan.Before.Select(d => d.Version))})" : "") +
+            (uploaded > 0 ? $" ({(options.DryRun ? "would upload" : "uploaded")} {uploaded} missing bundles)" : "") +
             ". Use --new-version to publish one anyway");
         var (pruned, prunedBytes) = await PruneAsync(options, publisher, state.WithKeys(plan.Final), live.Catalogue, state.Keys, output, cancellationToken);
         return new PublishResult(live.Catalogue.Version, uploaded, bytes, skipped, pruned, prunedBytes);
@@ -177,7 +215,7 @@ public static class PublishCommand
         if (options.Keep is not { } keep)
             return (0, 0);
         var (pruned, prunedBytes) = await publisher.PruneAsync(state, live, keep, cancellationToken, before);
-        output.WriteLine($"Pruned {pruned} bundles ({prunedBytes} bytes) that none of the last {keep} catalogues names");
+        output.WriteLine($"{(options.DryRun ? "Would prune" : "Pruned")} {pruned} bundles ({prunedBytes} bytes) that none of the last {keep} catalogues names");
         return (pruned, prunedBytes);
     }
 
@@ -217,7 +255,7 @@ public static class PublishCommand
         }
         catch (KeyFileException e)
         {
-            throw new ToolException(e.Message, e);
+            throw new ToolException(e.Message, e) { File = path };
         }
     }
 
@@ -229,7 +267,7 @@ public static class PublishCommand
         }
         catch (KeyFileException e)
         {
-            throw new ToolException(e.Message, e);
+            throw new ToolException(e.Message, e) { File = path };
         }
     }
 
@@ -244,20 +282,20 @@ public static class PublishCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ToolException($"{path}: cannot read the catalogue to publish: {e.Message}", e);
+            throw new ToolException($"{path}: cannot read the catalogue to publish: {e.Message}", e) { File = path };
         }
 
         var keys = FolderKeys(folder, trust);
         var opened = TargetCatalogue.Open(keys, bytes, path)
-            ?? throw new ToolException($"{path}: not signed by a key that {trustPath} accepts; run verify");
+            ?? throw new ToolException($"{path}: not signed by a key that {trustPath} accepts; run verify") { File = path };
         foreach (var bundle in opened.Catalogue.Bundles)
         {
             var file = new FileInfo(Path.Combine(folder, bundle.Url.Replace('/', Path.DirectorySeparatorChar)));
             if (!file.Exists || file.Length != bundle.Length)
-                throw new ToolException($"{file.FullName}: bundle {bundle.Id} is {(file.Exists ? $"{file.Length} bytes, expected {bundle.Length}" : "missing")}; rebuild the folder");
+                throw new ToolException($"{file.FullName}: bundle {bundle.Id} is {(file.Exists ? $"{file.Length} bytes, expected {bundle.Length}" : "missing")}; rebuild the folder") { File = file.FullName };
             using var stream = file.OpenRead();
             if (Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream)) != bundle.Sha256)
-                throw new ToolException($"{file.FullName}: bundle {bundle.Id} does not hash to {bundle.Sha256}; rebuild the folder");
+                throw new ToolException($"{file.FullName}: bundle {bundle.Id} does not hash to {bundle.Sha256}; rebuild the folder") { File = file.FullName };
         }
 
         return opened;

@@ -1,4 +1,5 @@
 using Ferry.ContentTool.Publishing;
+using Ferry.ContentTool.Reporting;
 
 namespace Ferry.ContentTool.Commands;
 
@@ -20,7 +21,7 @@ public sealed record ResignOptions(
 /// </summary>
 public static class ResignCommand
 {
-    public static async Task<PublishResult> RunAsync(ResignOptions options, TextWriter output, CancellationToken cancellationToken)
+    public static async Task<PublishResult> RunAsync(ResignOptions options, TextWriter output, CancellationToken cancellationToken, ToolReport? report = null)
     {
         if (options.ExpiresDays is < 1)
             throw new UsageException($"--expires-days {options.ExpiresDays}: must be at least 1");
@@ -43,8 +44,22 @@ public static class ResignCommand
         var envelope = Publisher.Resign(live, live.Channel, version, PromoteCommand.KeysVersion(state.Keys, key, target.Name), key, now, lifetime: lifetime);
         var next = state.Open(envelope, target.Name)
             ?? throw new ToolException($"{target.Name}: a shell would refuse the catalogue signed by {key.KeyId}; nothing was written");
-        await new Publisher(target, output, 1).GoLiveAsync(version, envelope, null, cancellationToken);
+        await new Publisher(target, output, 1, report).GoLiveAsync(version, envelope, null, cancellationToken);
+        Describe(report, target.Name, live, version);
         output.WriteLine($"Re-signed {live.AppId}/{live.Channel} version {live.Version} as version {version} with the same content: {CatalogueExpiry.Describe(next.Catalogue, now)} (was: {CatalogueExpiry.Describe(live, now)})");
         return new PublishResult(version, 0, 0, live.Bundles.Count, 0, 0);
+    }
+
+    /// <summary>What a command that signs a live catalogue again made: <paramref name="version"/>, at <paramref name="target"/>, in place of <paramref name="was"/>.</summary>
+    internal static void Describe(ToolReport? report, string target, Ferry.Content.Catalogue was, long version)
+    {
+        if (report is null)
+            return;
+        report.AppId = was.AppId;
+        report.Channel = was.Channel;
+        report.Target = target;
+        report.PreviousVersion = was.Version;
+        report.Version = version;
+        report.NewVersion = true;
     }
 }

@@ -1,4 +1,5 @@
 using Ferry.ContentTool.Publishing;
+using Ferry.ContentTool.Reporting;
 
 namespace Ferry.ContentTool.Commands;
 
@@ -12,7 +13,7 @@ public sealed record RollbackOptions(TargetAccess Access);
 /// </summary>
 public static class RollbackCommand
 {
-    public static async Task<PublishResult> RunAsync(RollbackOptions options, TextWriter output, CancellationToken cancellationToken)
+    public static async Task<PublishResult> RunAsync(RollbackOptions options, TextWriter output, CancellationToken cancellationToken, ToolReport? report = null)
     {
         await using var opened = options.Access.Open();
         var (trust, key, target) = (opened.Trust, opened.Key, opened.Target);
@@ -29,12 +30,13 @@ public static class RollbackCommand
                 throw new ToolException($"{target.Name}/{named.Url}: {named.Label} of version {previous.Version} is no longer there (pruned?); publish that content again instead");
         }
 
-        var publisher = new Publisher(target, output, 4);
+        var publisher = new Publisher(target, output, 4, report);
         var version = Publisher.ChooseVersion(state, null, live.Version);
         var envelope = Publisher.Resign(previous, previous.Channel, version, PromoteCommand.KeysVersion(state.Keys, key, target.Name), key, options.Access.SigningTime);
         if (state.Open(envelope, target.Name) is null)
             throw new ToolException($"{target.Name}: a shell would refuse the catalogue signed by {key.KeyId}; the live catalogue is unchanged");
         await publisher.GoLiveAsync(version, envelope, null, cancellationToken);
+        ResignCommand.Describe(report, target.Name, live, version);
         output.WriteLine($"Rolled {previous.AppId}/{previous.Channel} back to the content of version {previous.Version}, live as version {version} (was {live.Version})");
         return new PublishResult(version, 0, 0, previous.Bundles.Count, 0, 0);
     }

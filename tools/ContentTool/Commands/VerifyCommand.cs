@@ -5,11 +5,15 @@ using Ferry.ContentTool.Checks;
 
 namespace Ferry.ContentTool.Commands;
 
-/// <summary>The outcome of a verify: every fault found, one line each, or the summary when none.</summary>
+/// <summary>The outcome of a verify: every fault found, each with its file, or the summary when none.</summary>
 /// <param name="Warnings">What passes but asks for attention soon, such as a catalogue about to expire; one line each.</param>
-public sealed record VerifyResult(IReadOnlyList<string> Faults, string? Summary, IReadOnlyList<string>? Warnings = null)
+/// <param name="Catalogue">The catalogue checked, once its signature held.</param>
+public sealed record VerifyResult(IReadOnlyList<ToolFault> Problems, string? Summary, IReadOnlyList<string>? Warnings = null, Catalogue? Catalogue = null)
 {
-    public bool Ok => Faults.Count == 0;
+    public bool Ok => Problems.Count == 0;
+
+    /// <summary>One line per fault.</summary>
+    public IReadOnlyList<string> Faults => [.. Problems.Select(p => p.Message)];
 
     public IReadOnlyList<string> WarningLines => Warnings ?? [];
 }
@@ -31,7 +35,7 @@ public static class VerifyCommand
         }
         catch (KeyFileException e)
         {
-            throw new ToolException(e.Message, e);
+            throw new ToolException(e.Message, e) { File = trustPath };
         }
 
         var cataloguePath = ContentFolder.CataloguePath(folder);
@@ -42,12 +46,12 @@ public static class VerifyCommand
             var info = new FileInfo(cataloguePath);
             var length = info.Exists ? info.Length : 0;
             if (length > Publishing.CatalogueVersions.MaxCatalogueBytes)
-                return new VerifyResult([$"catalogue: {cataloguePath} is {length} bytes ({Sizes.Format(length)}), more than the {Publishing.CatalogueVersions.MaxCatalogueBytes} bytes ({Sizes.Format(Publishing.CatalogueVersions.MaxCatalogueBytes)}) a shell takes"], null);
+                return new VerifyResult([new(cataloguePath, $"catalogue: {cataloguePath} is {length} bytes ({Sizes.Format(length)}), more than the {Publishing.CatalogueVersions.MaxCatalogueBytes} bytes ({Sizes.Format(Publishing.CatalogueVersions.MaxCatalogueBytes)}) a shell takes")], null);
             envelopeBytes = await File.ReadAllBytesAsync(cataloguePath, cancellationToken);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new VerifyResult([$"catalogue: cannot read {cataloguePath}: {e.Message}"], null);
+            return new VerifyResult([new(cataloguePath, $"catalogue: cannot read {cataloguePath}: {e.Message}")], null);
         }
 
         Catalogue catalogue;
@@ -60,7 +64,7 @@ public static class VerifyCommand
         }
         catch (KeyDocumentException e)
         {
-            return new VerifyResult([$"keys: {e.Message}"], null);
+            return new VerifyResult([new(KeysFolder(folder), $"keys: {e.Message}")], null);
         }
 
         try
@@ -71,18 +75,18 @@ public static class VerifyCommand
         }
         catch (Exception e) when (e is EnvelopeException or KeyDocumentException)
         {
-            return new VerifyResult([$"signature: {e.Message}"], null);
+            return new VerifyResult([new(cataloguePath, $"signature: {e.Message}")], null);
         }
         catch (CatalogueException e)
         {
-            return new VerifyResult([$"catalogue: {e.Message}"], null);
+            return new VerifyResult([new(cataloguePath, $"catalogue: {e.Message}")], null);
         }
 
-        var faults = new List<string>();
+        var faults = new List<ToolFault>();
         if (catalogue.Expires <= now)
-            faults.Add($"catalogue: expired at {catalogue.Expires:yyyy-MM-dd'T'HH:mm:ss'Z'}");
+            faults.Add(new(cataloguePath, $"catalogue: expired at {catalogue.Expires:yyyy-MM-dd'T'HH:mm:ss'Z'}"));
         if (keys.AppId is { } keysApp && keysApp != catalogue.AppId)
-            faults.Add($"keys: the key documents are for app {keysApp}, the catalogue for {catalogue.AppId}");
+            faults.Add(new(KeysFolder(folder), $"keys: the key documents are for app {keysApp}, the catalogue for {catalogue.AppId}"));
         try
         {
             keys.CheckNotExpired(now, TimeSpan.Zero);
@@ -90,7 +94,7 @@ public static class VerifyCommand
         }
         catch (KeyDocumentException e)
         {
-            faults.Add($"keys: {e.Message}");
+            faults.Add(new(KeysFolder(folder), $"keys: {e.Message}"));
         }
 
         var checks = catalogue.Bundles
@@ -103,13 +107,15 @@ public static class VerifyCommand
             faults.AddRange(ContentChecks.Run(ReadCheckedEntries(folder, catalogue)));
 
         if (faults.Count > 0)
-            return new VerifyResult(faults, null);
+            return new VerifyResult(faults, null, null, catalogue);
 
         var under = keys.Document is null ? "" : $" under key document version {keys.Version}";
         var warnings = Publishing.CatalogueExpiry.Warning(catalogue, cataloguePath, now) is { } soon ? new[] { soon } : [];
         return new VerifyResult([], $"OK: {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}, signed by {signer.Id}{under}, " +
-            $"{catalogue.Bundles.Count} bundles ({Sizes.Format(catalogue.Bundles.Sum(b => b.Length))}), {catalogue.Entries.Count} entries, expires {catalogue.Expires:yyyy-MM-dd}", warnings);
+            $"{catalogue.Bundles.Count} bundles ({Sizes.Format(catalogue.Bundles.Sum(b => b.Length))}), {catalogue.Entries.Count} entries, expires {catalogue.Expires:yyyy-MM-dd}", warnings, catalogue);
     }
+
+    private static string KeysFolder(string folder) => Path.Combine(folder, KeyFiles.KeysFolderName);
 
     /// <summary>The module and scene entries as the bundles hold them; called once every bundle passed its hash check.</summary>
     private static List<CheckedEntry> ReadCheckedEntries(string folder, Catalogue catalogue)
@@ -131,21 +137,21 @@ public static class VerifyCommand
         return entries;
     }
 
-    private static async Task<List<string>> CheckBundleAsync(string folder, Catalogue catalogue, CatalogueBundle bundle, CancellationToken cancellationToken)
+    private static async Task<List<ToolFault>> CheckBundleAsync(string folder, Catalogue catalogue, CatalogueBundle bundle, CancellationToken cancellationToken)
     {
-        var faults = new List<string>();
+        var faults = new List<ToolFault>();
         // The catalogue refuses absolute URLs and '..' segments, so this stays inside the folder.
         var path = Path.Combine(folder, bundle.Url.Replace('/', Path.DirectorySeparatorChar));
         var info = new FileInfo(path);
         if (!info.Exists)
         {
-            faults.Add($"bundle {bundle.Id}: missing {bundle.Url}");
+            faults.Add(new(path, $"bundle {bundle.Id}: missing {bundle.Url}"));
             return faults;
         }
 
         if (info.Length != bundle.Length)
         {
-            faults.Add($"bundle {bundle.Id}: length {info.Length} expected {bundle.Length}");
+            faults.Add(new(path, $"bundle {bundle.Id}: length {info.Length} expected {bundle.Length}"));
             return faults;
         }
 
@@ -154,7 +160,7 @@ public static class VerifyCommand
             actual = Convert.ToHexStringLower(await SHA256.HashDataAsync(file, cancellationToken));
         if (actual != bundle.Sha256)
         {
-            faults.Add($"bundle {bundle.Id}: sha256 {actual} expected {bundle.Sha256}");
+            faults.Add(new(path, $"bundle {bundle.Id}: sha256 {actual} expected {bundle.Sha256}"));
             return faults;
         }
 
@@ -166,12 +172,12 @@ public static class VerifyCommand
             foreach (var entry in needed)
             {
                 if (!names.Contains(entry.Path))
-                    faults.Add($"entry {entry.Key}: '{entry.Path}' is not in bundle {bundle.Id}");
+                    faults.Add(new(path, $"entry {entry.Key}: '{entry.Path}' is not in bundle {bundle.Id}"));
             }
         }
         catch (InvalidDataException e)
         {
-            faults.Add($"bundle {bundle.Id}: not a readable zip archive: {e.Message}");
+            faults.Add(new(path, $"bundle {bundle.Id}: not a readable zip archive: {e.Message}"));
         }
 
         return faults;

@@ -48,7 +48,7 @@ public sealed class FolderTarget : IPublishTarget
         }
         catch (EndOfStreamException e)
         {
-            throw new ToolException($"{Name}: cannot read {path}: it was cut short while it was read", e);
+            throw new ToolException($"{Name}: cannot read {path}: it was cut short while it was read", e, ToolFailure.Transient);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

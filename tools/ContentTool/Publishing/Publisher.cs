@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ferry.Content;
+using Ferry.ContentTool.Reporting;
 
 namespace Ferry.ContentTool.Publishing;
 
@@ -7,7 +8,13 @@ namespace Ferry.ContentTool.Publishing;
 public sealed record PublishResult(long Version, int Uploaded, long UploadedBytes, int Skipped, int Pruned, long PrunedBytes);
 
 /// <summary>An object a catalogue names at its target, with the words for it in the tool's lines.</summary>
-internal sealed record NamedObject(string Label, string Url, long Length, ObjectHeaders Headers);
+internal sealed record NamedObject(string Label, string Url, long Length, ObjectHeaders Headers, string? Bundle = null)
+{
+    /// <summary>How the tool's report names what it is.</summary>
+    public string Kind => Headers == ObjectHeaders.Bundle ? "bundle" : Headers == ObjectHeaders.ChunkIndex ? "chunkIndex" : "catalogue";
+
+    public ObjectReport ToReport() => new(Kind, Url, Length, Bundle);
+}
 
 /// <summary>Where a bundle's bytes come from: a local file to upload, or an object of the same store to copy.</summary>
 internal abstract record BundleSource
@@ -25,8 +32,19 @@ internal abstract record BundleSource
 /// history/; and last the live catalogue, in one atomic step. A failure before that step leaves
 /// the previous catalogue live with all its bundles. Pruning runs only after it.
 /// </summary>
-internal sealed class Publisher(IPublishTarget target, TextWriter output, int parallelism)
+/// <remarks>
+/// With <paramref name="dryRun"/> every step reads what it reads and decides what it decides,
+/// but writes, copies and deletes nothing: its lines and <paramref name="report"/> say what it
+/// would do. The steps after go-live then see the target as that step would have left it.
+/// </remarks>
+internal sealed class Publisher(IPublishTarget target, TextWriter output, int parallelism, ToolReport? report = null, bool dryRun = false)
 {
+    /// <summary>In a dry run, the catalogue the go-live step would have put under history/.</summary>
+    private VerifiedCatalogue? wouldBeInHistory;
+
+    /// <summary>In a dry run, once go-live was passed: what catalogue.previous.json would hold then.</summary>
+    private (bool Known, VerifiedCatalogue? Catalogue) wouldBePrevious;
+
     /// <summary>Uploads from this size on report their progress.</summary>
     private const long ProgressFrom = 8L << 20;
 
@@ -68,8 +86,8 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
     public static List<NamedObject> ObjectsOf(Catalogue catalogue) =>
         catalogue.Bundles
             .SelectMany(b => b.Chunks is { } chunks
-                ? new[] { new NamedObject($"bundle {b.Id}", b.Url, b.Length, ObjectHeaders.Bundle), new NamedObject($"chunk index of {b.Id}", ChunkIndex.UrlBeside(b.Url, chunks.Sha256), chunks.Length, ObjectHeaders.ChunkIndex) }
-                : [new NamedObject($"bundle {b.Id}", b.Url, b.Length, ObjectHeaders.Bundle)])
+                ? new[] { new NamedObject($"bundle {b.Id}", b.Url, b.Length, ObjectHeaders.Bundle, b.Id), new NamedObject($"chunk index of {b.Id}", ChunkIndex.UrlBeside(b.Url, chunks.Sha256), chunks.Length, ObjectHeaders.ChunkIndex, b.Id) }
+                : [new NamedObject($"bundle {b.Id}", b.Url, b.Length, ObjectHeaders.Bundle, b.Id)])
             .DistinctBy(o => o.Url, StringComparer.Ordinal)
             .ToList();
 
@@ -99,6 +117,15 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
                     if (bundle.Headers == ObjectHeaders.Bundle)
                         Interlocked.Increment(ref skipped);
                     line = $"skipped  {bundle.Label} ({Sizes.Format(bundle.Length)}, already there)";
+                    report?.AddSkipped(bundle.ToReport());
+                }
+                else if (dryRun)
+                {
+                    if (bundle.Headers == ObjectHeaders.Bundle)
+                        Interlocked.Increment(ref uploaded);
+                    Interlocked.Add(ref bytes, bundle.Length);
+                    line = $"would upload {bundle.Label} ({Sizes.Format(bundle.Length)})";
+                    report?.AddUploaded(bundle.ToReport());
                 }
                 else
                 {
@@ -116,6 +143,7 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
                         Interlocked.Increment(ref uploaded);
                     Interlocked.Add(ref bytes, bundle.Length);
                     line = $"uploaded {bundle.Label} ({Sizes.Format(bundle.Length)})";
+                    report?.AddUploaded(bundle.ToReport());
                 }
 
                 lock (gate)
@@ -150,7 +178,7 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
         }
 
         // Confirmed only once every one is in: the catalogue must never name a bundle that is not there whole.
-        foreach (var bundle in bundles)
+        foreach (var bundle in dryRun ? [] : bundles)
         {
             var length = await target.LengthAsync(bundle.Url, cancellationToken);
             if (length != bundle.Length)
@@ -166,6 +194,13 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
         foreach (var (version, bytes) in documents.OrderBy(d => d.Version))
         {
             var path = $"{KeyFiles.KeysFolderName}/{version.ToString(CultureInfo.InvariantCulture)}.json";
+            report?.AddUploaded(new ObjectReport("keyDocument", path, bytes.Length));
+            if (dryRun)
+            {
+                output.WriteLine($"would place key document {version} ({path})");
+                continue;
+            }
+
             await target.WriteAsync(path, bytes, ObjectHeaders.Catalogue, cancellationToken);
             await ConfirmAsync(path, bytes, "after it was written", cancellationToken);
         }
@@ -179,9 +214,18 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
     /// first, never by sending its bytes again: a publish killed in that step leaves either the
     /// old catalogue or the new one, whole, even on a store that writes an upload in place.
     /// </summary>
-    public async Task GoLiveAsync(long version, byte[] envelope, VerifiedCatalogue? previous, CancellationToken cancellationToken)
+    /// <param name="opened">The catalogue of <paramref name="envelope"/>: in a dry run, what the steps after see under history/.</param>
+    public async Task GoLiveAsync(long version, byte[] envelope, VerifiedCatalogue? previous, CancellationToken cancellationToken, VerifiedCatalogue? opened = null)
     {
         var history = TargetCatalogue.HistoryPath(version);
+        if (dryRun)
+        {
+            output.WriteLine($"would put catalogue version {version} live ({history}, then {ContentFolder.CatalogueFileName}{(previous is null ? "" : $", with version {previous.Catalogue.Version} beside it as {TargetCatalogue.PreviousCatalogueName}")})");
+            wouldBeInHistory = opened;
+            wouldBePrevious = (true, previous);
+            return;
+        }
+
         await target.WriteAsync(history, envelope, ObjectHeaders.Catalogue, cancellationToken);
         await ConfirmAsync(history, envelope, "after it was written; the live catalogue is unchanged", cancellationToken);
         if (previous is not null)
@@ -247,11 +291,20 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
     public async Task<(int Count, long Bytes)> PruneAsync(TargetCatalogue state, Catalogue live, int keep, CancellationToken cancellationToken, KeyState? orUnder = null)
     {
         var history = await state.HistoryAsync(cancellationToken, orUnder);
+        if (wouldBeInHistory is { } pending && !history.Any(c => c.Catalogue.Version == pending.Catalogue.Version))
+            history = [.. history.Prepend(pending).OrderByDescending(c => c.Catalogue.Version)];
         var kept = history.Where(c => c.Catalogue.Version <= live.Version).Take(keep).Select(c => c.Catalogue).Append(live).ToList();
         // The catalogue that installs outside a staged rollout take is live for them.
-        if (await target.ReadAsync(TargetCatalogue.PreviousCatalogueName, CatalogueVersions.MaxCatalogueBytes, cancellationToken) is { } previousBytes
+        if (wouldBePrevious.Known)
+        {
+            if (wouldBePrevious.Catalogue is { } placed)
+                kept.Add(placed.Catalogue);
+        }
+        else if (await target.ReadAsync(TargetCatalogue.PreviousCatalogueName, CatalogueVersions.MaxCatalogueBytes, cancellationToken) is { } previousBytes
             && (state.Open(previousBytes, TargetCatalogue.PreviousCatalogueName) ?? (orUnder is null ? null : TargetCatalogue.Open(orUnder, previousBytes, TargetCatalogue.PreviousCatalogueName))) is { } previous)
+        {
             kept.Add(previous.Catalogue);
+        }
         var named = kept.SelectMany(ObjectsOf).Select(o => o.Url).ToHashSet(StringComparer.Ordinal);
         var known = new Dictionary<string, NamedObject>(StringComparer.Ordinal);
         foreach (var each in history.Select(c => c.Catalogue).SelectMany(ObjectsOf))
@@ -268,8 +321,13 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
             {
                 if (named.Contains(path) || !known.TryGetValue(path, out var old))
                     continue;
-                bytes += await target.LengthAsync(path, cancellationToken) ?? 0;
-                await target.DeleteAsync(path, cancellationToken);
+                var length = await target.LengthAsync(path, cancellationToken) ?? 0;
+                bytes += length;
+                if (dryRun)
+                    output.WriteLine($"would delete {old.Label} ({path}, {Sizes.Format(length)})");
+                else
+                    await target.DeleteAsync(path, cancellationToken);
+                report?.AddDeleted(old.ToReport() with { Bytes = length });
                 if (old.Headers == ObjectHeaders.Bundle)
                     pruned++;
             }
@@ -283,7 +341,14 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
         }
 
         foreach (var old in history.Where(c => !keptVersions.Contains(c.Catalogue.Version) && c.Catalogue.Version < live.Version))
-            await target.DeleteAsync(TargetCatalogue.HistoryPath(old.Catalogue.Version), cancellationToken);
+        {
+            var path = TargetCatalogue.HistoryPath(old.Catalogue.Version);
+            report?.AddDeleted(new ObjectReport("catalogue", path, old.EnvelopeBytes.Length));
+            if (dryRun)
+                output.WriteLine($"would delete catalogue version {old.Catalogue.Version} ({path})");
+            else
+                await target.DeleteAsync(path, cancellationToken);
+        }
         return (pruned, bytes);
     }
 

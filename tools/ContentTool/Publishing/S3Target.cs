@@ -44,14 +44,15 @@ public sealed class S3Target : IPublishTarget
     /// <param name="location">"s3://BUCKET" or "s3://BUCKET/PREFIX".</param>
     /// <param name="endpoint">Null for AWS itself; otherwise the address of an S3-compatible store.</param>
     /// <param name="environment">Where AWS_* settings are read (the process environment on the command line).</param>
-    public static S3Target Open(string location, Uri? endpoint, IReadOnlyDictionary<string, string?> environment, long multipartThreshold = DefaultMultipartThreshold)
+    /// <param name="retries">How many times a failed request is made again before the failure counts.</param>
+    public static S3Target Open(string location, Uri? endpoint, IReadOnlyDictionary<string, string?> environment, long multipartThreshold = DefaultMultipartThreshold, int retries = Retries)
     {
         var (bucket, prefix) = ParseLocation(location);
         var settings = AwsSettings.Resolve(location, environment, regionRequired: endpoint is null);
         var config = new AmazonS3Config
         {
             ForcePathStyle = true,
-            MaxErrorRetry = Retries,
+            MaxErrorRetry = retries,
             RetryMode = RequestRetryMode.Standard,
             // Checksums only where S3 demands them: other stores do not all take the trailing forms.
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
@@ -369,6 +370,28 @@ public sealed class S3Target : IPublishTarget
             _ when service is not null => $"cannot {verb} {path}: {service.ErrorCode ?? service.StatusCode.ToString()}: {service.Message}",
             _ => $"cannot {verb} {path}: {e.Message}",
         };
-        return new ToolException($"{Name}: {what}", e);
+        return new ToolException($"{Name}: {what}", e, IsTransient(e) ? ToolFailure.Transient : ToolFailure.Other);
+    }
+
+    /// <summary>
+    /// A failure that may pass by itself once the SDK's own retries are spent: throttling, a 5xx
+    /// answer, a timeout, a connection that failed or broke off. A refusal (4xx) is not one.
+    /// </summary>
+    internal static bool IsTransient(Exception e)
+    {
+        if (e is AmazonServiceException { StatusCode: var status and not 0 } service)
+        {
+            return (int)status >= 500
+                || status is HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests
+                || service.ErrorCode is "SlowDown" or "Throttling" or "ThrottlingException" or "RequestTimeout" or "RequestLimitExceeded" or "TooManyRequests";
+        }
+
+        for (var at = e; at is not null; at = at.InnerException)
+        {
+            if (at is HttpRequestException or IOException or System.Net.Sockets.SocketException or TimeoutException or TaskCanceledException)
+                return true;
+        }
+
+        return false;
     }
 }
