@@ -45,7 +45,28 @@ public static class ContentToolCli
                 command.Options.Add(new VersionOption());
         }
 
+        // The tool's own version, also when the command line runs inside another program.
+        foreach (var option in root.Subcommands.Prepend(root).SelectMany(c => c.Options).OfType<VersionOption>())
+            option.Action = new ToolVersionAction();
         return root;
+    }
+
+    /// <summary>The version the tool was built with: the repository's FerryVersion, and the commit after a '+' where the build knew it.</summary>
+    public static string ToolVersion { get; } =
+        typeof(ContentToolCli).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+        ?? typeof(ContentToolCli).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    private sealed class ToolVersionAction : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        /// <summary>"serve --version" needs no DIR.</summary>
+        public override bool ClearsParseErrors => true;
+
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(ToolVersion);
+            return ExitCodes.Ok;
+        }
     }
 
     /// <param name="cancellationToken">Stops a running serve; cancels a build.</param>
