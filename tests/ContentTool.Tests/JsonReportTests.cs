@@ -92,6 +92,29 @@ public sealed class JsonReportTests : IDisposable
     }
 
     [Fact]
+    public async Task Rollback_and_resign_report_the_version_they_made_over_the_one_live_before()
+    {
+        string[] access = ["--target", Site, "--key", sample.KeyPath, "--trust", sample.TrustPath];
+        foreach (var words in new[] { "first words\n", "second words\n" })
+        {
+            sample.Folder.Write("src/art/words.txt", words);
+            await RunAsync("build", "--layout", sample.LayoutPath, "--out", sample.Out("out"), "--key", sample.KeyPath);
+            Assert.Equal(0, (await RunAsync("publish", sample.Out("out"), "--to", Site, "--key", sample.KeyPath, "--trust", sample.TrustPath)).Code);
+        }
+
+        var rollback = await RunJsonAsync(["rollback", .. access]);
+        var resign = await RunJsonAsync(["resign", .. access]);
+
+        foreach (var (run, before) in new[] { (rollback, 2L), (resign, 3L) })
+        {
+            Assert.Equal((0, before + 1, before, true), (run.Code, run.Report.GetProperty("version").GetInt64(), run.Report.GetProperty("previousVersion").GetInt64(), run.Report.GetProperty("newVersion").GetBoolean()));
+            Assert.Equal(("ferry.sample", "stable"), (run.Report.GetProperty("appId").GetString(), run.Report.GetProperty("channel").GetString()));
+            Assert.False(run.Report.TryGetProperty("uploaded", out _));
+        }
+        Assert.Equal(4, SampleContent.ReadCatalogue(Site).Version);
+    }
+
+    [Fact]
     public async Task Without_json_the_lines_stay_on_standard_output_and_help_is_not_a_document()
     {
         var (code, output, error) = await RunAsync("build", "--layout", sample.LayoutPath, "--out", sample.Out("out"), "--key", sample.KeyPath);
