@@ -184,7 +184,7 @@ link_measure() {
     done
     LINK_CONNECT_MS=$(median "${connects[@]}")
     note "link: load average of this machine when the link came up: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) processors."
-    note "link: measured from the near side, a TCP connect takes $LINK_CONNECT_MS ms ($(spread_of "${connects[*]}") over 7) and the first request on it $(median "${requests[@]}") ms to its first byte ($(spread_of "${requests[*]}")), for a configured round trip of $LINK_RTT_MS ms; TCP's congestion control in both namespaces: $(near sysctl -n net.ipv4.tcp_congestion_control) (this machine's default)."
+    note "link: measured from the near side, a TCP connect takes $LINK_CONNECT_MS ms ($(spread_of "${connects[*]}") over 7) and the first request on it $(median "${requests[@]}") ms to its first byte ($(spread_of "${requests[*]}")), for a configured round trip of $LINK_RTT_MS ms; TCP's congestion control in both namespaces: $(near sysctl -n net.ipv4.tcp_congestion_control) (this machine's default; a namespace may pick only among the machine's allowed ones: $(sysctl -n net.ipv4.tcp_allowed_congestion_control))."
 }
 
 # Drops LINK_LOSS_PERCENT of the packets arriving at each end (on for 'on', off otherwise).
