@@ -326,18 +326,20 @@ link_aria2() {
 # JOBS at a time, interleaved round by round; with H2 set, also curl over HTTP/2 (one connection).
 link_download_figure() {
     local tag=$1 dir=$2 label=$3 jobs=$4 h2=${5:-} r url value a b
-    local ferry=() curl_raw=() curl_fair=() aria_raw=() aria_fair=() h2_raw=() requests=""
+    local ferry=() planning=() curl_raw=() curl_fair=() aria_raw=() aria_fair=() h2_raw=() requests=""
     link_lists "$dir" "$tag"
     url=$(link_url "$dir")
     local script
-    script=$(script_file link-download "wait-log 全部下载完成" "quit")
+    script=$(script_file link-download "timeout 1200" "wait-log 全部下载完成" "quit")
     for ((r = -1; r < RUNS; r++)); do
         rm -rf "$OUT/cache-link"
         settle
         : >"$LINK_DIR/logs/access.log"
         link_player_run "$LINK_NEAR" "link-$tag-$r" --headless --content "$url" --cache "$OUT/cache-link" --script "$script"
-        value=$(span_seconds "$OUT/runs/link-$tag-$r.lines" "开始下载:download" "全部下载完成")
+        value=$(span_seconds "$OUT/runs/link-$tag-$r.lines" "下载---检查----download" "全部下载完成")
         counted "$r" && ferry+=("$value") && requests=$(link_traffic)
+        value=$(span_seconds "$OUT/runs/link-$tag-$r.lines" "下载---检查----download" "开始下载:download")
+        counted "$r" && planning+=("$value")
         rm -rf "$OUT/cache-link"
         value=$(peer_run "$tag" link_curl "$tag" --parallel --parallel-max "$jobs")
         read -r a b <<<"$value"
@@ -357,6 +359,7 @@ link_download_figure() {
     row_peer "$label vs curl --parallel-max $jobs alone (s)" "${ferry[*]}" "${curl_raw[*]}"
     row_peer "$label vs aria2c -j $jobs alone (s)" "${ferry[*]}" "${aria_raw[*]}"
     [[ -z "$h2" ]] || row_peer "$label vs curl over HTTPS and HTTP/2, one connection, alone (s)" "${ferry[*]}" "${h2_raw[*]}"
+    row_info "$label: of Ferry's time, its planning before the first bundle is asked for (s)" "${planning[*]}"
     read -r a b <<<"$requests"
     note "link $tag: Ferry made $a requests under /bundles/ ($(human_bytes "$b") sent by nginx) for $(find "$dir/bundles" -name '*.zip' | wc -l) bundles in its last counted run."
 }
@@ -374,7 +377,7 @@ link_delta_figure() {
     new=$(delta_bundle "$OUT/delta-v2")
     ln -f "$new" "$LINK_DIR/rsync/data.zip"
     url=$(link_url "$OUT/content/delta")
-    script=$(script_file link-delta "wait-log 全部下载完成" "quit")
+    script=$(script_file link-delta "timeout 1200" "wait-log 全部下载完成" "quit")
     # The cache of a player on version 1 whose game has started, filled on the far side (no link) and copied afresh each round.
     delta_serve "$OUT/delta-v1"
     rm -rf "$OUT/cache-link-v1"
@@ -434,5 +437,5 @@ bench_latency() {
         [[ $line == *packets* ]] && note "link, delay line: $line."
     done <"$LINK_DIR/delay-line.log"
     note "link: every row above marked 'link' starts its own link for the run: two network namespaces of its own (ferry-bench-near-PID, ferry-bench-far-PID) joined by bench/DelayLine, which carries every IP packet between two tun devices and holds it $(awk -v r="$LINK_RTT_MS" 'BEGIN { print r / 2 }') ms in each direction, in order, packet by packet (so TCP's handshake, acknowledgements, slow start and retransmissions all pay the round trip); a tbf qdisc of $LINK_RATE (burst 32 KiB, queue $LINK_QUEUE_BYTES bytes, about one bandwidth-delay product) on each device; for the lossy row an nftables rule in each namespace dropping ${LINK_LOSS_PERCENT}% of the packets arriving from the link (numgen random), in both directions. nginx (HTTP/1.1 in clear text; a second port speaks HTTP/2 over TLS, with a certificate made for the run) and an rsync daemon run in the far namespace; the Player, curl, aria2c and rsync in the near one. All of it is removed when the rows end or are interrupted. Ferry's client speaks HTTP/1.1, so curl and aria2c (which has no HTTP/2) do too in the target rows; the HTTP/2 row shows what one multiplexed connection (up to 100 streams, over TLS 1.3: one more round trip to set up) gives curl. (curl $(curl -V | awk 'NR == 1 { print $2 }') fails with 'Error in the HTTP2 framing layer' when it multiplexes HTTP/2 in clear text, hence TLS.)"
-    note "link downloads: Ferry from '开始下载:download' to '全部下载完成' of a fresh headless Player (in the near namespace) into an empty cache (its catalogue fetch comes before and is not counted): it hashes, checks, fsyncs and commits every bundle as on loopback, with at most $small_transfers transfers in flight, $transfers of them of bundles over 256 KiB. Peers: a fresh curl --parallel --parallel-max N (HTTP/1.1, N connections) and aria2c -j N (one connection a file), N = Ferry's count ($small_transfers for the 1 KiB set, $transfers for the large one), fetching every bundle into an empty folder (wall time, process start included); the fair form then checks every file with sha256sum -c against its name (a bundle's name is its SHA-256) and fsyncs each file and the folder once (sync), timed apart and added. Rounds interleave Ferry, curl, aria2c (and curl over HTTP/2), with a settle before each; round -1 not counted; median and lowest..highest of $RUNS."
+    note "link downloads: Ferry from '下载---检查----download' to '全部下载完成' of a fresh headless Player (in the near namespace) into an empty cache, so its planning (the download size, with what it fetches for it) is counted and its catalogue fetch, which comes before, is not: it hashes, checks, fsyncs and commits every bundle as on loopback, with at most $small_transfers transfers in flight, $transfers of them of bundles over 256 KiB. Peers: a fresh curl --parallel --parallel-max N (HTTP/1.1, N connections) and aria2c -j N (one connection a file), N = Ferry's count ($small_transfers for the 1 KiB set, $transfers for the large one), fetching every bundle into an empty folder (wall time, process start included); the fair form then checks every file with sha256sum -c against its name (a bundle's name is its SHA-256) and fsyncs each file and the folder once (sync), timed apart and added. Rounds interleave Ferry, curl, aria2c (and curl over HTTP/2), with a settle before each; round -1 not counted; median and lowest..highest of $RUNS."
 }
