@@ -49,7 +49,7 @@ internal sealed class HandOverWatch
         this.content = content;
         this.engine = engine;
         this.bootstrap = bootstrap;
-        this.log = log;
+        this.log = log.For("Ferry.Player.HandOver");
         runtime.ModuleRefused += refused => Fail(HandOverFailure.ModuleRefused, refused.Message);
         runtime.ModuleThrew += e => Fail(HandOverFailure.ModuleThrew, $"{e.GetType().Name}: {e.Message}");
         runtime.ModuleLoaded += OnModuleLoaded;

@@ -12,7 +12,7 @@ public sealed class HostActivity
     public HostActivity(IApplication application, ILog log, string title)
     {
         this.application = application;
-        this.log = log;
+        this.log = log.For("Ferry.Player.HostActivity");
         this.title = title;
     }
 

@@ -6,6 +6,7 @@ using Ferry.Engine.Desktop;
 using Ferry.JavaBridge;
 using Ferry.Main;
 using Ferry.WebFetch;
+using Microsoft.Extensions.Logging;
 
 namespace Ferry.Player;
 
@@ -19,12 +20,12 @@ internal static class ShellLauncher
         if (!options.Headless)
             DesktopHost.CheckDisplayAhead();
         var packaged = Path.Combine(AppContext.BaseDirectory, "packaged");
-        using var fileLog = OpenLog(options.LogPath, out var logFailure);
-        if (fileLog is null)
+        using var logging = OpenLog(options, out var logFailure);
+        if (logging is null)
             return Fail(logFailure);
         try
         {
-            return RunShell(options, packaged, fileLog);
+            return RunShell(options, packaged, logging);
         }
         catch (StartupException e)
         {
@@ -32,26 +33,27 @@ internal static class ShellLauncher
         }
         catch (Exception e)
         {
-            fileLog.Info("The shell stopped on an unexpected failure: " + e);
+            logging.Log.Write(LogLevel.Critical, "The shell stopped on an unexpected failure: " + e);
             return Fail("the shell stopped on an unexpected failure: " + e.Message);
         }
     }
 
-    private static ConsoleFileLog? OpenLog(string? path, out string failure)
+    /// <summary>The log; only an input script's log waits read lines back, so a session without one keeps none in memory.</summary>
+    private static ShellLogging? OpenLog(PlayerOptions options, out string failure)
     {
         failure = "";
         try
         {
-            return new ConsoleFileLog(path);
+            return new ShellLogging(options.LogPath, keepLines: options.Script is not null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            failure = $"cannot write the log file {path}: {e.Message}";
+            failure = $"cannot write the log file {options.LogPath}: {e.Message}";
             return null;
         }
     }
 
-    private static int RunShell(PlayerOptions options, string packaged, ILog fileLog)
+    private static int RunShell(PlayerOptions options, string packaged, ShellLogging logging)
     {
         // The window takes most of a start to open and needs nothing the shell reads from its files:
         // it opens unseen at once, while the settings, the bootstrap scene, the input script and the
@@ -60,9 +62,10 @@ internal static class ShellLauncher
         // read before (scene, script, settings, window, trust).
         var scenePath = options.BootstrapScene ?? Path.Combine(packaged, "scenes", options.Variant + ".scene.json");
         var settingsRead = Task.Run(() => Guard(() => ShellSettings.Load(Path.Combine(packaged, "shell.json"), AppContext.BaseDirectory)));
-        // Only an input script's log waits read lines back; a session without one keeps none in memory.
-        var capture = options.Script is null ? null : new InMemoryLog(fileLog);
-        var log = (ILog?)capture ?? fileLog;
+        // The log file and the studio's log providers need the app id and their names from the settings.
+        logging.JoinWhenRead(settingsRead);
+        var capture = logging.Capture;
+        var log = logging.Log;
         var application = new ShellApplication(packaged);
         var core = new ShellEngine(log, application);
         // The controllers' types are known before the scene naming them is checked, after the window.
@@ -191,6 +194,8 @@ internal static class ShellLauncher
 
     private static readonly TimeSpan StartLimit = TimeSpan.FromMinutes(1);
 
+    private const string ContentLogCategory = "Ferry.Content";
+
     /// <summary>
     /// Makes the services the bootstrap reaches. Web fetch and the content system share one HTTP
     /// connection pool, timed on <paramref name="time"/>, so that a server both talk to is reached
@@ -206,7 +211,7 @@ internal static class ShellLauncher
         WebFetcher? fetch = null;
         try
         {
-            content = new ContentSystem(settings, core.MainThread, new SceneManagerOpener(core.Scenes), time, connections.Handler, log);
+            content = new ContentSystem(settings, core.MainThread, new SceneManagerOpener(core.Scenes), time, connections.Handler, log.For(ContentLogCategory));
             // The bootstrap's own initialisation then finds the catalogue verified; its outcome is the bootstrap's to report.
             content.Initialize();
             // The bootstrap's catalogue update then finds its request answered, made while the window opened.

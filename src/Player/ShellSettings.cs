@@ -15,10 +15,15 @@ namespace Ferry.Player;
 /// <param name="Content">Content bases: http(s):// or file:// addresses as written, folders as full paths.</param>
 /// <param name="Trust">Full path of the trust file.</param>
 /// <param name="Icon">Full path of the window icon (PNG), or none.</param>
+/// <remarks>A studio's log providers come from the optional <c>logProviders</c>: assemblies relative to the packaged folder.</remarks>
 internal sealed record ShellSettings(string AppId, string Channel, string Title, IReadOnlyList<string> Content, string Trust, string? Icon)
 {
+    /// <summary>Full paths of the studio's assemblies whose log providers receive the shell's log.</summary>
+    public IReadOnlyList<string> LogProviders { get; init; } = [];
+
     public bool Equals(ShellSettings? other) =>
-        other is not null && (AppId, Channel, Title, Trust, Icon) == (other.AppId, other.Channel, other.Title, other.Trust, other.Icon) && Content.SequenceEqual(other.Content);
+        other is not null && (AppId, Channel, Title, Trust, Icon) == (other.AppId, other.Channel, other.Title, other.Trust, other.Icon)
+        && Content.SequenceEqual(other.Content) && LogProviders.SequenceEqual(other.LogProviders);
 
     public override int GetHashCode() => HashCode.Combine(AppId, Channel, Title, Trust, Icon, Content.Count);
 
@@ -39,6 +44,11 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
             throw new ShellSettingsException($"{path}: $.trust: there is no file {settings.Trust}");
         if (settings.Icon is { } icon && !File.Exists(icon))
             throw new ShellSettingsException($"{path}: $.icon: there is no file {icon}");
+        for (var i = 0; i < settings.LogProviders.Count; i++)
+        {
+            if (!File.Exists(settings.LogProviders[i]))
+                throw new ShellSettingsException($"{path}: $.logProviders[{i}]: there is no file {settings.LogProviders[i]}");
+        }
         return settings;
     }
 
@@ -70,7 +80,10 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
             NonEmpty(name, "title", document.Title),
             content,
             Path.GetFullPath(Path.Combine(packagedFolder, NonEmpty(name, "trust", document.Trust))),
-            icon);
+            icon)
+        {
+            LogProviders = (document.LogProviders ?? []).Select((value, i) => Path.GetFullPath(Path.Combine(packagedFolder, NonEmpty(name, $"logProviders[{i}]", value)))).ToArray(),
+        };
     }
 
     /// <summary>A content base as the content system reads it (<see cref="ContentBaseAddress"/>); a folder is taken from the shell's folder.</summary>
@@ -119,6 +132,9 @@ internal sealed class ShellSettingsDocument
 
     /// <summary>The window icon, a PNG relative to the packaged folder.</summary>
     public string? Icon { get; init; }
+
+    /// <summary>The studio's log provider assemblies, relative to the packaged folder.</summary>
+    public string[]? LogProviders { get; init; }
 }
 
 /// <summary>The strict, source-generated reader of shell.json.</summary>

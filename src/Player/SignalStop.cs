@@ -35,7 +35,7 @@ internal sealed class SignalStop : IDisposable
     {
         this.mainThread = mainThread;
         this.application = application;
-        this.log = log;
+        this.log = log.For("Ferry.Player.Signals");
         terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, TerminatedExitCode));
         interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, InterruptedExitCode));
     }

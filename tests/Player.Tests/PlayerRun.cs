@@ -20,7 +20,7 @@ internal static class PlayerRun
     public static PlayerResult Run(IEnumerable<string> args, TimeSpan? limit = null, string? display = null) => RunShellIn(Folder, args, limit, display);
 
     /// <summary>Runs the shell that lies in <paramref name="folder"/> (a copy or a published one) with <paramref name="args"/>.</summary>
-    public static PlayerResult RunShellIn(string folder, IEnumerable<string> args, TimeSpan? limit = null, string? display = null)
+    public static PlayerResult RunShellIn(string folder, IEnumerable<string> args, TimeSpan? limit = null, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var logPath = Path.Combine(Path.GetTempPath(), $"ferry-player-{Guid.NewGuid():N}.log");
         var start = new ProcessStartInfo("dotnet")
@@ -38,6 +38,8 @@ internal static class PlayerRun
         start.ArgumentList.Add(logPath);
         if (display is not null)
             start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

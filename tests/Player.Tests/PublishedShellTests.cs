@@ -27,7 +27,8 @@ public sealed class PublishedShellTests
         File.WriteAllBytes(icon, PngImage.Encode(2, 2, new byte[2 * 2 * 4]));
         // From the studio's own folder, with paths relative to it as the README writes them.
         Dotnet(temp.Path, "publish", Path.Combine(RepositoryPaths.Root, "src", "Player"), "-c", "Release", "-r", rid, "--self-contained", "false",
-            "-o", published, $"-p:FerryContent={nginx.BaseUrl}", "-p:FerryTrustFile=keys/trust.json", "-p:FerryIcon=art/icon.png", "-p:FerryTitle=Studio Breakout");
+            "-o", published, $"-p:FerryContent={nginx.BaseUrl}", "-p:FerryTrustFile=keys/trust.json", "-p:FerryIcon=art/icon.png", "-p:FerryTitle=Studio Breakout",
+            $"-p:FerryLogProviders={LogRoutingTests.StudioProvider}");
 
         // What ships: one platform's native library, no symbols, no sample content or development key.
         Assert.Empty(Directory.EnumerateFiles(published, "*.pdb", SearchOption.AllDirectories));
@@ -42,12 +43,17 @@ public sealed class PublishedShellTests
         Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
         Directory.Move(published, elsewhere);
         var script = temp.File("road.script", "wait-scene Level1\nquit\n");
-        var result = PlayerRun.RunShellIn(elsewhere, ["--headless", "--script", script, "--cache", Path.Combine(temp.Path, "cache")]);
+        var recorded = Path.Combine(temp.Path, "studio.jsonl");
+        var result = PlayerRun.RunShellIn(elsewhere, ["--headless", "--script", script, "--cache", Path.Combine(temp.Path, "cache")],
+            environment: new Dictionary<string, string> { ["STUDIO_LOG_FILE"] = recorded, ["XDG_STATE_HOME"] = Path.Combine(temp.Path, "state") });
 
         Assert.True(result.ExitCode == 0, result + "\n" + nginx.ErrorLog);
         Assert.Contains(result.Log, l => l.StartsWith("Level1 started", StringComparison.Ordinal));
         Assert.Contains(nginx.AccessLog, l => l.Contains("GET /catalogue.json", StringComparison.Ordinal));
         Assert.Contains(nginx.AccessLog, l => l.Contains("GET /bundles/", StringComparison.Ordinal));
+        // The studio's log provider shipped in the packaged folder and received the run's lines.
+        Assert.True(File.Exists(Path.Combine(elsewhere, "packaged", "Studio.Logging.dll")));
+        Assert.Contains(File.ReadAllLines(recorded), l => l.Contains("\"category\":\"Ferry.SampleGame.Breakout\"", StringComparison.Ordinal) && l.Contains("Level1 started", StringComparison.Ordinal));
     }
 
     private static void Dotnet(string folder, params string[] args)

@@ -24,7 +24,7 @@ public sealed class ShellCodeRuntime : ICodeRuntime
         ArgumentNullException.ThrowIfNull(componentTypes);
         ArgumentNullException.ThrowIfNull(log);
         this.componentTypes = componentTypes;
-        this.log = log;
+        this.log = log.For("Ferry.CodeRuntime");
     }
 
     public event Action<ModuleRefusedException>? ModuleRefused;

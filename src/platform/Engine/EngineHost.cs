@@ -159,14 +159,20 @@ public abstract class EngineHost
     {
         foreach (var component in Engine.Scenes.ActiveComponents())
         {
+            var before = RunningComponent.Enter(component);
             try
             {
                 component.OnDraw(canvas);
             }
             catch (Exception e)
             {
+                RunningComponent.Leave(before);
                 Engine.Services.Log.Info($"Drawing of {component.GetType().Name} failed: {e}");
                 Engine.ReportComponentFailure(component, e);
+            }
+            finally
+            {
+                RunningComponent.Leave(before);
             }
             ComponentDrawn(canvas);
         }
@@ -184,6 +190,7 @@ public abstract class EngineHost
         {
             if (component.Ended)
                 continue;
+            var before = RunningComponent.Enter(component);
             try
             {
                 if (!component.FirstFrameDone)
@@ -197,8 +204,13 @@ public abstract class EngineHost
             }
             catch (Exception e)
             {
+                RunningComponent.Leave(before);
                 Engine.Services.Log.Info($"Frame hook of {component.GetType().Name} failed: {e}");
                 Engine.ReportComponentFailure(component, e);
+            }
+            finally
+            {
+                RunningComponent.Leave(before);
             }
         }
     }

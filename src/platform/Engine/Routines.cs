@@ -127,14 +127,20 @@ public sealed class RoutineScheduler
         {
             var top = routine.Stack.Peek();
             bool moved;
+            var before = RunningComponent.Enter(routine.Owner);
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                RunningComponent.Leave(before);
                 Fail(routine, e);
                 return;
+            }
+            finally
+            {
+                RunningComponent.Leave(before);
             }
             if (routine.IsDone)
                 return;

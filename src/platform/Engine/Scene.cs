@@ -52,14 +52,20 @@ public sealed class Scene
                 if (component.Created || component.Ended)
                     continue;
                 component.Created = true;
+                var before = RunningComponent.Enter(component);
                 try
                 {
                     component.OnCreated();
                 }
                 catch (Exception e)
                 {
+                    RunningComponent.Leave(before);
                     Engine.Services.Log.Info($"Creation hook of {component.GetType().Name} on '{item.Name}' failed: {e}");
                     Engine.ReportComponentFailure(component, e);
+                }
+                finally
+                {
+                    RunningComponent.Leave(before);
                 }
             }
         }

@@ -8,9 +8,13 @@ namespace Ferry.Engine;
 /// </summary>
 public sealed class ShellEngine
 {
+    /// <summary>The category of the engine's own lines.</summary>
+    public const string LogCategory = "Ferry.Engine";
+
     public ShellEngine(ILog log, IApplication application)
     {
-        Services = new ComponentServices(log, application);
+        log = log.For(LogCategory);
+        Services = new ComponentServices(new ComponentLog(log), application);
         Routines = new RoutineScheduler(log);
         MainThread = new MainThreadQueue(log);
         Types = new ComponentTypeRegistry();

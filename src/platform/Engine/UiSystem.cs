@@ -148,13 +148,19 @@ public sealed class UiSystem
 
     private void Run(Action action, string name, SceneObject obj)
     {
+        var before = RunningComponent.Enter(action.Target as Component);
         try
         {
             action();
         }
         catch (Exception e)
         {
+            RunningComponent.Leave(before);
             log.Info($"Action {name} of '{obj.Name}' failed: {e}");
+        }
+        finally
+        {
+            RunningComponent.Leave(before);
         }
     }
 
