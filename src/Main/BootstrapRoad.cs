@@ -167,7 +167,8 @@ internal static class BootstrapRoad
             var shown = controller.DownloadHandle == download;
             if (download.Status == OperationStatus.Failed)
             {
-                log.Info(BootstrapText.Format("下载失败:{0},{1}/{2}", item.Label!, download.GetDownloadStatus().DownloadedBytes, download.GetDownloadStatus().TotalBytes));
+                // In the controllers' language, then in English.
+                log.Info(BootstrapText.Format("下载失败:{0},{1}/{2} (the download of {0} failed at {1} of {2} bytes)", item.Label!, download.GetDownloadStatus().DownloadedBytes, download.GetDownloadStatus().TotalBytes));
                 var failure = download.OperationException;
                 Content(controller).Release(download);
                 if (shown)

@@ -63,7 +63,7 @@ public sealed class SynchronisationTests
         rig.Content.FinishDownload(1500, fail: true);
         rig.Settle();
 
-        Assert.Contains("下载失败:download,1500/4000", rig.Log.Lines);
+        Assert.Contains("下载失败:download,1500/4000 (the download of download failed at 1500 of 4000 bytes)", rig.Log.Lines);
         Assert.DoesNotContain(rig.Log.Lines, l => l.StartsWith("成功下载", StringComparison.Ordinal));
         Assert.DoesNotContain("全部下载完成", rig.Log.Lines);
         Assert.Contains(rig.Content.Downloads[0], rig.Content.Released);
