@@ -35,8 +35,17 @@ internal sealed class ShellLogging : IDisposable
         ILoggerProvider[] providers = captureProvider is null ? [lineProvider, held] : [lineProvider, captureProvider, held];
         // Made on the thread pool, where loading the logging libraries costs the start nothing; the
         // first line, long after, finds it made.
-        factory = Task.Run(() => new LoggerFactory(providers, new LoggerFilterOptions { MinLevel = LogLevel.Trace }));
-        log = new Lazy<ILog>(() => new LoggerLog(factory.GetAwaiter().GetResult(), Category), LazyThreadSafetyMode.ExecutionAndPublication);
+        var made = Task.Run(() =>
+        {
+            var made = new LoggerFactory(providers, new LoggerFilterOptions { MinLevel = LogLevel.Trace });
+            var log = new LoggerLog(made, Category);
+            // An entry at no level runs a line's whole road once, which no provider takes, so that
+            // the first real line meets none of that code for the first time.
+            log.Write(LogLevel.None, "");
+            return (Factory: made, Log: log);
+        });
+        factory = made.ContinueWith(m => m.GetAwaiter().GetResult().Factory, TaskScheduler.Default);
+        log = new Lazy<ILog>(() => made.GetAwaiter().GetResult().Log, LazyThreadSafetyMode.ExecutionAndPublication);
         Log = new MadeLater(log);
     }
 
