@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace Ferry.Engine.Desktop;
@@ -153,7 +154,7 @@ public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
         // A broken icon costs the window its icon, not the player the game.
         if (image.Width <= 0 || image.Height <= 0)
         {
-            log.Info($"The window icon {path} could not be read as an image; the window keeps the default icon.");
+            log.Write(LogLevel.Warning, $"The window icon {path} could not be read as an image; the window keeps the default icon.");
             return;
         }
         Raylib.SetWindowIcon(image);

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace Ferry.Engine.Desktop;
@@ -104,7 +105,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 continue;
             }
             absent.Add(cp);
-            log.Info($"No shipped font has a glyph for U+{cp:X4} ('{char.ConvertFromUtf32(cp)}'); it is left out of drawn text.");
+            log.Write(LogLevel.Warning, $"No shipped font has a glyph for U+{cp:X4} ('{char.ConvertFromUtf32(cp)}'); it is left out of drawn text.");
         }
         if (found.Count == 0)
             return false;

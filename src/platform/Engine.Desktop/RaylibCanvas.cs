@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace Ferry.Engine.Desktop;
@@ -131,7 +132,7 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
         Texture2D? texture = null;
         if (!File.Exists(path))
         {
-            log.Info($"Image {path} is not there; it is not drawn.");
+            log.Write(LogLevel.Warning, $"Image {path} is not there; it is not drawn.");
         }
         else
         {
@@ -143,7 +144,7 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
             }
             else
             {
-                log.Info($"Image {path} could not be read as a PNG; it is not drawn.");
+                log.Write(LogLevel.Warning, $"Image {path} could not be read as a PNG; it is not drawn.");
             }
         }
         images[path] = texture;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
 
 namespace Ferry.Engine;
 
@@ -53,7 +54,7 @@ public sealed class MainThreadQueue : IMainThread
             }
             catch (Exception e)
             {
-                log.Info("Main-thread callback failed: " + e);
+                log.Write(LogLevel.Error, "Main-thread callback failed: " + e);
             }
         }
         return ran;

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Ferry.Engine;
 
 /// <summary>
@@ -355,7 +357,7 @@ public sealed class MediaLibrary : IMedia, IDisposable
         asset.Failure = reason;
         if (asset is Music music)
             music.Playing = false;
-        engine.Services.Log.Info($"The {asset.Kind} '{asset.Name}' could not be loaded: {reason}");
+        engine.Services.Log.Write(LogLevel.Warning, $"The {asset.Kind} '{asset.Name}' could not be loaded: {reason}");
     }
 
     private bool EnsureAudio()
@@ -367,7 +369,7 @@ public sealed class MediaLibrary : IMedia, IDisposable
         if (opened)
             backend.SetMasterVolume(masterVolume);
         else
-            engine.Services.Log.Info(NoAudioLine);
+            engine.Services.Log.Write(LogLevel.Warning, NoAudioLine);
         return opened;
     }
 
@@ -420,6 +422,6 @@ public sealed class MediaLibrary : IMedia, IDisposable
             return;
         asset.MisuseLogged = true;
         var state = asset.State == AssetState.Released ? "released" : "failed";
-        engine.Services.Log.Info($"{what} the {state} {asset.Kind} '{asset.Name}' does nothing; it is logged once.");
+        engine.Services.Log.Write(LogLevel.Warning, $"{what} the {state} {asset.Kind} '{asset.Name}' does nothing; it is logged once.");
     }
 }
