@@ -23,6 +23,8 @@ internal static class PlayerRun
     public static PlayerResult RunShellIn(string folder, IEnumerable<string> args, TimeSpan? limit = null, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var logPath = Path.Combine(Path.GetTempPath(), $"ferry-player-{Guid.NewGuid():N}.log");
+        // The shell's own log file goes to a folder of the run's, not the user's, unless the test names one.
+        var state = Path.Combine(Path.GetTempPath(), $"ferry-state-{Guid.NewGuid():N}");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -38,6 +40,7 @@ internal static class PlayerRun
         start.ArgumentList.Add(logPath);
         if (display is not null)
             start.Environment["DISPLAY"] = display;
+        start.Environment["XDG_STATE_HOME"] = state;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             start.Environment[name] = value;
         using var process = Process.Start(start)!;
@@ -52,6 +55,8 @@ internal static class PlayerRun
         var log = File.Exists(logPath) ? File.ReadAllLines(logPath) : [];
         if (File.Exists(logPath))
             File.Delete(logPath);
+        if (Directory.Exists(state))
+            Directory.Delete(state, recursive: true);
         return new PlayerResult(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult(), log);
     }
 }
