@@ -40,6 +40,8 @@ public sealed class LogFileProvider : ILoggerProvider
         this.clock = clock ?? TimeProvider.System;
         Directory.CreateDirectory(folder);
         file = OpenFresh();
+        // Writing the first line then meets none of the formatting for the first time, on whatever thread logs it.
+        _ = Line(LogLevel.Information, name, new EventId(1), "", null);
     }
 
     /// <summary>The file this run writes now.</summary>
@@ -111,17 +113,7 @@ public sealed class LogFileProvider : ILoggerProvider
 
     private void Write(LogLevel level, string category, EventId eventId, string text, Exception? exception)
     {
-        var line = new StringBuilder(text.Length + 64)
-            .Append(clock.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture))
-            .Append(' ').Append(LevelName(level))
-            .Append(' ').Append(category);
-        if (eventId.Id != 0)
-            line.Append('[').Append(eventId.Id.ToString(CultureInfo.InvariantCulture)).Append(']');
-        line.Append(": ").Append(text);
-        if (exception is not null)
-            line.Append(Environment.NewLine).Append(exception);
-        line.Append('\n');
-        var bytes = Utf8.GetBytes(line.ToString());
+        var bytes = Line(level, category, eventId, text, exception);
         lock (gate)
         {
             if (disposed || file is null)
@@ -144,6 +136,21 @@ public sealed class LogFileProvider : ILoggerProvider
                 file = null;
             }
         }
+    }
+
+    private byte[] Line(LogLevel level, string category, EventId eventId, string text, Exception? exception)
+    {
+        var line = new StringBuilder(text.Length + 64)
+            .Append(clock.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture))
+            .Append(' ').Append(LevelName(level))
+            .Append(' ').Append(category);
+        if (eventId.Id != 0)
+            line.Append('[').Append(eventId.Id.ToString(CultureInfo.InvariantCulture)).Append(']');
+        line.Append(": ").Append(text);
+        if (exception is not null)
+            line.Append(Environment.NewLine).Append(exception);
+        line.Append('\n');
+        return Utf8.GetBytes(line.ToString());
     }
 
     private static string LevelName(LogLevel level) => level switch
