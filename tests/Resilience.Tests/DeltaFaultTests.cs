@@ -78,15 +78,20 @@ public sealed class DeltaFaultTests : IDisposable
         Assert.Equal(next.Zip, File.ReadAllBytes(content.ObjectPath(next)));
         var attempts = FakeClockShell.Limits.Retries + 1;
         var seen = asked.ToArray();
-        Assert.Equal(times is { } failing ? failing + 1 : attempts, seen.Length);
-        Assert.All(seen.Zip(seen.Skip(1)), pair => Assert.True(pair.Second - pair.First >= retryAfter, $"An index request came {(pair.Second - pair.First).TotalSeconds} s after the one the server had asked to wait {retryAfter.TotalSeconds} s."));
+        // An empty cache holds nothing a chunk could come from: no index is asked for at all. Else the
+        // index of version 1, which its install did not fetch, is asked for first and meets the faults;
+        // once it is had, version 2's follows.
+        Assert.Equal(fresh ? 0 : times is { } failing ? failing + 2 : attempts, seen.Length);
+        var retried = seen.Take(times is { } faults ? faults + 1 : attempts).ToArray();
+        Assert.All(retried.Zip(retried.Skip(1)), pair => Assert.True(pair.Second - pair.First >= retryAfter, $"An index request came {(pair.Second - pair.First).TotalSeconds} s after the one the server had asked to wait {retryAfter.TotalSeconds} s."));
         var whole = server.RequestsFor(NextUri).Where(r => r.Range is null).ToList();
         if (times is null)
         {
             // The index could not be had: the size and the download take the bundle whole, once.
             Assert.Equal(next.Zip.Length, size);
             Assert.Single(whole);
-            Assert.Contains(shell.Log.Lines, l => l.Contains($"Gave up after {attempts} attempts", StringComparison.Ordinal) && l.Contains("fetched whole", StringComparison.Ordinal));
+            if (!fresh)
+                Assert.Contains(shell.Log.Lines, l => l.Contains($"Gave up after {attempts} attempts", StringComparison.Ordinal) && l.Contains("fetched whole", StringComparison.Ordinal));
         }
         else
         {
@@ -116,7 +121,7 @@ public sealed class DeltaFaultTests : IDisposable
         Assert.DoesNotContain(requests, r => r.Range is null);
     }
 
-    /// <summary>Version 1 published and downloaded into the cache with its index, then version 2 published.</summary>
+    /// <summary>Version 1 published and downloaded into an empty cache, which asks for no index, then version 2 published.</summary>
     private async Task OnVersionOneAsync(FaultyContentServer server)
     {
         Publish(1, old);
@@ -125,7 +130,7 @@ public sealed class DeltaFaultTests : IDisposable
             await first.Succeed(first.System.UpdateCatalogues());
             await first.Succeed(await first.StartDownload("Assembly-CSharp"));
         }
-        Assert.True(File.Exists(content.ObjectPath(old) + ChunkIndex.FileExtension), "Version 1's index was not kept beside its bundle.");
+        Assert.False(File.Exists(content.ObjectPath(old) + ChunkIndex.FileExtension), "Version 1's index was fetched though nothing could reuse it.");
         Publish(2, next);
     }
 

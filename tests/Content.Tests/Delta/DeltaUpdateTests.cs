@@ -18,16 +18,22 @@ public sealed class DeltaUpdateTests : IDisposable
 
     private string NewUri => $"/bundles/{delta.New.Sha256}.zip";
 
-    /// <summary>Version 1 in the cache with its index, version 2 published; returns the shell that holds version 2's catalogue.</summary>
+    /// <summary>
+    /// Version 1 installed into an empty cache (size check, then download), version 2 published;
+    /// returns the shell that holds version 2's catalogue. Nothing was cached that a chunk of version 1
+    /// could come from, so its index was not fetched: one request for the catalogue, one for the bundle.
+    /// </summary>
     private async Task<Harness> OnVersionOneAsync(TestContentServer server, byte[]? newIndex = null, ChunkIndexRef? newReference = null, int retries = 2, BundleSource? next = null)
     {
         delta.Publish(1, delta.Old);
         using (var first = new Harness(server.BaseUrl, delta.Content))
         {
             await first.Succeed(first.System.UpdateCatalogues());
+            Assert.Equal(delta.Old.Zip.Length, await first.Succeed(first.System.GetDownloadSize(await first.Locate("download"))));
             await first.Succeed(first.System.DownloadDependencies(await first.Locate("download"), autoReleaseHandle: true));
         }
-        Assert.Contains(delta.Old.Sha256 + ChunkIndex.FileExtension, delta.Content.CachedFiles());
+        Assert.Equal(["/catalogue.json", $"/bundles/{delta.Old.Sha256}.zip"], server.Requests.Select(r => r.Path));
+        Assert.DoesNotContain(delta.Old.Sha256 + ChunkIndex.FileExtension, delta.Content.CachedFiles());
         delta.Publish(2, next ?? delta.New, newIndex, newReference);
         var shell = await StartAsync(server, retries);
         await shell.Succeed(shell.System.UpdateCatalogues());

@@ -28,7 +28,8 @@ internal sealed class ChunkReuse(ContentSettings settings, ContentCache cache, C
     /// <summary>
     /// The bytes each bundle really costs to fetch, in order: the ranges its plan leaves to fetch
     /// when the cache holds chunks of it, else its whole length. Fetches and keeps the chunk indexes
-    /// this needs; a bundle whose index cannot be had counts whole. A bundle that is missing never
+    /// this needs, and none while the cache holds no bundle a chunk could come from; a bundle whose
+    /// index cannot be had counts whole. A bundle that is missing never
     /// counts as held unless the cache's bytes were found to make it (see <see cref="DeltaTransfer.PlanAsync"/>).
     /// </summary>
     public async Task<long[]> SizesToFetchAsync(IReadOnlyList<BundleRef> missing, CancellationToken cancel)
@@ -60,6 +61,7 @@ internal sealed class ChunkReuse(ContentSettings settings, ContentCache cache, C
                 deltaCounted.TryRemove(missing[i].Sha256, out _);
             }
         }
+        delta.NoteUnfetched(missing.Select(b => b.Sha256).ToHashSet(StringComparer.Ordinal));
         return sizes;
     }
 

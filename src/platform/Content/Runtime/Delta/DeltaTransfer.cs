@@ -23,6 +23,10 @@ internal sealed class DeltaTransfer
     private readonly Retrying retrying;
     private readonly Action<string>? note;
     private readonly CachedChunks.ParsedIndexes parsed = new();
+    private readonly UnfetchedIndexes unfetched;
+
+    /// <summary>Cached earlier versions whose index this process fetched or tried to, by SHA-256.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> earlierTried = new(StringComparer.Ordinal);
 
     /// <summary>Bundles fetched whole from now on, by SHA-256, with why: their index could not be had or used, or their ranges could not build them.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> wholeOnly = new(StringComparer.Ordinal);
@@ -39,7 +43,12 @@ internal sealed class DeltaTransfer
         this.clock = clock;
         this.retrying = retrying;
         this.note = note;
+        unfetched = new UnfetchedIndexes(cache);
     }
+
+    /// <summary>Writes down the indexes that plans since the last call left unfetched (see <see cref="UnfetchedIndexes"/>).</summary>
+    /// <param name="coming">The bundles about to be fetched, whose notes stay though they are not in the cache yet.</param>
+    public void NoteUnfetched(IReadOnlyCollection<string> coming) => unfetched.Flush(coming);
 
     /// <summary>What <see cref="TryTransferAsync"/> did.</summary>
     public enum Outcome
@@ -66,47 +75,86 @@ internal sealed class DeltaTransfer
             return null;
         if (CachedChunks.Load(cache, bundle) is { } cached)
             return cached;
-        var url = ChunkIndex.UrlBeside(bundle.RelativeUrl, reference.Sha256);
+        var (index, why) = await FetchIndexAsync(bundle.Id, bundle.Sha256, bundle.Length, ChunkIndex.UrlBeside(bundle.RelativeUrl, reference.Sha256), reference, cancel);
+        if (index is null)
+        {
+            if (wholeOnly.TryAdd(bundle.Sha256, why!) && why!.StartsWith(CouldNotBeHad, StringComparison.Ordinal))
+                note?.Invoke($"Bundle '{bundle.Id}': {why}; it is fetched whole.");
+        }
+        return index;
+    }
+
+    private const string CouldNotBeHad = "its chunk index could not be had";
+
+    /// <summary>
+    /// Fetches an index (with the retries, Retry-After and deadline of a bundle) and keeps it beside
+    /// its bundle once its bytes match <paramref name="reference"/> and it fits the bundle's length;
+    /// else null and why.
+    /// </summary>
+    private async Task<(ChunkIndex? Index, string? Why)> FetchIndexAsync(string id, string sha256, long bundleLength, string url, ChunkIndexRef reference, CancellationToken cancel)
+    {
         CatalogueFetch fetch;
         try
         {
             fetch = await retrying.RunAsync(
-                $"chunk index of bundle '{bundle.Id}' from {source.Describe(url)}",
+                $"chunk index of bundle '{id}' from {source.Describe(url)}",
                 limits.BundleDeadline,
                 attempt => source.FetchCatalogueAsync(null, reference.Length, null, attempt, url),
                 cancel);
         }
         catch (ContentException e) when (e.Kind != ContentFailureKind.Cancelled && !cancel.IsCancellationRequested)
         {
-            var why = $"its chunk index could not be had ({e.Message})";
-            if (wholeOnly.TryAdd(bundle.Sha256, why))
-                note?.Invoke($"Bundle '{bundle.Id}': {why}; it is fetched whole.");
-            return null;
+            return (null, $"{CouldNotBeHad} ({e.Message})");
         }
         if (fetch.Bytes is not { } bytes || ChunkIndex.RefOf(bytes) != reference)
-        {
-            FetchWhole(bundle, $"the chunk index at {fetch.Source} is not the one the catalogue names");
-            return null;
-        }
+            return (null, $"the chunk index at {fetch.Source} is not the one the catalogue names");
         ChunkIndex index;
         try
         {
-            index = ChunkIndex.Parse(bytes, bundle.Length, fetch.Source);
+            index = ChunkIndex.Parse(bytes, bundleLength, fetch.Source);
         }
         catch (ChunkIndexException e)
         {
-            FetchWhole(bundle, e.Message);
-            return null;
+            return (null, e.Message);
         }
-        CachedChunks.Store(cache, bundle.Sha256, bytes);
-        return index;
+        CachedChunks.Store(cache, sha256, bytes);
+        return (index, null);
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="held"/> the chunks of the cached earlier versions of <paramref name="bundle"/>
+    /// whose index was not fetched when they came, fetching each such index once in this process.
+    /// </summary>
+    private async Task AddEarlierVersionsAsync(BundleRef bundle, Dictionary<ChunkHash, HeldChunk> held, CancellationToken cancel)
+    {
+        foreach (var earlier in unfetched.EarlierOf(bundle))
+        {
+            if (!earlierTried.TryAdd(earlier.BundleSha256, true))
+                continue;
+            long length;
+            try
+            {
+                length = new FileInfo(cache.ObjectPath(earlier.BundleSha256)).Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            var (index, why) = await FetchIndexAsync(earlier.Id, earlier.BundleSha256, length, earlier.IndexUrl, earlier.Index, cancel);
+            if (index is not null)
+                DeltaPlan.AddHeld(held, earlier.BundleSha256, index);
+            else
+                note?.Invoke($"Bundle '{bundle.Id}': its cached earlier version {earlier.BundleSha256} is not reused, as {why}{(held.Count == 0 ? "; it is fetched whole" : "")}.");
+        }
     }
 
     /// <summary>Every chunk the cache holds now except those of <paramref name="except"/>; indexes read before are not read again.</summary>
     public Dictionary<ChunkHash, HeldChunk> HeldChunks(string except) => CachedChunks.Held(cache, except, parsed);
 
     /// <summary>
-    /// The plan for the bundle from what the cache and its part hold now; null without an index.
+    /// The plan for the bundle from what the cache and its part hold now; null without an index, and
+    /// null before its index is fetched when no cached bundle (nor a cached earlier version of it
+    /// whose index was left unfetched) has chunks to offer.
     /// Every chunk it reuses has been read from its cached bundle and found as that bundle's index
     /// says (a chunk that is not, as a spoilt cached index or bundle leaves it, is fetched instead);
     /// a plan that fetches nothing has been found to make the bundle's very bytes, else the
@@ -116,10 +164,20 @@ internal sealed class DeltaTransfer
     /// <param name="held">The chunks the cache holds, when already gathered for several bundles; chunks found spoilt are taken out of it.</param>
     public async Task<DeltaPlan?> PlanAsync(BundleRef bundle, Dictionary<ChunkHash, HeldChunk>? held, CancellationToken cancel)
     {
+        if (bundle.Chunks is null || wholeOnly.ContainsKey(bundle.Sha256))
+            return null;
+        held ??= HeldChunks(bundle.Sha256);
+        await AddEarlierVersionsAsync(bundle, held, cancel);
+        if (held.Count == 0)
+        {
+            // No cached bundle that a chunk could come from, as on a first install: the index would be
+            // a request for nothing. Where it lies is noted, so that the next version can reuse this one.
+            unfetched.Note(bundle);
+            return null;
+        }
         if (await IndexAsync(bundle, cancel) is not { } index)
             return null;
         var from = WholeChunksInPart(bundle, index);
-        held ??= HeldChunks(bundle.Sha256);
         while (true)
         {
             var plan = DeltaPlan.Make(index, from, held);
@@ -140,7 +198,10 @@ internal sealed class DeltaTransfer
     public async Task<(Outcome Outcome, string? Why)> TryTransferAsync(BundleRef bundle, Action<long> fetched, CancellationToken cancel)
     {
         if (await PlanAsync(bundle, null, cancel) is not { } plan || plan.ReusedBytes == 0)
+        {
+            NoteUnfetched([bundle.Sha256]);
             return (Outcome.NotApplicable, null);
+        }
         var from = plan.Pieces.Count == 0 ? bundle.Length : plan.Pieces[0].Offset;
         KeepPartUpTo(bundle, from);
         var url = source.Describe(bundle.RelativeUrl);
