@@ -236,7 +236,7 @@ internal sealed class BundleFetcher : IDisposable
             }
             try
             {
-                return BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, location.Kind == ContentKind.Scene ? settings.MaxSceneBytes : settings.MaxEntryBytes);
+                return BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, location.Kind == ContentKind.Scene ? settings.MaxSceneBytes : settings.MaxEntryBytes, CachedChunks.Load(cache, own));
             }
             catch (ContentException e) when (e.ObjectChanged && attempt == 0)
             {

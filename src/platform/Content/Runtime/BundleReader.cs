@@ -13,21 +13,36 @@ internal static class BundleReader
 {
     private const int HashBlock = 1024 * 1024;
 
-    /// <inheritdoc cref="ReadEntry(Stream, string, BundleRef, string, long)"/>
-    public static byte[] ReadEntry(string zipPath, BundleRef bundle, string innerPath, long maxBytes)
+    /// <inheritdoc cref="ReadEntry(Stream, string, BundleRef, string, long, ChunkIndex?)"/>
+    public static byte[] ReadEntry(string zipPath, BundleRef bundle, string innerPath, long maxBytes, ChunkIndex? index = null)
     {
-        using var file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        return ReadEntry(file, zipPath, bundle, innerPath, maxBytes);
+        using var file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, index is null ? FileOptions.SequentialScan : FileOptions.RandomAccess);
+        return ReadEntry(file, zipPath, bundle, innerPath, maxBytes, index);
     }
 
     /// <remarks>
-    /// The bytes handed out are the bytes that were hashed: the archive is read once to learn which
-    /// ranges the entry needs, the whole bundle is then hashed in one pass that copies those ranges
-    /// out of the hashed buffers, and the entry is read again from the copies alone. A bundle that
-    /// changes on disk at any point is refused, never read, with <see cref="ContentException.ObjectChanged"/>.
+    /// The bytes handed out are the bytes that were hashed. With the bundle's chunk index (whose own
+    /// hash the signed catalogue gives), the archive is read once through <see cref="ChunkCheckedStream"/>:
+    /// only the chunks the entry touches are read and each is checked against its hash. Without one,
+    /// or when a chunk does not match, the archive is read once to learn which ranges the entry
+    /// needs, the whole bundle is then hashed in one pass that copies those ranges out of the hashed
+    /// buffers, and the entry is read again from the copies alone. A bundle that changes on disk at
+    /// any point is refused, never read, with <see cref="ContentException.ObjectChanged"/>.
     /// </remarks>
-    public static byte[] ReadEntry(Stream file, string describe, BundleRef bundle, string innerPath, long maxBytes)
+    public static byte[] ReadEntry(Stream file, string describe, BundleRef bundle, string innerPath, long maxBytes, ChunkIndex? index = null)
     {
+        if (index is not null && index.BundleLength == bundle.Length)
+        {
+            try
+            {
+                return Read(new ChunkCheckedStream(file, index), bundle, innerPath, maxBytes, keep: true)!;
+            }
+            catch (ChunkCheckedStream.ChunkMismatchException)
+            {
+                // The file changed since it was verified, or the index does not describe it: the whole bundle's hash tells which.
+                file.Position = 0;
+            }
+        }
         var recording = new ReadRecordingStream(file);
         try
         {
