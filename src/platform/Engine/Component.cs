@@ -59,7 +59,7 @@ public abstract class Component
     {
     }
 
-    /// <summary>Draws through <paramref name="canvas"/> after the UI of the scene, every frame while active.</summary>
+    /// <summary>Draws through <paramref name="canvas"/> every frame while active, in component order and under the scene's UI, which is painted over every component's drawing.</summary>
     protected internal virtual void OnDraw(ICanvas canvas)
     {
     }
