@@ -80,12 +80,7 @@ public sealed class InputState
         down.UnionWith(keysDown);
         pressed.Clear();
         pressed.UnionWith(keysPressed);
-        released.Clear();
-        Text = "";
-        MouseWheel = 0;
-        Array.Clear(buttonsDown);
-        Array.Clear(buttonsPressed);
-        Array.Clear(buttonsReleased);
+        ClearRest();
         buttonsDown[(int)MouseButton.Left] = mouseDown;
         buttonsPressed[(int)MouseButton.Left] = mouseClicked;
     }
@@ -129,15 +124,21 @@ public sealed class InputState
     {
         pressed.Clear();
         down.Clear();
+        ClearRest();
+        MouseClicked = false;
+        MouseDown = false;
+        Shift = false;
+    }
+
+    /// <summary>Clears the keys released, the text, the wheel and every button.</summary>
+    private void ClearRest()
+    {
         released.Clear();
         Text = "";
         MouseWheel = 0;
         Array.Clear(buttonsDown);
         Array.Clear(buttonsPressed);
         Array.Clear(buttonsReleased);
-        MouseClicked = false;
-        MouseDown = false;
-        Shift = false;
     }
 
     /// <summary>Adds a left click at a window position to this frame, for scripted input.</summary>
