@@ -63,6 +63,8 @@ public sealed class BootstrapScreen : Component
     private double? shownLeft;
     private string? ownHeading;
     private string mirroredConsent = "";
+    private string? readProgressText;
+    private (long Done, long Total)? readProgress;
     private int failuresSeen;
     private ContentFailureKind? shownKind;
     private TransferProgress lastDownload;
@@ -283,8 +285,18 @@ public sealed class BootstrapScreen : Component
     }
 
     /// <summary>The downloaded and total bytes of the controller's progress text "512/2048(25%)"; null while it shows something else.</summary>
-    private (long Done, long Total)? ControllerProgress() =>
-        ProgressText is not null && ReadProgress(ProgressText.Text) is { } reading ? reading : null;
+    private (long Done, long Total)? ControllerProgress()
+    {
+        if (ProgressText is null)
+            return null;
+        // The text changes only when the controller writes a new one; it is read again only then.
+        if (ProgressText.Text != readProgressText)
+        {
+            readProgressText = ProgressText.Text;
+            readProgress = ReadProgress(readProgressText);
+        }
+        return readProgress;
+    }
 
     /// <summary>Reads "downloaded/total(percent%)"; null for any other text or a total below 1.</summary>
     private static (long Done, long Total)? ReadProgress(string text)
