@@ -35,9 +35,6 @@ public static class ScreenTexts
     /// <summary>The heading over the card while the shell goes on offline with the content on this device: nothing is updated.</summary>
     public static string OfflineHeading(ScreenLanguage language) => language.Text("OfflineHeading");
 
-    /// <summary>The heading of the panel shown when only an update of the game helps.</summary>
-    public static string UpdateRequiredTitle(ScreenLanguage language) => language.Text("UpdateRequired");
-
     /// <summary>Shown when the server cannot be reached and the cached content starts.</summary>
     public static string Offline(ScreenLanguage language) => language.Text("Offline");
 
