@@ -68,7 +68,7 @@ public sealed record FailureScreen(
 
     /// <summary>Fills "{where}" with <paramref name="where"/> and "{needed}" with <paramref name="needed"/>.</summary>
     internal static string Fill(string text, string where, string needed = "") =>
-        text.Replace("{needed}", needed, StringComparison.Ordinal).Replace("{where}", where, StringComparison.Ordinal);
+        ScreenTexts.Fill(text, ("needed", needed), ("where", where));
 }
 
 /// <summary>
