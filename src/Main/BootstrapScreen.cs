@@ -65,6 +65,8 @@ public sealed class BootstrapScreen : Component
     private string mirroredConsent = "";
     private string? readProgressText;
     private (long Done, long Total)? readProgress;
+    private string? progressLine;
+    private (ScreenLanguage, long, long, double?, double?) progressLineNumbers;
     private int failuresSeen;
     private ContentFailureKind? shownKind;
     private TransferProgress lastDownload;
@@ -272,7 +274,14 @@ public sealed class BootstrapScreen : Component
             shownRate = rate.BytesPerSecond;
             shownLeft = done >= all ? null : rate.SecondsLeft(all - done);
         }
-        SetText(ProgressLine, ScreenTexts.ProgressLine(language, done, all, shownRate, shownLeft));
+        // The line is written again only when one of its numbers changed.
+        var numbers = (language, done, all, shownRate, shownLeft);
+        if (progressLine is null || progressLineNumbers != numbers)
+        {
+            progressLineNumbers = numbers;
+            progressLine = ScreenTexts.ProgressLine(language, done, all, shownRate, shownLeft);
+        }
+        SetText(ProgressLine, progressLine);
         Show(ProgressLine, true);
     }
 
