@@ -303,7 +303,7 @@ internal sealed class HttpContentSource : ContentSource, IRangeSource
 
     private static string Reason(Exception e)
     {
-        var socket = e as SocketException ?? e.InnerException as SocketException ?? e.InnerException?.InnerException as SocketException;
+        var socket = NetworkFaults.Find<SocketException>(e);
         return socket is not null ? $"{socket.SocketErrorCode} ({e.Message})" : e.Message;
     }
 
