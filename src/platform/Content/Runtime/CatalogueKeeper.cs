@@ -111,7 +111,7 @@ internal sealed class CatalogueKeeper : IDisposable
                 // offline past its expiry, or an old cache would stop the game from starting. Online,
                 // the update refuses it (see UpdateAsync).
                 var candidate = checks.AcceptLocal(bytes, origin, heldAfterRevocation: !packaged);
-                if (!signingKeys.Current().Lists(candidate.SignerId) && !rollbackFloor.WasHeldAtRevocation(candidate))
+                if (!signingKeys.Current().Lists(candidate.SignerId) && !rollbackFloor.WasHeldAtRevocation(candidate, floors))
                     throw new ContentException(ContentFailureKind.Untrusted, $"Catalogue {origin} is signed by key {candidate.SignerId}, which {signingKeys.Current()} revoked, and is not the version {candidate.Catalogue.Version} this shell held when it was revoked.");
                 if (lastKnownGood.IsBad(candidate.Catalogue.Version))
                     throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} has version {candidate.Catalogue.Version}, which is marked bad in this cache: its start failed.");

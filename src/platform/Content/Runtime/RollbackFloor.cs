@@ -77,8 +77,8 @@ internal sealed class RollbackFloor(string path, CatalogueKeys keys)
     /// True when <paramref name="held"/>'s version is the floor its signing key raised: the catalogue
     /// this shell held when the key was revoked. Taking a catalogue by a listed key lets that floor go.
     /// </summary>
-    public bool WasHeldAtRevocation(TrustedCatalogue held) =>
-        ReadAll().Any(f => (f.KeyId is null || f.KeyId == held.SignerId) && f.Version == held.Catalogue.Version);
+    public bool WasHeldAtRevocation(TrustedCatalogue held, List<(long Version, string? KeyId)>? floors = null) =>
+        (floors ?? ReadAll()).Any(f => (f.KeyId is null || f.KeyId == held.SignerId) && f.Version == held.Catalogue.Version);
 
     /// <summary><see cref="Raise"/>, or nothing on a cache that cannot be written.</summary>
     public void TryRaise(TrustedCatalogue accepted)
