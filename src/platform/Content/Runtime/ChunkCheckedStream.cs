@@ -8,10 +8,9 @@ namespace Ferry.Content;
 /// from that copy. A chunk that does not match ends the read with <see cref="ChunkMismatchException"/>;
 /// nothing of it is handed out.
 /// </summary>
-internal sealed class ChunkCheckedStream(Stream file, ChunkIndex index) : Stream
+internal sealed class ChunkCheckedStream(Stream file, ChunkIndex index) : ReadOnlySeekableStream
 {
     private readonly Dictionary<int, byte[]> checkedChunks = new();
-    private long position;
 
     /// <summary>A chunk of the bundle is not what its index says.</summary>
     public sealed class ChunkMismatchException(long offset) : Exception($"The chunk at byte {offset} does not match the chunk index.")
@@ -19,18 +18,16 @@ internal sealed class ChunkCheckedStream(Stream file, ChunkIndex index) : Stream
         public long Offset { get; } = offset;
     }
 
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
     public override int Read(Span<byte> buffer)
     {
-        if (buffer.IsEmpty || position >= index.BundleLength)
+        if (buffer.IsEmpty || Position >= index.BundleLength)
             return 0;
-        var at = ChunkAt(position);
+        var at = ChunkAt(Position);
         var chunk = index.Chunks[at];
         var bytes = Checked(at);
-        var count = (int)Math.Min(buffer.Length, chunk.End - position);
-        bytes.AsSpan((int)(position - chunk.Offset), count).CopyTo(buffer);
-        position += count;
+        var count = (int)Math.Min(buffer.Length, chunk.End - Position);
+        bytes.AsSpan((int)(Position - chunk.Offset), count).CopyTo(buffer);
+        Position += count;
         return count;
     }
 
@@ -68,32 +65,5 @@ internal sealed class ChunkCheckedStream(Stream file, ChunkIndex index) : Stream
         return low;
     }
 
-    public override bool CanRead => true;
-
-    public override bool CanSeek => true;
-
-    public override bool CanWrite => false;
-
     public override long Length => index.BundleLength;
-
-    public override long Position
-    {
-        get => position;
-        set => position = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
-    {
-        SeekOrigin.Begin => offset,
-        SeekOrigin.Current => position + offset,
-        _ => index.BundleLength + offset,
-    };
-
-    public override void Flush()
-    {
-    }
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

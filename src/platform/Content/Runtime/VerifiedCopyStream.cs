@@ -6,13 +6,12 @@ namespace Ferry.Content;
 /// fails with <see cref="ContentException.ObjectChanged"/>: the archive was not read the way it was
 /// when the ranges were chosen, so the file changed in between.
 /// </summary>
-internal sealed class VerifiedCopyStream : Stream
+internal sealed class VerifiedCopyStream : ReadOnlySeekableStream
 {
     private readonly long[] starts;
     private readonly byte[][] copies;
     private readonly long length;
     private readonly string describe;
-    private long position;
 
     public VerifiedCopyStream(IReadOnlyList<(long Start, long End)> ranges, long length, string describe)
     {
@@ -35,49 +34,20 @@ internal sealed class VerifiedCopyStream : Stream
         }
     }
 
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
     public override int Read(Span<byte> buffer)
     {
-        var count = (int)Math.Min(buffer.Length, Math.Max(0, length - position));
+        var count = (int)Math.Min(buffer.Length, Math.Max(0, length - Position));
         if (count == 0)
             return 0;
-        var index = Array.BinarySearch(starts, position);
+        var index = Array.BinarySearch(starts, Position);
         if (index < 0)
             index = ~index - 1;
-        if (index < 0 || position + count > starts[index] + copies[index].Length)
-            throw new ContentException(ContentFailureKind.InvalidContent, $"Cached bundle {describe} changed on disk while it was read: bytes {position}–{position + count} were not among those checked.") { ObjectChanged = true };
-        copies[index].AsSpan((int)(position - starts[index]), count).CopyTo(buffer);
-        position += count;
+        if (index < 0 || Position + count > starts[index] + copies[index].Length)
+            throw new ContentException(ContentFailureKind.InvalidContent, $"Cached bundle {describe} changed on disk while it was read: bytes {Position}–{Position + count} were not among those checked.") { ObjectChanged = true };
+        copies[index].AsSpan((int)(Position - starts[index]), count).CopyTo(buffer);
+        Position += count;
         return count;
     }
 
-    public override bool CanRead => true;
-
-    public override bool CanSeek => true;
-
-    public override bool CanWrite => false;
-
     public override long Length => length;
-
-    public override long Position
-    {
-        get => position;
-        set => position = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
-    {
-        SeekOrigin.Begin => offset,
-        SeekOrigin.Current => position + offset,
-        _ => length + offset,
-    };
-
-    public override void Flush()
-    {
-    }
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
