@@ -226,20 +226,7 @@ link_down() {
 link_url() { printf 'http://%s:%s/%s/\n' "$LINK_FAR_ADDR" "$LINK_HTTP_PORT" "$(basename "$1")"; }
 
 # The Player under the watch harness, as player_run, with the Player in namespace NS.
-link_player_run() {
-    local ns=$1 name=$2
-    shift 2
-    mkdir -p "$OUT/runs"
-    dotnet "$HARNESS_DLL" watch --lines "$OUT/runs/$name.lines" --peak-rss "$OUT/runs/$name.rss" --timeout 1200 -- \
-        ip netns exec "$ns" dotnet "$PLAYER/Ferry.Player.dll" --trust "$KEYS/trust.json" --log "$OUT/runs/$name.log" "$@" \
-        >/dev/null 2>"$OUT/runs/$name.err" ||
-        { cat "$OUT/runs/$name.err" >&2; tail -n 20 "$OUT/runs/$name.log" >&2; die "the Player run '$name' failed"; }
-    if grep -q "下载失败" "$OUT/runs/$name.log" ||
-        grep "addressable error:" "$OUT/runs/$name.log" | grep -Eqv 'ContentException \((NoCatalogue|UpdateNotAvailable)\)'; then
-        tail -n 20 "$OUT/runs/$name.log" >&2
-        die "the Player run '$name' logged a content failure"
-    fi
-}
+link_player_run() { player_run_as 1200 "$@"; }
 
 # Seconds between the first line holding FROM and the first holding TO of a run's stamped lines.
 # (Command substitutions do not stop on a failure of their own, so each step here says so itself.)

@@ -205,12 +205,18 @@ stop_xvfb() {
 
 # Runs the Player under the watch harness. NAME names the run's files under runs/; the remaining
 # arguments go to the Player. Leaves runs/NAME.lines (stamped output), NAME.rss (peak KiB) and NAME.log.
-player_run() {
-    local name=$1
-    shift
+player_run() { player_run_as 600 "" "$@"; }
+
+# As player_run, with the watch timeout in seconds and, when NS is not empty, the Player in network
+# namespace NS: player_run_as TIMEOUT NS NAME ARGS...
+player_run_as() {
+    local timeout=$1 ns=$2 name=$3
+    shift 3
+    local wrap=()
+    if [[ -n $ns ]]; then wrap=(ip netns exec "$ns"); fi
     mkdir -p "$OUT/runs"
-    dotnet "$HARNESS_DLL" watch --lines "$OUT/runs/$name.lines" --peak-rss "$OUT/runs/$name.rss" --timeout 600 -- \
-        dotnet "$PLAYER/Ferry.Player.dll" --trust "$KEYS/trust.json" --log "$OUT/runs/$name.log" "$@" \
+    dotnet "$HARNESS_DLL" watch --lines "$OUT/runs/$name.lines" --peak-rss "$OUT/runs/$name.rss" --timeout "$timeout" -- \
+        "${wrap[@]}" dotnet "$PLAYER/Ferry.Player.dll" --trust "$KEYS/trust.json" --log "$OUT/runs/$name.log" "$@" \
         >/dev/null 2>"$OUT/runs/$name.err" ||
         { cat "$OUT/runs/$name.err" >&2; tail -n 20 "$OUT/runs/$name.log" >&2; die "the Player run '$name' failed"; }
     # A content failure other than the two a sound run meets (no catalogue yet in an empty cache, an
