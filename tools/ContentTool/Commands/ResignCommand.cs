@@ -25,10 +25,10 @@ public static class ResignCommand
     {
         if (options.ExpiresDays is < 1)
             throw new UsageException($"--expires-days {options.ExpiresDays}: must be at least 1");
-        var trust = PublishCommand.LoadTrust(options.TrustPath);
-        using var key = PublishCommand.LoadKey(options.KeyPath);
-        await using var target = PublishTargets.Open(options.Target, options.Endpoint, options.Environment);
-        var now = options.Now ?? DateTimeOffset.UtcNow;
+        var access = new TargetAccess(options.Target, options.KeyPath, options.TrustPath, options.Endpoint, options.Environment, options.Now);
+        await using var signed = access.Open();
+        var (trust, key, target) = (signed.Trust, signed.Key, signed.Target);
+        var now = access.SigningTime;
         var state = await TargetCatalogue.ReadAsync(target, trust, cancellationToken);
         var live = state.Live?.Catalogue ?? throw new ToolException($"{target.Name}: no live catalogue to re-sign; publish one first");
         if (live.Rollout < 1)
