@@ -89,19 +89,6 @@ public sealed class StandardEnvelopeTests : IDisposable
             start.ArgumentList.Add(arg);
         if (nodePath is not null)
             start.Environment["NODE_PATH"] = nodePath;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new InvalidOperationException($"{program} {string.Join(' ', args)} did not end within two minutes");
-        }
-        return (process.ExitCode, await output + await error);
+        return await ChildProcess.RunAsync(start);
     }
 }
