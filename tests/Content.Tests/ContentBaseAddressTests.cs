@@ -8,19 +8,20 @@ namespace Ferry.Content.Tests;
 /// </summary>
 public sealed class ContentBaseAddressTests
 {
-    public static TheoryData<string, ContentBaseKind, string> Accepted => new()
+    public static TheoryData<string, string, string> Accepted => new()
     {
-        { "https://cdn.example.com/game/", ContentBaseKind.Http, "https://cdn.example.com/game/" },
-        { "HTTP://cdn.example.com/game", ContentBaseKind.Http, "http://cdn.example.com/game" },
-        { "file:///srv/content/", ContentBaseKind.Folder, "/srv/content/" },
-        { "/srv/content", ContentBaseKind.Folder, "/srv/content" },
-        { "content/stable", ContentBaseKind.Folder, "content/stable" },
+        { "https://cdn.example.com/game/", nameof(ContentBaseKind.Http), "https://cdn.example.com/game/" },
+        { "HTTP://cdn.example.com/game", nameof(ContentBaseKind.Http), "http://cdn.example.com/game" },
+        { "file:///srv/content/", nameof(ContentBaseKind.Folder), "/srv/content/" },
+        { "/srv/content", nameof(ContentBaseKind.Folder), "/srv/content" },
+        { "content/stable", nameof(ContentBaseKind.Folder), "content/stable" },
     };
 
     [Theory]
     [MemberData(nameof(Accepted))]
-    public void A_server_address_or_a_folder_is_a_content_base(string written, ContentBaseKind kind, string where)
+    public void A_server_address_or_a_folder_is_a_content_base(string written, string kindName, string where)
     {
+        var kind = Enum.Parse<ContentBaseKind>(kindName);
         var address = ContentBaseAddress.TryParse(written, out var problem, out _);
 
         Assert.Null(problem);
@@ -29,14 +30,15 @@ public sealed class ContentBaseAddressTests
     }
 
     [Theory]
-    [InlineData(" ", ContentBaseProblem.Empty, "is empty")]
-    [InlineData("ftp://cdn.example.com/game/", ContentBaseProblem.UnknownScheme, "has scheme 'ftp'; only http, https and file are supported")]
-    [InlineData("mailto:studio@example.com", ContentBaseProblem.UnknownScheme, "has scheme 'mailto'")]
-    [InlineData("http://[::1/", ContentBaseProblem.NotAnAddress, "is not a valid address")]
-    [InlineData("https://cdn.example.com/game/?v=2", ContentBaseProblem.QueryOrFragment, "has a query or fragment")]
-    [InlineData("https://cdn.example.com/game/#top", ContentBaseProblem.QueryOrFragment, "has a query or fragment")]
-    public void Anything_else_is_refused_saying_why(string written, ContentBaseProblem expected, string why)
+    [InlineData(" ", nameof(ContentBaseProblem.Empty), "is empty")]
+    [InlineData("ftp://cdn.example.com/game/", nameof(ContentBaseProblem.UnknownScheme), "has scheme 'ftp'; only http, https and file are supported")]
+    [InlineData("mailto:studio@example.com", nameof(ContentBaseProblem.UnknownScheme), "has scheme 'mailto'")]
+    [InlineData("http://[::1/", nameof(ContentBaseProblem.NotAnAddress), "is not a valid address")]
+    [InlineData("https://cdn.example.com/game/?v=2", nameof(ContentBaseProblem.QueryOrFragment), "has a query or fragment")]
+    [InlineData("https://cdn.example.com/game/#top", nameof(ContentBaseProblem.QueryOrFragment), "has a query or fragment")]
+    public void Anything_else_is_refused_saying_why(string written, string problemName, string why)
     {
+        var expected = Enum.Parse<ContentBaseProblem>(problemName);
         Assert.Null(ContentBaseAddress.TryParse(written, out var problem, out var text));
 
         Assert.Equal(expected, problem);

@@ -9,7 +9,7 @@ namespace Ferry.TestSupport;
 /// real scene manager, and a record of every exception hook call. The content tests and the
 /// resilience tests each make theirs with the settings they need.
 /// </summary>
-public abstract class ContentRig : IDisposable
+internal abstract class ContentRig : IDisposable
 {
     protected ContentRig(string packagedRoot, ContentSettings settings, TimeProvider clock, HttpMessageHandler? handler = null)
     {

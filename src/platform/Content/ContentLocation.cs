@@ -11,7 +11,7 @@ public sealed class ContentLocation
     private string? key;
     private string? innerPath;
 
-    public ContentLocation(string key, ContentKind kind, string innerPath, IReadOnlyList<BundleRef> bundles)
+    internal ContentLocation(string key, ContentKind kind, string innerPath, IReadOnlyList<BundleRef> bundles)
     {
         this.key = key;
         Kind = kind;
@@ -28,6 +28,7 @@ public sealed class ContentLocation
         Bundles = bundles;
     }
 
+    /// <summary>The entry's key in the catalogue.</summary>
     public string Key => key ??= table!.KeyOf(entry);
 
     /// <summary>The table of the catalogue that handed this location out, or null for one made by a caller.</summary>
@@ -36,6 +37,7 @@ public sealed class ContentLocation
     /// <summary>The entry's position in <see cref="Table"/>.</summary>
     internal int Entry => entry;
 
+    /// <summary>What the entry holds (a scene, a text, the game module).</summary>
     public ContentKind Kind { get; }
 
     /// <summary>Path of the entry inside its own bundle, the first of <see cref="Bundles"/>.</summary>
@@ -44,5 +46,6 @@ public sealed class ContentLocation
     /// <summary>The entry's own bundle first, then its dependencies.</summary>
     public IReadOnlyList<BundleRef> Bundles { get; }
 
+    /// <summary>The entry's key.</summary>
     public override string ToString() => Key;
 }

@@ -91,23 +91,27 @@ public readonly record struct TransferProgress(long DownloadedBytes, long TotalB
 /// <summary>A loaded text asset: its raw bytes.</summary>
 public sealed class TextContent
 {
-    public TextContent(string key, byte[] bytes)
+    internal TextContent(string key, byte[] bytes)
     {
         Key = key;
         Bytes = bytes;
     }
 
+    /// <summary>The key the text was loaded under.</summary>
     public string Key { get; }
 
+    /// <summary>The asset's bytes as the bundle holds them.</summary>
     public byte[] Bytes { get; }
 
+    /// <summary>The bytes read as UTF-8; read again at each call.</summary>
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
 }
 
 /// <summary>A scene opened from content.</summary>
 public sealed class OpenedScene
 {
-    public OpenedScene(Ferry.Engine.Scene scene) => Scene = scene;
+    internal OpenedScene(Ferry.Engine.Scene scene) => Scene = scene;
 
+    /// <summary>The opened scene, active when it was loaded with activateOnLoad.</summary>
     public Ferry.Engine.Scene Scene { get; }
 }

@@ -1,14 +1,14 @@
 namespace Ferry.Content;
 
 /// <summary>What a content base is: a server, or a folder (given as a file:// address or a path).</summary>
-public enum ContentBaseKind
+internal enum ContentBaseKind
 {
     Http,
     Folder,
 }
 
 /// <summary>Why a text is no content base.</summary>
-public enum ContentBaseProblem
+internal enum ContentBaseProblem
 {
     Empty,
 
@@ -33,7 +33,7 @@ public enum ContentBaseProblem
 /// <param name="Url">The server's address, for <see cref="ContentBaseKind.Http"/>.</param>
 /// <param name="Folder">The folder as given (a path may be relative), for <see cref="ContentBaseKind.Folder"/>.</param>
 /// <param name="IsAddress">Written with a scheme; otherwise a path, which a caller may resolve against a folder of its own.</param>
-public sealed record ContentBaseAddress(ContentBaseKind Kind, Uri? Url, string? Folder, bool IsAddress)
+internal sealed record ContentBaseAddress(ContentBaseKind Kind, Uri? Url, string? Folder, bool IsAddress)
 {
     /// <summary>The schemes a content base may be written with, and the kind each gives.</summary>
     private static readonly (string Scheme, ContentBaseKind Kind)[] Schemes =

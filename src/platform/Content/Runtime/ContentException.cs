@@ -11,22 +11,26 @@ public sealed class ContentException : Exception
 
     private readonly string? folder;
 
+    /// <summary>A failure of <paramref name="kind"/>; <paramref name="message"/> says what failed and where.</summary>
     public ContentException(ContentFailureKind kind, string message, Exception? innerException = null)
         : base(message, innerException)
     {
         Kind = kind;
     }
 
+    /// <summary>A failure of kind <see cref="ContentFailureKind.Unexpected"/>.</summary>
     public ContentException(string message)
         : base(message)
     {
     }
 
+    /// <summary>A failure of kind <see cref="ContentFailureKind.Unexpected"/>, caused by <paramref name="innerException"/>.</summary>
     public ContentException(string message, Exception innerException)
         : base(message, innerException)
     {
     }
 
+    /// <summary>A failure of kind <see cref="ContentFailureKind.Unexpected"/> with a general message.</summary>
     public ContentException()
         : base("A content operation failed.")
     {
@@ -94,7 +98,7 @@ public sealed class ContentException : Exception
     /// The kind of a file system fault that only a change to the disk or its folder mends: a full
     /// disk, a read-only one, a refused permission; null for any other exception.
     /// </summary>
-    public static ContentFailureKind? DiskFaultOf(Exception exception) => exception switch
+    internal static ContentFailureKind? DiskFaultOf(Exception exception) => exception switch
     {
         UnauthorizedAccessException => ContentFailureKind.NoPermission,
         IOException io => (io.HResult & 0xFFFF) switch

@@ -1,7 +1,7 @@
 namespace Ferry.Content;
 
 /// <summary>Bounds and pacing of bundle transfers.</summary>
-public sealed record TransferLimits
+internal sealed record TransferLimits
 {
     /// <summary>
     /// Bundles transferred at the same time, at most; at least 1. A small bundle costs little more
@@ -73,7 +73,7 @@ public sealed record TransferLimits
 }
 
 /// <summary>What the content system needs to know about the app, its content and its cache.</summary>
-public sealed record ContentSettings
+internal sealed record ContentSettings
 {
     /// <summary>
     /// The app's id; a shell names its cache folder after it and the channel, so there each must

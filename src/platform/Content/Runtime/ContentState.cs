@@ -1,6 +1,8 @@
 namespace Ferry.Content;
 
 /// <summary>A failure as a bootstrap screen needs it: what kind, and one line saying what and where.</summary>
+/// <param name="Kind">Why it failed.</param>
+/// <param name="Detail">The failure's message: what failed and where.</param>
 /// <param name="BytesNeeded">For a full disk: how many more bytes of free space the download needs, when known.</param>
 /// <param name="Folder">For a fault of the cache's disk or folders: the folder it happened in, when known.</param>
 public sealed record ContentFailure(ContentFailureKind Kind, string Detail, long? BytesNeeded = null, string? Folder = null);

@@ -8,7 +8,7 @@ namespace Ferry.Content;
 /// on the thread pool, and completion, failures and the <see cref="ExceptionHook"/> happen on the
 /// main thread through <see cref="IMainThread"/>. Progress is readable from the handle every frame.
 /// </summary>
-public sealed class ContentSystem : IContentSystem, IDisposable
+internal sealed class ContentSystem : IContentSystem, IDisposable
 {
     private readonly IMainThread mainThread;
     private readonly ISceneOpener scenes;

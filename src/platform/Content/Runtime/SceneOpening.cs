@@ -3,13 +3,13 @@ using Ferry.Engine;
 namespace Ferry.Content;
 
 /// <summary>Opens a parsed scene document; the content system calls it on the main thread only.</summary>
-public interface ISceneOpener
+internal interface ISceneOpener
 {
     Scene Open(SceneDocument document, SceneOpenMode mode, bool activate);
 }
 
 /// <summary>Opens scenes through the engine's <see cref="SceneManager"/>.</summary>
-public sealed class SceneManagerOpener : ISceneOpener
+internal sealed class SceneManagerOpener : ISceneOpener
 {
     private readonly SceneManager manager;
 
