@@ -198,7 +198,7 @@ public sealed class BootstrapScreen : Component
         heldAtFailure = lastDownload.DownloadedBytes;
         // A full disk needs room for what the download had still to bring, when the content system does not say.
         var needed = failure.BytesNeeded ?? lastDownload.TotalBytes - lastDownload.DownloadedBytes;
-        var text = ScreenTexts.Reason(language, failure.Kind, needed > 0 ? needed : null, failure.Folder);
+        var text = ScreenTexts.Reason(language, failure.Kind, needed > 0 ? needed : null, failure.Folder, failure.ContentAppId, failure.ShellAppId);
         SetText(Reason, text);
         SetText(UpdateText, text);
     }

@@ -155,6 +155,12 @@ public static class FailureScreens
             ScreenReason.ContentRefused, Helps, Clears, FailurePanel.ReasonLine, CouldNotStart, ContentRefused,
             "下载的内容已损坏，请重试"),
         [ContentFailureKind.StartFailed] = new(ScreenReason.ContentRefused, Helps, Clears, FailurePanel.ReasonLine, CouldNotStart, ContentRefused, null),
+        // A shell and content of two app ids: what a studio sees when its dev shell runs another
+        // game's id. The text names both ids and what to change; the message's first line does too.
+        [ContentFailureKind.OtherApp] = new(
+            ScreenReason.OtherApp, CannotHelp, Stays, FailurePanel.ReasonLine, CouldNotStart,
+            new("Reason.OtherApp"),
+            null),
     };
 
     /// <summary>Every kind's row.</summary>

@@ -47,4 +47,7 @@ public enum ScreenReason
 
     /// <summary>Any other failure.</summary>
     Other,
+
+    /// <summary>The shell and its content were built for different app ids: only building one with the other's helps.</summary>
+    OtherApp,
 }

@@ -15,15 +15,18 @@ public static class ScreenTexts
     /// The short reason for a failure of <paramref name="kind"/>, with what the player can do; empty
     /// for a kind that is no failure to the player. <paramref name="bytesNeeded"/> fills the
     /// disk-space reason when known, <paramref name="folder"/> names the cache folder in the reasons
-    /// of the disk and the folder when known.
+    /// of the disk and the folder when known. <paramref name="contentAppId"/> and
+    /// <paramref name="shellAppId"/> name the two app ids of a failure of
+    /// <see cref="ContentFailureKind.OtherApp"/>; "?" stands for one that is not known.
     /// </summary>
-    public static string Reason(ScreenLanguage language, ContentFailureKind kind, long? bytesNeeded = null, string? folder = null)
+    public static string Reason(ScreenLanguage language, ContentFailureKind kind, long? bytesNeeded = null, string? folder = null, string? contentAppId = null, string? shellAppId = null)
     {
         var row = FailureScreens.Of(kind);
         var where = folder is null ? "" : Fill(language.Text("Failure.Where"), ("folder", folder));
-        return bytesNeeded is > 0 && row.TextWithNeed is { } withNeed
+        var text = bytesNeeded is > 0 && row.TextWithNeed is { } withNeed
             ? FailureScreen.Fill(withNeed.In(language), where, Size(bytesNeeded.Value))
             : FailureScreen.Fill(row.Text.In(language), where);
+        return kind == ContentFailureKind.OtherApp ? Fill(text, ("content", contentAppId ?? "?"), ("shell", shellAppId ?? "?")) : text;
     }
 
     /// <summary>The heading over the card while a failure of <paramref name="kind"/> shows, in place of the scene's "Updating game content".</summary>

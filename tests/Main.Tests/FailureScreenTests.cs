@@ -184,6 +184,28 @@ public sealed class FailureScreenTests
         Assert.False(shown.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("en", "This shell runs as app id ferry.sample, but its content is for app id studio.game. Set FerryAppId to studio.game, or build the content with app id ferry.sample.")]
+    [InlineData("zh", "此程序的应用 ID 是 ferry.sample，但内容属于应用 ID studio.game。请将 FerryAppId 设为 studio.game，或用应用 ID ferry.sample 构建内容。")]
+    [InlineData("ja", "このシェルのアプリ ID は ferry.sample ですが、コンテンツはアプリ ID studio.game 用です。FerryAppId を studio.game に設定するか、アプリ ID ferry.sample でコンテンツをビルドしてください。")]
+    public void Content_of_another_app_id_names_both_ids_and_what_to_change_without_a_retry(string code, string reason)
+    {
+        using var rig = new Rig("LoadDllWithConfirm", language: ScreenLanguage.FromCode(code));
+        rig.Frame();
+        var failure = new ContentFailure(ContentFailureKind.OtherApp, "Catalogue catalogue.json is for studio.game/stable, not ferry.sample/stable.")
+        {
+            ContentAppId = "studio.game",
+            ShellAppId = "ferry.sample",
+        };
+        rig.Content.State = new ContentState(null, 1, false, 0) { LastReported = failure };
+        rig.Content.ReportFailure(new ContentException(ContentFailureKind.OtherApp, failure.Detail) { ContentAppId = "studio.game" });
+        rig.Frame();
+
+        Assert.Equal(reason, rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
+        Assert.False(rig.RetryButton.ActiveInHierarchy, "a retry cannot change the app ids");
+        Assert.Equal(ScreenReason.OtherApp, Screen(rig).Shown);
+    }
+
     private static BootstrapScreen Screen(Rig rig) => rig.Scene.Find("Screen")!.GetComponent<BootstrapScreen>()!;
 
     /// <summary>One failure as the content system reports it: its state first, then the hook.</summary>

@@ -212,6 +212,40 @@ public sealed class KeyAttackTests : IAsyncLifetime
         Assert.Equal(3, shell.System.ContentVersion);
     }
 
+    /// <summary>
+    /// A studio's dev shell that runs under another app id than its content: with root keys the key
+    /// document is the first to name the content's app id, with plain keys the catalogue is. Either
+    /// way the failure says so, with both ids, and not that the signature is foreign.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "is for app studio.game, not ferry.sample")]
+    [InlineData(false, "is for studio.game/stable, not ferry.sample/stable")]
+    public async Task Content_of_another_app_id_is_refused_naming_both_ids(bool rootKeys, string expected)
+    {
+        content.WriteBundles([content.Game, content.Shared]);
+        var plain = content.CatalogueOf(5, appId: "studio.game");
+        if (rootKeys)
+        {
+            Write("keys/1.json", KeyFixture.Sign(keys.Document(1, appId: "studio.game"), keys.R1, keys.R2));
+            var catalogue = new Catalogue(plain.AppId, plain.Channel, 5, plain.Issued, plain.Expires, plain.MinShellVersion, plain.Bundles, plain.Entries, keysVersion: 1);
+            content.ServeCatalogue(content.Sign(catalogue.ToJsonBytes(), keys.S1));
+        }
+        else
+        {
+            content.ServeCatalogue(content.Sign(plain.ToJsonBytes()));
+        }
+        using var shell = new Shell(server.BaseUrl, content, adjust: s => rootKeys ? s with { Trust = keys.Trust } : s);
+        await shell.Succeed(shell.System.Initialize());
+
+        var error = await shell.Fail(shell.System.UpdateCatalogues());
+
+        Assert.Equal(ContentFailureKind.OtherApp, Assert.IsType<ContentException>(error).Kind);
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        var failure = shell.System.State.LastFailure!;
+        Assert.Equal((ContentFailureKind.OtherApp, "studio.game", "ferry.sample"), (failure.Kind, failure.ContentAppId, failure.ShellAppId));
+        Assert.Equal(0, shell.System.ContentVersion);
+    }
+
     /// <summary>A shell that took key document v1 and catalogue v5 (signed by S1) from the server and downloaded its content.</summary>
     private async Task<Shell> TrustingV5Async()
     {

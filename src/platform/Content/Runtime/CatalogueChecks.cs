@@ -67,7 +67,9 @@ internal sealed class CatalogueChecks(ContentSettings settings, TimeProvider clo
         var (payload, signer, checkKeys) = keys.Open(signed, origin, checkTimes, under);
         // The payload is smaller than its envelope, so the envelope's limit bounds it as well.
         var catalogue = Catalogue.Parse(payload, origin, CatalogueLimits.Default with { MaxBytes = settings.MaxCatalogueBytes });
-        if (catalogue.AppId != settings.AppId || catalogue.Channel != settings.Channel)
+        if (catalogue.AppId != settings.AppId)
+            throw new ContentException(ContentFailureKind.OtherApp, $"Catalogue {origin} is for {catalogue.AppId}/{catalogue.Channel}, not {settings.AppId}/{settings.Channel}.") { ContentAppId = catalogue.AppId };
+        if (catalogue.Channel != settings.Channel)
             throw new ContentException(ContentFailureKind.InvalidContent, $"Catalogue {origin} is for {catalogue.AppId}/{catalogue.Channel}, not {settings.AppId}/{settings.Channel}.");
         if (CatalogueVerdict.FieldsRefusal(OfferedCatalogue.Of(catalogue), origin, settings.ShellVersion, checkTimes ? clock.GetUtcNow() : null, settings.ClockAllowance) is { } refused)
             throw refused;

@@ -121,7 +121,7 @@ internal sealed class CatalogueKeeper : IDisposable
                 if (best is null || candidate.Catalogue.Version > best.Catalogue.Version)
                     best = candidate;
             }
-            catch (Exception e) when (packaged && ContentException.KindOf(e) == ContentFailureKind.Untrusted)
+            catch (Exception e) when (packaged && ContentException.KindOf(e) is ContentFailureKind.Untrusted or ContentFailureKind.OtherApp)
             {
                 // A shell started with another trust file (a studio's own keys) does not accept the
                 // sample catalogue it was packaged with: that is normal, and the server has the real one.

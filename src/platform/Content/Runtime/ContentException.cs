@@ -10,6 +10,7 @@ public sealed class ContentException : Exception
     public const string UpdateNotAvailable = "Content update not available.";
 
     private readonly string? folder;
+    private readonly string? contentAppId;
 
     /// <summary>A failure of <paramref name="kind"/>; <paramref name="message"/> says what failed and where.</summary>
     public ContentException(ContentFailureKind kind, string message, Exception? innerException = null)
@@ -52,6 +53,16 @@ public sealed class ContentException : Exception
         init => folder = value;
     }
 
+    /// <summary>
+    /// For <see cref="ContentFailureKind.OtherApp"/>: the app id the content is for, or the one of the
+    /// exception this one wraps; none when not known.
+    /// </summary>
+    public string? ContentAppId
+    {
+        get => contentAppId ?? OtherAppIdOf(InnerException);
+        init => contentAppId = value;
+    }
+
     /// <summary>True when retrying the same request may succeed (timeouts, resets, 5xx, 408, 429).</summary>
     internal bool IsTransient { get; init; }
 
@@ -85,6 +96,7 @@ public sealed class ContentException : Exception
         KeyDocumentException keys => keys.Fault switch
         {
             KeyDocumentFault.Invalid => ContentFailureKind.InvalidContent,
+            KeyDocumentFault.OtherApp => ContentFailureKind.OtherApp,
             KeyDocumentFault.Rollback => ContentFailureKind.RolledBack,
             KeyDocumentFault.Expired or KeyDocumentFault.SignerExpired => ContentFailureKind.Expired,
             _ => ContentFailureKind.Untrusted,
@@ -92,6 +104,15 @@ public sealed class ContentException : Exception
         Ferry.Engine.SceneFormatException => ContentFailureKind.InvalidContent,
         OperationCanceledException => ContentFailureKind.Cancelled,
         _ => DiskFaultOf(exception) ?? ContentFailureKind.Unexpected,
+    };
+
+    /// <summary>The app id that a refusal of content for another app names, looking through the exceptions it wraps.</summary>
+    internal static string? OtherAppIdOf(Exception? exception) => exception switch
+    {
+        null => null,
+        ContentException content => content.ContentAppId,
+        KeyDocumentException { Fault: KeyDocumentFault.OtherApp, OtherAppId: { } app } => app,
+        _ => OtherAppIdOf(exception.InnerException),
     };
 
     /// <summary>

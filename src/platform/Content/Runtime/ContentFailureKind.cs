@@ -72,4 +72,12 @@ public enum ContentFailureKind
     /// moving it away helps, not a retry.
     /// </summary>
     CacheRefused,
+
+    /// <summary>
+    /// The content (its catalogue or its key document) is for another app id than this shell's: the
+    /// shell and the content were built for different games. <see cref="ContentFailure.ContentAppId"/>
+    /// and <see cref="ContentFailure.ShellAppId"/> name both; only building one of them with the
+    /// other's app id helps, not a retry.
+    /// </summary>
+    OtherApp,
 }

@@ -5,7 +5,14 @@ namespace Ferry.Content;
 /// <param name="Detail">The failure's message: what failed and where.</param>
 /// <param name="BytesNeeded">For a full disk: how many more bytes of free space the download needs, when known.</param>
 /// <param name="Folder">For a fault of the cache's disk or folders: the folder it happened in, when known.</param>
-public sealed record ContentFailure(ContentFailureKind Kind, string Detail, long? BytesNeeded = null, string? Folder = null);
+public sealed record ContentFailure(ContentFailureKind Kind, string Detail, long? BytesNeeded = null, string? Folder = null)
+{
+    /// <summary>For <see cref="ContentFailureKind.OtherApp"/>: the app id the content is for, when known.</summary>
+    public string? ContentAppId { get; init; }
+
+    /// <summary>For <see cref="ContentFailureKind.OtherApp"/>: the app id this shell runs as.</summary>
+    public string? ShellAppId { get; init; }
+}
 
 /// <summary>
 /// What the content system can tell a screen about itself, as a snapshot that does not change once

@@ -10,6 +10,7 @@ namespace Ferry.Content;
 /// </summary>
 internal sealed class ContentSystem : IContentSystem, IDisposable
 {
+    private readonly string appId;
     private readonly IMainThread mainThread;
     private readonly ISceneOpener scenes;
     private readonly ContentCache cache;
@@ -37,6 +38,7 @@ internal sealed class ContentSystem : IContentSystem, IDisposable
             throw new ArgumentException($"Transfer parallelism must be at least 1, not {settings.Transfers.Parallelism}.", nameof(settings));
         if (settings.Transfers.LargeParallelism < 1)
             throw new ArgumentException($"Large transfer parallelism must be at least 1, not {settings.Transfers.LargeParallelism}.", nameof(settings));
+        appId = settings.AppId;
         this.mainThread = mainThread;
         this.scenes = scenes;
         cache = new ContentCache(settings.CacheFolder);
@@ -328,7 +330,12 @@ internal sealed class ContentSystem : IContentSystem, IDisposable
                 Volatile.Write(ref state, current with { LastFailure = null });
             return;
         }
-        var detail = new ContentFailure(ContentException.KindOf(failure), failure.Message, (failure as ContentException)?.BytesNeeded, (failure as ContentException)?.Folder);
+        var kind = ContentException.KindOf(failure);
+        var detail = new ContentFailure(kind, failure.Message, (failure as ContentException)?.BytesNeeded, (failure as ContentException)?.Folder)
+        {
+            ContentAppId = kind == ContentFailureKind.OtherApp ? ContentException.OtherAppIdOf(failure) : null,
+            ShellAppId = kind == ContentFailureKind.OtherApp ? appId : null,
+        };
         Volatile.Write(ref state, current with { LastFailure = detail, LastReported = detail, FailureCount = current.FailureCount + 1 });
     }
 

@@ -55,6 +55,9 @@ public sealed class KeyDocumentException : Exception
         Fault = fault;
     }
 
+    /// <summary>For <see cref="KeyDocumentFault.OtherApp"/>: the app id the document is for.</summary>
+    public string? OtherAppId { get; init; }
+
     public KeyDocumentException()
         : base("The key document is invalid.")
     {

@@ -96,7 +96,7 @@ public sealed class KeyState
 
         var document = KeyDocument.Parse(envelope.PayloadAfterCheck, sourceName);
         if (AppId is { } app && document.AppId != app)
-            throw new KeyDocumentException(KeyDocumentFault.OtherApp, $"Key document {sourceName} is for app {document.AppId}, not {app}.");
+            throw new KeyDocumentException(KeyDocumentFault.OtherApp, $"Key document {sourceName} is for app {document.AppId}, not {app}.") { OtherAppId = document.AppId };
         if (document.Version <= Version)
             throw new KeyDocumentException(KeyDocumentFault.Rollback, $"Key document {sourceName} has version {document.Version}, not above version {Version} in force (rollback).");
         if (document.Version != NextVersion)
