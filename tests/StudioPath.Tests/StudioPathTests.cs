@@ -1,3 +1,4 @@
+using System.Reflection.PortableExecutable;
 using System.Text.Json.Nodes;
 using Ferry.TestSupport;
 using Xunit;
@@ -29,6 +30,11 @@ public sealed class StudioPathTests : IClassFixture<StudioFeed>
 
         Assert.Contains("Level1 started", run.Log);
         AssertBrandedBootstrapScreen(run);
+        // Named after the studio's project, a GUI program (no console window on Windows), its icon in its resources.
+        var program = File.ReadAllBytes(Path.Combine(game, "out", "shell", "Lantern.dll"));
+        using (var pe = new PEReader(new MemoryStream(program)))
+            Assert.Equal(Subsystem.WindowsGui, pe.PEHeaders.PEHeader!.Subsystem);
+        Assert.True(program.AsSpan().IndexOf(File.ReadAllBytes(Path.Combine(game, "Lantern", "icon.png"))) >= 0, "the icon is not in the program's resources");
     }
 
     /// <summary>
