@@ -30,6 +30,10 @@ public sealed class StudioPathTests : IClassFixture<StudioFeed>
 
         Assert.Contains("Level1 started", run.Log);
         AssertBrandedBootstrapScreen(run);
+        // The game API is compiled against, never carried: not beside the module, not a run-time asset of its deps file.
+        var module = Path.Combine(game, "Lantern.Game", "bin", "Release", "net10.0");
+        Assert.Empty(Directory.GetFiles(module, "Ferry.*"));
+        Assert.DoesNotContain("Ferry.", File.ReadAllText(Path.Combine(module, "Lantern.Game.deps.json")), StringComparison.Ordinal);
         // Named after the studio's project, a GUI program (no console window on Windows), its icon in its resources.
         var program = File.ReadAllBytes(Path.Combine(game, "out", "shell", "Lantern.dll"));
         using (var pe = new PEReader(new MemoryStream(program)))
