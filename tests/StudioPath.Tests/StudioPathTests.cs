@@ -125,6 +125,34 @@ public sealed class StudioPathTests : IClassFixture<StudioFeed>
         Assert.False(File.Exists(Path.Combine(game, "Quay", "bin", "Debug", "net10.0", "packaged", "shell.json")), "a refused build wrote the shell's settings");
     }
 
+    [Fact]
+    [Trait("Speed", "Slow")]
+    public void A_title_with_quotes_backslashes_and_semicolons_reaches_the_settings_and_the_bootstrap_screen_as_given()
+    {
+        const string title = "Tom's \"Lantern\"; part \\ 2";
+        var game = GameWithKey("Jetty");
+        var project = Path.Combine(game, "Jetty", "Jetty.csproj");
+        File.WriteAllText(project, File.ReadAllText(project).Replace("<FerryTitle>Jetty</FerryTitle>", "<FerryTitle>" + System.Security.SecurityElement.Escape(title) + "</FerryTitle>", StringComparison.Ordinal));
+
+        studio.Run(game, "dotnet", "build", "Jetty");
+
+        var packaged = Path.Combine(game, "Jetty", "bin", "Debug", "net10.0", "packaged");
+        Assert.Equal(title, (string?)JsonNode.Parse(File.ReadAllText(Path.Combine(packaged, "shell.json")))!["title"]);
+        foreach (var scene in Directory.GetFiles(Path.Combine(packaged, "scenes")))
+            Assert.Equal(title, (string?)FindObject(JsonNode.Parse(File.ReadAllText(scene))!["objects"]!.AsArray(), "Title")!["elements"]![0]!["text"]);
+    }
+
+    private static JsonObject? FindObject(JsonArray objects, string name)
+    {
+        foreach (var node in objects)
+        {
+            var found = (string?)node!["name"] == name ? node.AsObject() : node["children"] is JsonArray children ? FindObject(children, name) : null;
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
     private readonly record struct ShellRun(IReadOnlyList<string> Log, PngImage Bootstrap, string PublishedScene);
 
     /// <summary>A new game from the template, in a folder of its own; its path.</summary>
