@@ -1,5 +1,7 @@
+using System.IO.Compression;
 using System.Reflection.PortableExecutable;
 using System.Text.Json.Nodes;
+using System.Xml.Linq;
 using Ferry.TestSupport;
 using Xunit;
 
@@ -101,6 +103,26 @@ public sealed class StudioPathTests : IClassFixture<StudioFeed>
         Assert.Contains("Creating this template will make changes to existing files", again.Output);
         Assert.Contains("Harbour/Harbour.csproj", again.Output);
         Assert.All(before, file => Assert.Equal(file.Value, File.ReadAllBytes(file.Key)));
+    }
+
+    [Fact]
+    public void Each_package_carries_its_metadata_and_the_game_API_only_reference_assemblies()
+    {
+        foreach (var id in new[] { "Ferry.GameApi", "Ferry.Shell", "Ferry.Templates", "Ferry.ContentTool" })
+        {
+            using var package = ZipFile.OpenRead(Path.Combine(studio.Feed, $"{id}.{StudioFeed.Version}.nupkg"));
+            using var nuspec = package.GetEntry(id + ".nuspec")!.Open();
+            var metadata = XDocument.Load(nuspec).Root!.Elements().Single(e => e.Name.LocalName == "metadata");
+            string? Field(string name) => metadata.Elements().SingleOrDefault(e => e.Name.LocalName == name)?.Value;
+
+            Assert.Equal((id, StudioFeed.Version, "MIT", "README.md"), (Field("id"), Field("version"), Field("license"), Field("readme")));
+            Assert.False(string.IsNullOrWhiteSpace(Field("description")), id + " has no description");
+            Assert.NotNull(package.GetEntry("README.md"));
+        }
+        using var api = ZipFile.OpenRead(Path.Combine(studio.Feed, $"Ferry.GameApi.{StudioFeed.Version}.nupkg"));
+        Assert.Equal(
+            ["ref/net10.0/Ferry.Content.Formats.dll", "ref/net10.0/Ferry.Content.dll", "ref/net10.0/Ferry.Engine.dll"],
+            api.Entries.Select(e => e.FullName).Where(n => n.EndsWith(".dll", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string, string> ShellSettingFaults => new()
