@@ -24,9 +24,12 @@ public sealed class CatalogueAttackTests : IAsyncLifetime
     }
 
     /// <summary>Makes the envelope a server hands out; the content's trusted version is 5.</summary>
-    public delegate byte[] Attack(SignedContent content);
+    internal delegate byte[] Attack(SignedContent content);
 
-    public static TheoryData<string, Attack, string> Catalogues => new()
+    // A public table cannot name the runtime's internal types; the test method takes them as objects.
+    public static IEnumerable<object[]> Catalogues => CatalogueCases;
+
+    private static TheoryData<string, Attack, string> CatalogueCases => new()
     {
         { "unsigned envelope", c => Envelope(Convert.ToBase64String(Payload(c, 6)), "[]"), "there are no signatures" },
         { "bare catalogue without envelope", c => Payload(c, 6), "unknown property 'format'" },
@@ -105,9 +108,9 @@ public sealed class CatalogueAttackTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Catalogues))]
-    public async Task A_bad_catalogue_is_rejected_and_the_trusted_one_stays(string name, Attack attack, string expected)
+    public async Task A_bad_catalogue_is_rejected_and_the_trusted_one_stays(string name, object attack, string expected)
     {
-        await RejectedAsync(name, attack(content), expected);
+        await RejectedAsync(name, ((Attack)attack)(content), expected);
     }
 
     [Theory]

@@ -29,9 +29,12 @@ public sealed class FailureKindTests : IAsyncLifetime
     }
 
     /// <summary>Makes the server misbehave; version 5 is published and the shell starts from packaged version 4.</summary>
-    public delegate void Arrange(SignedContent content, FaultyContentServer server);
+    internal delegate void Arrange(SignedContent content, FaultyContentServer server);
 
-    public static TheoryData<string, Arrange, Step, ContentFailureKind, bool> Failures => new()
+    // A public table cannot name the runtime's internal types; the test method takes them as objects.
+    public static IEnumerable<object[]> Failures => FailureCases;
+
+    private static TheoryData<string, Arrange, Step, ContentFailureKind, bool> FailureCases => new()
     {
         { "catalogue missing", (_, s) => s.Plan.OnPath("/catalogue.json", Fault.NotFound, null), Step.Update, ContentFailureKind.MissingOnServer, true },
         { "catalogue server error", (_, s) => s.Plan.OnPath("/catalogue.json", Fault.ServerError, null), Step.Update, ContentFailureKind.ServerError, true },
@@ -49,8 +52,9 @@ public sealed class FailureKindTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_failure_carries_its_kind_to_the_hook_and_the_state(string name, Arrange arrange, Step step, ContentFailureKind kind, bool offline)
+    public async Task A_failure_carries_its_kind_to_the_hook_and_the_state(string name, object arrangeCase, Step step, ContentFailureKind kind, bool offline)
     {
+        var arrange = (Arrange)arrangeCase;
         using var shell = new Shell(server.BaseUrl, content, content.Sign(content.CatalogueOf(4).ToJsonBytes()));
         await shell.Succeed(shell.System.Initialize());
         content.Publish(5);

@@ -25,9 +25,12 @@ public sealed class KeyAttackTests : IAsyncLifetime
     }
 
     /// <summary>Puts key documents (relative path → envelope) on the server beside catalogue v6.</summary>
-    public delegate Dictionary<string, byte[]> Offer(KeyFixture keys);
+    internal delegate Dictionary<string, byte[]> Offer(KeyFixture keys);
 
-    public static TheoryData<string, Offer, string> Documents => new()
+    // A public table cannot name the runtime's internal types; the test method takes them as objects.
+    public static IEnumerable<object[]> Documents => DocumentCases;
+
+    private static TheoryData<string, Offer, string> DocumentCases => new()
     {
         { "under the threshold", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(2, [k.S2]), k.R1) }, "below its threshold of 2" },
         { "signed twice by one root", k => new() { ["keys/2.json"] = KeyFixture.Sign(k.Document(2, [k.S2]), k.R2, k.R2) }, "signed by 1 distinct root key(s)" },
@@ -46,8 +49,9 @@ public sealed class KeyAttackTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Documents))]
-    public async Task A_bad_key_document_is_refused_and_the_trusted_state_stays(string name, Offer offer, string expected)
+    public async Task A_bad_key_document_is_refused_and_the_trusted_state_stays(string name, object offerCase, string expected)
     {
+        var offer = (Offer)offerCase;
         using var shell = await TrustingV5Async();
         foreach (var (path, bytes) in offer(keys))
             Write(path, bytes);

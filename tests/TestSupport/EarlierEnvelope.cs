@@ -11,7 +11,7 @@ namespace Ferry.TestSupport;
 /// payload, "keyId", 64-byte r||s signatures. Written here on their own, not through the envelope
 /// code, so that a test of the reading does not lean on the code it tests.
 /// </summary>
-public static class EarlierEnvelope
+internal static class EarlierEnvelope
 {
     public static byte[] Sign(string payloadType, byte[] payload, params SigningKey[] keys)
     {

@@ -8,7 +8,7 @@ namespace Ferry.TestSupport;
 /// Root keys R1..R5, signing keys S1..S3 and the key documents made from them, for an app whose
 /// shell trusts R1..R3 with a threshold of 2. Documents are signed envelopes, as published.
 /// </summary>
-public sealed class KeyFixture : IDisposable
+internal sealed class KeyFixture : IDisposable
 {
     public const string AppId = "ferry.sample";
 

@@ -7,7 +7,7 @@ namespace Ferry.ContentTool;
 /// A content folder as the tool writes it: &lt;folder&gt;/catalogue.json (the signed envelope) and
 /// &lt;folder&gt;/bundles/&lt;sha256&gt;.zip.
 /// </summary>
-public static class ContentFolder
+internal static class ContentFolder
 {
     public const string CatalogueFileName = "catalogue.json";
     public const string BundlesFolderName = "bundles";

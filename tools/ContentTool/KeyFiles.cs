@@ -5,7 +5,7 @@ using Ferry.Content;
 namespace Ferry.ContentTool;
 
 /// <summary>A key named on the command line: its public half, and its private half when the file holds one.</summary>
-public sealed record KeyFile(string Path, TrustedKey Public, SigningKey? Private) : IDisposable
+internal sealed record KeyFile(string Path, TrustedKey Public, SigningKey? Private) : IDisposable
 {
     public string Id => Public.Id;
 
@@ -16,7 +16,7 @@ public sealed record KeyFile(string Path, TrustedKey Public, SigningKey? Private
 /// Key files and the key documents of a content folder: &lt;folder&gt;/keys/&lt;version&gt;.json, one
 /// signed envelope per version from 1 up, the newest in force.
 /// </summary>
-public static class KeyFiles
+internal static class KeyFiles
 {
     public const string KeysFolderName = "keys";
 

@@ -7,7 +7,7 @@ namespace Ferry.Content;
 /// replaces a link at the path itself instead of writing where it leads. The cache and the
 /// content tool both write their files this way.
 /// </summary>
-public static class AtomicFile
+internal static class AtomicFile
 {
     /// <summary>A fresh temporary name beside <paramref name="path"/>: the path, "." and 32 lower-case hex digits, then ".tmp".</summary>
     public static string TemporaryPath(string path) => $"{path}.{Guid.NewGuid():N}.tmp";

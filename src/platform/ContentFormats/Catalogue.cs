@@ -10,7 +10,7 @@ namespace Ferry.Content;
 /// <param name="Url">Relative to the content base address.</param>
 /// <param name="Dependencies">Ids of the bundles this one needs, in catalogue order.</param>
 /// <param name="Chunks">The bundle's chunk index, when it was built with one: lets a client reuse what it holds.</param>
-public sealed record CatalogueBundle(string Id, string Sha256, long Length, string Url, IReadOnlyList<string> Dependencies, ChunkIndexRef? Chunks = null)
+internal sealed record CatalogueBundle(string Id, string Sha256, long Length, string Url, IReadOnlyList<string> Dependencies, ChunkIndexRef? Chunks = null)
 {
     public BundleRef ToRef() => new(Id, Sha256, Length, Url, Chunks);
 }
@@ -18,10 +18,10 @@ public sealed record CatalogueBundle(string Id, string Sha256, long Length, stri
 /// <summary>An entry as the catalogue lists it.</summary>
 /// <param name="Key">Unique within the catalogue.</param>
 /// <param name="Path">Path of the entry inside its bundle's zip archive.</param>
-public sealed record CatalogueEntry(string Key, ContentKind Kind, IReadOnlyList<string> Labels, string Bundle, string Path);
+internal sealed record CatalogueEntry(string Key, ContentKind Kind, IReadOnlyList<string> Labels, string Bundle, string Path);
 
 /// <summary>Bounds on what a catalogue may hold, checked while parsing.</summary>
-public sealed record CatalogueLimits
+internal sealed record CatalogueLimits
 {
     public static CatalogueLimits Default { get; } = new();
 
@@ -40,7 +40,7 @@ public sealed record CatalogueLimits
 /// relative URLs, inner paths, references, dependency cycles) and throw
 /// <see cref="CatalogueException"/> naming the JSON path of the first fault.
 /// </summary>
-public sealed class Catalogue
+internal sealed class Catalogue
 {
     public const int CurrentFormat = 1;
 

@@ -1,7 +1,7 @@
 namespace Ferry.Content;
 
 /// <summary>A catalogue that cannot be used: the message says what is wrong and where (source and JSON path).</summary>
-public sealed class CatalogueException : Exception
+internal sealed class CatalogueException : Exception
 {
     public CatalogueException(string sourceName, string jsonPath, string problem)
         : base($"Catalogue {sourceName} is invalid at {jsonPath}: {problem}.")

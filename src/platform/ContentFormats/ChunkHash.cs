@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Ferry.Content;
 
 /// <summary>A chunk's SHA-256 as a value: compared and hashed without allocating, so that tables of many chunks stay cheap.</summary>
-public readonly record struct ChunkHash(ulong A, ulong B, ulong C, ulong D)
+internal readonly record struct ChunkHash(ulong A, ulong B, ulong C, ulong D)
 {
     public const int Size = 32;
 

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 namespace Ferry.Content;
 
 /// <summary>One piece of a bundle: where it starts, how long it is, and the SHA-256 of its bytes.</summary>
-public readonly record struct Chunk(long Offset, int Length, ChunkHash Hash)
+internal readonly record struct Chunk(long Offset, int Length, ChunkHash Hash)
 {
     public long End => Offset + Length;
 }
@@ -25,7 +25,7 @@ public sealed record ChunkIndexRef(string Sha256, long Length);
 /// The offsets are redundant on purpose: a reader checks them, so that a writer's mistake shows as
 /// a clear fault instead of chunks silently shifted.
 /// </remarks>
-public sealed class ChunkIndex
+internal sealed class ChunkIndex
 {
     public const int CurrentFormat = 1;
 

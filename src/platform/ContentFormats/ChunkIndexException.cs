@@ -1,7 +1,7 @@
 namespace Ferry.Content;
 
 /// <summary>A chunk index that cannot be used: the message says which index and what is wrong.</summary>
-public sealed class ChunkIndexException : Exception
+internal sealed class ChunkIndexException : Exception
 {
     public ChunkIndexException(string sourceName, string problem)
         : base($"Chunk index {sourceName} is invalid: {problem}.")

@@ -7,7 +7,7 @@ namespace Ferry.Content;
 /// The shell applies them to every catalogue it reads and the content tool to every layout it
 /// builds, so a build never signs a path that a shell would refuse.
 /// </summary>
-public static class ContentPaths
+internal static class ContentPaths
 {
     public const int MaxUrlLength = 512;
     public const int MaxInnerPathLength = 512;

@@ -3,7 +3,7 @@ namespace Ferry.Content;
 /// <summary>A chunk that a bundle already in the cache holds.</summary>
 /// <param name="BundleSha256">The cached bundle that holds it.</param>
 /// <param name="Offset">Where it starts in that bundle.</param>
-public readonly record struct HeldChunk(string BundleSha256, long Offset);
+internal readonly record struct HeldChunk(string BundleSha256, long Offset);
 
 /// <summary>
 /// One piece of a new bundle, in bundle order: either a chunk copied from a cached bundle
@@ -11,7 +11,7 @@ public readonly record struct HeldChunk(string BundleSha256, long Offset);
 /// consecutive chunks, each checked against its hash as it arrives).
 /// </summary>
 /// <param name="FirstChunk">Index in the new bundle's chunk index of the piece's first chunk.</param>
-public readonly record struct PlannedPiece(int FirstChunk, int ChunkCount, long Offset, long Length, HeldChunk? From)
+internal readonly record struct PlannedPiece(int FirstChunk, int ChunkCount, long Offset, long Length, HeldChunk? From)
 {
     public bool IsFetched => From is null;
 
@@ -23,7 +23,7 @@ public readonly record struct PlannedPiece(int FirstChunk, int ChunkCount, long 
 /// in as few ranges as the coalescing allows. Pieces tile the bundle from the chunk the plan
 /// starts at to its end.
 /// </summary>
-public sealed class DeltaPlan
+internal sealed class DeltaPlan
 {
     /// <summary>Reused chunks shorter than this between two fetched ranges are fetched too, saving a range.</summary>
     public const long DefaultCoalesceGap = 32 * 1024;

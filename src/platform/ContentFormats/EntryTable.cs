@@ -12,7 +12,7 @@ namespace Ferry.Content;
 /// only for the entries someone asks about. Keys are found through a hash table over their bytes.
 /// Immutable once built, and so safe to read from any thread.
 /// </summary>
-public sealed class EntryTable
+internal sealed class EntryTable
 {
     private readonly byte[] text;
     private readonly Entry[] entries;

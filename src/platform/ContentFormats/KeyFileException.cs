@@ -1,7 +1,7 @@
 namespace Ferry.Content;
 
 /// <summary>A trust file or private key file that cannot be used; the message names the file and the fault.</summary>
-public sealed class KeyFileException : Exception
+internal sealed class KeyFileException : Exception
 {
     public KeyFileException(string message)
         : base(message)
@@ -20,7 +20,7 @@ public sealed class KeyFileException : Exception
 }
 
 /// <summary>A signed envelope that is malformed or carries no valid signature by a trusted key.</summary>
-public sealed class EnvelopeException : Exception
+internal sealed class EnvelopeException : Exception
 {
     public EnvelopeException(string message)
         : base(message)

@@ -9,7 +9,7 @@ namespace Ferry.Content;
 /// pool while it reads and verifies its own, so that the reading of its own does not wait for
 /// the compiler. Nothing read here is kept or trusted.
 /// </summary>
-public static class ReaderCompilation
+internal static class ReaderCompilation
 {
     private static Task? ahead;
 

@@ -10,10 +10,10 @@ namespace Ferry.Content;
 /// <summary>One signature of an envelope.</summary>
 /// <param name="KeyId">Id of the signing key (see <see cref="TrustStore.ComputeKeyId"/>).</param>
 /// <param name="Signature">As the envelope holds it: ASN.1 DER in the <see cref="EnvelopeForm.Dsse"/> form, 64 bytes IEEE P1363 r||s in the <see cref="EnvelopeForm.FerrySig1"/> form.</param>
-public sealed record EnvelopeSignature(string KeyId, byte[] Signature);
+internal sealed record EnvelopeSignature(string KeyId, byte[] Signature);
 
 /// <summary>How an envelope spells its signatures and what they cover.</summary>
-public enum EnvelopeForm
+internal enum EnvelopeForm
 {
     /// <summary>
     /// The standard DSSE form, the one written: "keyid", signatures over "DSSEv1 " + len(type) + " " +
@@ -39,7 +39,7 @@ public enum EnvelopeForm
 /// a signature over one never passes for the other. <see cref="Verify"/> hands the payload out only
 /// once a trusted key's signature checks, so nothing reads unsigned bytes.
 /// </summary>
-public sealed class SignedEnvelope
+internal sealed class SignedEnvelope
 {
     /// <summary>The payload type of a catalogue.</summary>
     public const string CataloguePayloadType = "application/vnd.ferry.catalogue+json";

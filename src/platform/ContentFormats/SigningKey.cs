@@ -7,7 +7,7 @@ namespace Ferry.Content;
 /// An ECDSA P-256 private key that signs catalogues. Stored as a PKCS#8 PEM file
 /// ("-----BEGIN PRIVATE KEY-----"), readable by its owner only on Unix.
 /// </summary>
-public sealed class SigningKey : IDisposable
+internal sealed class SigningKey : IDisposable
 {
     private SigningKey(ECDsa key)
     {

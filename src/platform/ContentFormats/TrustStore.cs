@@ -7,7 +7,7 @@ namespace Ferry.Content;
 /// <summary>A public key whose signatures the shell accepts.</summary>
 /// <param name="Id">See <see cref="TrustStore.ComputeKeyId"/>.</param>
 /// <param name="PublicKeyInfo">SubjectPublicKeyInfo, DER, of an ECDSA P-256 key.</param>
-public sealed record TrustedKey(string Id, byte[] PublicKeyInfo);
+internal sealed record TrustedKey(string Id, byte[] PublicKeyInfo);
 
 /// <summary>
 /// The keys the shell trusts, from the trust file it ships with, in one of two forms. Plain keys,
@@ -17,7 +17,7 @@ public sealed record TrustedKey(string Id, byte[] PublicKeyInfo);
 /// checked on load: P-256, and its id matches its public key. Trust only ever comes from here,
 /// never from a content server.
 /// </summary>
-public sealed partial class TrustStore
+internal sealed partial class TrustStore
 {
     private readonly Dictionary<string, TrustedKey> keys;
 

@@ -16,9 +16,12 @@ public sealed class KeyDocumentAttackTests : IDisposable
     public void Dispose() => keys.Dispose();
 
     /// <summary>Makes the envelope offered as version 2.</summary>
-    public delegate byte[] Offer(KeyFixture keys);
+    internal delegate byte[] Offer(KeyFixture keys);
 
-    public static TheoryData<string, Offer, KeyDocumentFault, string> Documents => new()
+    // A public table cannot name the runtime's internal types; the test method takes them as objects.
+    public static IEnumerable<object[]> Documents => DocumentCases;
+
+    private static TheoryData<string, Offer, KeyDocumentFault, string> DocumentCases => new()
     {
         { "unsigned", k => SignedWith(k.Document(2, [k.S2]), "[]"), KeyDocumentFault.Invalid, "there are no signatures" },
         { "under the threshold", k => KeyFixture.Sign(k.Document(2, [k.S2]), k.R1), KeyDocumentFault.BelowThreshold, "signed by 1 distinct root key(s)" },
@@ -41,8 +44,9 @@ public sealed class KeyDocumentAttackTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Documents))]
-    public void A_bad_key_document_is_refused_and_the_state_in_force_stays(string name, Offer offer, KeyDocumentFault fault, string expected)
+    public void A_bad_key_document_is_refused_and_the_state_in_force_stays(string name, object offerCase, object faultCase, string expected)
     {
+        var (offer, fault) = ((Offer)offerCase, (KeyDocumentFault)faultCase);
         var v1 = keys.Start.Advance(KeyFixture.Sign(keys.Document(1), keys.R1, keys.R2), "keys/1.json");
 
         // What the shell does with the newest document it reaches: take it, then check its expiry.
@@ -56,7 +60,9 @@ public sealed class KeyDocumentAttackTests : IDisposable
         Assert.Throws<KeyDocumentException>(() => v1.OpenCatalogue(KeyFixture.CatalogueBy(keys.S2), "c"));
     }
 
-    public static TheoryData<string, Func<KeyFixture, SignedEnvelope>, KeyDocumentFault, string> Catalogues => new()
+    public static IEnumerable<object[]> Catalogues => CatalogueCases;
+
+    private static TheoryData<string, Func<KeyFixture, SignedEnvelope>, KeyDocumentFault, string> CatalogueCases => new()
     {
         { "signed by a revoked key", k => KeyFixture.CatalogueBy(k.S1, 2), KeyDocumentFault.SignerNotListed, "revoked" },
         { "signed by a key never listed", k => KeyFixture.CatalogueBy(k.S3, 2), KeyDocumentFault.SignerNotListed, "signed by no trusted key" },
@@ -68,8 +74,9 @@ public sealed class KeyDocumentAttackTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Catalogues))]
-    public void A_catalogue_signed_outside_the_key_document_in_force_is_refused(string name, Func<KeyFixture, SignedEnvelope> make, KeyDocumentFault fault, string expected)
+    public void A_catalogue_signed_outside_the_key_document_in_force_is_refused(string name, object makeCase, object faultCase, string expected)
     {
+        var (make, fault) = ((Func<KeyFixture, SignedEnvelope>)makeCase, (KeyDocumentFault)faultCase);
         // v2 revokes S1 and lists S2 until 30 days from now.
         var v1 = keys.Start.Advance(KeyFixture.Sign(keys.Document(1), keys.R1, keys.R2), "keys/1.json");
         var v2 = v1.Advance(KeyFixture.Sign(keys.Document(2, [keys.S2], keysExpire: KeyFixture.Now.AddDays(30)), keys.R1, keys.R2), "keys/2.json");

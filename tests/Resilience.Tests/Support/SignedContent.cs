@@ -5,7 +5,7 @@ using System.Text;
 namespace Ferry.Resilience.Tests.Support;
 
 /// <summary>A bundle to publish: its zip bytes and where the server keeps it.</summary>
-public sealed record Bundle(string Id, byte[] Zip, string Url, params string[] Dependencies)
+internal sealed record Bundle(string Id, byte[] Zip, string Url, params string[] Dependencies)
 {
     public string Sha256 { get; } = Convert.ToHexStringLower(SHA256.HashData(Zip));
 
@@ -41,7 +41,7 @@ public sealed record Bundle(string Id, byte[] Zip, string Url, params string[] D
 /// with a cache folder beside it and the trust that matches the signing key. Bundles are made of
 /// seeded random bytes, so every run publishes the same content.
 /// </summary>
-public sealed class SignedContent : IDisposable
+internal sealed class SignedContent : IDisposable
 {
     public const string AppId = "ferry.sample";
     public const string Channel = "stable";

@@ -16,7 +16,7 @@ namespace Ferry.ContentTool.Bundles;
 /// The gear table and the masks are part of how every published index was cut: changing them
 /// changes every chunk, and every client then fetches whole bundles once.
 /// </remarks>
-public sealed class ContentChunker : IDisposable
+internal sealed class ContentChunker : IDisposable
 {
     public const int MinLength = 16 * 1024;
     public const int AverageLength = 64 * 1024;

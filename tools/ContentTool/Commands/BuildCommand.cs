@@ -24,7 +24,7 @@ public sealed record BuildOptions(
     string? TrustPath = null);
 
 /// <summary>What a build wrote.</summary>
-public sealed record BuildResult(Catalogue Catalogue, IReadOnlyList<BuiltBundle> Bundles);
+internal sealed record BuildResult(Catalogue Catalogue, IReadOnlyList<BuiltBundle> Bundles);
 
 /// <summary>
 /// Builds a content folder from a layout: one deterministic zip per bundle, named by its SHA-256,
@@ -32,7 +32,7 @@ public sealed record BuildResult(Catalogue Catalogue, IReadOnlyList<BuiltBundle>
 /// atomically, so a reader sees either the old catalogue with its bundles or the new one with
 /// its bundles. Bundles of earlier builds are left in place.
 /// </summary>
-public static class BuildCommand
+internal static class BuildCommand
 {
     public const int DefaultExpiresDays = 90;
 

@@ -10,7 +10,7 @@ namespace Ferry.ContentTool.Commands;
 /// </summary>
 /// <param name="DownloadBytes">What a client holding every bundle of the old build downloads for the new one, bundles taken whole.</param>
 /// <param name="Changed">Per added bundle, its changed bytes and what a client fetches when it reuses the chunks it holds.</param>
-public sealed record DiffResult(
+internal sealed record DiffResult(
     long OldVersion,
     long NewVersion,
     IReadOnlyList<CatalogueBundle> Added,
@@ -27,10 +27,10 @@ public sealed record DiffResult(
 /// <summary>An added bundle as a client on the old build sees it.</summary>
 /// <param name="ChangedBytes">Bytes in chunks that no bundle of the same id in the old build holds; the whole bundle without chunk indexes.</param>
 /// <param name="FetchBytes">What the client fetches: its chunk index and the ranges it lacks, coalesced as the client does.</param>
-public sealed record BundleChange(CatalogueBundle Bundle, long ChangedBytes, long FetchBytes);
+internal sealed record BundleChange(CatalogueBundle Bundle, long ChangedBytes, long FetchBytes);
 
 /// <summary>Compares the catalogues of two content folders.</summary>
-public static class DiffCommand
+internal static class DiffCommand
 {
     /// <summary>Reads both catalogues without their signatures; see <see cref="ContentFolder.ReadUnverified"/>.</summary>
     public static DiffResult Run(string oldFolder, string newFolder) =>

@@ -3,7 +3,7 @@ using Ferry.Content;
 namespace Ferry.ContentTool.Commands;
 
 /// <summary>What a keys command wrote: the new key document and where.</summary>
-public sealed record KeysResult(KeyDocument Document, string Path, string? TrustPath);
+internal sealed record KeysResult(KeyDocument Document, string Path, string? TrustPath);
 
 /// <summary>
 /// Writes the key documents of a content folder: keys init makes version 1, add and remove change
@@ -11,7 +11,7 @@ public sealed record KeysResult(KeyDocument Document, string Path, string? Trust
 /// given, then checked exactly as a shell checks it against the document before it, so a document
 /// that no shell would take is never written. An existing version is never overwritten.
 /// </summary>
-public static class KeysCommand
+internal static class KeysCommand
 {
     public const int DefaultExpiresDays = 365;
 

@@ -6,14 +6,14 @@ namespace Ferry.ContentTool.Commands;
 
 /// <summary>What <see cref="PromoteCommand"/> is asked to do.</summary>
 /// <param name="Access">Its target holds one content base per channel, TARGET/CHANNEL/.</param>
-public sealed record PromoteOptions(string FromChannel, string ToChannel, TargetAccess Access);
+internal sealed record PromoteOptions(string FromChannel, string ToChannel, TargetAccess Access);
 
 /// <summary>
 /// Re-signs the live catalogue of one channel for another: the same bundles and entries, the
 /// other channel's name and the next version there. Bundles the other channel lacks are copied
 /// inside the store, so nothing is sent from here; then its live catalogue changes last.
 /// </summary>
-public static class PromoteCommand
+internal static class PromoteCommand
 {
     public static async Task<PublishResult> RunAsync(PromoteOptions options, TextWriter output, CancellationToken cancellationToken, ToolReport? report = null)
     {

@@ -4,14 +4,14 @@ using Ferry.ContentTool.Reporting;
 namespace Ferry.ContentTool.Commands;
 
 /// <summary>What <see cref="RollbackCommand"/> is asked to do.</summary>
-public sealed record RollbackOptions(TargetAccess Access);
+internal sealed record RollbackOptions(TargetAccess Access);
 
 /// <summary>
 /// Puts the content of the catalogue before the live one back, under a new version above the
 /// live one, so shells that already took the bad version accept it. Its bundles must still be at
 /// the target (pruning with --keep 2 or more keeps them); a rollback never uploads.
 /// </summary>
-public static class RollbackCommand
+internal static class RollbackCommand
 {
     public static async Task<PublishResult> RunAsync(RollbackOptions options, TextWriter output, CancellationToken cancellationToken, ToolReport? report = null)
     {

@@ -10,7 +10,7 @@ namespace Ferry.ContentTool.Commands;
 /// </summary>
 /// <param name="Target">A folder or "s3://BUCKET/PREFIX".</param>
 /// <param name="Now">The signing time; null for the clock's.</param>
-public sealed record TargetAccess(
+internal sealed record TargetAccess(
     string Target,
     string KeyPath,
     string TrustPath,
@@ -42,7 +42,7 @@ public sealed record TargetAccess(
 }
 
 /// <summary>An opened <see cref="TargetAccess"/>: disposing it closes the target, then the key.</summary>
-public sealed class SignedTarget(TrustStore trust, SigningKey key, IPublishTarget target) : IAsyncDisposable
+internal sealed class SignedTarget(TrustStore trust, SigningKey key, IPublishTarget target) : IAsyncDisposable
 {
     public TrustStore Trust { get; } = trust;
 

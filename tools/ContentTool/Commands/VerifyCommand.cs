@@ -8,7 +8,7 @@ namespace Ferry.ContentTool.Commands;
 /// <summary>The outcome of a verify: every fault found, each with its file, or the summary when none.</summary>
 /// <param name="Warnings">What passes but asks for attention soon, such as a catalogue about to expire; one line each.</param>
 /// <param name="Catalogue">The catalogue checked, once its signature held.</param>
-public sealed record VerifyResult(IReadOnlyList<ToolFault> Problems, string? Summary, IReadOnlyList<string>? Warnings = null, Catalogue? Catalogue = null)
+internal sealed record VerifyResult(IReadOnlyList<ToolFault> Problems, string? Summary, IReadOnlyList<string>? Warnings = null, Catalogue? Catalogue = null)
 {
     public bool Ok => Problems.Count == 0;
 
@@ -24,7 +24,7 @@ public sealed record VerifyResult(IReadOnlyList<ToolFault> Problems, string? Sum
 /// hold. All faults are collected rather than stopping at the first, except that nothing past
 /// the signature is looked at when the signature fails.
 /// </summary>
-public static class VerifyCommand
+internal static class VerifyCommand
 {
     public static async Task<VerifyResult> RunAsync(string folder, string trustPath, DateTimeOffset now, CancellationToken cancellationToken)
     {

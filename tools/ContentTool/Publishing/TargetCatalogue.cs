@@ -3,14 +3,14 @@ using Ferry.Content;
 namespace Ferry.ContentTool.Publishing;
 
 /// <summary>A catalogue read from a target and verified as a shell would, with the exact bytes it was read from.</summary>
-public sealed record VerifiedCatalogue(Catalogue Catalogue, byte[] EnvelopeBytes);
+internal sealed record VerifiedCatalogue(Catalogue Catalogue, byte[] EnvelopeBytes);
 
 /// <summary>
 /// Reads what a target holds and checks it as a shell trusting the trust file would: the key
 /// documents under keys/, stepped through from the trust file's on, then the live catalogue
 /// and the catalogues under history/.
 /// </summary>
-public sealed class TargetCatalogue
+internal sealed class TargetCatalogue
 {
     public const string HistoryFolder = "history";
 

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Ferry.Content;
 
 /// <summary>A key allowed to sign catalogues until <paramref name="Expires"/>.</summary>
-public sealed record ListedSigningKey(TrustedKey Key, DateTimeOffset Expires)
+internal sealed record ListedSigningKey(TrustedKey Key, DateTimeOffset Expires)
 {
     public string Id => Key.Id;
 }
@@ -15,7 +15,7 @@ public sealed record ListedSigningKey(TrustedKey Key, DateTimeOffset Expires)
 /// constructor and <see cref="Parse"/> check ids against public keys, the curve, duplicate ids,
 /// the threshold and the times, and throw <see cref="KeyDocumentException"/> naming the JSON path.
 /// </summary>
-public sealed class KeyDocument
+internal sealed class KeyDocument
 {
     public const string PayloadType = "application/vnd.ferry.keys+json";
 

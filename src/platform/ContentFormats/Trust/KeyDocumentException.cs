@@ -1,7 +1,7 @@
 namespace Ferry.Content;
 
 /// <summary>Why a key document, or a catalogue judged by one, was refused.</summary>
-public enum KeyDocumentFault
+internal enum KeyDocumentFault
 {
     /// <summary>Malformed JSON, a missing or unknown field, a value out of range, an id that does not match its key.</summary>
     Invalid,
@@ -41,7 +41,7 @@ public enum KeyDocumentFault
 }
 
 /// <summary>A key document, or a catalogue judged by one, that is refused; <see cref="Fault"/> says why, the message says what and where.</summary>
-public sealed class KeyDocumentException : Exception
+internal sealed class KeyDocumentException : Exception
 {
     public KeyDocumentException(KeyDocumentFault fault, string message)
         : base(message)

@@ -10,7 +10,7 @@ namespace Ferry.Content;
 /// without expiry; the first key document, signed by one of them, then names the signing keys.
 /// A trust file of root keys starts with no signing key: catalogues need a key document.
 /// </remarks>
-public sealed class KeyState
+internal sealed class KeyState
 {
     /// <summary>Versions stepped through in one go at most: a bound on what a server can make a shell fetch.</summary>
     public const int MaxSteps = 1000;

@@ -1,6 +1,6 @@
 namespace Ferry.Content;
 
-public sealed partial class TrustStore
+internal sealed partial class TrustStore
 {
     private static readonly JsonShape RootsShape = new("roots", "threshold", "keysVersion");
     private static readonly JsonShape RootKeyShape = new("id", "publicKey");
