@@ -11,7 +11,7 @@ namespace Ferry.Main;
 /// <see cref="GameLanguage"/> component, and English where the game names none; the shell's own
 /// language is for the shell's own screens.
 /// </summary>
-public static class OfflineNotice
+internal static class OfflineNotice
 {
     /// <summary>The name of the scene that carries the notice.</summary>
     public const string SceneName = "OfflineNotice";

@@ -19,7 +19,7 @@ public sealed class ShellCodeRuntime : ICodeRuntime
 
     /// <param name="componentTypes">Receives every loaded module, so scenes can name its component types.</param>
     /// <param name="log">Gets one line per refused or loaded module.</param>
-    public ShellCodeRuntime(ComponentTypeRegistry componentTypes, ILog log)
+    internal ShellCodeRuntime(ComponentTypeRegistry componentTypes, ILog log)
     {
         ArgumentNullException.ThrowIfNull(componentTypes);
         ArgumentNullException.ThrowIfNull(log);

@@ -11,7 +11,7 @@ namespace Ferry.Engine.Desktop;
 /// from the fonts shipped in the font folder, never from the machine's own fonts. One window per
 /// process, used from the thread that made it.
 /// </summary>
-public sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
+internal sealed class DesktopHost : EngineHost, IScreenCapture, IDisposable
 {
     public const string LatinFontFile = "DejaVuSans.ttf";
     public const string FallbackFontFile = "DroidSansFallbackFull.ttf";

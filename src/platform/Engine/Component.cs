@@ -47,20 +47,33 @@ public abstract class Component
     /// <summary>Ends every routine this component owns, nested ones included, at once.</summary>
     protected void StopAllRoutines() => Engine.Routines.StopAll(this);
 
-    protected internal virtual void OnCreated()
+    /// <summary>Called once when the component comes to life with its scene, before any frame; its scene's other objects exist already.</summary>
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnFirstFrame()
+    /// <summary>Called once before the component's first frame.</summary>
+    protected virtual void OnFirstFrame()
     {
     }
 
-    protected internal virtual void OnFrame()
+    /// <summary>Called every frame while the component's object is active in its scene; <see cref="ComponentServices.Input"/> and <see cref="ComponentServices.Time"/> hold this frame's.</summary>
+    protected virtual void OnFrame()
     {
     }
 
     /// <summary>Draws through <paramref name="canvas"/> every frame while active, in component order and under the scene's UI, which is painted over every component's drawing.</summary>
-    protected internal virtual void OnDraw(ICanvas canvas)
+    protected virtual void OnDraw(ICanvas canvas)
     {
     }
+
+    // The engine calls the hooks through these, so that a component overrides them as protected in
+    // any assembly, the shell's own included.
+    internal void RunCreated() => OnCreated();
+
+    internal void RunFirstFrame() => OnFirstFrame();
+
+    internal void RunFrame() => OnFrame();
+
+    internal void RunDraw(ICanvas canvas) => OnDraw(canvas);
 }

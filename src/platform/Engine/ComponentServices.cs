@@ -3,20 +3,22 @@ namespace Ferry.Engine;
 /// <summary>
 /// What the components of one engine reach: the log, the application, this frame's input and time,
 /// and the platform services by type. The composition root (the Player or a test) decides which
-/// implementation stands behind each service; components ask by type.
+/// implementation stands behind each service; components ask by type and cannot replace one.
 /// </summary>
 public sealed class ComponentServices
 {
     private readonly Dictionary<Type, object> services = new();
 
-    public ComponentServices(ILog log, IApplication application)
+    internal ComponentServices(ILog log, IApplication application)
     {
         Log = log;
         Application = application;
     }
 
+    /// <summary>The engine log.</summary>
     public ILog Log { get; }
 
+    /// <summary>The running application: its packaged folder, title, language and quitting.</summary>
     public IApplication Application { get; }
 
     /// <summary>This frame's input, as the host read it.</summary>
@@ -26,7 +28,7 @@ public sealed class ComponentServices
     public FrameTime Time { get; internal set; }
 
     /// <summary>Registers <paramref name="service"/> under <typeparamref name="T"/>, replacing any earlier one.</summary>
-    public void Add<T>(T service)
+    internal void Add<T>(T service)
         where T : class => services[typeof(T)] = service;
 
     /// <summary>The service registered under <typeparamref name="T"/>; a clear error when there is none.</summary>
@@ -35,6 +37,7 @@ public sealed class ComponentServices
             ? service
             : throw new InvalidOperationException($"No {typeof(T).Name} service is registered with this host.");
 
+    /// <summary>The service registered under <typeparamref name="T"/>, if there is one (the content system, the window, media).</summary>
     public bool TryGet<T>(out T service)
         where T : class
     {

@@ -6,7 +6,7 @@ namespace Ferry.Engine;
 /// The assemblies whose component types scenes may name: the shell's own and every game module
 /// loaded since. A name is a full type name, or a simple name that only one registered type bears.
 /// </summary>
-public sealed class ComponentTypeRegistry
+internal sealed class ComponentTypeRegistry
 {
     private readonly object gate = new();
     private readonly List<Assembly> assemblies = new();

@@ -3,7 +3,7 @@ using System.Text;
 namespace Ferry.Engine;
 
 /// <summary>Writes each line to standard output and, when a path is given, to a log file. Thread-safe.</summary>
-public sealed class ConsoleFileLog : ILog, IDisposable
+internal sealed class ConsoleFileLog : ILog, IDisposable
 {
     private readonly object gate = new();
     private readonly StreamWriter? file;

@@ -6,7 +6,7 @@ namespace Ferry.Engine;
 /// over (repeatedly, draining the main-thread queue in between); first-frame and per-frame hooks;
 /// layout and draw. The loop ends after the frame in which the application was asked to quit.
 /// </summary>
-public abstract class EngineHost
+internal abstract class EngineHost
 {
     private readonly long started;
     private long frameStarted;
@@ -150,7 +150,7 @@ public abstract class EngineHost
     }
 
     private static bool DrawsItself(Type type) =>
-        DrawsItselfByType.GetOrAdd(type, t => t.GetMethod(nameof(Component.OnDraw), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(ICanvas)])?.DeclaringType != typeof(Component));
+        DrawsItselfByType.GetOrAdd(type, t => t.GetMethod("OnDraw", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(ICanvas)])?.DeclaringType != typeof(Component));
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> DrawsItselfByType = new();
 
@@ -162,7 +162,7 @@ public abstract class EngineHost
             var before = RunningComponent.Enter(component);
             try
             {
-                component.OnDraw(canvas);
+                component.RunDraw(canvas);
             }
             catch (Exception e)
             {
@@ -196,11 +196,11 @@ public abstract class EngineHost
                 if (!component.FirstFrameDone)
                 {
                     component.FirstFrameDone = true;
-                    component.OnFirstFrame();
+                    component.RunFirstFrame();
                     if (component.Ended)
                         continue;
                 }
-                component.OnFrame();
+                component.RunFrame();
             }
             catch (Exception e)
             {

@@ -3,8 +3,13 @@ namespace Ferry.Engine;
 /// <summary>Mouse buttons.</summary>
 public enum MouseButton
 {
+    /// <summary>The left mouse button.</summary>
     Left,
+
+    /// <summary>The right mouse button.</summary>
     Right,
+
+    /// <summary>The middle mouse button.</summary>
     Middle,
 }
 
@@ -13,35 +18,75 @@ public enum GamepadButton
 {
     /// <summary>The face button nearest the player.</summary>
     FaceDown,
+
+    /// <summary>The face button on the right.</summary>
     FaceRight,
+
+    /// <summary>The face button on the left.</summary>
     FaceLeft,
+
+    /// <summary>The face button farthest from the player.</summary>
     FaceUp,
+
+    /// <summary>Up on the direction pad.</summary>
     DpadUp,
+
+    /// <summary>Down on the direction pad.</summary>
     DpadDown,
+
+    /// <summary>Left on the direction pad.</summary>
     DpadLeft,
+
+    /// <summary>Right on the direction pad.</summary>
     DpadRight,
+
+    /// <summary>The left shoulder button.</summary>
     LeftShoulder,
+
+    /// <summary>The right shoulder button.</summary>
     RightShoulder,
+
+    /// <summary>The left trigger, as a button.</summary>
     LeftTrigger,
+
+    /// <summary>The right trigger, as a button.</summary>
     RightTrigger,
+
     /// <summary>The small button left of the centre.</summary>
     Select,
+
     /// <summary>The small button right of the centre.</summary>
     Start,
+
     /// <summary>The button in the middle, where there is one.</summary>
     Home,
+
+    /// <summary>Pressing the left stick in.</summary>
     LeftStick,
+
+    /// <summary>Pressing the right stick in.</summary>
     RightStick,
 }
 
 /// <summary>Gamepad axes: sticks from -1 (left, up) to 1 (right, down); triggers from 0 (released) to 1.</summary>
 public enum GamepadAxis
 {
+    /// <summary>The left stick, across.</summary>
     LeftX,
+
+    /// <summary>The left stick, up and down.</summary>
     LeftY,
+
+    /// <summary>The right stick, across.</summary>
     RightX,
+
+    /// <summary>The right stick, up and down.</summary>
     RightY,
+
+    /// <summary>The left trigger.</summary>
     LeftTrigger,
+
+    /// <summary>The right trigger.</summary>
     RightTrigger,
 }
 
@@ -56,11 +101,13 @@ public sealed class GamepadState
     private readonly bool[] released = new bool[ButtonCount];
     private readonly float[] axes = new float[AxisCount];
 
+    /// <summary>True while a pad is connected in this slot.</summary>
     public bool Connected { get; private set; }
 
     /// <summary>The name the pad gives itself; empty when none is connected.</summary>
     public string Name { get; private set; } = "";
 
+    /// <summary>The button is held.</summary>
     public bool IsDown(GamepadButton button) => down[(int)button];
 
     /// <summary>The button went down this frame.</summary>
@@ -69,6 +116,7 @@ public sealed class GamepadState
     /// <summary>The button came up this frame.</summary>
     public bool WasReleased(GamepadButton button) => released[(int)button];
 
+    /// <summary>The axis now: sticks from -1 to 1, triggers from 0 to 1; 0 for a pad that is not connected.</summary>
     public float Axis(GamepadAxis axis) => axes[(int)axis];
 
     /// <summary>Takes this frame's state; buttons pressed and released follow from the last frame's.</summary>

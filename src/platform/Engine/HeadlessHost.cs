@@ -6,7 +6,7 @@ namespace Ferry.Engine;
 /// the window does; its clock is passed in, so a test decides how time moves. Input for the next
 /// frame is set through the Pending members; what is held down stays held until a test lets it go.
 /// </summary>
-public sealed class HeadlessHost : EngineHost
+internal sealed class HeadlessHost : EngineHost
 {
     private readonly TimeSpan period;
     private readonly HashSet<Key> held = new();
@@ -115,7 +115,7 @@ public sealed class HeadlessHost : EngineHost
 }
 
 /// <summary>A gamepad a test plays: buttons by <see cref="GamepadButton"/>, axes by <see cref="GamepadAxis"/>.</summary>
-public sealed class HeadlessGamepad
+internal sealed class HeadlessGamepad
 {
     public string Name { get; set; } = "Headless pad";
 

@@ -9,6 +9,7 @@ public interface IApplication
     /// <summary>The window title (headless: kept, not shown).</summary>
     string Title { get; set; }
 
+    /// <summary>True once <see cref="Quit"/> was asked for (or the window was closed).</summary>
     bool QuitRequested { get; }
 
     /// <summary>The language the shell's own screens speak, as a code such as "en" or "zh"; a game may speak it too.</summary>

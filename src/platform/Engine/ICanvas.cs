@@ -9,18 +9,25 @@ namespace Ferry.Engine;
 /// </summary>
 public interface ICanvas
 {
+    /// <summary>Width of the drawing area in pixels.</summary>
     float Width { get; }
 
+    /// <summary>Height of the drawing area in pixels.</summary>
     float Height { get; }
 
+    /// <summary>Fills <paramref name="rect"/> with <paramref name="color"/>.</summary>
     void FillRect(PixelRect rect, Rgba color);
 
+    /// <summary>Fills <paramref name="rect"/> with rounded corners, <paramref name="roundness"/> from 0 (square) to 1.</summary>
     void FillRoundedRect(PixelRect rect, float roundness, Rgba color);
 
+    /// <summary>Fills the circle of <paramref name="radius"/> around (<paramref name="centerX"/>, <paramref name="centerY"/>).</summary>
     void FillCircle(float centerX, float centerY, float radius, Rgba color);
 
+    /// <summary>Draws one line of <paramref name="text"/> with its top left corner at (<paramref name="x"/>, <paramref name="y"/>), <paramref name="size"/> pixels high.</summary>
     void DrawText(string text, float x, float y, float size, Rgba color);
 
+    /// <summary>Draws the outline of <paramref name="rect"/>, <paramref name="thickness"/> pixels wide, inside it.</summary>
     void DrawRectOutline(PixelRect rect, float thickness, Rgba color);
 
     /// <summary>Draws the PNG at <paramref name="path"/> stretched over <paramref name="rect"/>.</summary>

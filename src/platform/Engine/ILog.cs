@@ -10,6 +10,7 @@ namespace Ferry.Engine;
 /// </summary>
 public interface ILog
 {
+    /// <summary>Writes <paramref name="line"/> as it is, at the information level.</summary>
     void Info(string line);
 
     /// <summary>Writes <paramref name="line"/> at <paramref name="level"/>.</summary>

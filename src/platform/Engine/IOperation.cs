@@ -7,5 +7,6 @@ namespace Ferry.Engine;
 /// </summary>
 public interface IOperation
 {
+    /// <summary>True once the operation ended; a routine that yields it resumes in the frame after.</summary>
     bool IsDone { get; }
 }

@@ -10,13 +10,16 @@ public interface IWindow
     /// <summary>Pixels per layout pixel the display asks for (1 on a common display, 2 on many high-density ones).</summary>
     float DpiScale { get; }
 
+    /// <summary>True while the window fills the screen.</summary>
     bool Fullscreen { get; }
 
     /// <summary>True when frames wait for the display's refresh.</summary>
     bool VSync { get; }
 
+    /// <summary>Asks for the window to fill the screen, or to be a window again.</summary>
     void SetFullscreen(bool fullscreen);
 
+    /// <summary>Asks for frames to wait for the display's refresh, or not to.</summary>
     void SetVSync(bool enabled);
 
     /// <summary>Asks for a window of <paramref name="width"/> by <paramref name="height"/> pixels; both must be positive.</summary>
@@ -24,7 +27,7 @@ public interface IWindow
 }
 
 /// <summary>The headless host's window: it keeps what it is asked, and a test sets the display's scale.</summary>
-public sealed class HeadlessWindow : IWindow
+internal sealed class HeadlessWindow : IWindow
 {
     internal HeadlessWindow(float width, float height)
     {

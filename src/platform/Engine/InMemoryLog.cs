@@ -5,7 +5,7 @@ namespace Ferry.Engine;
 /// back, and what tests assert on. The Player makes one only for a run with an input script.
 /// Thread-safe.
 /// </summary>
-public sealed class InMemoryLog : ILog
+internal sealed class InMemoryLog : ILog
 {
     private readonly object gate = new();
     private readonly List<string> lines = new();

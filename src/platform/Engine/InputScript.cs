@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Ferry.Engine;
 
 /// <summary>One command of an input script.</summary>
-public sealed record ScriptCommand(string Source, int Line, string Verb, string Argument)
+internal sealed record ScriptCommand(string Source, int Line, string Verb, string Argument)
 {
     public string Where => $"{Source}:{Line}";
 }
@@ -24,7 +24,7 @@ public sealed record ScriptCommand(string Source, int Line, string Verb, string 
 /// quit                ask the application to end
 /// </code>
 /// </summary>
-public static class InputScript
+internal static class InputScript
 {
     private static readonly string[] Verbs = ["timeout", "wait-log", "wait-scene", "wait-frames", "click", "click-at", "press", "screenshot", "quit"];
 

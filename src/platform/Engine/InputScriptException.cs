@@ -1,7 +1,7 @@
 namespace Ferry.Engine;
 
 /// <summary>A script line that cannot be parsed or a command that failed; the message names the file and line.</summary>
-public sealed class InputScriptException : Exception
+internal sealed class InputScriptException : Exception
 {
     public InputScriptException(string message)
         : base(message)

@@ -7,7 +7,7 @@ namespace Ferry.Engine;
 /// command that fails, stops the application and leaves the reason in <see cref="Failure"/>. Waits
 /// are timed on the frame clock, so a test host's clock decides when they run out.
 /// </summary>
-public sealed class InputScriptRunner
+internal sealed class InputScriptRunner
 {
     private readonly IReadOnlyList<ScriptCommand> commands;
     private readonly ShellEngine core;

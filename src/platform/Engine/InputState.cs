@@ -20,20 +20,25 @@ public sealed class InputState
     private static readonly GamepadState Absent = new();
     private bool sizeSeen;
 
+    /// <summary>The mouse pointer across the window, in pixels from the left.</summary>
     public float MouseX { get; private set; }
 
+    /// <summary>The mouse pointer down the window, in pixels from the top.</summary>
     public float MouseY { get; private set; }
 
     /// <summary>The left button went down this frame.</summary>
     public bool MouseClicked { get; private set; }
 
+    /// <summary>The left button is held.</summary>
     public bool MouseDown { get; private set; }
 
     /// <summary>True when Shift is held (Tab then moves focus backwards).</summary>
     public bool Shift { get; private set; }
 
+    /// <summary>Width of the window in pixels.</summary>
     public float ScreenWidth { get; private set; } = 960;
 
+    /// <summary>Height of the window in pixels.</summary>
     public float ScreenHeight { get; private set; } = 600;
 
     /// <summary>True in the frame whose window size differs from the frame before.</summary>
@@ -45,6 +50,7 @@ public sealed class InputState
     /// <summary>Wheel turned this frame, in notches: positive away from the player.</summary>
     public float MouseWheel { get; private set; }
 
+    /// <summary>The key is held.</summary>
     public bool IsDown(Key key) => down.Contains(key);
 
     /// <summary>The key went down this frame.</summary>
@@ -53,6 +59,7 @@ public sealed class InputState
     /// <summary>The key came up this frame.</summary>
     public bool WasReleased(Key key) => released.Contains(key);
 
+    /// <summary>The mouse button is held.</summary>
     public bool IsDown(MouseButton button) => buttonsDown[(int)button];
 
     /// <summary>The mouse button went down this frame.</summary>
@@ -65,7 +72,7 @@ public sealed class InputState
     public GamepadState Gamepad(int slot) => (uint)slot < GamepadSlots ? gamepads[slot] : Absent;
 
     /// <summary>Replaces the state with what the host read for the new frame.</summary>
-    public void Set(float screenWidth, float screenHeight, float mouseX, float mouseY, bool mouseDown, bool mouseClicked, bool shift, IEnumerable<Key> keysDown, IEnumerable<Key> keysPressed)
+    internal void Set(float screenWidth, float screenHeight, float mouseX, float mouseY, bool mouseDown, bool mouseClicked, bool shift, IEnumerable<Key> keysDown, IEnumerable<Key> keysPressed)
     {
         Resized = sizeSeen && (screenWidth != ScreenWidth || screenHeight != ScreenHeight);
         sizeSeen = true;
@@ -102,7 +109,7 @@ public sealed class InputState
     internal GamepadState Pad(int slot) => gamepads[slot];
 
     /// <summary>Adds a key press to this frame, for scripted input; <paramref name="shift"/> holds Shift with it.</summary>
-    public void Press(Key key, bool shift = false)
+    internal void Press(Key key, bool shift = false)
     {
         pressed.Add(key);
         down.Add(key);
@@ -142,7 +149,7 @@ public sealed class InputState
     }
 
     /// <summary>Adds a left click at a window position to this frame, for scripted input.</summary>
-    public void Click(float x, float y)
+    internal void Click(float x, float y)
     {
         MouseX = x;
         MouseY = y;

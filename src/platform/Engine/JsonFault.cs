@@ -14,7 +14,7 @@ namespace Ferry.Engine;
 /// <param name="Words">What is wrong, in the file's terms.</param>
 /// <param name="Line">The 1-based line where the reader stopped, when it says.</param>
 /// <param name="Column">The 1-based byte in that line where the reader stopped, when it says.</param>
-public sealed record JsonFault(JsonFaultKind Kind, string Path, string Words, long? Line, long? Column)
+internal sealed record JsonFault(JsonFaultKind Kind, string Path, string Words, long? Line, long? Column)
 {
     /// <summary>
     /// Describes a refusal of <see cref="JsonSerializer"/>. The serializer gives its reasons only as

@@ -1,7 +1,7 @@
 namespace Ferry.Engine;
 
 /// <summary>What a strict JSON reader refused, so that callers decide on the kind and never on the words.</summary>
-public enum JsonFaultKind
+internal enum JsonFaultKind
 {
     /// <summary>The text is not JSON at all (a syntax error, a trailing comma, text after the value).</summary>
     NotJson,

@@ -8,7 +8,7 @@ namespace Ferry.Engine;
 /// input script waits on stay the lines the shell writes. An entry's exception follows its text on
 /// the next line.
 /// </summary>
-public sealed class LineLogProvider : ILoggerProvider
+internal sealed class LineLogProvider : ILoggerProvider
 {
     private readonly ILog lines;
     private readonly Logger logger;

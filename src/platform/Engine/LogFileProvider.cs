@@ -11,7 +11,7 @@ namespace Ferry.Engine;
 /// files; a file that grows past <paramref name="maxBytes"/> is moved on the same way within the
 /// run. Shells running at once each write a file of their own. Thread-safe.
 /// </summary>
-public sealed class LogFileProvider : ILoggerProvider
+internal sealed class LogFileProvider : ILoggerProvider
 {
     public const long DefaultMaxBytes = 10L * 1024 * 1024;
 

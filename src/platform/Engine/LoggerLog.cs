@@ -8,7 +8,7 @@ namespace Ferry.Engine;
 /// line is handed to it as it stands, so that every provider sees the same text with its level,
 /// category and event id. Thread-safe.
 /// </summary>
-public sealed class LoggerLog : ILog
+internal sealed class LoggerLog : ILog
 {
     /// <summary>The category of lines that name none.</summary>
     public const string ShellCategory = "Ferry";

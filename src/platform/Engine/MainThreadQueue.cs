@@ -8,7 +8,7 @@ namespace Ferry.Engine;
 /// routine passes. Actions run in the order they were posted; an action that throws is
 /// logged and does not stop the ones after it.
 /// </summary>
-public sealed class MainThreadQueue : IMainThread
+internal sealed class MainThreadQueue : IMainThread
 {
     private readonly ConcurrentQueue<Action> pending = new();
     // Guards the wait for work: a post pulses it, so a waiting main thread wakes at once.

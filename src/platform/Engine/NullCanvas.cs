@@ -6,7 +6,7 @@ namespace Ferry.Engine;
 /// A canvas that draws nothing and measures text by a fixed advance, for headless runs. A texture
 /// drawn after its release is still reported, as in the window.
 /// </summary>
-public sealed class NullCanvas : ICanvas
+internal sealed class NullCanvas : ICanvas
 {
     private readonly InputState input;
 

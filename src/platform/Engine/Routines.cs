@@ -14,8 +14,10 @@ public sealed class Routine : IOperation
         Stack.Push(steps);
     }
 
+    /// <summary>The component that started the routine; the routine ends with it.</summary>
     public Component Owner { get; }
 
+    /// <summary>True once the routine ran to its end or was stopped.</summary>
     public bool IsDone { get; private set; }
 
     internal Stack<IEnumerator> Stack { get; } = new();
@@ -41,8 +43,10 @@ public sealed class WaitFrames : IOperation
 {
     private int remaining;
 
+    /// <summary>Done after <paramref name="frames"/> frames; a routine that yields it resumes then.</summary>
     public WaitFrames(int frames) => remaining = frames;
 
+    /// <summary>True once the frames have passed.</summary>
     public bool IsDone => remaining <= 0;
 
     /// <summary>Called by the scheduler once per frame.</summary>
@@ -55,7 +59,7 @@ public sealed class WaitFrames : IOperation
 /// it has ended) or an <see cref="IEnumerator"/> (run it nested, resume when it has ended). Any other
 /// value is an error that ends the routine. An exception ends only its own routine and is logged.
 /// </summary>
-public sealed class RoutineScheduler
+internal sealed class RoutineScheduler
 {
     // Bounds the passes of one frame, so that routines chaining finished operations cannot spin forever.
     private const int MaxPassesPerFrame = 64;

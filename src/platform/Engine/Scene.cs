@@ -14,12 +14,16 @@ public sealed class Scene
         Engine = engine;
     }
 
+    /// <summary>The scene's name, from its document.</summary>
     public string Name { get; }
 
+    /// <summary>Where the scene was read from, for messages: the content key or a file name.</summary>
     public string Source { get; }
 
+    /// <summary>The colour drawn behind everything in the scene.</summary>
     public Rgba Background { get; }
 
+    /// <summary>The objects at the top of the scene, in document order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>True from its opening until another scene replaces it or it is closed.</summary>
@@ -27,8 +31,10 @@ public sealed class Scene
 
     internal ShellEngine Engine { get; }
 
+    /// <summary>The object named <paramref name="name"/> anywhere in the scene; none when there is none or it was destroyed.</summary>
     public SceneObject? Find(string name) => byName.TryGetValue(name, out var obj) && !obj.IsDestroyed ? obj : null;
 
+    /// <summary>Every object of the scene, depth first.</summary>
     public IEnumerable<SceneObject> AllObjects() => roots.SelectMany(r => r.SelfAndDescendants());
 
     internal SceneObject AddObject(string name, SceneObject? parent)
@@ -55,7 +61,7 @@ public sealed class Scene
                 var before = RunningComponent.Enter(component);
                 try
                 {
-                    component.OnCreated();
+                    component.RunCreated();
                 }
                 catch (Exception e)
                 {

@@ -18,7 +18,7 @@ namespace Ferry.Engine;
 ///              "children":[]}]}
 /// </code>
 /// </summary>
-public sealed class SceneDocument
+internal sealed class SceneDocument
 {
     // Deep trees are a sign of a broken or hostile file, not of a real scene.
     private const int MaxDepth = 32;

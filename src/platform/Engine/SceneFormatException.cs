@@ -1,7 +1,7 @@
 namespace Ferry.Engine;
 
 /// <summary>A scene file that is not what the engine can open; the message names the file, the place and the fault.</summary>
-public sealed class SceneFormatException : Exception
+internal sealed class SceneFormatException : Exception
 {
     public SceneFormatException(string source, string place, string what)
         : base($"{source}: {place}: {what}")

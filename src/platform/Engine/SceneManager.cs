@@ -5,7 +5,7 @@ namespace Ferry.Engine;
 /// Opening checks the whole document first (types, fields, references, actions); a scene
 /// that fails the check leaves the open scenes untouched.
 /// </summary>
-public sealed class SceneManager
+internal sealed class SceneManager
 {
     private readonly List<Scene> open = new();
     private readonly ShellEngine engine;

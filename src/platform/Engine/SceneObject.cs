@@ -19,21 +19,28 @@ public sealed class SceneObject
         parent?.children.Add(this);
     }
 
+    /// <summary>The object's name, unique in its scene.</summary>
     public string Name { get; }
 
+    /// <summary>The scene the object belongs to.</summary>
     public Scene Scene { get; }
 
+    /// <summary>The object this one lies in; none for a root.</summary>
     public SceneObject? Parent { get; }
 
+    /// <summary>The objects within this one, in document order.</summary>
     public IReadOnlyList<SceneObject> Children => children;
 
+    /// <summary>What is drawn of the object (text, panel, bar, button, image).</summary>
     public IReadOnlyList<UiElement> Elements => elements;
 
+    /// <summary>The object's components, in document order.</summary>
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>Where the object lies within its parent's area.</summary>
     public UiRect Rect { get; set; } = UiRect.Fill;
 
+    /// <summary>True once <see cref="Destroy"/> ran; a destroyed object is never found again.</summary>
     public bool IsDestroyed { get; private set; }
 
     /// <summary>
@@ -92,9 +99,11 @@ public sealed class SceneObject
             Scene.EndComponent(component);
     }
 
+    /// <summary>The object's first element of type <typeparamref name="T"/>; none when it has none.</summary>
     public T? GetElement<T>()
         where T : UiElement => elements.OfType<T>().FirstOrDefault();
 
+    /// <summary>The object's first component of type <typeparamref name="T"/>; none when it has none.</summary>
     public T? GetComponent<T>()
         where T : Component => components.OfType<T>().FirstOrDefault();
 
@@ -117,5 +126,6 @@ public sealed class SceneObject
 
     internal void AddComponent(Component component) => components.Add(component);
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 }

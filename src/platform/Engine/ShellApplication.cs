@@ -1,7 +1,7 @@
 namespace Ferry.Engine;
 
 /// <summary>The application state shared by every host.</summary>
-public sealed class ShellApplication : IApplication
+internal sealed class ShellApplication : IApplication
 {
     public ShellApplication(string packagedFolder, string title = "Ferry")
     {

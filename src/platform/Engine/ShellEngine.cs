@@ -6,7 +6,7 @@ namespace Ferry.Engine;
 /// composition root builds it, registers services and opens the first scene. Main thread only,
 /// except for posting to <see cref="MainThread"/>.
 /// </summary>
-public sealed class ShellEngine
+internal sealed class ShellEngine
 {
     /// <summary>The category of the engine's own lines.</summary>
     public const string LogCategory = "Ferry.Engine";

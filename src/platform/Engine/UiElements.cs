@@ -2,10 +2,16 @@ using System.Globalization;
 
 namespace Ferry.Engine;
 
+/// <summary>How text lies across its object's width.</summary>
 public enum TextAlign
 {
+    /// <summary>Lines start at the left edge.</summary>
     Left,
+
+    /// <summary>Lines are centred.</summary>
     Center,
+
+    /// <summary>Lines end at the right edge.</summary>
     Right,
 }
 
@@ -20,6 +26,7 @@ public abstract class UiElement
     {
     }
 
+    /// <summary>The object the element belongs to.</summary>
     public SceneObject Owner { get; internal set; } = null!;
 
     /// <summary>Grows with every change of the element; setting a value it already holds keeps it.</summary>
@@ -42,12 +49,16 @@ public sealed class TextElement : UiElement
     private Rgba color = Rgba.White;
     private TextAlign align = TextAlign.Left;
 
+    /// <summary>The text shown.</summary>
     public string Text { get => text; set => Set(ref text, value); }
 
+    /// <summary>Height of the letters, in layout units.</summary>
     public float FontSize { get => fontSize; set => Set(ref fontSize, value); }
 
+    /// <summary>The text's colour.</summary>
     public Rgba Color { get => color; set => Set(ref color, value); }
 
+    /// <summary>How the lines lie across the object's width.</summary>
     public TextAlign Align { get => align; set => Set(ref align, value); }
 }
 
@@ -58,8 +69,10 @@ public sealed class PanelElement : UiElement
     private Rgba? border;
     private float roundness;
 
+    /// <summary>The fill colour.</summary>
     public Rgba Color { get => color; set => Set(ref color, value); }
 
+    /// <summary>The colour of a one-pixel border; none draws no border.</summary>
     public Rgba? Border { get => border; set => Set(ref border, value); }
 
     /// <summary>Corner roundness from 0 (square) to 1.</summary>
@@ -77,12 +90,16 @@ public sealed class ProgressBarElement : UiElement
     private Rgba fill = new(80, 170, 255);
     private Rgba back = new(50, 55, 70);
 
+    /// <summary>How full the bar is, from 0 to 1; not read while <see cref="FollowsText"/> is set.</summary>
     public float Value { get => value; set => Set(ref this.value, value); }
 
+    /// <summary>A text whose leading "downloaded/total" numbers set the bar every frame; none to use <see cref="Value"/>.</summary>
     public TextElement? FollowsText { get => followsText; set => Set(ref followsText, value); }
 
+    /// <summary>The colour of the filled part.</summary>
     public Rgba Fill { get => fill; set => Set(ref fill, value); }
 
+    /// <summary>The colour of the empty part.</summary>
     public Rgba Back { get => back; set => Set(ref back, value); }
 
     /// <summary>Reads "N/M..." at the start of <paramref name="text"/> into a fraction in [0, 1].</summary>
@@ -115,12 +132,16 @@ public sealed class ButtonElement : UiElement
     private Action? action;
     private bool isCancel;
 
+    /// <summary>The text on the button.</summary>
     public string Label { get => label; set => Set(ref label, value); }
 
+    /// <summary>Height of the label's letters, in layout units.</summary>
     public float FontSize { get => fontSize; set => Set(ref fontSize, value); }
 
+    /// <summary>The button's colour.</summary>
     public Rgba Color { get => color; set => Set(ref color, value); }
 
+    /// <summary>The label's colour.</summary>
     public Rgba TextColor { get => textColor; set => Set(ref textColor, value); }
 
     /// <summary>The bound action, for messages: "Component.Method".</summary>
@@ -142,5 +163,6 @@ public sealed class ImageElement : UiElement
     /// <summary>Full path of a PNG file.</summary>
     public string Path { get => path; set => Set(ref path, value); }
 
+    /// <summary>Multiplies the image's colours; white draws it as it is.</summary>
     public Rgba Tint { get => tint; set => Set(ref tint, value); }
 }

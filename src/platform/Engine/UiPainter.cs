@@ -3,7 +3,7 @@ using System.Text;
 namespace Ferry.Engine;
 
 /// <summary>Draws the shown UI elements of the open scenes through a canvas, in scene order.</summary>
-public static class UiPainter
+internal static class UiPainter
 {
     private static readonly Rgba FocusRing = new(255, 214, 90);
 

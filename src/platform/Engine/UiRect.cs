@@ -7,8 +7,10 @@ namespace Ferry.Engine;
 /// </summary>
 public readonly record struct UiRect(float AnchorMinX, float AnchorMinY, float AnchorMaxX, float AnchorMaxY, float Left, float Top, float Right, float Bottom)
 {
+    /// <summary>Fills the whole of the parent's area.</summary>
     public static readonly UiRect Fill = new(0, 0, 1, 1, 0, 0, 0, 0);
 
+    /// <summary>The rectangle in window pixels within <paramref name="parent"/>, the offsets scaled by <paramref name="scale"/>.</summary>
     public PixelRect Resolve(PixelRect parent, float scale)
     {
         var x0 = parent.X + parent.Width * AnchorMinX + Left * scale;

@@ -6,7 +6,7 @@ namespace Ferry.Engine;
 /// press a shown cancel button. While a modal object is shown (<see cref="SceneObject.IsModal"/>)
 /// all of this reaches only the buttons inside it, and Esc runs its own action. Main thread only.
 /// </summary>
-public sealed class UiSystem
+internal sealed class UiSystem
 {
     /// <summary>The window size at which layout offsets are taken at face value.</summary>
     public const float ReferenceWidth = 960;

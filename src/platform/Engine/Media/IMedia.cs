@@ -12,6 +12,7 @@ public interface IMedia
     /// <param name="name">Named in messages: the content key, or a file name.</param>
     Texture LoadTexture(ReadOnlyMemory<byte> bytes, ImageFormat format, string name);
 
+    /// <summary>A short sound decoded whole from <paramref name="bytes"/>, to play at once and often; <paramref name="name"/> is named in messages.</summary>
     Sound LoadSound(ReadOnlyMemory<byte> bytes, AudioFormat format, string name);
 
     /// <summary>Music streamed from <paramref name="bytes"/> while it plays; the bytes are copied, so the caller may reuse them.</summary>

@@ -18,6 +18,7 @@ public abstract class MediaAsset : IOperation, IDisposable
     /// <summary>The name it was loaded under, for messages (the content key, or a file name).</summary>
     public string Name { get; }
 
+    /// <summary>Whether it is loading, ready, failed or released.</summary>
     public AssetState State { get; internal set; }
 
     /// <summary>Why it failed, naming the format and the fault; null unless <see cref="State"/> is <see cref="AssetState.Failed"/>.</summary>
@@ -34,11 +35,13 @@ public abstract class MediaAsset : IOperation, IDisposable
     /// <summary>Frees the texture, sound or stream now. Releasing twice does nothing more.</summary>
     public void Release() => Owner.Release(this);
 
+    /// <summary>The same as <see cref="Release"/>.</summary>
     public void Dispose() => Release();
 
     /// <summary>What kind of thing this is, for messages: "texture", "sound" or "music".</summary>
     internal abstract string Kind { get; }
 
+    /// <summary>Its kind, name and state, for messages.</summary>
     public override string ToString() => $"{Kind} '{Name}' ({State})";
 }
 
@@ -108,6 +111,7 @@ public sealed class Sound : MediaAsset
     /// <summary>Plays it from the start. A sound still loading is not played: a late effect would be worse than none.</summary>
     public void Play() => Owner.Play(this);
 
+    /// <summary>Stops every play of it at once.</summary>
     public void Stop() => Owner.Stop(this);
 
     internal DecodedSound? Data { get; set; }
@@ -157,8 +161,10 @@ public sealed class Music : MediaAsset
     /// <summary>Holds it where it is; <see cref="Resume"/> goes on from there.</summary>
     public void Pause() => Owner.Pause(this, paused: true);
 
+    /// <summary>Goes on from where <see cref="Pause"/> held it.</summary>
     public void Resume() => Owner.Pause(this, paused: false);
 
+    /// <summary>Stops it; <see cref="Play"/> starts again from the beginning.</summary>
     public void Stop() => Owner.Stop(this);
 
     internal bool Playing { get; set; }

@@ -35,7 +35,7 @@ internal abstract class DecodedMusic
 /// <param name="Images">Decoded images in memory, waiting for (or in) their upload.</param>
 /// <param name="Sounds">Decoded sounds: in the mixer, or held for silent playback.</param>
 /// <param name="Music">Music streams, or the encoded bytes held for them.</param>
-public readonly record struct MediaCounts(int Textures, int Images, int Sounds, int Music);
+internal readonly record struct MediaCounts(int Textures, int Images, int Sounds, int Music);
 
 /// <summary>
 /// A host's way of decoding, uploading and playing. The decode and check calls run on the decoding

@@ -3,7 +3,10 @@ namespace Ferry.Engine;
 /// <summary>How the bytes of an image are encoded.</summary>
 public enum ImageFormat
 {
+    /// <summary>PNG.</summary>
     Png,
+
+    /// <summary>QOI, the quite OK image format: quick to decode.</summary>
     Qoi,
 }
 

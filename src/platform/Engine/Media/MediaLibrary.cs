@@ -8,7 +8,7 @@ namespace Ferry.Engine;
 /// no audio device. The host runs <see cref="RunFrame"/> once a frame, after the main-thread queue.
 /// Main thread only, but for the decoding it starts itself.
 /// </summary>
-public sealed class MediaLibrary : IMedia, IDisposable
+internal sealed class MediaLibrary : IMedia, IDisposable
 {
     /// <summary>The line logged once where sounds cannot be heard.</summary>
     public const string NoAudioLine = "audio: no audio device; sounds play silently";
