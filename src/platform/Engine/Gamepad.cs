@@ -101,6 +101,11 @@ public sealed class GamepadState
     private readonly bool[] released = new bool[ButtonCount];
     private readonly float[] axes = new float[AxisCount];
 
+    /// <summary>The input state makes one for each slot; the host fills it each frame.</summary>
+    internal GamepadState()
+    {
+    }
+
     /// <summary>True while a pad is connected in this slot.</summary>
     public bool Connected { get; private set; }
 

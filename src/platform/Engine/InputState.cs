@@ -20,6 +20,11 @@ public sealed class InputState
     private static readonly GamepadState Absent = new();
     private bool sizeSeen;
 
+    /// <summary>The engine makes the one input state its components read; the host fills it each frame.</summary>
+    internal InputState()
+    {
+    }
+
     /// <summary>The mouse pointer across the window, in pixels from the left.</summary>
     public float MouseX { get; private set; }
 
