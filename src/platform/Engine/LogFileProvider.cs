@@ -7,8 +7,8 @@ namespace Ferry.Engine;
 /// <summary>
 /// The shell's own log file: one line an entry with its time (UTC), level, category and event id.
 /// Each run starts a fresh <c>NAME.log</c> in its folder, moving the earlier ones to
-/// <c>NAME.1.log</c>, <c>NAME.2.log</c> and so on and dropping those past <paramref name="keep"/>
-/// files; a file that grows past <paramref name="maxBytes"/> is moved on the same way within the
+/// <c>NAME.1.log</c>, <c>NAME.2.log</c> and so on and dropping those past <c>keep</c>
+/// files; a file that grows past <c>maxBytes</c> is moved on the same way within the
 /// run. Shells running at once each write a file of their own. Thread-safe.
 /// </summary>
 internal sealed class LogFileProvider : ILoggerProvider
