@@ -47,7 +47,8 @@ public sealed class LayoutParserTests : IDisposable
         { Layout($$"""{"id":"game","dependencies":["game"],"entries":[]}"""), "$.bundles[0].dependencies[0]", "depends on itself" },
         { Layout($$"""{"id":"game","entries":[{{Entry("A", type: "texture")}}]}"""), "$.bundles[0].entries[0].type", "type 'texture' is neither" },
         { Layout($$"""{"id":"game","entries":[{"key":"A","type":"text","sorce":"a.txt"}]}"""), "$.bundles[0].entries[0].sorce", "unknown property 'sorce'" },
-        { Layout($$"""{"id":"game","entries":[{"key":"A","type":"text"}]}"""), "$.bundles[0].entries[0]", "missing required property 'source'" },
+        { Layout($$"""{"id":"game","entries":[{"key":"A","type":"text"}]}"""), "$.bundles[0].entries[0]", "give exactly one of \"source\"" },
+        { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"output\":\"a.txt\"")}}]}"""), "$.bundles[0].entries[0]", "give exactly one of \"source\"" },
         { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"path\":\"../a.txt\"")}}]}"""), "$.bundles[0].entries[0].path", "the path contains a '..' segment" },
         { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"path\":\"/etc/a.txt\"")}}]}"""), "$.bundles[0].entries[0].path", "the path starts with '/'" },
         { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"path\":\"a\\\\b.txt\"")}}]}"""), "$.bundles[0].entries[0].path", "backslash" },
@@ -77,6 +78,72 @@ public sealed class LayoutParserTests : IDisposable
         Assert.StartsWith(path + ": ", fault.Message);
         Assert.Contains(where, fault.Message);
         Assert.Contains(what, fault.Message);
+    }
+
+    /// <summary>A build output: a project library and a package beside the module, the engine referenced for compiling only, a satellite left out.</summary>
+    private const string Deps = """
+        {"runtimeTarget":{"name":".NETCoreApp,Version=v10.0"},
+         "targets":{".NETCoreApp,Version=v10.0":{
+           "Game/1.0.0":{"dependencies":{"TinyLib":"1.0.0","Humanizer.Core":"3.0.10"},"runtime":{"Game.dll":{}}},
+           "Humanizer.Core/3.0.10":{"runtime":{"lib/net10.0/Humanizer.dll":{"assemblyVersion":"3.0.0.0"}},"resources":{"lib/net10.0/de/Humanizer.resources.dll":{"locale":"de"}}},
+           "TinyLib/1.0.0":{"runtime":{"TinyLib.dll":{}}},
+           "Ferry.Engine/1.0.0":{"runtime":{"Ferry.Engine.dll":{}}}EXTRA}},
+         "libraries":{"Game/1.0.0":{"type":"project"},"Humanizer.Core/3.0.10":{"type":"package","path":"humanizer.core/3.0.10"},"TinyLib/1.0.0":{"type":"project"},"Ferry.Engine/1.0.0":{"type":"project"},"Native.Thing/2.0.0":{"type":"package"}}}
+        """;
+
+    private string Output(string extraLibrary = "", bool withDeps = true, params string[] files)
+    {
+        foreach (var file in files.Length == 0 ? ["Game.dll", "TinyLib.dll", "Humanizer.dll"] : files)
+            folder.Write("bin/" + file, "image");
+        if (withDeps)
+            folder.Write("bin/Game.deps.json", Deps.Replace("EXTRA", extraLibrary, StringComparison.Ordinal));
+        return folder.Write("layout.json", Layout("""{"id":"code","entries":[{"key":"Assembly-CSharp","type":"text","labels":["download"],"output":"bin/Game.dll","path":"game/Game.dll"}]}"""));
+    }
+
+    [Fact]
+    public void An_output_brings_the_managed_assemblies_its_deps_file_lists_beside_the_module_under_its_key()
+    {
+        var layout = LayoutParser.Load(Output());
+
+        var entries = layout.Bundles.Single().Entries;
+        Assert.Equal(
+            [("Assembly-CSharp", "game/Game.dll", "bin/Game.dll"), ("Assembly-CSharp/Humanizer.dll", "game/Humanizer.dll", "bin/Humanizer.dll"), ("Assembly-CSharp/TinyLib.dll", "game/TinyLib.dll", "bin/TinyLib.dll")],
+            entries.Select(e => (e.Key, e.PathInBundle, Path.GetRelativePath(folder.Path, e.SourcePath).Replace('\\', '/'))));
+        Assert.Equal(["download"], entries[0].Labels);
+        Assert.All(entries.Skip(1), e => Assert.Equal(["download", "Assembly-CSharp.libraries"], e.Labels));
+    }
+
+    public static TheoryData<string, bool, string[], string> OutputFaults => new()
+    {
+        { "", false, [], "there is no Game.deps.json beside it" },
+        { "", false, [], "set GenerateDependencyFile to true" },
+        { "", true, ["Game.dll", "TinyLib.dll"], "Humanizer.dll, which Humanizer.Core/3.0.10 brings, is not in the build output" },
+        { "", true, ["Game.dll", "TinyLib.dll"], "set CopyLocalLockFileAssemblies to true" },
+        { "", true, ["Game.dll", "Humanizer.dll"], "TinyLib.dll, which TinyLib/1.0.0 brings, is not in the build output" },
+        { ",\"Native.Thing/2.0.0\":{\"native\":{\"runtimes/linux-x64/native/libthing.so\":{}}}", true, [], "Native.Thing/2.0.0 brings native code (runtimes/linux-x64/native/libthing.so)" },
+        { ",\"Native.Thing/2.0.0\":{\"runtimeTargets\":{\"runtimes/win/lib/net10.0/Thing.dll\":{\"rid\":\"win\",\"assetType\":\"runtime\"}}}", true, [], "Native.Thing/2.0.0 brings assemblies for particular runtimes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutputFaults))]
+    public void An_output_that_cannot_be_packed_as_a_set_is_refused_with_what_to_do(string extraLibrary, bool withDeps, string[] files, string what)
+    {
+        var path = Output(extraLibrary, withDeps, files);
+
+        var fault = Assert.Throws<LayoutException>(() => LayoutParser.Load(path));
+
+        Assert.StartsWith(path + ": $.bundles[0].entries[0].output: 'bin/Game.dll': ", fault.Message);
+        Assert.Contains(what, fault.Message);
+    }
+
+    [Fact]
+    public void A_missing_output_says_to_build_the_game_project_first()
+    {
+        var path = folder.Write("layout.json", Layout("""{"id":"code","entries":[{"key":"Assembly-CSharp","type":"text","output":"bin/Game.dll"}]}"""));
+
+        var fault = Assert.Throws<LayoutException>(() => LayoutParser.Load(path));
+
+        Assert.Equal($"{path}: $.bundles[0].entries[0].output: output file 'bin/Game.dll' not found (looked for {folder.File("bin/Game.dll")}); build the game project first", fault.Message);
     }
 
     [Fact]

@@ -37,7 +37,11 @@ internal sealed class LayoutEntryDocument
 
     public List<string>? Labels { get; init; }
 
-    public required string Source { get; init; }
+    /// <summary>A file to pack as it is; exactly one of this and <see cref="Output"/> is given.</summary>
+    public string? Source { get; init; }
+
+    /// <summary>A built assembly, packed with the managed assemblies its .deps.json lists (<see cref="BuildOutput"/>).</summary>
+    public string? Output { get; init; }
 
     public string? Path { get; init; }
 }

@@ -22,7 +22,9 @@ namespace Ferry.ContentTool.Layout;
 ///           "key": "Assembly-CSharp",   required, unique across the whole layout
 ///           "type": "text",             required, "text" or "scene"
 ///           "labels": ["download"],     optional
-///           "source": "../bin/x.dll",   required, file relative to the layout file's folder
+///           "source": "../bin/x.dll",   a file relative to the layout file's folder, or
+///           "output": "../bin/x.dll",   a built assembly: it and the managed assemblies its
+///                                       x.deps.json lists (see BuildOutput); one of the two
 ///           "path": "x.dll"             optional, path inside the bundle, default the source's file name
 ///         }
 ///       ]

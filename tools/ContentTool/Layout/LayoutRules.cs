@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Ferry.CodeRuntime;
 using Ferry.Content;
 
 namespace Ferry.ContentTool.Layout;
@@ -65,36 +66,74 @@ internal sealed partial class LayoutRules(string layoutName, string sourceFolder
         for (var e = 0; e < bundle.Entries.Count; e++)
         {
             var entryPath = $"{path}.entries[{e}]";
-            var entry = CheckEntry(bundle.Entries[e] ?? throw Fault(entryPath, "expected an object, found null"), entryPath);
-            if (!inBundlePaths.TryAdd(entry.PathInBundle, entryPath))
-                throw Fault(entryPath + ".path", $"path '{entry.PathInBundle}' is already used in bundle '{id}' at {inBundlePaths[entry.PathInBundle]}");
-            entries.Add(entry);
+            foreach (var entry in CheckEntry(bundle.Entries[e] ?? throw Fault(entryPath, "expected an object, found null"), entryPath))
+            {
+                if (!inBundlePaths.TryAdd(entry.PathInBundle, entryPath))
+                    throw Fault(entryPath + ".path", $"path '{entry.PathInBundle}' is already used in bundle '{id}' at {inBundlePaths[entry.PathInBundle]}");
+                entries.Add(entry);
+            }
         }
 
         return new LayoutBundle(id, dependencies, entries);
     }
 
-    private LayoutEntry CheckEntry(LayoutEntryDocument entry, string path)
+    /// <returns>The entry; for an <c>output</c>, the module's entry and then one for each of its libraries.</returns>
+    private IEnumerable<LayoutEntry> CheckEntry(LayoutEntryDocument entry, string path)
     {
-        var key = NonEmpty(entry.Key, path + ".key");
-        if (!keyPaths.TryAdd(key, path))
-            throw Fault(path + ".key", $"key '{key}' is already used at {keyPaths[key]}");
+        var key = Key(entry.Key, path);
 
         var type = NonEmpty(entry.Type, path + ".type");
         if (type is not ("text" or "scene"))
             throw Fault(path + ".type", $"type '{type}' is neither \"text\" nor \"scene\"");
 
         var labels = NonEmptyEach(entry.Labels, path + ".labels");
-        var source = NonEmpty(entry.Source, path + ".source");
-        var sourcePath = Path.GetFullPath(Path.Combine(sourceFolder, source));
+        if ((entry.Source is null) == (entry.Output is null))
+            throw Fault(path, "give exactly one of \"source\" (a file packed as it is) and \"output\" (a built assembly with the assemblies its .deps.json lists)");
+        var isOutput = entry.Output is not null;
+        var given = isOutput ? NonEmpty(entry.Output!, path + ".output") : NonEmpty(entry.Source!, path + ".source");
+        var sourcePath = Path.GetFullPath(Path.Combine(sourceFolder, given));
         if (!File.Exists(sourcePath))
-            throw Fault(path + ".source", $"source file '{source}' not found (looked for {sourcePath})");
+        {
+            throw isOutput
+                ? Fault(path + ".output", $"output file '{given}' not found (looked for {sourcePath}); build the game project first")
+                : Fault(path + ".source", $"source file '{given}' not found (looked for {sourcePath})");
+        }
 
         var inBundle = entry.Path is null ? Path.GetFileName(sourcePath) : NonEmpty(entry.Path, path + ".path");
         if (ContentPaths.CheckInnerPath(inBundle) is { } problem)
             throw Fault(path + ".path", $"path '{inBundle}': {problem}");
 
-        return new LayoutEntry(key, type, labels, sourcePath, inBundle);
+        var module = new LayoutEntry(key, type, labels, sourcePath, inBundle);
+        if (!isOutput)
+            return [module];
+        if (type != "text")
+            throw Fault(path + ".type", "an \"output\" is a built assembly, so its type is \"text\"");
+
+        IReadOnlyList<OutputLibrary> libraries;
+        try
+        {
+            libraries = BuildOutput.Read(sourcePath);
+        }
+        catch (BuildOutputException e)
+        {
+            throw Fault(path + ".output", $"'{given}': {e.Message}");
+        }
+
+        // Beside the module in its bundle, under the module's key, with its labels and the one that finds them all.
+        var folder = inBundle.Contains('/') ? inBundle[..(inBundle.LastIndexOf('/') + 1)] : "";
+        var libraryLabels = labels.Append(ModuleSetEntries.LibraryLabel(key)).ToList();
+        var entries = new List<LayoutEntry> { module };
+        foreach (var library in libraries)
+            entries.Add(new LayoutEntry(Key(ModuleSetEntries.LibraryKey(key, library.FileName), path), "text", libraryLabels, library.SourcePath, folder + library.FileName));
+        return entries;
+    }
+
+    private string Key(string key, string path)
+    {
+        NonEmpty(key, path + ".key");
+        if (!keyPaths.TryAdd(key, path))
+            throw Fault(path + ".key", $"key '{key}' is already used at {keyPaths[key]}");
+        return key;
     }
 
     private string NonEmpty(string text, string path) =>
