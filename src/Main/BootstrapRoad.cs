@@ -196,10 +196,34 @@ internal static class BootstrapRoad
         var module = handle.Result;
         if (module is null)
             yield break;
+        var runtime = controller.Services.Get<ICodeRuntime>();
+        // A module of one assembly loads from its own entry alone. One that needs assemblies the
+        // shell lacks brings them as libraries beside it, found by the label they carry.
+        var libraries = new List<ModuleLibrary>();
+        if (runtime.NeedsOwnLibraries(module.Bytes))
+        {
+            var libraryLookup = Content(controller).LocateResources(new List<string> { ModuleSetEntries.LibraryLabel("Assembly-CSharp") }, KeyMerge.Union, ContentKind.Text);
+            yield return libraryLookup;
+            var located = libraryLookup.Result;
+            if (located is null)
+                yield break;
+            foreach (var location in LocationLists.OncePerObject(located))
+            {
+                if (location.Key == "Assembly-CSharp")
+                    continue;
+                var libraryHandle = Content(controller).LoadText(location.Key);
+                yield return libraryHandle;
+                if (libraryHandle.Result is not { } library)
+                    yield break;
+                libraries.Add(new ModuleLibrary(location.Key, library.Bytes));
+            }
+            Content(controller).Release(libraryLookup);
+            log.Info($"The game module brings {libraries.Count} libraries of its own: {string.Join(", ", libraries.Select(l => l.File))}");
+        }
         ModuleRefusedException? refused = null;
         try
         {
-            controller.Services.Get<ICodeRuntime>().LoadModule(module.Bytes);
+            runtime.LoadModuleSet(module.Bytes, libraries);
         }
         catch (ModuleRefusedException e)
         {

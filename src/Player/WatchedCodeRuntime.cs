@@ -27,12 +27,18 @@ internal sealed class WatchedCodeRuntime : ICodeRuntime
 
     public MetadataLoadResult SupplyMetadata(byte[] image, MetadataSupplyMode mode) => inner.SupplyMetadata(image, mode);
 
-    public Assembly LoadModule(byte[] image)
+    public bool NeedsOwnLibraries(byte[] main) => inner.NeedsOwnLibraries(main);
+
+    public Assembly LoadModule(byte[] image) => Watch(() => inner.LoadModule(image));
+
+    public Assembly LoadModuleSet(byte[] main, IReadOnlyList<ModuleLibrary> libraries) => Watch(() => inner.LoadModuleSet(main, libraries));
+
+    private Assembly Watch(Func<Assembly> load)
     {
         Assembly loaded;
         try
         {
-            loaded = inner.LoadModule(image);
+            loaded = load();
         }
         catch (Exception e) when (e is not ModuleRefusedException)
         {

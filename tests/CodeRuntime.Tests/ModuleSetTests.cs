@@ -21,6 +21,16 @@ public sealed class ModuleSetTests
     }
 
     [Fact]
+    public void A_module_needs_libraries_of_its_own_only_for_an_assembly_the_shell_neither_carries_nor_was_supplied()
+    {
+        Assert.True(runtime.NeedsOwnLibraries(SetImages.Module("Level1Needs", "TinyNeeds")));
+        Assert.False(runtime.NeedsOwnLibraries(Ferry.TestSupport.ModuleImages.Game()));
+        // The shell carries these, so the module's load refuses them by name rather than looking for libraries.
+        Assert.False(runtime.NeedsOwnLibraries(File.ReadAllBytes(typeof(ShellCodeRuntime).Assembly.Location)));
+        Assert.False(runtime.NeedsOwnLibraries("MZ not an image"u8.ToArray()));
+    }
+
+    [Fact]
     public void A_module_and_its_library_load_into_one_context_and_bind_each_other()
     {
         var tiny = SetImages.Tiny("TinyJoined");

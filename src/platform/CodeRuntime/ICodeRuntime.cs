@@ -54,6 +54,14 @@ public interface ICodeRuntime
     }
 
     /// <summary>
+    /// Whether the module references an assembly that the shell neither carries nor was supplied,
+    /// so that it can load only with libraries of its own (<see cref="LoadModuleSet"/>). False for
+    /// bytes that are no assembly image: loading them says why. Never throws for bad input. A
+    /// runtime that takes no sets says false.
+    /// </summary>
+    bool NeedsOwnLibraries(byte[] main) => false;
+
+    /// <summary>
     /// The runtime's own report of a refused module: raised on the loading thread, once for each
     /// refusal, before <see cref="LoadModule"/> throws it.
     /// </summary>

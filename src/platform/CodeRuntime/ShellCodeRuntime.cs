@@ -194,6 +194,29 @@ public sealed class ShellCodeRuntime : ICodeRuntime
         return assembly;
     }
 
+    public bool NeedsOwnLibraries(byte[] main)
+    {
+        ArgumentNullException.ThrowIfNull(main);
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(System.Collections.Immutable.ImmutableArray.Create(main));
+            if (!pe.HasMetadata)
+                return false;
+            var reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            foreach (var handle in reader.AssemblyReferences)
+            {
+                var name = reader.GetString(reader.GetAssemblyReference(handle).Name);
+                if (shell.Identity(name) is null && !Metadata.TryGet(name, out _))
+                    return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>One hash over the module and each library's name and bytes, so that the same set is known again.</summary>
     private static string HashOf(byte[] image, IReadOnlyList<ModuleLibrary> libraries)
     {
