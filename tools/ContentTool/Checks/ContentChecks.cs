@@ -6,16 +6,19 @@ namespace Ferry.ContentTool.Checks;
 
 /// <summary>One entry's bytes as a shell would load them: its key, its kind and where it came from.</summary>
 /// <param name="Where">The source file or the bundle entry, for messages.</param>
-internal sealed record CheckedEntry(string Key, bool IsScene, string Where, byte[] Bytes);
+/// <param name="IsLibrary">Whether the entry is one of the code module's own libraries, which load with it as one set.</param>
+internal sealed record CheckedEntry(string Key, bool IsScene, string Where, byte[] Bytes, bool IsLibrary = false);
 
 /// <summary>
 /// Before content is signed, the checks a shell makes on what it loads, so that a fault shows at
 /// build time instead of leaving players at 100% for ever: the code module ("Assembly-CSharp") is a
 /// .NET assembly whose every reference into the shell's libraries exists (the code runtime's
 /// compatibility check), and each scene parses and binds as the Player binds its bootstrap scene,
-/// with the module's component types. The module is loaded, for its types only, into a context
-/// of its own that is unloaded afterwards; binding makes the scene's components, so their
-/// constructors run, as they do in the shell.
+/// with the module's component types. A module with libraries of its own is checked with them as
+/// one set, as the shell loads it: a library of native code, a second copy of a name, or a library
+/// the shell carries in another version is refused here, with its file. The module (and its
+/// libraries) is loaded, for its types only, into a context of its own that is unloaded
+/// afterwards; binding makes the scene's components, so their constructors run, as they do in the shell.
 /// </summary>
 internal static class ContentChecks
 {
@@ -26,19 +29,31 @@ internal static class ContentChecks
     {
         var faults = new List<ToolFault>();
         var module = entries.FirstOrDefault(e => e.Key == ModuleKey);
+        var libraries = entries.Where(e => e.IsLibrary).ToList();
         AssemblyLoadContext? context = null;
         var engine = new ShellEngine(new InMemoryLog(), new ShellApplication(Path.GetTempPath()));
         try
         {
-            if (module is not null && CheckModule(module, faults))
+            if (module is not null && CheckModule(module, libraries, faults))
             {
                 context = new AssemblyLoadContext("content check", isCollectible: true);
+                var byName = libraries.ToDictionary(l => AssemblyNameOf(l.Bytes), StringComparer.OrdinalIgnoreCase);
+                context.Resolving += (own, name) => name.Name is { } simple && byName.TryGetValue(simple, out var library)
+                    ? own.LoadFromStream(new MemoryStream(library.Bytes, writable: false))
+                    : null;
                 try
                 {
+                    // By name, as the module binds them: a library the shell has itself binds the shell's copy, which is not the game's to add.
+                    foreach (var library in libraries)
+                    {
+                        var loaded = context.LoadFromAssemblyName(new System.Reflection.AssemblyName(AssemblyNameOf(library.Bytes)));
+                        if (AssemblyLoadContext.GetLoadContext(loaded) == context)
+                            engine.Types.AddAssembly(loaded);
+                    }
                     using var image = new MemoryStream(module.Bytes, writable: false);
                     engine.Types.AddAssembly(context.LoadFromStream(image));
                 }
-                catch (Exception e) when (e is BadImageFormatException or FileLoadException or System.Reflection.ReflectionTypeLoadException)
+                catch (Exception e) when (e is BadImageFormatException or FileLoadException or FileNotFoundException or System.Reflection.ReflectionTypeLoadException)
                 {
                     faults.Add(new ToolFault(module.Where, $"entry {module.Key} ({module.Where}): the code module does not load: {e.Message}"));
                 }
@@ -65,12 +80,12 @@ internal static class ContentChecks
     }
 
     /// <returns>True when the module may be loaded for its types.</returns>
-    private static bool CheckModule(CheckedEntry module, List<ToolFault> faults)
+    private static bool CheckModule(CheckedEntry module, IReadOnlyList<CheckedEntry> libraries, List<ToolFault> faults)
     {
         CompatibilityReport report;
         try
         {
-            report = ModuleCompatibility.Check(module.Bytes, new MetadataRegistry());
+            report = ModuleCompatibility.Check(module.Bytes, [.. libraries.Select(l => new ModuleLibrary(l.Where, l.Bytes))], new MetadataRegistry());
         }
         catch (BadImageFormatException e)
         {
@@ -80,7 +95,19 @@ internal static class ContentChecks
 
         if (report.IsCompatible)
             return true;
-        faults.Add(new ToolFault(module.Where, $"entry {module.Key} ({module.Where}): the code module references what the shell lacks or keeps from games: {report.Describe()}"));
+        // A refused library is the fault of its own file; the rest is the module's.
+        var where = report.LibrariesRefused.Count > 0 ? report.LibrariesRefused[0] : module.Where;
+        faults.Add(new ToolFault(where, libraries.Count == 0
+            ? $"entry {module.Key} ({module.Where}): the code module references what the shell lacks or keeps from games: {report.Describe()}"
+            : $"entry {module.Key} ({module.Where}): the code module and its {libraries.Count} libraries do not load as one set: {report.Describe()}"));
         return false;
+    }
+
+    /// <summary>The simple name the image's metadata gives its assembly; the set's check has read it already.</summary>
+    private static string AssemblyNameOf(byte[] image)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(System.Collections.Immutable.ImmutableArray.Create(image));
+        var reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        return reader.GetString(reader.GetAssemblyDefinition().Name);
     }
 }

@@ -1,3 +1,4 @@
+using Ferry.CodeRuntime;
 using Ferry.Content;
 using Ferry.ContentTool.Bundles;
 using Ferry.ContentTool.Checks;
@@ -200,10 +201,11 @@ internal static class BuildCommand
     /// <summary>The shell's own checks on the module and the scenes, before anything is written or signed.</summary>
     private static void CheckEntries(ContentLayout layout)
     {
+        var libraryLabel = ModuleSetEntries.LibraryLabel(ContentChecks.ModuleKey);
         var entries = layout.Bundles
             .SelectMany(b => b.Entries)
-            .Where(e => e.Key == ContentChecks.ModuleKey || e.Type == "scene")
-            .Select(e => new CheckedEntry(e.Key, e.Type == "scene", e.SourcePath, ReadSource(e.SourcePath)))
+            .Where(e => e.Key == ContentChecks.ModuleKey || e.Type == "scene" || e.Labels.Contains(libraryLabel))
+            .Select(e => new CheckedEntry(e.Key, e.Type == "scene", e.SourcePath, ReadSource(e.SourcePath), e.Labels.Contains(libraryLabel)))
             .ToList();
         var faults = ContentChecks.Run(entries);
         if (faults.Count > 0)

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
+using Ferry.CodeRuntime;
 using Ferry.Content;
 using Ferry.ContentTool.Checks;
 
@@ -121,7 +122,8 @@ internal static class VerifyCommand
     private static List<CheckedEntry> ReadCheckedEntries(string folder, Catalogue catalogue)
     {
         var entries = new List<CheckedEntry>();
-        foreach (var group in catalogue.Entries.Where(e => e.Key == ContentChecks.ModuleKey || e.Kind == ContentKind.Scene).GroupBy(e => e.Bundle))
+        var libraryLabel = ModuleSetEntries.LibraryLabel(ContentChecks.ModuleKey);
+        foreach (var group in catalogue.Entries.Where(e => e.Key == ContentChecks.ModuleKey || e.Kind == ContentKind.Scene || e.Labels.Contains(libraryLabel)).GroupBy(e => e.Bundle))
         {
             var bundle = catalogue.FindBundle(group.Key)!;
             using var zip = ZipFile.OpenRead(Path.Combine(folder, bundle.Url.Replace('/', Path.DirectorySeparatorChar)));
@@ -130,7 +132,7 @@ internal static class VerifyCommand
                 using var stream = zip.GetEntry(entry.Path)!.Open();
                 using var bytes = new MemoryStream();
                 stream.CopyTo(bytes);
-                entries.Add(new CheckedEntry(entry.Key, entry.Kind == ContentKind.Scene, $"{bundle.Url}!/{entry.Path}", bytes.ToArray()));
+                entries.Add(new CheckedEntry(entry.Key, entry.Kind == ContentKind.Scene, $"{bundle.Url}!/{entry.Path}", bytes.ToArray(), entry.Labels.Contains(libraryLabel)));
             }
         }
 
