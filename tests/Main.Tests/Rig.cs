@@ -207,9 +207,20 @@ internal sealed class RecordingRuntime : ICodeRuntime
         remove { }
     }
 
-    public System.Reflection.Assembly LoadModule(byte[] image)
+    /// <summary>What <see cref="NeedsOwnLibraries"/> answers.</summary>
+    public bool NeedsLibraries { get; set; }
+
+    /// <summary>The libraries given with each module loaded, none for a module loaded alone.</summary>
+    public List<IReadOnlyList<ModuleLibrary>> LoadedLibraries { get; } = new();
+
+    public bool NeedsOwnLibraries(byte[] main) => NeedsLibraries;
+
+    public System.Reflection.Assembly LoadModule(byte[] image) => LoadModuleSet(image, []);
+
+    public System.Reflection.Assembly LoadModuleSet(byte[] main, IReadOnlyList<ModuleLibrary> libraries)
     {
-        Loaded.Add(image);
+        Loaded.Add(main);
+        LoadedLibraries.Add(libraries);
         return typeof(RecordingRuntime).Assembly;
     }
 }

@@ -34,6 +34,12 @@ internal sealed class ScriptedContent : IContentSystem
 
     public byte[]? Module { get; set; } = [1, 2, 3];
 
+    /// <summary>What a lookup of a name other than the label "download" gives.</summary>
+    public Dictionary<string, List<ContentLocation>> LocatedByName { get; } = new();
+
+    /// <summary>Text entries other than the module, by key; a key neither names fails to load.</summary>
+    public Dictionary<string, byte[]> Texts { get; } = new();
+
     public bool UpdateAvailable { get; set; }
 
     public List<string> Calls { get; } = new();
@@ -52,7 +58,7 @@ internal sealed class ScriptedContent : IContentSystem
     public ContentHandle<IList<ContentLocation>> LocateResources(IEnumerable<string> keys, KeyMerge merge, ContentKind? kind = null)
     {
         var keyList = keys.ToList();
-        var handle = Done($"locate {string.Join(",", keyList)} {merge}", keyList.Contains("download") ? Located.ToList() : new List<ContentLocation>());
+        var handle = Done($"locate {string.Join(",", keyList)} {merge}", keyList.Contains("download") ? Located.ToList() : keyList.SelectMany(k => LocatedByName.GetValueOrDefault(k) ?? []).ToList());
         return new ContentHandle<IList<ContentLocation>>(handle.Operation!);
     }
 
@@ -100,7 +106,11 @@ internal sealed class ScriptedContent : IContentSystem
     }
 
     public ContentHandle<TextContent> LoadText(string key) =>
-        new(Module is null
+        key != "Assembly-CSharp"
+            ? new(Texts.TryGetValue(key, out var text)
+                ? Done($"load {key}", new TextContent(key, text)).Operation!
+                : Failed($"load {key}", new KeyNotFoundException($"No entry '{key}' in the content catalogue v1.")).Operation!)
+        : new(Module is null
             ? Failed($"load {key}", new KeyNotFoundException($"No entry '{key}' in the content catalogue v1.")).Operation!
             : Done($"load {key}", new TextContent(key, Module)).Operation!);
 
