@@ -19,13 +19,19 @@ public sealed class ModuleSetTests : IDisposable
     private Task<BuildResult> BuildAsync(string layout) =>
         BuildCommand.RunAsync(new BuildOptions(layout, folder.File("out"), KeyPath), TextWriter.Null, CancellationToken.None);
 
-    [SkippableFact]
-    public async Task A_module_with_a_project_library_and_a_package_is_built_verified_and_reaches_its_first_scene_in_the_player()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_module_with_a_project_library_and_a_package_is_built_verified_and_reaches_its_first_scene_in_the_player(bool fromNginx)
     {
         KeygenCommand.Run(folder.File("keys"), TextWriter.Null);
         var output = await SetGameProject.BuildAsync(folder);
 
-        var built = await BuildAsync(SetGameProject.Layout(folder, output));
+        var layout = SetGameProject.Layout(folder, output);
+        await BuildAsync(layout);
+        // Again in the same process: what the first check loaded for its types is not taken for the shell's own.
+        var built = await BuildAsync(layout);
+        Assert.Equal(2, built.Catalogue.Version);
 
         // The module keeps its key and its entry; its libraries lie beside it in its bundle, under keys of its own.
         var code = built.Catalogue.Entries.Where(e => e.Bundle == "code").Select(e => (e.Key, e.Path)).ToList();
@@ -40,7 +46,8 @@ public sealed class ModuleSetTests : IDisposable
 
         var script = folder.Write("run.script", $"timeout 120\nwait-scene Level1\nwait-log {SetGameProject.Greeting}\nquit\n");
         var log = folder.File("player.log");
-        var (exit, errors) = await PlayerRun.RunAsync(folder.File("out"), folder.File("cache"), TrustPath, script, TimeSpan.FromSeconds(150), log);
+        using var nginx = fromNginx ? new NginxServer(folder.File("out")) : null;
+        var (exit, errors) = await PlayerRun.RunAsync(nginx?.BaseUrl ?? folder.File("out"), folder.File("cache"), TrustPath, script, TimeSpan.FromSeconds(150), log);
 
         var lines = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(exit == 0, $"exit {exit}: {errors}\n{lines}");

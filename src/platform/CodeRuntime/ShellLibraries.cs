@@ -60,7 +60,8 @@ internal sealed class ShellLibraries
 
     /// <summary>
     /// A loaded assembly of that name, preferring the default context's. Game modules are not the
-    /// shell's libraries and are never returned.
+    /// shell's libraries and are never returned; nor is anything of a collectible context, where
+    /// the shell keeps none of its own and a check loads game code for its types alone.
     /// </summary>
     public static Assembly? FindLoaded(string simpleName)
     {
@@ -72,7 +73,7 @@ internal sealed class ShellLibraries
             var context = AssemblyLoadContext.GetLoadContext(assembly);
             if (context == AssemblyLoadContext.Default)
                 return assembly;
-            if (context is not ModuleLoadContext)
+            if (context is not ModuleLoadContext && context is { IsCollectible: false })
                 found ??= assembly;
         }
         return found;
