@@ -62,7 +62,20 @@ public sealed class ModuleSetTests : IDisposable
         { "Native.dll", [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0], "is a native library (ELF); a game carries only managed assemblies" },
         { "Newtonsoft.Json.dll", ModuleImages.Library("Newtonsoft.Json", new Version(12, 0, 0, 0)), "is Newtonsoft.Json 12.0.0.0, but the shell carries Newtonsoft.Json 13.0.0.0" },
         { "Ferry.Main.dll", ModuleImages.Library("Ferry.Main", new Version(1, 0, 0, 0)), "is Ferry.Main, one of the shell's own libraries, which a game may neither bind nor bring" },
+        // The tool runs on a web framework whose copy of this library is older than the shell's; the shell's counts.
+        { "Microsoft.Extensions.Logging.dll", ModuleImages.Library("Microsoft.Extensions.Logging", new Version(10, 0, 0, 0)), "is Microsoft.Extensions.Logging 10.0.0.0, but the shell carries Microsoft.Extensions.Logging 11.0.0.0" },
     };
+
+    [Fact]
+    public async Task A_library_the_tool_carries_for_its_own_work_is_the_games_to_bring()
+    {
+        KeygenCommand.Run(folder.File("keys"), TextWriter.Null);
+        folder.Write("scenes/Level1.scene.json", """{"name":"Level1","objects":[]}""");
+
+        var built = await BuildAsync(SetGameProject.Layout(folder, OutputWith("AWSSDK.Core.dll", ModuleImages.Library("AWSSDK.Core", new Version(3, 3, 0, 0)))));
+
+        Assert.Contains(built.Catalogue.Entries, e => e.Key == "Assembly-CSharp/AWSSDK.Core.dll");
+    }
 
     [Theory]
     [MemberData(nameof(RefusedLibraries))]

@@ -16,6 +16,8 @@ public sealed class SigningChecksTests : IDisposable
         { "scenes/Level1.scene.json", "{\"name\":\"Level1\",\"objects\":[{\"name\":\"Camera\",\"components\":[{\"type\":\"NoSuchComponent\"}]}]}"u8.ToArray(), "NoSuchComponent" },
         { "bin/Game.dll", "MZ not an assembly"u8.ToArray(), "entry Assembly-CSharp (" },
         { "bin/Game.dll", ModuleWithAMissingReference(), "the code module references what the shell lacks" },
+        // The tool runs on the web framework; a shell does not carry it.
+        { "bin/Game.dll", Ferry.TestSupport.FailingModules.ReferencesOutsideTheShell(typeof(Microsoft.AspNetCore.Http.HttpContext)), "needs the assembly Microsoft.AspNetCore.Http.Abstractions 10.0.0.0, which the shell lacks" },
     };
 
     [Theory]

@@ -93,8 +93,8 @@ public sealed class HandOverRoadTests : IDisposable
     {
         // The scene's one component throws from its constructor in the Player only.
         { "SceneDidNotLoad", () => FailingModules.ThrowsWhenBoundIn("--headless") },
-        // The module names a type of a .NET library that the content tool carries and the shell does not.
-        { "ModuleRefused", () => FailingModules.ReferencesOutsideTheShell(typeof(Microsoft.AspNetCore.Http.HttpContext)) },
+        // The module names a type of a .NET library that the process running the content tool (this test's) carries and the shell does not.
+        { "ModuleRefused", () => FailingModules.ReferencesOutsideTheShell(typeof(Microsoft.Extensions.Time.Testing.FakeTimeProvider)) },
     };
 
     [Theory]
@@ -116,7 +116,7 @@ public sealed class HandOverRoadTests : IDisposable
 
         var failed = Array.FindIndex(second, l => l.StartsWith($"Hand-over: content version 2 failed to start ({kind})", StringComparison.Ordinal));
         Assert.True(failed >= 0, string.Join("\n", second));
-        Assert.True(second[failed].Contains(kind == "ModuleRefused" ? "needs the assembly Microsoft.AspNetCore.Http.Abstractions" : FailingModules.Message, StringComparison.Ordinal), second[failed]);
+        Assert.True(second[failed].Contains(kind == "ModuleRefused" ? "needs the assembly Microsoft.Extensions.TimeProvider.Testing" : FailingModules.Message, StringComparison.Ordinal), second[failed]);
         Assert.Contains("version 1, the last that started, starts again", second[failed], StringComparison.Ordinal);
         Assert.Contains(second.Skip(failed + 1), l => l.StartsWith("Level1 started", StringComparison.Ordinal));
         Assert.Contains(second.Skip(failed + 1), l => l.Contains("content version 1 reached its first scene", StringComparison.Ordinal));

@@ -86,6 +86,14 @@ public static class ModuleCompatibility
     public static CompatibilityReport Check(byte[] main, IReadOnlyList<ModuleLibrary> libraries, MetadataRegistry registry, int reportLimit = DefaultReportLimit) =>
         Check(main, libraries, registry, ShellLibraries.OfProcess(), reportLimit);
 
+    /// <summary>
+    /// As <see cref="Check(byte[], IReadOnlyList{ModuleLibrary}, MetadataRegistry, int)"/>, in a
+    /// process that stands in for the shell, such as the content tool: the libraries whose path
+    /// <paramref name="carriedForItself"/> picks are the process's own and count as ones the shell lacks.
+    /// </summary>
+    public static CompatibilityReport Check(byte[] main, IReadOnlyList<ModuleLibrary> libraries, MetadataRegistry registry, Func<string, bool> carriedForItself, int reportLimit = DefaultReportLimit) =>
+        Check(main, libraries, registry, ShellLibraries.OfProcess(carriedForItself ?? throw new ArgumentNullException(nameof(carriedForItself))), reportLimit);
+
     internal static CompatibilityReport Check(byte[] image, IReadOnlyList<ModuleLibrary> libraries, MetadataRegistry registry, ShellLibraries shell, int reportLimit)
     {
         ArgumentNullException.ThrowIfNull(image);

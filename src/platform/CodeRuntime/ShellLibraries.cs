@@ -11,18 +11,25 @@ namespace Ferry.CodeRuntime;
 internal sealed class ShellLibraries
 {
     private readonly Dictionary<string, string> trustedPaths;
+    private readonly HashSet<string> notTheShells;
 
-    private ShellLibraries(Dictionary<string, string> trustedPaths) => this.trustedPaths = trustedPaths;
-
+    private ShellLibraries(Dictionary<string, string> trustedPaths, HashSet<string> notTheShells)
+    {
+        this.trustedPaths = trustedPaths;
+        this.notTheShells = notTheShells;
+    }
 
     /// <summary>Whether the default load context binds <paramref name="simpleName"/> itself.</summary>
     public bool InDefaultContext(string simpleName) =>
-        trustedPaths.ContainsKey(simpleName)
+        !notTheShells.Contains(simpleName)
+        && trustedPaths.ContainsKey(simpleName)
         || AssemblyLoadContext.Default.Assemblies.Any(a => SameName(a.GetName().Name, simpleName));
 
     /// <summary>The identity the shell has for <paramref name="simpleName"/>, or null when it has no such library.</summary>
     public AssemblyName? Identity(string simpleName)
     {
+        if (notTheShells.Contains(simpleName))
+            return null;
         var loaded = FindLoaded(simpleName);
         if (loaded is not null)
             return loaded.GetName();
@@ -44,6 +51,8 @@ internal sealed class ShellLibraries
     /// </summary>
     public Assembly? Resolve(string simpleName)
     {
+        if (notTheShells.Contains(simpleName))
+            return null;
         if (InDefaultContext(simpleName))
         {
             try
@@ -87,15 +96,25 @@ internal sealed class ShellLibraries
     public static bool SameName(string? a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The libraries the process started with, read from the host's list of trusted platform assemblies.</summary>
-    public static ShellLibraries OfProcess()
+    /// <param name="carriedForItself">
+    /// In a process that stands in for the shell (the content tool), says by its path which library
+    /// the process carries for its own work and a shell does not; such a name is no library of the shell.
+    /// </param>
+    public static ShellLibraries OfProcess(Func<string, bool>? carriedForItself = null)
     {
         var paths = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var notTheShells = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var list = AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string ?? "";
         foreach (var path in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
-            if (path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-                paths.TryAdd(Path.GetFileNameWithoutExtension(path), path);
+            if (!path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+                continue;
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (carriedForItself?.Invoke(path) == true)
+                notTheShells.Add(name);
+            else
+                paths.TryAdd(name, path);
         }
-        return new ShellLibraries(paths);
+        return new ShellLibraries(paths, notTheShells);
     }
 }

@@ -85,7 +85,7 @@ internal static class ContentChecks
         CompatibilityReport report;
         try
         {
-            report = ModuleCompatibility.Check(module.Bytes, [.. libraries.Select(l => new ModuleLibrary(l.Where, l.Bytes))], new MetadataRegistry());
+            report = ModuleCompatibility.Check(module.Bytes, [.. libraries.Select(l => new ModuleLibrary(l.Where, l.Bytes))], new MetadataRegistry(), CarriedForTheTool);
         }
         catch (BadImageFormatException e)
         {
@@ -102,6 +102,21 @@ internal static class ContentChecks
             : $"entry {module.Key} ({module.Where}): the code module and its {libraries.Count} libraries do not load as one set: {report.Describe()}"));
         return false;
     }
+
+    /// <summary>
+    /// What this process carries for the tool's own work and a shell does not: the web framework
+    /// the dev server runs on, the storage SDK that publishing uses, and the tool itself. A game
+    /// module checked here finds none of them, as it would find none in a shell.
+    /// </summary>
+    private static bool CarriedForTheTool(string path)
+    {
+        var file = Path.GetFileName(path);
+        return file.StartsWith("AWSSDK.", StringComparison.OrdinalIgnoreCase)
+            || string.Equals(file, Path.GetFileName(typeof(ContentChecks).Assembly.Location), StringComparison.OrdinalIgnoreCase)
+            || string.Equals(Path.GetDirectoryName(path), WebFrameworkFolder, StringComparison.Ordinal);
+    }
+
+    private static readonly string? WebFrameworkFolder = Path.GetDirectoryName(typeof(Microsoft.AspNetCore.Http.HttpContext).Assembly.Location);
 
     /// <summary>The simple name the image's metadata gives its assembly; the set's check has read it already.</summary>
     private static string AssemblyNameOf(byte[] image)
