@@ -44,7 +44,8 @@ public sealed class ModuleSetTests : IDisposable
         var verify = await VerifyCommand.RunAsync(folder.File("out"), TrustPath, DateTimeOffset.UtcNow, CancellationToken.None);
         Assert.True(verify.Ok, string.Join("\n", verify.Faults));
 
-        var script = folder.Write("run.script", $"timeout 120\nwait-scene Level1\nwait-log {SetGameProject.Greeting}\nquit\n");
+        // The hand-over watch sees the set load and the first scene run, and keeps the version as one that started.
+        var script = folder.Write("run.script", $"timeout 120\nwait-scene Level1\nwait-log {SetGameProject.Greeting}\nwait-log Hand-over: content version 2 reached its first scene 'Level1'\nquit\n");
         var log = folder.File("player.log");
         using var nginx = fromNginx ? new NginxServer(folder.File("out")) : null;
         var (exit, errors) = await PlayerRun.RunAsync(nginx?.BaseUrl ?? folder.File("out"), folder.File("cache"), TrustPath, script, TimeSpan.FromSeconds(150), log);
