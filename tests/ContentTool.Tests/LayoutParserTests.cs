@@ -80,7 +80,7 @@ public sealed class LayoutParserTests : IDisposable
         Assert.Contains(what, fault.Message);
     }
 
-    /// <summary>A build output: a project library and a package beside the module, the engine referenced for compiling only, a satellite left out.</summary>
+    /// <summary>A build output: a project library and a package beside the module, the engine (the shell's to give) and a satellite left out.</summary>
     private const string Deps = """
         {"runtimeTarget":{"name":".NETCoreApp,Version=v10.0"},
          "targets":{".NETCoreApp,Version=v10.0":{
@@ -103,7 +103,7 @@ public sealed class LayoutParserTests : IDisposable
     [Fact]
     public void An_output_brings_the_managed_assemblies_its_deps_file_lists_beside_the_module_under_its_key()
     {
-        var layout = LayoutParser.Load(Output());
+        var layout = LayoutParser.Load(Output(files: ["Game.dll", "TinyLib.dll", "Humanizer.dll", "Ferry.Engine.dll"]));
 
         var entries = layout.Bundles.Single().Entries;
         Assert.Equal(

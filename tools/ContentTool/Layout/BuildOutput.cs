@@ -10,9 +10,9 @@ public sealed record OutputLibrary(string FileName, string SourcePath);
 /// Reads what a built game module needs of its build output: the module's <c>.deps.json</c> lists,
 /// for the target it was built for, each project reference and package with its runtime
 /// assemblies, and the build copies those beside the module. Native assets and assets for one
-/// runtime only are refused, since the shell loads no native code from content. An assembly the
-/// shell gives every game (the game API, the libraries it shares) may be missing from the output,
-/// as it is when the game references it for compiling only; any other must be there.
+/// runtime only are refused, since the shell loads no native code from content. The game API is
+/// never packed: the shell gives it. A library the shell shares with games may be missing from the
+/// output, as it is when the game references it for compiling only; any other must be there.
 /// </summary>
 internal static class BuildOutput
 {
@@ -63,7 +63,9 @@ internal static class BuildOutput
                 foreach (var asset in AssetNames(library.Value, "runtime"))
                 {
                     var file = Path.GetFileName(asset);
-                    if (string.Equals(file, moduleFile, StringComparison.OrdinalIgnoreCase))
+                    var name = Path.GetFileNameWithoutExtension(file);
+                    // The game API is the shell's to give, never the game's to bring; the module's references say which version it needs.
+                    if (string.Equals(file, moduleFile, StringComparison.OrdinalIgnoreCase) || GameBindings.IsGameApi(name))
                         continue;
                     var path = Path.Combine(folder, file);
                     if (File.Exists(path))
@@ -72,8 +74,7 @@ internal static class BuildOutput
                             libraries.Add(new OutputLibrary(file, path));
                         continue;
                     }
-                    var name = Path.GetFileNameWithoutExtension(file);
-                    if (GameBindings.IsGameApi(name) || GameBindings.SharedLibraries.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
+                    if (GameBindings.SharedLibraries.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
                         continue;
                     faults.Add($"{file}, which {library.Name} brings, is not in the build output {folder}; "
                         + (IsPackage(root, library.Name)
