@@ -68,6 +68,23 @@ public sealed class ModuleSetTests : IDisposable
     };
 
     [Fact]
+    public async Task An_entry_the_shell_would_take_for_a_library_by_its_key_is_checked_as_one()
+    {
+        KeygenCommand.Run(folder.File("keys"), TextWriter.Null);
+        folder.Write("bin/Game.dll", File.ReadAllBytes(SampleContent.SampleModule));
+        var native = folder.Write("bin/native.so", [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0]);
+        var layout = folder.Write("layout.json", """
+            {"appId":"ferry.sample","bundles":[{"id":"code","entries":[
+              {"key":"Assembly-CSharp","type":"text","source":"bin/Game.dll"},
+              {"key":"Assembly-CSharp.libraries","type":"text","source":"bin/native.so"}]}]}
+            """);
+
+        var fault = await Assert.ThrowsAsync<ToolException>(() => BuildAsync(layout));
+
+        Assert.Contains(native + " is a native library (ELF)", fault.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_library_the_tool_carries_for_its_own_work_is_the_games_to_bring()
     {
         KeygenCommand.Run(folder.File("keys"), TextWriter.Null);

@@ -24,6 +24,16 @@ internal static class ContentChecks
 {
     public const string ModuleKey = "Assembly-CSharp";
 
+    /// <summary>
+    /// Whether the shell takes the entry for one of the module's libraries: a text entry other than
+    /// the module that the shell's lookup of the libraries' label finds, by label or by key.
+    /// </summary>
+    public static bool IsModuleLibrary(string key, IReadOnlyList<string> labels, bool isScene)
+    {
+        var label = ModuleSetEntries.LibraryLabel(ModuleKey);
+        return !isScene && key != ModuleKey && (key == label || labels.Contains(label));
+    }
+
     /// <returns>One fault per problem, its line naming the entry, where it came from and the reason; empty when all hold.</returns>
     public static IReadOnlyList<ToolFault> Run(IReadOnlyList<CheckedEntry> entries)
     {

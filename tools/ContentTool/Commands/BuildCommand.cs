@@ -1,4 +1,3 @@
-using Ferry.CodeRuntime;
 using Ferry.Content;
 using Ferry.ContentTool.Bundles;
 using Ferry.ContentTool.Checks;
@@ -201,11 +200,11 @@ internal static class BuildCommand
     /// <summary>The shell's own checks on the module and the scenes, before anything is written or signed.</summary>
     private static void CheckEntries(ContentLayout layout)
     {
-        var libraryLabel = ModuleSetEntries.LibraryLabel(ContentChecks.ModuleKey);
         var entries = layout.Bundles
             .SelectMany(b => b.Entries)
-            .Where(e => e.Key == ContentChecks.ModuleKey || e.Type == "scene" || e.Labels.Contains(libraryLabel))
-            .Select(e => new CheckedEntry(e.Key, e.Type == "scene", e.SourcePath, ReadSource(e.SourcePath), e.Labels.Contains(libraryLabel)))
+            .Select(e => (Entry: e, IsLibrary: ContentChecks.IsModuleLibrary(e.Key, e.Labels, e.Type == "scene")))
+            .Where(e => e.Entry.Key == ContentChecks.ModuleKey || e.Entry.Type == "scene" || e.IsLibrary)
+            .Select(e => new CheckedEntry(e.Entry.Key, e.Entry.Type == "scene", e.Entry.SourcePath, ReadSource(e.Entry.SourcePath), e.IsLibrary))
             .ToList();
         var faults = ContentChecks.Run(entries);
         if (faults.Count > 0)

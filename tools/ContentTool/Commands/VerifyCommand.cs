@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
-using Ferry.CodeRuntime;
 using Ferry.Content;
 using Ferry.ContentTool.Checks;
 
@@ -122,8 +121,8 @@ internal static class VerifyCommand
     private static List<CheckedEntry> ReadCheckedEntries(string folder, Catalogue catalogue)
     {
         var entries = new List<CheckedEntry>();
-        var libraryLabel = ModuleSetEntries.LibraryLabel(ContentChecks.ModuleKey);
-        foreach (var group in catalogue.Entries.Where(e => e.Key == ContentChecks.ModuleKey || e.Kind == ContentKind.Scene || e.Labels.Contains(libraryLabel)).GroupBy(e => e.Bundle))
+        bool IsLibrary(CatalogueEntry entry) => ContentChecks.IsModuleLibrary(entry.Key, entry.Labels, entry.Kind == ContentKind.Scene);
+        foreach (var group in catalogue.Entries.Where(e => e.Key == ContentChecks.ModuleKey || e.Kind == ContentKind.Scene || IsLibrary(e)).GroupBy(e => e.Bundle))
         {
             var bundle = catalogue.FindBundle(group.Key)!;
             using var zip = ZipFile.OpenRead(Path.Combine(folder, bundle.Url.Replace('/', Path.DirectorySeparatorChar)));
@@ -132,7 +131,7 @@ internal static class VerifyCommand
                 using var stream = zip.GetEntry(entry.Path)!.Open();
                 using var bytes = new MemoryStream();
                 stream.CopyTo(bytes);
-                entries.Add(new CheckedEntry(entry.Key, entry.Kind == ContentKind.Scene, $"{bundle.Url}!/{entry.Path}", bytes.ToArray(), entry.Labels.Contains(libraryLabel)));
+                entries.Add(new CheckedEntry(entry.Key, entry.Kind == ContentKind.Scene, $"{bundle.Url}!/{entry.Path}", bytes.ToArray(), IsLibrary(entry)));
             }
         }
 
