@@ -45,10 +45,10 @@ public sealed class StudioPathTests : IClassFixture<StudioFeed>
 
     /// <summary>
     /// The same path for a game of two assemblies of its own and a NuGet dependency the shell does
-    /// not carry, listed by the module's .deps.json and taken into the content by the layout's
-    /// "output" form. The content tool reads that form once the module-set work is in.
+    /// not carry, listed by the module's .deps.json and taken into the content by the template's
+    /// layout, which names the module's build output.
     /// </summary>
-    [SkippableFact(Skip = "Needs the layout's \"output\" form (a module with what its .deps.json lists) in the content tool; enable it when that lands.")]
+    [SkippableFact]
     [Trait("Speed", "Slow")]
     public void A_game_with_a_library_of_its_own_and_a_NuGet_dependency_reaches_its_first_scene()
     {
@@ -70,13 +70,6 @@ public sealed class StudioPathTests : IClassFixture<StudioFeed>
         File.WriteAllText(scene, File.ReadAllText(scene)
             .Replace("using Ferry.Engine;", "using Ferry.Engine;\nusing Humanizer;", StringComparison.Ordinal)
             .Replace("Log.Info($\"{Owner.Scene.Name} started\");", "Log.Info($\"{Owner.Scene.Name} started: {Beacon.Words.Greeting.For(Owner.Scene.Name)}, {3.ToWords()} squares\");", StringComparison.Ordinal));
-        var layoutPath = Path.Combine(game, "content", "layout.json");
-        var layout = JsonNode.Parse(File.ReadAllText(layoutPath))!;
-        var code = layout["bundles"]![0]!["entries"]![0]!.AsObject();
-        code["output"] = (string)code["source"]!;
-        code.Remove("source");
-        File.WriteAllText(layoutPath, layout.ToJsonString());
-
         var run = ShipAndStart(game, "Beacon", display);
 
         Assert.Contains("Level1 started: hello from Level1, three squares", run.Log);
