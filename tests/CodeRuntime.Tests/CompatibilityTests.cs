@@ -136,6 +136,35 @@ public sealed class CompatibilityTests
     }
 
     [Fact]
+    public void What_the_shell_keeps_internal_is_refused_though_it_exists()
+    {
+        var report = ModuleCompatibility.Check(ModuleImages.Game(m =>
+        {
+            m.MethodRef(Engine(m, "Component"), "RunFrame", true, r => r.Void());
+            m.MethodRef(Engine(m, "ComponentTypeRegistry"), "AddAssembly", true, r => r.Void(), t => t.Type(m.TypeRef(m.AssemblyRef(typeof(object).Assembly), "System.Reflection", "Assembly"), false));
+        }), new MetadataRegistry());
+
+        Assert.Equal(
+        [
+            "Level1Game.dll needs the type Ferry.Engine.ComponentTypeRegistry from Ferry.Engine, which the shell keeps internal: a game reaches only its public surface",
+            "Level1Game.dll needs Ferry.Engine.Component.RunFrame() from Ferry.Engine, which the shell keeps internal: a game reaches only its public surface",
+        ], report.Missing);
+    }
+
+    [Theory]
+    [InlineData("ferry-content")]
+    [InlineData("CODERUNTIME.TESTS")]
+    public void A_game_assembly_named_like_a_friend_of_the_shell_is_refused(string name)
+    {
+        var asModule = ModuleCompatibility.Check(ModuleImages.Game(name: name), new MetadataRegistry());
+        var asLibrary = ModuleCompatibility.Check(ModuleImages.Game(), [new ModuleLibrary("lib/" + name + ".dll", ModuleImages.Library(name, new Version(1, 0, 0, 0)))], new MetadataRegistry());
+
+        Assert.False(asModule.IsCompatible);
+        Assert.Contains(asModule.Missing, line => line.Contains($"is named {name}, a name Ferry.", StringComparison.Ordinal) && line.Contains("lets see its internals", StringComparison.Ordinal));
+        Assert.Equal(["lib/" + name + ".dll"], asLibrary.LibrariesRefused);
+    }
+
+    [Fact]
     public void Members_of_a_missing_type_are_not_listed_again()
     {
         var report = ModuleCompatibility.Check(ModuleImages.Game(m =>

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 
 namespace Ferry.CodeRuntime;
 
@@ -34,6 +36,29 @@ public static class GameBindings
 
     /// <summary>What a refusal says a game may bind.</summary>
     public static string Offered => $"a game binds only the game API ({string.Join(", ", GameApi)}), the .NET libraries, {string.Join(", ", SharedLibraries)} and its own assemblies";
+
+    /// <summary>
+    /// The shell assembly that lets an assembly named <paramref name="simpleName"/> see its
+    /// internals (the shell's own tools and tests), or null. The shell's assemblies are not
+    /// strong-named, so the runtime grants that access by name alone: a game assembly of such a
+    /// name would be handed the runtime's internals, and is refused.
+    /// </summary>
+    public static string? GrantsInternalsTo(string simpleName)
+    {
+        foreach (var assembly in AssemblyLoadContext.Default.Assemblies)
+        {
+            var name = assembly.GetName().Name;
+            if (assembly.IsDynamic || name is null || !name.StartsWith(ShellPrefix, StringComparison.OrdinalIgnoreCase))
+                continue;
+            foreach (var friend in assembly.GetCustomAttributes<InternalsVisibleToAttribute>())
+            {
+                var friendName = friend.AssemblyName.Split(',')[0].Trim();
+                if (ShellLibraries.SameName(friendName, simpleName))
+                    return name;
+            }
+        }
+        return null;
+    }
 
     public static bool IsGameApi(string simpleName) => GameApi.Any(n => ShellLibraries.SameName(n, simpleName));
 

@@ -114,7 +114,10 @@ public static class ModuleCompatibility
                 throw new BadImageFormatException("The game module image is a module without an assembly definition.");
             var findings = new CheckFindings(reportLimit, forSet: libraries.Count > 0);
             var module = reader.GetString(reader.GetModuleDefinition().Name);
-            var members = SetMember.Read(reader.GetString(reader.GetAssemblyDefinition().Name), module, libraries, shell, findings);
+            var mainName = reader.GetString(reader.GetAssemblyDefinition().Name);
+            if (GameBindings.GrantsInternalsTo(mainName) is { } grantor)
+                findings.Report(SetMember.FriendName(module, mainName, grantor));
+            var members = SetMember.Read(mainName, module, libraries, shell, findings);
             new ReferenceChecker(reader, registry, shell, members, findings).Run();
             foreach (var member in members.Values)
             {

@@ -109,10 +109,19 @@ internal sealed record SetMember(string File, byte[] Image, LibraryImage Library
                 }
                 continue;
             }
+            if (GameBindings.GrantsInternalsTo(name) is { } grantor)
+            {
+                findings.LibraryRefused(file, FriendName(file, name, grantor));
+                continue;
+            }
             members[name] = new SetMember(file, (byte[])library.Image.Clone(), read);
         }
         return members;
     }
+
+    /// <summary>Why a game's assembly of a name the shell's own tools and tests bear is refused.</summary>
+    public static string FriendName(string file, string name, string grantor) =>
+        $"{file} is named {name}, a name {grantor} lets see its internals; a game's assembly may not bear it, so rename the game's project";
 
     /// <summary>Why the bytes are not a managed assembly of IL only, or null when they are one (or not even an image, which reading it says).</summary>
     private static string? NotManaged(byte[] image)

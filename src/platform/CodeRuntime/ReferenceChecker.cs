@@ -124,9 +124,11 @@ internal sealed class ReferenceChecker
                 target = owner.Kind switch
                 {
                     TargetKind.Found => Inspect(() => owner.Assembly!.GetType(fullName, throwOnError: false), out var type, out var failure)
-                        ? type is not null
-                            ? new Target(TargetKind.Found, Type: type, Owner: owner.Owner)
-                            : MissingType(fullName, owner.Owner)
+                        ? type is null
+                            ? MissingType(fullName, owner.Owner)
+                            : !type.IsPublic
+                                ? NotOffered($"the type {fullName}", owner.Owner)
+                                : new Target(TargetKind.Found, Type: type, Owner: owner.Owner)
                         : Unloadable($"the type {fullName}", owner.Owner, failure),
                     TargetKind.Undecided when owner.Library is { } library && !library.Provides(fullName) =>
                         MissingType(fullName, owner.Owner, owner.InSet ? members[owner.Owner].File : null),
@@ -142,9 +144,11 @@ internal sealed class ReferenceChecker
                     ? outer
                     : !Inspect(() => outer.Type!.GetNestedType(simpleName, BindingFlags.Public | BindingFlags.NonPublic), out var nested, out var failure)
                         ? Unloadable($"the type {fullName}", outer.Owner, failure)
-                        : nested is not null
-                            ? new Target(TargetKind.Found, Type: nested, Owner: outer.Owner)
-                            : MissingType(fullName, outer.Owner);
+                        : nested is null
+                            ? MissingType(fullName, outer.Owner)
+                            : !(nested.IsNestedPublic || nested.IsNestedFamily || nested.IsNestedFamORAssem)
+                                ? NotOffered($"the type {fullName}", outer.Owner)
+                                : new Target(TargetKind.Found, Type: nested, Owner: outer.Owner);
                 break;
             }
             default:
@@ -159,6 +163,16 @@ internal sealed class ReferenceChecker
     private Target MissingType(string fullName, string owner, string? setFile = null)
     {
         Report($"{module} needs the type {fullName} from {owner}, which " + (setFile is null ? "the shell lacks" : $"the game's {setFile} lacks"));
+        return new Target(TargetKind.Missing, Owner: owner);
+    }
+
+    /// <summary>
+    /// A type or member the shell has but does not offer: internal to it. A module compiled
+    /// against an earlier, wider surface would fail only when the call runs, so it is refused here.
+    /// </summary>
+    private Target NotOffered(string what, string owner)
+    {
+        Report($"{module} needs {what} from {owner}, which the shell keeps internal: a game reaches only its public surface");
         return new Target(TargetKind.Missing, Owner: owner);
     }
 
@@ -206,7 +220,11 @@ internal sealed class ReferenceChecker
                 {
                     Unloadable($"{parentName}.{name}", parent.Owner, failure);
                 }
-                else if (!found)
+                else if (found is Reach.Internal)
+                {
+                    NotOffered(name is ".ctor" or ".cctor" ? $"the constructor {parentName}({string.Join(", ", signature.ParameterTypes)})" : $"{parentName}.{name}({string.Join(", ", signature.ParameterTypes)})", parent.Owner);
+                }
+                else if (found is Reach.None)
                 {
                     var shown = name is ".ctor" or ".cctor" ? $"{parentName}({string.Join(", ", signature.ParameterTypes)})" : $"{parentName}.{name}({string.Join(", ", signature.ParameterTypes)})";
                     var role = name is ".ctor" or ".cctor" ? "the constructor " : "";
@@ -219,7 +237,9 @@ internal sealed class ReferenceChecker
                 var fieldType = member.DecodeFieldSignature(SignatureNames.Instance, null);
                 if (!Inspect(() => HasField(type, name, fieldType), out var found, out var failure))
                     Unloadable($"the field {parentName}.{name}", parent.Owner, failure);
-                else if (!found)
+                else if (found is Reach.Internal)
+                    NotOffered($"the field {fieldType} {parentName}.{name}", parent.Owner);
+                else if (found is Reach.None)
                     Report($"{module} needs the field {fieldType} {parentName}.{name} from {parent.Owner}, which the shell lacks");
                 break;
             }
@@ -258,8 +278,20 @@ internal sealed class ReferenceChecker
         }
     }
 
-    private static bool HasMethod(Type type, string name, MethodSignature<string> signature)
+    /// <summary>Whether a member was found, and whether a game may reach it (public or protected).</summary>
+    private enum Reach
     {
+        None,
+        Internal,
+        Offered,
+    }
+
+    private static Reach Offered(bool isPublic, bool isFamily, bool isFamilyOrAssembly) =>
+        isPublic || isFamily || isFamilyOrAssembly ? Reach.Offered : Reach.Internal;
+
+    private static Reach HasMethod(Type type, string name, MethodSignature<string> signature)
+    {
+        var reach = Reach.None;
         var isConstructor = name is ".ctor" or ".cctor";
         foreach (var candidate in Lineage(type, includeBases: !isConstructor))
         {
@@ -270,12 +302,16 @@ internal sealed class ReferenceChecker
             {
                 // Variable-argument calls carry extra arguments in the call site's signature.
                 if (signature.Header.CallingConvention == SignatureCallingConvention.VarArgs)
-                    return true;
+                    return Reach.Offered;
                 if (Matches(method, signature))
-                    return true;
+                {
+                    reach = Offered(method.IsPublic, method.IsFamily, method.IsFamilyOrAssembly);
+                    if (reach is Reach.Offered)
+                        return reach;
+                }
             }
         }
-        return false;
+        return reach;
     }
 
     private static bool Matches(MethodBase method, MethodSignature<string> signature)
@@ -299,10 +335,15 @@ internal sealed class ReferenceChecker
         return true;
     }
 
-    private static bool HasField(Type type, string name, string fieldType) =>
-        Lineage(type, includeBases: true)
+    private static Reach HasField(Type type, string name, string fieldType)
+    {
+        var fields = Lineage(type, includeBases: true)
             .Select(t => t.GetField(name, Declared))
-            .Any(f => f is not null && ReflectionNames.Of(f.FieldType) == fieldType);
+            .Where(f => f is not null && ReflectionNames.Of(f.FieldType) == fieldType)
+            .Select(f => Offered(f!.IsPublic, f.IsFamily, f.IsFamilyOrAssembly))
+            .ToList();
+        return fields.Count == 0 ? Reach.None : fields.Contains(Reach.Offered) ? Reach.Offered : Reach.Internal;
+    }
 
     /// <summary>
     /// The type and, when asked, its bases and interfaces, as the runtime searches them when it
