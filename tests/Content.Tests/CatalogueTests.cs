@@ -84,7 +84,7 @@ public sealed class CatalogueTests
     [InlineData("'key':'Level1'", "'key':'Assembly-CSharp'", "$.entries[1].key")]
     [InlineData("'key':'Level1'", "'key':'Level\\u0001'", "$.entries[1].key")]
     [InlineData("'labels':['download'],'bundle':'game','path':'Assembly", "'labels':['down\\nload'],'bundle':'game','path':'Assembly", "$.entries[0].labels[0]")]
-    [InlineData("'type':'scene'", "'type':'binary'", "$.entries[1].type")]
+    [InlineData("'type':'scene'", "'type':'texture'", "$.entries[1].type")]
     [InlineData("'bundle':'game','path':'scenes", "'bundle':'other','path':'scenes", "$.entries[1].bundle")]
     [InlineData("'path':'scenes/Level1.scene.json'", "'path':'../Level1.scene.json'", "$.entries[1].path")]
     [InlineData("'path':'scenes/Level1.scene.json'", "'path':'/etc/passwd'", "$.entries[1].path")]

@@ -45,7 +45,7 @@ public sealed class LayoutParserTests : IDisposable
         { Layout($$"""{"id":"game","entries":[{{Entry("A")}}]},{"id":"art","entries":[{{Entry("A", source: "sub/b.txt")}}]}"""), "$.bundles[1].entries[0].key", "key 'A' is already used at $.bundles[0].entries[0]" },
         { Layout($$"""{"id":"game","dependencies":["art"],"entries":[{{Entry("A")}}]}"""), "$.bundles[0].dependencies[0]", "unknown bundle 'art'" },
         { Layout($$"""{"id":"game","dependencies":["game"],"entries":[]}"""), "$.bundles[0].dependencies[0]", "depends on itself" },
-        { Layout($$"""{"id":"game","entries":[{{Entry("A", type: "texture")}}]}"""), "$.bundles[0].entries[0].type", "type 'texture' is neither" },
+        { Layout($$"""{"id":"game","entries":[{{Entry("A", type: "texture")}}]}"""), "$.bundles[0].entries[0].type", "type 'texture' is none of \"text\", \"scene\", \"image\"" },
         { Layout($$"""{"id":"game","entries":[{"key":"A","type":"text","sorce":"a.txt"}]}"""), "$.bundles[0].entries[0].sorce", "unknown property 'sorce'" },
         { Layout($$"""{"id":"game","entries":[{"key":"A","type":"text"}]}"""), "$.bundles[0].entries[0]", "give exactly one of \"source\"" },
         { Layout($$"""{"id":"game","entries":[{{Entry("A", extra: ",\"output\":\"a.txt\"")}}]}"""), "$.bundles[0].entries[0]", "give exactly one of \"source\"" },

@@ -301,7 +301,7 @@ internal sealed class Catalogue
             {
                 writer.WriteStartObject();
                 writer.WriteString("key", entry.Key);
-                writer.WriteString("type", entry.Kind == ContentKind.Scene ? "scene" : "text");
+                writer.WriteString("type", ContentKinds.NameOf(entry.Kind));
                 writer.WriteStartArray("labels");
                 foreach (var label in entry.Labels)
                     writer.WriteStringValue(label);

@@ -380,7 +380,10 @@ internal ref struct CatalogueReader
             return ContentKind.Text;
         if (escaped ? json.ValueTextEquals("scene"u8) : json.ValueSpan.SequenceEqual("scene"u8))
             return ContentKind.Scene;
-        throw Fail(at, $"unknown entry type '{Catalogue.Shorten(Decode(at))}' (expected \"text\" or \"scene\")");
+        var name = Decode(at);
+        if (ContentKinds.TryParse(name, out var asset))
+            return asset;
+        throw Fail(at, $"unknown entry type '{Catalogue.Shorten(name)}' (expected one of {ContentKinds.List})");
     }
 
     /// <summary>A number above 0 and at most 1.</summary>

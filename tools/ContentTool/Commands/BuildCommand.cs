@@ -66,6 +66,7 @@ internal static class BuildCommand
         MakeCatalogue(layout, channel, version, issued, expires, keysVersion, layout.Bundles.Select(b => new BuiltBundle(b.Id, new string('0', 64), 0, b.Entries.Count, "bundles/placeholder.zip")).ToList());
 
         CheckEntries(layout);
+        AssetChecks.Check(layout);
 
         var bundlesFolder = Path.Combine(options.OutFolder, ContentFolder.BundlesFolderName);
         Directory.CreateDirectory(bundlesFolder);
@@ -185,7 +186,7 @@ internal static class BuildCommand
                 layout.Bundles.Select(b => new CatalogueBundle(b.Id, byId[b.Id].Sha256, byId[b.Id].Length, byId[b.Id].FileName, b.Dependencies, byId[b.Id].Chunks)),
                 layout.Bundles.SelectMany(b => b.Entries.Select(e => new CatalogueEntry(
                     e.Key,
-                    e.Type == "scene" ? ContentKind.Scene : ContentKind.Text,
+                    KindOf(e),
                     e.Labels,
                     b.Id,
                     e.PathInBundle))),
@@ -196,6 +197,9 @@ internal static class BuildCommand
             throw new ToolException($"{layout.LayoutPath}: {e.Problem} (catalogue {e.JsonPath}; bundles and their dependencies are numbered as in the layout)", e) { File = layout.LayoutPath };
         }
     }
+
+    // The layout rules have already refused a type that is no kind.
+    private static ContentKind KindOf(LayoutEntry entry) => ContentKinds.TryParse(entry.Type, out var kind) ? kind : ContentKind.Text;
 
     /// <summary>The shell's own checks on the module and the scenes, before anything is written or signed.</summary>
     private static void CheckEntries(ContentLayout layout)

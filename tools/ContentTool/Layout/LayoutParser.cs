@@ -20,7 +20,7 @@ namespace Ferry.ContentTool.Layout;
 ///       "entries": [                    required
 ///         {
 ///           "key": "Assembly-CSharp",   required, unique across the whole layout
-///           "type": "text",             required, "text" or "scene"
+///           "type": "text",             required: "text", "scene", "image", "sound", "music" or "binary"
 ///           "labels": ["download"],     optional
 ///           "source": "../bin/x.dll",   a file relative to the layout file's folder, or
 ///           "output": "../bin/x.dll",   a built assembly: it and the managed assemblies its

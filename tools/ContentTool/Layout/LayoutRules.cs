@@ -7,7 +7,7 @@ namespace Ferry.ContentTool.Layout;
 /// <summary>
 /// The rules of a layout, all in one place, checked on what <see cref="LayoutJsonContext"/> read:
 /// names are non-empty, bundle ids are simple and unique, dependencies name other bundles of the
-/// layout, keys are unique across the layout, types are "text" or "scene", sources exist, and
+/// layout, keys are unique across the layout, types are content kinds ("text", "scene", "image", "sound", "music", "binary"), sources exist, and
 /// in-bundle paths follow the rule that the shell applies to the catalogue (<see cref="ContentPaths"/>).
 /// </summary>
 internal sealed partial class LayoutRules(string layoutName, string sourceFolder)
@@ -83,8 +83,8 @@ internal sealed partial class LayoutRules(string layoutName, string sourceFolder
         var key = Key(entry.Key, path);
 
         var type = NonEmpty(entry.Type, path + ".type");
-        if (type is not ("text" or "scene"))
-            throw Fault(path + ".type", $"type '{type}' is neither \"text\" nor \"scene\"");
+        if (!ContentKinds.TryParse(type, out _))
+            throw Fault(path + ".type", $"type '{type}' is none of {ContentKinds.List}");
 
         var labels = NonEmptyEach(entry.Labels, path + ".labels");
         if ((entry.Source is null) == (entry.Output is null))

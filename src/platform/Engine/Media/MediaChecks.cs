@@ -41,6 +41,31 @@ internal static class MediaChecks
         _ => throw new MediaFormatException($"{format} is not a sound format this engine decodes."),
     };
 
+    /// <summary>The image format the bytes start like (a PNG signature, "qoif"); null for any other bytes.</summary>
+    public static ImageFormat? ImageFormatOf(ReadOnlySpan<byte> data) =>
+        data.StartsWith(PngSignature) ? ImageFormat.Png
+        : data.StartsWith("qoif"u8) ? ImageFormat.Qoi
+        : null;
+
+    /// <summary>The sound format the bytes start like (a RIFF WAVE header, an Ogg page); null for any other bytes.</summary>
+    public static AudioFormat? AudioFormatOf(ReadOnlySpan<byte> data) =>
+        data.Length >= 12 && data.StartsWith("RIFF"u8) && data.Slice(8, 4).SequenceEqual("WAVE"u8) ? AudioFormat.Wav
+        : data.StartsWith("OggS"u8) ? AudioFormat.Ogg
+        : null;
+
+    /// <summary>What the first bytes look like, for a message about bytes of no known format.</summary>
+    public static string Describe(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty)
+            return "the file is empty";
+        var text = 0;
+        while (text < Math.Min(data.Length, 8) && data[text] is >= 0x20 and < 0x7F)
+            text++;
+        return text >= 3
+            ? $"it starts with \"{System.Text.Encoding.ASCII.GetString(data[..text])}\""
+            : $"it starts with the bytes {Convert.ToHexString(data[..Math.Min(data.Length, 8)])}";
+    }
+
     private static (int, int) Png(ReadOnlySpan<byte> data)
     {
         if (data.Length < PngSignature.Length || !data[..PngSignature.Length].SequenceEqual(PngSignature))
