@@ -96,7 +96,10 @@ internal static class ShellLauncher
             var (bootstrap, script) = Join(reading, "the bootstrap scene and the input script");
             var shell = Join(settingsRead, "the shell settings");
             application.Title = shell.Title;
-            core.Services.Add(Join(language, "the screen language"));
+            var screenLanguage = Join(language, "the screen language");
+            core.Services.Add(screenLanguage);
+            // The game speaks the shell's language unless it chooses otherwise.
+            application.Language = screenLanguage.Code;
             window?.Show(shell.Title, shell.Icon);
             OfflineNotice.Attach(core.Scenes, core.Services, bootstrap.Name);
             Guard(() =>

@@ -29,6 +29,30 @@ public sealed class TextureTests
         Assert.Equal(0, engine.Host.Media.Handles);
     }
 
+    /// <summary>Loads by content key carry no format: the first bytes tell it, and bytes of no known format fail with what they look like.</summary>
+    [Fact]
+    public void The_format_is_told_by_the_bytes_and_settling_is_announced_once()
+    {
+        var engine = new TestEngine();
+        var media = engine.Core.Services.Get<IMedia>();
+        var settled = new List<string>();
+        var png = media.LoadTexture(Png(5, 3, (_, _) => Rgba.White), "a");
+        var qoi = media.LoadTexture(Qoi(2, 7, (_, _) => Rgba.White), "b");
+        var jpeg = media.LoadTexture(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0 }, "c");
+        var wav = media.LoadSound(Wav(0.1), "d");
+        var mp3 = media.LoadMusic("ID3\u0004"u8.ToArray(), "e");
+        foreach (var asset in new MediaAsset[] { png, qoi, jpeg, wav, mp3 })
+            asset.Settled += a => settled.Add($"{a.Name} {a.State}");
+
+        engine.Load(png, qoi, jpeg, wav, mp3);
+        png.Release();
+
+        Assert.Equal((5, 3, 2, 7), (png.Width, png.Height, qoi.Width, qoi.Height));
+        Assert.Equal(["a Ready", "b Ready", "c Failed", "d Ready", "e Failed"], settled.Order());
+        Assert.Equal("not an image this engine decodes (PNG or QOI): it starts with the bytes FFD8FFE0", jpeg.Failure);
+        Assert.Equal("not a sound this engine decodes (WAV or Ogg Vorbis): it starts with \"ID3\"", mp3.Failure);
+    }
+
     public static TheoryData<string, byte[], ImageFormat, string> BrokenImages()
     {
         var png = Sheet();

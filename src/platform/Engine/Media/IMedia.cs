@@ -18,6 +18,15 @@ public interface IMedia
     /// <summary>Music streamed from <paramref name="bytes"/> while it plays; the bytes are copied, so the caller may reuse them.</summary>
     Music LoadMusic(ReadOnlyMemory<byte> bytes, AudioFormat format, string name);
 
+    /// <summary>A texture from PNG or QOI bytes, the format told by their first bytes; bytes of neither fail the handle.</summary>
+    Texture LoadTexture(ReadOnlyMemory<byte> bytes, string name);
+
+    /// <summary>A sound from WAV or Ogg Vorbis bytes, the format told by their first bytes; bytes of neither fail the handle.</summary>
+    Sound LoadSound(ReadOnlyMemory<byte> bytes, string name);
+
+    /// <summary>Music from WAV or Ogg Vorbis bytes, the format told by their first bytes; bytes of neither fail the handle.</summary>
+    Music LoadMusic(ReadOnlyMemory<byte> bytes, string name);
+
     /// <summary>The volume every sound and piece of music is multiplied by, from 0 to 1, clamped.</summary>
     float MasterVolume { get; set; }
 

@@ -9,6 +9,8 @@ namespace Ferry.Engine;
 /// </summary>
 public abstract class MediaAsset : IOperation, IDisposable
 {
+    private AssetState state;
+
     private protected MediaAsset(MediaLibrary owner, string name)
     {
         Owner = owner;
@@ -19,7 +21,24 @@ public abstract class MediaAsset : IOperation, IDisposable
     public string Name { get; }
 
     /// <summary>Whether it is loading, ready, failed or released.</summary>
-    public AssetState State { get; internal set; }
+    public AssetState State
+    {
+        get => state;
+        internal set
+        {
+            var was = state;
+            state = value;
+            if (was == AssetState.Loading && value is AssetState.Ready or AssetState.Failed)
+                Settled?.Invoke(this);
+        }
+    }
+
+    /// <summary>
+    /// Raised once on the main thread when it leaves <see cref="AssetState.Loading"/> for
+    /// <see cref="AssetState.Ready"/> or <see cref="AssetState.Failed"/>; not raised when it is
+    /// released while loading.
+    /// </summary>
+    public event Action<MediaAsset>? Settled;
 
     /// <summary>Why it failed, naming the format and the fault; null unless <see cref="State"/> is <see cref="AssetState.Failed"/>.</summary>
     public string? Failure { get; internal set; }

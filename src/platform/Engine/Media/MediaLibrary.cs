@@ -57,10 +57,28 @@ internal sealed class MediaLibrary : IMedia, IDisposable
         }
     }
 
-    public Texture LoadTexture(ReadOnlyMemory<byte> bytes, ImageFormat format, string name)
+    public Texture LoadTexture(ReadOnlyMemory<byte> bytes, ImageFormat format, string name) => LoadTexture(bytes, _ => format, name);
+
+    public Texture LoadTexture(ReadOnlyMemory<byte> bytes, string name) => LoadTexture(bytes, ImageFormatOf, name);
+
+    public Sound LoadSound(ReadOnlyMemory<byte> bytes, AudioFormat format, string name) => LoadSound(bytes, _ => format, name);
+
+    public Sound LoadSound(ReadOnlyMemory<byte> bytes, string name) => LoadSound(bytes, AudioFormatOf, name);
+
+    public Music LoadMusic(ReadOnlyMemory<byte> bytes, AudioFormat format, string name) => LoadMusic(bytes, _ => format, name);
+
+    public Music LoadMusic(ReadOnlyMemory<byte> bytes, string name) => LoadMusic(bytes, AudioFormatOf, name);
+
+    private static ImageFormat ImageFormatOf(ReadOnlyMemory<byte> bytes) =>
+        MediaChecks.ImageFormatOf(bytes.Span) ?? throw new MediaFormatException($"not an image this engine decodes (PNG or QOI): {MediaChecks.Describe(bytes.Span)}");
+
+    private static AudioFormat AudioFormatOf(ReadOnlyMemory<byte> bytes) =>
+        MediaChecks.AudioFormatOf(bytes.Span) ?? throw new MediaFormatException($"not a sound this engine decodes (WAV or Ogg Vorbis): {MediaChecks.Describe(bytes.Span)}");
+
+    private Texture LoadTexture(ReadOnlyMemory<byte> bytes, Func<ReadOnlyMemory<byte>, ImageFormat> format, string name)
     {
         var texture = Begin(new Texture(this, name));
-        Decode(texture, bytes, b => backend.DecodeImage(b, format), backend.Free, image =>
+        Decode(texture, bytes, b => backend.DecodeImage(b, format(b)), backend.Free, image =>
         {
             texture.Width = image.Width;
             texture.Height = image.Height;
@@ -70,11 +88,11 @@ internal sealed class MediaLibrary : IMedia, IDisposable
         return texture;
     }
 
-    public Sound LoadSound(ReadOnlyMemory<byte> bytes, AudioFormat format, string name)
+    private Sound LoadSound(ReadOnlyMemory<byte> bytes, Func<ReadOnlyMemory<byte>, AudioFormat> format, string name)
     {
         var device = EnsureAudio();
         var sound = Begin(new Sound(this, name));
-        Decode(sound, bytes, b => backend.DecodeSound(b, format), backend.Free, decoded =>
+        Decode(sound, bytes, b => backend.DecodeSound(b, format(b)), backend.Free, decoded =>
         {
             if (device)
                 backend.Attach(decoded);
@@ -85,11 +103,11 @@ internal sealed class MediaLibrary : IMedia, IDisposable
         return sound;
     }
 
-    public Music LoadMusic(ReadOnlyMemory<byte> bytes, AudioFormat format, string name)
+    private Music LoadMusic(ReadOnlyMemory<byte> bytes, Func<ReadOnlyMemory<byte>, AudioFormat> format, string name)
     {
         var device = EnsureAudio();
         var music = Begin(new Music(this, name));
-        Decode(music, bytes, b => backend.CheckMusic(b, format), backend.Free, checkedMusic =>
+        Decode(music, bytes, b => backend.CheckMusic(b, format(b)), backend.Free, checkedMusic =>
         {
             music.Data = checkedMusic;
             if (device)
@@ -421,7 +439,9 @@ internal sealed class MediaLibrary : IMedia, IDisposable
         if (asset.MisuseLogged)
             return;
         asset.MisuseLogged = true;
-        var state = asset.State == AssetState.Released ? "released" : "failed";
-        engine.Services.Log.Write(LogLevel.Warning, $"{what} the {state} {asset.Kind} '{asset.Name}' does nothing; it is logged once.");
+        var released = asset.State == AssetState.Released;
+        var state = released ? "released" : "failed";
+        // Using a released handle is a fault in the game; a failed one was already logged as a warning when it failed.
+        engine.Services.Log.Write(released ? LogLevel.Error : LogLevel.Warning, $"{what} the {state} {asset.Kind} '{asset.Name}' does nothing; it is logged once.");
     }
 }
