@@ -118,6 +118,8 @@ internal static class ShellLauncher
             var handOver = new HandOverWatch(services.Content, core, bootstrap, services.Runtime, log);
 
             EngineHost host = window ?? (EngineHost)new HeadlessHost(core, time, TimeSpan.FromSeconds(1.0 / 60));
+            // The game's textures, sounds and music from content are decoded and played by the host's media.
+            content.Media = host.Media;
             using var frameTimes = options.Headless && options.FrameTimes is not null ? new FrameTimeFile(options.FrameTimes) : null;
             if (frameTimes is not null)
                 host.FrameEnded += frameTimes.Record;

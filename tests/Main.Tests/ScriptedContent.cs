@@ -114,6 +114,15 @@ internal sealed class ScriptedContent : IContentSystem
             ? Failed($"load {key}", new KeyNotFoundException($"No entry '{key}' in the content catalogue v1.")).Operation!
             : Done($"load {key}", new TextContent(key, Module)).Operation!);
 
+    // The bootstrap road loads no media; a game's loads fail here as a missing entry would.
+    public ContentHandle<Texture> LoadTexture(string key) => new(Failed($"load {key}", new KeyNotFoundException($"No image '{key}' in the scripted content.")).Operation!);
+
+    public ContentHandle<Sound> LoadSound(string key) => new(Failed($"load {key}", new KeyNotFoundException($"No sound '{key}' in the scripted content.")).Operation!);
+
+    public ContentHandle<Music> LoadMusic(string key) => new(Failed($"load {key}", new KeyNotFoundException($"No music '{key}' in the scripted content.")).Operation!);
+
+    public ContentHandle<byte[]> LoadBytes(string key) => new(Failed($"load {key}", new KeyNotFoundException($"No binary entry '{key}' in the scripted content.")).Operation!);
+
     public ContentHandle<OpenedScene> LoadScene(string key, SceneOpenMode mode, bool activateOnLoad = true, int priority = 100)
     {
         Calls.Add($"scene {key} {mode} {activateOnLoad} {priority}");

@@ -64,6 +64,24 @@ public interface IContentSystem
     /// </summary>
     ContentHandle<TextContent> LoadText(string key);
 
+    /// <summary>
+    /// Loads the image under <paramref name="key"/> as a texture. The entry is read from its verified
+    /// bundle (downloading the bundles it needs first), decoded off the main thread and uploaded on
+    /// the main thread a bounded amount a frame; the handle succeeds once the texture can be drawn.
+    /// Bytes that do not decode fail the handle, naming the key and the reason. Releasing the handle
+    /// releases the texture. Only an image entry answers.
+    /// </summary>
+    ContentHandle<Ferry.Engine.Texture> LoadTexture(string key);
+
+    /// <summary>Loads the sound under <paramref name="key"/>, decoded whole, as <see cref="LoadTexture"/> loads an image; releasing the handle releases the sound. Only a sound entry answers.</summary>
+    ContentHandle<Ferry.Engine.Sound> LoadSound(string key);
+
+    /// <summary>Loads the music under <paramref name="key"/>, streamed from its bytes while it plays, as <see cref="LoadTexture"/> loads an image; releasing the handle releases it. Only a music entry answers.</summary>
+    ContentHandle<Ferry.Engine.Music> LoadMusic(string key);
+
+    /// <summary>Loads the binary entry under <paramref name="key"/>; its result is the entry's bytes. Only a binary entry answers.</summary>
+    ContentHandle<byte[]> LoadBytes(string key);
+
     /// <summary>Opens the scene under <paramref name="key"/>.</summary>
     ContentHandle<OpenedScene> LoadScene(string key, Ferry.Engine.SceneOpenMode mode, bool activateOnLoad = true, int priority = 100);
 

@@ -129,6 +129,21 @@ internal sealed class ContentSystem : IContentSystem, IDisposable
         Typed<TextContent>(Start($"load of text asset '{key}'", autoRelease: false, async (_, cancel) =>
             new TextContent(key, await ReadEntryAsync(key, ContentKind.Text, cancel))));
 
+    /// <summary>
+    /// The host's media, which decodes, uploads and plays what the typed loads of images, sounds and
+    /// music read; set by the composition root once the host is made. Without it those loads fail.
+    /// </summary>
+    public IMedia? Media { get; set; }
+
+    public ContentHandle<Texture> LoadTexture(string key) => LoadMedia(key, ContentKind.Image, (media, bytes) => media.LoadTexture(bytes, key));
+
+    public ContentHandle<Sound> LoadSound(string key) => LoadMedia(key, ContentKind.Sound, (media, bytes) => media.LoadSound(bytes, key));
+
+    public ContentHandle<Music> LoadMusic(string key) => LoadMedia(key, ContentKind.Music, (media, bytes) => media.LoadMusic(bytes, key));
+
+    public ContentHandle<byte[]> LoadBytes(string key) =>
+        Typed<byte[]>(Start($"load of binary entry '{key}'", autoRelease: false, async (_, cancel) => await ReadKindAsync(key, ContentKind.Binary, cancel)));
+
     /// <remarks><paramref name="priority"/> does not reorder anything: transfers run in the order they are asked for.</remarks>
     public ContentHandle<OpenedScene> LoadScene(string key, SceneOpenMode mode, bool activateOnLoad = true, int priority = 100)
     {
@@ -361,6 +376,81 @@ internal sealed class ContentSystem : IContentSystem, IDisposable
     private async Task<byte[]> ReadEntryAsync(string key, ContentKind? kind, CancellationToken cancel) =>
         await bundles.ReadEntryAsync(await RequireTrustedAsync(), key, kind, cancel);
 
+    /// <summary>
+    /// Reads the entry's verified bytes off the main thread, then hands them to the host's media on
+    /// the main thread; the handle ends when the asset is ready or has failed to decode.
+    /// </summary>
+    private ContentHandle<T> LoadMedia<T>(string key, ContentKind kind, Func<IMedia, byte[], T> make)
+        where T : MediaAsset
+    {
+        var name = ContentKinds.NameOf(kind);
+        var description = $"load of {name} '{key}'";
+        var operation = new RunningOperation(description);
+        var handle = new ContentHandle(operation);
+        operation.Work = Task.Run(async () =>
+        {
+            byte[] bytes;
+            long version;
+            try
+            {
+                bytes = await ReadKindAsync(key, kind, operation.Cancel.Token);
+                version = ContentVersion;
+            }
+            catch (Exception e)
+            {
+                var failure = Explain(e, description);
+                mainThread.Post(() => FinishFailed(handle, autoRelease: false, failure));
+                return;
+            }
+            mainThread.Post(() => Decode(handle, $"The {name} '{key}' of content version {version}", bytes, make));
+        });
+        return Typed<T>(handle);
+    }
+
+    /// <summary>Main thread: the media decodes the bytes; the handle succeeds with the asset once it is ready, or fails with the decoder's reason.</summary>
+    private void Decode<T>(ContentHandle handle, string what, byte[] bytes, Func<IMedia, byte[], T> make)
+        where T : MediaAsset
+    {
+        var operation = RunningOperation.Of(handle);
+        if (operation.IsReleased)
+            return;
+        if (Media is not { } media)
+        {
+            FinishFailed(handle, autoRelease: false, new ContentException(ContentFailureKind.InvalidContent, $"{what} cannot be loaded: this shell has no media host to decode it."));
+            return;
+        }
+        T asset;
+        try
+        {
+            asset = make(media, bytes);
+        }
+        catch (ObjectDisposedException e)
+        {
+            FinishFailed(handle, autoRelease: false, new ContentException(ContentFailureKind.InvalidContent, $"{what} cannot be loaded: the host's media has closed.", e));
+            return;
+        }
+        operation.Asset = asset;
+        asset.Settled += settled =>
+        {
+            if (settled.State == AssetState.Ready)
+                Finish(handle, autoRelease: false, () => settled);
+            else
+                FinishFailed(handle, autoRelease: false, new ContentException(ContentFailureKind.InvalidContent, $"{what} does not decode: {settled.Failure}"));
+        };
+    }
+
+    /// <summary>Reads the bytes of the entry under <paramref name="key"/>, which must be of <paramref name="kind"/>; a message about another kind names both.</summary>
+    private async Task<byte[]> ReadKindAsync(string key, ContentKind kind, CancellationToken cancel)
+    {
+        var catalogue = await RequireTrustedAsync();
+        if (catalogue.Find(key) is { } location && location.Kind != kind)
+        {
+            var name = ContentKinds.NameOf(kind);
+            throw new ContentException(ContentFailureKind.InvalidContent, $"There is no {name} entry '{key}' in catalogue v{catalogue.Catalogue.Version}: the entry under that key is of kind {ContentKinds.NameOf(location.Kind)}.");
+        }
+        return await bundles.ReadEntryAsync(catalogue, key, kind, cancel);
+    }
+
     private sealed record PendingScene(string Key, byte[] Bytes);
 
     /// <summary>A content operation whose work can be cancelled by releasing its handle.</summary>
@@ -370,6 +460,9 @@ internal sealed class ContentSystem : IContentSystem, IDisposable
 
         public Task Work { get; set; } = Task.CompletedTask;
 
+        /// <summary>The texture, sound or music a typed load made; released with the handle.</summary>
+        public MediaAsset? Asset { get; set; }
+
         public static RunningOperation Of(ContentHandle handle) => (RunningOperation)handle.Operation!;
 
         public override void Release()
@@ -377,6 +470,7 @@ internal sealed class ContentSystem : IContentSystem, IDisposable
             base.Release();
             if (!IsDone)
                 Cancel.Cancel();
+            Asset?.Release();
         }
     }
 }

@@ -371,8 +371,9 @@ internal sealed class MediaLibrary : IMedia, IDisposable
     {
         if (asset.State == AssetState.Released)
             return;
-        asset.State = AssetState.Failed;
+        // The reason first: setting the state tells whoever waits for the handle.
         asset.Failure = reason;
+        asset.State = AssetState.Failed;
         if (asset is Music music)
             music.Playing = false;
         engine.Services.Log.Write(LogLevel.Warning, $"The {asset.Kind} '{asset.Name}' could not be loaded: {reason}");
