@@ -38,4 +38,9 @@ internal sealed class RecordingCanvas : ICanvas
     public void DrawImage(string path, PixelRect rect, Rgba tint) => Areas.Add(rect);
 
     public float MeasureText(string text, float size) => text.Length * size * 0.5f;
+
+    /// <summary>The name of the texture of every sprite or tile drawn.</summary>
+    public List<string> Textures { get; } = new();
+
+    public void DrawTexture(Texture texture, PixelRect source, PixelRect destination, System.Numerics.Vector2 origin, float rotation, Rgba tint) => Textures.Add(texture.Name);
 }
