@@ -9,7 +9,8 @@ internal static class PlayerRun
     public static string PlayerDll => Path.Combine(RepositoryPaths.PlayerFolder, "Ferry.Player.dll");
 
     /// <returns>The exit code and what it wrote to standard error.</returns>
-    public static async Task<(int Code, string Errors)> RunAsync(string content, string cache, string trust, string script, TimeSpan limit, string? log = null)
+    /// <param name="options">More options for the Player, after the others.</param>
+    public static async Task<(int Code, string Errors)> RunAsync(string content, string cache, string trust, string script, TimeSpan limit, string? log = null, IEnumerable<string>? options = null)
     {
         Assert.True(File.Exists(PlayerDll), $"The Player is not built at {PlayerDll}.");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -20,6 +21,8 @@ internal static class PlayerRun
             start.ArgumentList.Add("--log");
             start.ArgumentList.Add(log);
         }
+        foreach (var option in options ?? [])
+            start.ArgumentList.Add(option);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
