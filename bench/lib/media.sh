@@ -46,17 +46,22 @@ bench_sprites() {
 }
 
 bench_assets-memory() {
-    local r first=() tenth=() file
+    local r first=() tenth=() file content=$OUT/orchard-content
     start_xvfb
     mkdir -p "$OUT/runs"
+    # The orchard sample's content, built and signed as a studio builds its own.
+    rm -rf "$content"
+    dotnet "$TOOL_DLL" build --layout "$ROOT/samples/Orchard/Content/layout.json" --out "$content" --key "$KEYS/signing-key.pem" --version 1 >"$OUT/content-orchard.log" 2>&1 ||
+        { cat "$OUT/content-orchard.log" >&2; die "building the orchard's content failed"; }
     for ((r = 0; r < RUNS; r++)); do
         settle
         file=$OUT/runs/assets-memory-$r.rss
-        dotnet "$HARNESS_DLL" assets-memory --rounds 10 >"$file" 2>"$file.err" ||
+        rm -rf "$OUT/orchard-cache"
+        dotnet "$HARNESS_DLL" assets-memory --rounds 10 --content "$content" --trust "$KEYS/trust.json" --cache "$OUT/orchard-cache" >"$file" 2>"$file.err" ||
             { cat "$file.err" >&2; die "the assets memory run failed"; }
         first+=("$(awk '$1 == "rss" && $2 == 1 { printf "%.1f\n", $3 / 1024 }' "$file")")
         tenth+=("$(awk '$1 == "rss" && $2 == 10 { printf "%.1f\n", $3 / 1024 }' "$file")")
     done
     row "resident memory after the 10th round of load, draw and release vs after the 1st, window (MiB)" "${tenth[*]}" "${first[*]}" 1.05
-    note "assets memory: ferry-bench assets-memory loads 7 textures (six of 512..832 x 512 pixels and a sprite sheet, from PNG bytes), 4 sounds and a 20 s music stream (from WAV bytes) in one window, draws and plays them for 10 frames, releases them, checks that the host holds no texture, image, sound or stream of them, and reads VmRSS after a full collection; ten rounds in one process. Median and lowest..highest of $RUNS processes."
+    note "assets memory: ferry-bench assets-memory loads the orchard sample's assets by key through the content system from its signed content (the tile and sprite sheets as textures, two WAV sounds, the Ogg music and the map; the first round downloads them into a fresh cache), draws the map from the sheets for 10 frames while the sounds and music play, releases every handle, checks that the host holds no texture, image, sound or stream of them, and reads VmRSS after a full collection; ten rounds in one window in one process. Median and lowest..highest of $RUNS processes."
 }

@@ -31,7 +31,7 @@ KEYS=$OUT/keys
 build_all() {
     local project
     # The module first: the Player's build then holds the same engine and content libraries it was compiled against.
-    for project in samples/Game/SampleGame.csproj src/Player/Player.csproj tools/ContentTool/ContentTool.csproj \
+    for project in samples/Game/SampleGame.csproj samples/Orchard/Game/Orchard.csproj src/Player/Player.csproj tools/ContentTool/ContentTool.csproj \
         bench/MinimalWindow/MinimalWindow.csproj bench/Ferry.Bench/Ferry.Bench.csproj; do
         say "building $project (Release)"
         dotnet build -c Release -nologo -v q "$ROOT/$project" >"$OUT/build.log" 2>&1 ||
