@@ -74,6 +74,38 @@ public sealed class AssetChecksTests : IDisposable
         Assert.Contains($"{limit + 1} bytes is over the {limit} bytes (64.0 MiB) a shell reads of a binary entry", fault.Message);
     }
 
+    /// <summary>A folder signed by a tool without these checks: verify finds the image a shell would refuse.</summary>
+    [Fact]
+    public async Task Verify_reports_a_signed_image_that_does_not_decode()
+    {
+        var build = await BuildAsync(("Sheet", "image", "sheet.png", MediaFixtures.Sheet()), ("Hit", "sound", "hit.wav", MediaFixtures.Wav(0.1)));
+        var built = folder.File("out");
+        var art = build.Bundles.Single();
+        var broken = folder.File("broken.zip");
+        File.Copy(Path.Combine(built, art.FileName), broken);
+        using (var zip = System.IO.Compression.ZipFile.Open(broken, System.IO.Compression.ZipArchiveMode.Update))
+        {
+            zip.GetEntry("sheet.png")!.Delete();
+            using var stream = zip.CreateEntry("sheet.png").Open();
+            stream.Write(MediaFixtures.Flip(MediaFixtures.Sheet(), 45));
+        }
+        var bytes = await File.ReadAllBytesAsync(broken);
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+        await File.WriteAllBytesAsync(Path.Combine(built, "bundles", hash + ".zip"), bytes);
+        var catalogue = SampleContent.ReadCatalogue(built);
+        var resigned = new Catalogue(
+            catalogue.AppId, catalogue.Channel, catalogue.Version + 1, catalogue.Issued, catalogue.Expires, catalogue.MinShellVersion,
+            catalogue.Bundles.Select(b => b with { Sha256 = hash, Length = bytes.Length, Url = $"bundles/{hash}.zip", Chunks = null }),
+            catalogue.Entries);
+        using (var key = SigningKey.Load(keyPath))
+            await File.WriteAllBytesAsync(ContentFolder.CataloguePath(built), SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, resigned.ToJsonBytes(), key).ToJsonBytes());
+
+        var verify = await VerifyCommand.RunAsync(built, folder.File("keys/" + KeygenCommand.TrustFileName), SampleContent.Now.AddDays(1), CancellationToken.None);
+
+        var fault = Assert.Single(verify.Faults);
+        Assert.StartsWith($"entry Sheet (bundles/{hash}.zip!/sheet.png): the checksum of the PNG chunk IDAT at byte 33 does not match", fault.ToString());
+    }
+
     private Task<BuildResult> BuildAsync(params (string Key, string Type, string File, byte[] Bytes)[] entries)
     {
         foreach (var entry in entries)

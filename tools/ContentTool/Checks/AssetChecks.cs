@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Ferry.Content;
 using Ferry.ContentTool.Layout;
 using Ferry.Engine;
@@ -39,7 +40,7 @@ internal static class AssetChecks
         }
         if (length > limit)
             return Fault(entry, $"{length} bytes is over the {limit} bytes ({Sizes.Format(limit)}) a shell reads of a {entry.Type} entry");
-        if (kind is not (ContentKind.Image or ContentKind.Sound or ContentKind.Music))
+        if (!IsMedia(kind))
             return null;
 
         byte[] bytes;
@@ -51,6 +52,47 @@ internal static class AssetChecks
         {
             return Fault(entry, $"cannot read the source: {e.Message}");
         }
+        return Problem(kind, bytes) is { } problem ? Fault(entry, problem) : null;
+    }
+
+    /// <summary>
+    /// The images, sounds and music of a built folder whose bundles passed their hash check, read as
+    /// a shell reads them: content a tool without these checks signed is found before players meet it.
+    /// </summary>
+    public static IEnumerable<ToolFault> Verify(string folder, Catalogue catalogue)
+    {
+        foreach (var group in catalogue.Entries.Where(e => IsMedia(e.Kind)).GroupBy(e => e.Bundle))
+        {
+            var bundle = catalogue.FindBundle(group.Key)!;
+            var path = Path.Combine(folder, bundle.Url.Replace('/', Path.DirectorySeparatorChar));
+            using var zip = ZipFile.OpenRead(path);
+            foreach (var entry in group)
+            {
+                var where = $"{bundle.Url}!/{entry.Path}";
+                var stored = zip.GetEntry(entry.Path);
+                string? problem;
+                if (stored is null)
+                    problem = "the bundle has no such entry";
+                else if (stored.Length > ContentKinds.MaxBytes(entry.Kind))
+                    problem = $"{stored.Length} bytes is over the {ContentKinds.MaxBytes(entry.Kind)} bytes a shell reads of a {ContentKinds.NameOf(entry.Kind)} entry";
+                else
+                {
+                    using var stream = stored.Open();
+                    using var bytes = new MemoryStream();
+                    stream.CopyTo(bytes);
+                    problem = Problem(entry.Kind, bytes.ToArray());
+                }
+                if (problem is not null)
+                    yield return new ToolFault(path, $"entry {entry.Key} ({where}): {problem}");
+            }
+        }
+    }
+
+    private static bool IsMedia(ContentKind kind) => kind is ContentKind.Image or ContentKind.Sound or ContentKind.Music;
+
+    /// <returns>Why a shell would refuse <paramref name="bytes"/> as <paramref name="kind"/>, or null when it takes them.</returns>
+    private static string? Problem(ContentKind kind, byte[] bytes)
+    {
         try
         {
             if (kind == ContentKind.Image)
@@ -65,12 +107,12 @@ internal static class AssetChecks
                     ?? throw new MediaFormatException($"not a sound format a shell decodes (WAV or Ogg Vorbis): {MediaChecks.Describe(bytes)}");
                 MediaChecks.Audio(bytes, format);
             }
+            return null;
         }
         catch (MediaFormatException e)
         {
-            return Fault(entry, e.Message);
+            return e.Message;
         }
-        return null;
     }
 
     private static ToolFault Fault(LayoutEntry entry, string reason) =>

@@ -105,6 +105,8 @@ internal static class VerifyCommand
 
         if (faults.Count == 0)
             faults.AddRange(ContentChecks.Run(ReadCheckedEntries(folder, catalogue)));
+        if (faults.Count == 0)
+            faults.AddRange(AssetChecks.Verify(folder, catalogue));
 
         if (faults.Count > 0)
             return new VerifyResult(faults, null, null, catalogue);
