@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Reflection;
 using Ferry.CodeRuntime;
 using Ferry.Content;
@@ -73,6 +74,37 @@ public sealed class OrchardContentTests : IDisposable
         // Every cell of the 48 by 12 map, and the apples, the chick and the bees from the sprite sheet.
         Assert.Equal(48 * 12, canvas.Textures.Count(t => t == "OrchardTiles"));
         Assert.True(canvas.Textures.Count(t => t == "OrchardSprites") >= 13 + 1 + 5, string.Join(", ", canvas.Textures.Distinct()));
+
+        // A gamepad's stick walks the chick right; Start pauses the game and its music (silent here), and resumes both.
+        // The game's types are the module's own, loaded from content: read through reflection.
+        var play = game.GetType().GetProperty("Play")!.GetValue(game)!;
+        Vector2 Position() => (Vector2)play.GetType().GetProperty("Position")!.GetValue(play)!;
+        var music = (Music)game.GetType().GetField("music", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(game)!;
+        var start = Position();
+        var pad = host.Gamepads[0] = new HeadlessGamepad();
+        pad.Axes[(int)GamepadAxis.LeftX] = 1;
+        for (var i = 0; i < 20; i++)
+            host.RunFrame();
+        pad.Axes[(int)GamepadAxis.LeftX] = 0;
+        Assert.True(Position().X > start.X + 0.5f, $"{start} to {Position()}");
+        Assert.Equal(start.Y, Position().Y);
+        Assert.True(music.IsPlaying);
+        Press(host, pad, GamepadButton.Start);
+        var paused = Position();
+        pad.Axes[(int)GamepadAxis.LeftX] = 1;
+        host.RunFrame();
+        Assert.Equal((paused, false), (Position(), music.IsPlaying));
+        pad.Axes[(int)GamepadAxis.LeftX] = 0;
+        Press(host, pad, GamepadButton.Start);
+        Assert.True(music.IsPlaying);
+    }
+
+    private static void Press(HeadlessHost host, HeadlessGamepad pad, GamepadButton button)
+    {
+        pad.Buttons[(int)button] = true;
+        host.RunFrame();
+        pad.Buttons[(int)button] = false;
+        host.RunFrame();
     }
 
     private async Task RunUntil(HeadlessHost host, IOperation operation)

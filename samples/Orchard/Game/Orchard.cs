@@ -8,10 +8,10 @@ namespace Ferry.Orchard;
 
 /// <summary>
 /// The orchard as a scene component. A chick walks over a tile map wider than the window, which
-/// scrolls after it, and picks the apples; bees hum over the trees. Everything it shows and plays
+/// scrolls after it, and picks the apples (arrows, WASD, or a gamepad's stick or D-pad); bees hum
+/// over the trees. Everything it shows and plays
 /// comes from content by key: the map (text), the tile sheet and the sprite sheet (images), two
-/// sound effects and the music. Esc opens a pause menu (resume, quit) that holds the game and the
-/// music. It speaks the shell's language.
+/// sound effects and the music. Esc (or Start) opens a pause menu (resume, quit) that holds the game and the music. It speaks the shell's language.
 /// </summary>
 public sealed class Orchard : Component
 {
@@ -67,15 +67,17 @@ public sealed class Orchard : Component
     protected override void OnFrame()
     {
         var input = Services.Input;
+        var pad = input.Gamepad(0);
         var seconds = (float)Services.Time.DeltaSeconds;
-        if (menu.IsOpen || input.WasPressed(Key.Escape))
+        var pause = input.WasPressed(Key.Escape) || pad.WasPressed(GamepadButton.Start);
+        if (menu.IsOpen || pause)
         {
             var wasOpen = menu.IsOpen;
             var quit = menu.Update(
-                escape: input.WasPressed(Key.Escape),
-                up: input.WasPressed(Key.Up) || input.WasPressed(Key.W),
-                down: input.WasPressed(Key.Down) || input.WasPressed(Key.S),
-                take: input.WasPressed(Key.Enter) || input.WasPressed(Key.Space),
+                escape: pause,
+                up: input.WasPressed(Key.Up) || input.WasPressed(Key.W) || pad.WasPressed(GamepadButton.DpadUp),
+                down: input.WasPressed(Key.Down) || input.WasPressed(Key.S) || pad.WasPressed(GamepadButton.DpadDown),
+                take: input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || pad.WasPressed(GamepadButton.FaceDown),
                 clicked: input.MouseClicked ? ItemAt(input.ScreenWidth, input.ScreenHeight, input.MouseX, input.MouseY) : null);
             if (quit)
                 Services.Application.Quit();
@@ -94,10 +96,12 @@ public sealed class Orchard : Component
         }
         if (Play is not { } play)
             return;
-        var x = (input.IsDown(Key.Right) || input.IsDown(Key.D) ? 1 : 0) - (input.IsDown(Key.Left) || input.IsDown(Key.A) ? 1 : 0);
-        var y = (input.IsDown(Key.Down) || input.IsDown(Key.S) ? 1 : 0) - (input.IsDown(Key.Up) || input.IsDown(Key.W) ? 1 : 0);
+        var x = (input.IsDown(Key.Right) || input.IsDown(Key.D) || pad.IsDown(GamepadButton.DpadRight) ? 1 : 0)
+            - (input.IsDown(Key.Left) || input.IsDown(Key.A) || pad.IsDown(GamepadButton.DpadLeft) ? 1 : 0) + Stick(pad.Axis(GamepadAxis.LeftX));
+        var y = (input.IsDown(Key.Down) || input.IsDown(Key.S) || pad.IsDown(GamepadButton.DpadDown) ? 1 : 0)
+            - (input.IsDown(Key.Up) || input.IsDown(Key.W) || pad.IsDown(GamepadButton.DpadUp) ? 1 : 0) + Stick(pad.Axis(GamepadAxis.LeftY));
         var before = play.Position;
-        var events = play.Update(seconds, new WalkInput(x, y, Again: input.WasPressed(Key.Space)));
+        var events = play.Update(seconds, new WalkInput(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1), Again: input.WasPressed(Key.Space) || pad.WasPressed(GamepadButton.FaceDown)));
         if (events.HasFlag(PlayEvents.Picked))
         {
             sparkles.Add((before, 0));
@@ -125,6 +129,9 @@ public sealed class Orchard : Component
         if (menu.IsOpen)
             DrawMenu(canvas);
     }
+
+    // A stick at rest seldom reads exactly zero; a little play around the middle walks nowhere.
+    private static float Stick(float value) => Math.Abs(value) < 0.25f ? 0 : value;
 
     /// <summary>A whole number of screen pixels a map pixel, as large as the map's height allows; the camera follows the chick and stops at the map's ends.</summary>
     internal static View2D ViewOf(OrchardPlay play, float width, float height)

@@ -6,15 +6,15 @@ namespace Ferry.Orchard;
 public sealed record OrchardTexts(string Title, string Apples, string Help, string Won, string Paused, string Resume, string Quit, string MenuHelp)
 {
     public static readonly OrchardTexts English = new(
-        "Ferry Orchard", "Apples {0}/{1}", "Arrows or WASD: walk    Esc: pause", "Every apple picked! Press Space to play again",
+        "Ferry Orchard", "Apples {0}/{1}", "Arrows, WASD or a gamepad: walk    Esc: pause", "Every apple picked! Press Space to play again",
         "Paused", "Resume", "Quit", "Esc: resume    Up/Down, Enter: choose");
 
     public static readonly OrchardTexts Chinese = new(
-        "Ferry 果园", "苹果 {0}/{1}", "方向键或 WASD：行走    Esc：暂停", "苹果全部摘完了！按空格键再玩一次",
+        "Ferry 果园", "苹果 {0}/{1}", "方向键、WASD 或手柄：行走    Esc：暂停", "苹果全部摘完了！按空格键再玩一次",
         "已暂停", "继续", "退出", "Esc：继续    上/下、回车：选择");
 
     public static readonly OrchardTexts Japanese = new(
-        "Ferry 果樹園", "りんご {0}/{1}", "矢印キーか WASD：歩く    Esc：一時停止", "りんごを全部集めました！スペースでもう一度",
+        "Ferry 果樹園", "りんご {0}/{1}", "矢印キー、WASD かゲームパッド：歩く    Esc：一時停止", "りんごを全部集めました！スペースでもう一度",
         "一時停止", "続ける", "終了", "Esc：続ける    上/下、Enter：選ぶ");
 
     /// <summary>The texts for a language code such as "zh" or "ja-JP"; English for any other.</summary>
