@@ -26,7 +26,7 @@ public enum ContentKind
 /// The name each kind is stored under in layouts and catalogues, and the largest entry of each
 /// kind: the content tool refuses a larger one before signing, and a shell reads no more.
 /// </summary>
-public static class ContentKinds
+internal static class ContentKinds
 {
     private static readonly string[] StoredNames = ["text", "scene", "image", "sound", "music", "binary"];
 
