@@ -33,7 +33,7 @@ public sealed class DiskTests : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task A_disk_that_fills_up_mid_download_says_what_is_needed_and_keeps_the_old_content()
+    public async Task A_download_too_large_for_the_disk_is_refused_before_it_writes_saying_how_much_is_missing()
     {
         MountCache("2m");
         var big = Bundle.Of("big", [("big.bin", SignedContent.Seeded(3 * 1024 * 1024, 5))]);
@@ -43,6 +43,43 @@ public sealed class DiskTests : IAsyncLifetime
         await shell.Succeed(await shell.StartDownload("download"));
         content.Publish(2, [content.Game, content.Shared, big], entries);
         await shell.Succeed(shell.System.UpdateCatalogues());
+        var free = new DriveInfo(content.Objects).AvailableFreeSpace;
+
+        var error = Assert.IsType<ContentException>(await shell.Fail(await shell.StartDownload("download")));
+
+        Assert.Equal(ContentFailureKind.DiskFull, error.Kind);
+        // The bundle less the free space, give or take a block for its commit; said in the message as in the state.
+        var missing = error.BytesNeeded!.Value;
+        Assert.InRange(missing, big.Zip.Length - free, big.Zip.Length - free + 3 * 4096);
+        Assert.Contains($"needs {SpaceCheck.Describe(missing)} more free space on {content.Objects}", error.Message, StringComparison.Ordinal);
+        Assert.Equal(missing, shell.System.State.LastFailure?.BytesNeeded);
+        Assert.Equal(content.Objects, shell.System.State.LastFailure?.Folder);
+        // Refused before the first byte: nothing asked for, nothing written, the old content whole.
+        Assert.Empty(server.RequestsFor(big.Url));
+        Assert.Empty(CacheAudit.Parts(content.CacheFolder));
+        Assert.Equal(new[] { content.Game.Sha256, content.Shared.Sha256 }.Order(), CacheAudit.AssertSound(content.CacheFolder, content.Trust).Order());
+        Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
+
+        Assert.Equal(0, Run("mount", "-o", "remount,size=8m", mountPoint!).Code);
+        await shell.Succeed(await shell.StartDownload("download"));
+        Assert.Contains(big.Sha256, CacheAudit.AssertSound(content.CacheFolder, content.Trust));
+    }
+
+    [SkippableFact]
+    public async Task A_disk_that_fills_up_mid_download_says_what_is_needed_and_keeps_the_old_content()
+    {
+        MountCache("8m");
+        var big = Bundle.Of("big", [("big.bin", SignedContent.Seeded(3 * 1024 * 1024, 5))]);
+        CatalogueEntry[] entries = [.. SignedContent.Entries, new("Big", ContentKind.Text, ["download"], "big", "big.bin")];
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1));
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(await shell.StartDownload("download"));
+        content.Publish(2, [content.Game, content.Shared, big], entries);
+        await shell.Succeed(shell.System.UpdateCatalogues());
+        // The space check passes; then someone else fills the disk to 1 MiB short of the bundle as its download begins.
+        var filler = Path.Combine(mountPoint!, "filler");
+        var filled = 0;
+        server.Plan.Add((path, _) => path.EndsWith(big.Url, StringComparison.Ordinal) && Interlocked.Exchange(ref filled, 1) == 0 && Fill(filler, leave: 1024 * 1024), Fault.NotFound, null, "fill the disk");
 
         var error = await shell.Fail(await shell.StartDownload("download"));
 
@@ -64,7 +101,7 @@ public sealed class DiskTests : IAsyncLifetime
         Assert.Equal(content.Module, (await shell.Succeed(shell.System.LoadText("Assembly-CSharp"))).Bytes);
         Assert.Equal("Level1", (await shell.Succeed(shell.System.LoadScene("Level1", Ferry.Engine.SceneOpenMode.Single))).Scene.Name);
 
-        Assert.Equal(0, Run("mount", "-o", "remount,size=8m", mountPoint!).Code);
+        File.Delete(filler);
         await shell.Succeed(await shell.StartDownload("download"));
         Assert.Contains(big.Sha256, CacheAudit.AssertSound(content.CacheFolder, content.Trust));
         Assert.Equal($"bytes={held}-", server.RequestsFor(big.Url)[^1].Range);
@@ -133,6 +170,17 @@ public sealed class DiskTests : IAsyncLifetime
         Assert.Equal(cache.Objects, error.Folder);
         Assert.Contains($"free space in {cache.Objects}", error.Message, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(cache.Objects, "*.tmp"));
+    }
+
+    /// <summary>Writes <paramref name="path"/> until its disk has <paramref name="leave"/> bytes free; never a match of the fault plan.</summary>
+    private static bool Fill(string path, long leave)
+    {
+        var length = new DriveInfo(Path.GetDirectoryName(path)!).AvailableFreeSpace - leave;
+        using var file = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write);
+        var block = new byte[64 * 1024];
+        for (long offset = 0; offset < length; offset += block.Length)
+            RandomAccess.Write(file, block.AsSpan(0, (int)Math.Min(block.Length, length - offset)), offset);
+        return false;
     }
 
     /// <summary>Mounts a tmpfs of <paramref name="size"/> for the cache; skips without one, and fails on CI.</summary>

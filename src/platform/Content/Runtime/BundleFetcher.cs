@@ -72,6 +72,7 @@ internal sealed class BundleFetcher : IDisposable
         var reduced = costed.Where((b, i) => sizes[i] != missing[i].Length).Select(b => b.Sha256).ToHashSet(StringComparer.Ordinal);
         // Many bundles: one pass over the folder instead of a look-up for each one's part.
         var parts = missing.Length > 32 ? cache.PartLengths() : null;
+        SpaceCheck.Require(cache, missing, b => parts is null ? HeldInPart(b) : parts.GetValueOrDefault(b.Sha256));
         using var counted = tally.Track(costed, b => reduced.Contains(b.Sha256) ? 0 : parts is null ? HeldInPart(b) : parts.GetValueOrDefault(b.Sha256));
 
         using var failFast = CancellationTokenSource.CreateLinkedTokenSource(cancel);
