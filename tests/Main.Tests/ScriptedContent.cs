@@ -131,6 +131,8 @@ internal sealed class ScriptedContent : IContentSystem
         return new ContentHandle<OpenedScene>(operation);
     }
 
+    public ContentHandle<CacheRepairReport> VerifyAndRepair() => new(Failed("verify and repair", new NotSupportedException("The scripted content has no cache to repair.")).Operation!);
+
     public void ReportFailure(Exception exception) => ExceptionHook?.Invoke(default, exception);
 
     private ContentHandle Done(string what, object? result)

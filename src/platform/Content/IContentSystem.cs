@@ -55,6 +55,16 @@ public interface IContentSystem
     /// <summary>Downloads and verifies every bundle that <paramref name="locations"/> need.</summary>
     ContentHandle DownloadDependencies(IList<ContentLocation> locations, bool autoReleaseHandle);
 
+    /// <summary>
+    /// Hashes every cached object again against the trusted catalogue, whatever was recorded of it;
+    /// moves each damaged one aside into the cache's damaged folder (kept, not deleted), fetches those
+    /// the catalogue names again through the normal download (reusing chunks of other cached
+    /// bundles where their indexes allow) and reports what was found and mended. Its download
+    /// status shows the bytes hashed, then the bytes fetched. A fetch that fails fails the operation,
+    /// naming what was found; the next download or load that needs those bundles fetches them.
+    /// </summary>
+    ContentHandle<CacheRepairReport> VerifyAndRepair();
+
     /// <summary>Gives back the operation's resources; the handle must not be used again.</summary>
     void Release(ContentHandle handle);
 

@@ -242,7 +242,7 @@ internal sealed class BundleFetcher : IDisposable
             catch (ContentException e) when (e.ObjectChanged && attempt == 0)
             {
                 // The object was verified earlier in this run and changed on disk since: fetch it once more.
-                cache.Evict(own.Sha256);
+                CacheRepair.MoveAside(cache, own.Sha256, log, e.Message);
             }
         }
     }

@@ -150,7 +150,7 @@ internal sealed class ContentCache
             return false;
         if (info.Length != bundle.Length)
         {
-            Evict(bundle.Sha256);
+            CacheRepair.MoveAside(this, bundle.Sha256);
             return false;
         }
         if (verifiedThisRun.ContainsKey(bundle.Sha256))
@@ -166,7 +166,7 @@ internal sealed class ContentCache
             actual = Convert.ToHexStringLower(SHA256.HashData(stream));
         if (actual != bundle.Sha256)
         {
-            Evict(bundle.Sha256);
+            CacheRepair.MoveAside(this, bundle.Sha256);
             return false;
         }
         // Recorded only if the object did not change while it was hashed.

@@ -251,6 +251,10 @@ internal sealed class ContentSystem : IContentSystem, IDisposable
         });
     }
 
+    public ContentHandle<CacheRepairReport> VerifyAndRepair() =>
+        Typed<CacheRepairReport>(Start("verify and repair of the cache", autoRelease: false, async (operation, cancel) =>
+            await new CacheRepair(cache, cacheLock, bundles).RunAsync(await RequireTrustedAsync(), operation, cancel)));
+
     public void Release(ContentHandle handle)
     {
         if (handle.Operation is null)
