@@ -40,6 +40,9 @@ internal sealed record PlayerOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Check the cache's objects, mend the damaged ones and stop, without a window (see <see cref="CacheVerifyCommand"/>).</summary>
+    public bool Verify { get; init; }
+
     /// <summary>Print <see cref="ShellVersion"/> and stop.</summary>
     public bool PrintVersion { get; init; }
 
@@ -92,6 +95,7 @@ internal sealed record PlayerOptions
             Language = result.GetValue(line.Language) is { } code ? ScreenLanguage.FromCode(code) : null,
             Help = result.GetValue(line.Help),
             PrintVersion = result.GetValue(line.Version),
+            Verify = result.GetValue(line.Verify),
         };
         return (options, null);
     }
@@ -137,6 +141,7 @@ internal sealed record PlayerOptions
         public readonly Option<string> FrameTimes = Value("--frame-times", "FILE", "write each frame's duration in milliseconds to FILE");
         public readonly Option<string> Language = Value("--language", string.Join('|', ScreenLanguage.Codes), "language of the bootstrap screen (default: the system's)");
         public readonly Option<bool> Help = new("--help", "-h") { Description = "show this text" };
+        public readonly Option<bool> Verify = new("--verify") { Description = "hash every cached object again, move damaged ones aside, fetch them again, print what was mended and stop" };
         public readonly Option<bool> Version = new("--version") { Description = "print the shell's version, the one a catalogue's minShellVersion is compared with" };
 
         public Line()
@@ -149,7 +154,7 @@ internal sealed record PlayerOptions
                 : $"unknown language '{value}'; expected one of {string.Join(", ", ScreenLanguage.Codes)}"));
             Command = new Command("ferry", Description)
             {
-                Headless, Variant, BootstrapScene, Script, Log, Content, Cache, Trust, FrameTimes, Language, Help, Version,
+                Headless, Variant, BootstrapScene, Script, Log, Content, Cache, Trust, FrameTimes, Language, Help, Version, Verify,
             };
         }
 

@@ -16,4 +16,6 @@ if (parsed.Options.PrintVersion)
     Console.Out.WriteLine(PlayerOptions.ShellVersion);
     return 0;
 }
+if (parsed.Options.Verify)
+    return CacheVerifyCommand.Run(parsed.Options);
 return ShellLauncher.Run(parsed.Options);

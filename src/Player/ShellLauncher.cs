@@ -297,7 +297,7 @@ internal static class ShellLauncher
         }
     });
 
-    private static ContentSettings ContentSettingsFor(PlayerOptions options, ShellSettings shell, string packaged)
+    internal static ContentSettings ContentSettingsFor(PlayerOptions options, ShellSettings shell, string packaged)
     {
         var trustPath = options.Trust ?? shell.Trust;
         var trust = Guard(() => TrustStore.Load(trustPath));

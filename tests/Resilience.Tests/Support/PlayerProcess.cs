@@ -8,6 +8,12 @@ internal sealed class PlayerProcess : IDisposable
     private readonly Process process;
 
     public PlayerProcess(string contentUrl, string cache, string trustFile, string script, string log)
+        : this(["--headless", "--content", contentUrl, "--cache", cache, "--trust", trustFile, "--script", script, "--log", log])
+    {
+    }
+
+    /// <summary>The Player with <paramref name="arguments"/> after it; its standard output is kept in <see cref="Output"/>.</summary>
+    public PlayerProcess(IReadOnlyList<string> arguments)
     {
         Assert.True(File.Exists(Repository.PlayerDll), $"The Player is not built at {Repository.PlayerDll}.");
         var start = new ProcessStartInfo("dotnet")
@@ -16,11 +22,17 @@ internal sealed class PlayerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Repository.PlayerDll, "--headless", "--content", contentUrl, "--cache", cache, "--trust", trustFile, "--script", script, "--log", log })
+        start.ArgumentList.Add(Repository.PlayerDll);
+        foreach (var arg in arguments)
             start.ArgumentList.Add(arg);
         process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
         // Drained so that a chatty run never blocks on a full pipe.
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                lock (Output)
+                    Output.Add(e.Data);
+        };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is not null)
@@ -32,6 +44,8 @@ internal sealed class PlayerProcess : IDisposable
     }
 
     public List<string> Errors { get; } = new();
+
+    public List<string> Output { get; } = new();
 
     public bool HasExited => process.HasExited;
 
