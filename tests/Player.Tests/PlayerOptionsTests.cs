@@ -25,6 +25,7 @@ public sealed class PlayerOptionsTests
         { ["--script", "@run.script"], new PlayerOptions { Script = "@run.script" } },
         { ["-h"], new PlayerOptions { Help = true } },
         { ["--help", "--headless"], new PlayerOptions { Help = true, Headless = true } },
+        { ["--verify", "--cache=c", "--trust", "t.json"], new PlayerOptions { Verify = true, Cache = "c", Trust = "t.json" } },
     };
 
     [Theory]
@@ -79,6 +80,7 @@ public sealed class PlayerOptionsTests
             "--frame-times <FILE> write each frame's duration in milliseconds to FILE",
             $"--language <{string.Join('|', ScreenLanguage.Codes)}> language of the bootstrap screen (default: the system's)",
             "-h, --help show this text",
+            "--verify hash every cached object again, move damaged ones aside, fetch them again, print what was mended and stop",
         ];
         var flattened = string.Join(' ', text.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
         foreach (var line in lines)

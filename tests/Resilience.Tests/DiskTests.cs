@@ -66,6 +66,24 @@ public sealed class DiskTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_load_whose_bundle_is_too_large_for_the_disk_is_refused_before_it_writes()
+    {
+        MountCache("2m");
+        var big = Bundle.Of("big", [("big.bin", SignedContent.Seeded(3 * 1024 * 1024, 5))]);
+        CatalogueEntry[] entries = [.. SignedContent.Entries, new("Big", ContentKind.Text, ["later"], "big", "big.bin")];
+        using var shell = new Shell(server.BaseUrl, content, content.Publish(1, [content.Game, content.Shared, big], entries));
+        await shell.Succeed(shell.System.Initialize());
+        await shell.Succeed(await shell.StartDownload("download"));
+
+        var error = Assert.IsType<ContentException>(await shell.Fail(shell.System.LoadText("Big")));
+
+        Assert.Equal(ContentFailureKind.DiskFull, error.Kind);
+        Assert.Contains($"needs {SpaceCheck.Describe(error.BytesNeeded!.Value)} more free space on {content.Objects}", error.Message, StringComparison.Ordinal);
+        Assert.Empty(server.RequestsFor(big.Url));
+        Assert.Empty(CacheAudit.Parts(content.CacheFolder));
+    }
+
+    [SkippableFact]
     public async Task A_disk_that_fills_up_mid_download_says_what_is_needed_and_keeps_the_old_content()
     {
         MountCache("8m");

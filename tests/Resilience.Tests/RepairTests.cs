@@ -121,6 +121,24 @@ public sealed class RepairTests : IAsyncLifetime
         Assert.Contains(levels.Sha256, CacheAudit.AssertSound(content.CacheFolder, content.Trust));
     }
 
+    [Fact]
+    public async Task A_damaged_folder_that_is_a_link_is_refused_and_the_object_stays_where_it_was()
+    {
+        var flipped = Damage(music, bytes => bytes[^1] ^= 0x01, keepWriteTime: true);
+        var elsewhere = Directory.CreateDirectory(Path.Combine(content.Root, "elsewhere")).FullName;
+        var damaged = Path.Combine(content.CacheFolder, CacheRepair.FolderName);
+        Directory.CreateSymbolicLink(damaged, elsewhere);
+
+        using var shell = new Shell(server.BaseUrl, content, packaged);
+        await shell.Succeed(shell.System.Initialize());
+        var error = await shell.Fail(shell.System.VerifyAndRepair());
+
+        Assert.Equal(ContentFailureKind.CacheRefused, ContentException.KindOf(error));
+        Assert.Contains($"The cache folder {damaged} is a link to {elsewhere}", error.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(elsewhere));
+        Assert.Equal(flipped, File.ReadAllBytes(content.ObjectPath(music)));
+    }
+
     /// <summary>Rewrites the cached object of <paramref name="bundle"/> with what <paramref name="change"/> makes of its bytes; returns them.</summary>
     private byte[] Damage(Bundle bundle, Func<byte[], byte[]> change, bool keepWriteTime = false)
     {

@@ -231,6 +231,7 @@ internal sealed class BundleFetcher : IDisposable
                 using var lease = await cacheLock.WriteAsync(cancel);
                 await sweep.ObjectsSweptAsync();
                 var missing = location.Bundles.Where(b => !cache.HasValid(b)).ToArray();
+                SpaceCheck.Require(cache, missing, HeldInPart);
                 using var flush = new RecordsFlush(cache);
                 foreach (var bundle in missing)
                     await BringInAsync(bundle, _ => { }, cancel);
