@@ -46,13 +46,14 @@ internal sealed class CacheRepair(ContentCache cache, CacheLock cacheLock, Bundl
                 : [];
             var total = objects.Sum(n => new FileInfo(cache.ObjectPath(n!)).Length);
             operation.SetProgress(0, total);
+            var block = new byte[HashBlock];
             try
             {
                 foreach (var name in objects)
                 {
                     cancel.ThrowIfCancellationRequested();
                     var path = cache.ObjectPath(name!);
-                    var (length, actual) = Hash(path, cancel);
+                    var (length, actual) = Hash(path, block, cancel);
                     if (length < 0)
                         continue;
                     checkedObjects++;
@@ -158,13 +159,12 @@ internal sealed class CacheRepair(ContentCache cache, CacheLock cacheLock, Bundl
         named.TryGetValue(sha256, out var bundle) ? $"bundle '{bundle.Id}'" : sha256;
 
     /// <summary>The file's length and SHA-256 as read now; length -1 when it is gone.</summary>
-    private static (long Length, string Sha256) Hash(string path, CancellationToken cancel)
+    private static (long Length, string Sha256) Hash(string path, byte[] block, CancellationToken cancel)
     {
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            var block = new byte[HashBlock];
             long length = 0;
             int read;
             while ((read = file.Read(block, 0, block.Length)) > 0)
