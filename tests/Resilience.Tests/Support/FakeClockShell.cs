@@ -14,9 +14,12 @@ internal sealed class FakeClockShell : ContentRig
     public static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
 
     // Long enough in polls (40 to connect, 120 of silence, 40 for the catalogue's answer) that a healthy answer on a loaded machine arrives well
-    // within them; out of reach of the wall clock during a test.
+    // within them; out of reach of the wall clock during a test. No minimum rate: a clock that jumps 30 s a poll makes
+    // any answer that spans a poll look like a drip (a loaded machine failed a healthy catalogue that way); a test
+    // of the rate sets its own.
     public static readonly TransferLimits Limits = Shell.FastLimits with
     {
+        MinimumRate = 0,
         ConnectTimeout = TimeSpan.FromMinutes(20),
         IdleTimeout = TimeSpan.FromHours(1),
         CatalogueAnswerDeadline = TimeSpan.FromMinutes(20),
