@@ -168,9 +168,10 @@ public static class ContentToolCli
         var expiresDays = WholeNumberOption.Create("expires-days", 1, 36_500, $"days until the catalogue expires; default {BuildCommand.DefaultExpiresDays}");
         var noChunkIndex = new Option<bool>("--no-chunk-index") { Description = "write no chunk index beside each bundle: clients then fetch a changed bundle whole" };
         var trust = new Option<string>("--trust") { Description = "the trust file your shells ship: refuse to sign what they would refuse; default the trust.json beside the key, needed only when DIR has no key documents", HelpName = "FILE" };
+        var maxCatalogue = WholeNumberOption.Create("max-catalogue-bytes", 1, long.MaxValue, $"the largest signed catalogue your shells read (their content settings' limit): refuse to write a larger one; default {Ferry.Content.SignedEnvelope.DefaultMaxBytes}");
         var command = new Command("build", "Zips every bundle of the layout deterministically into DIR/bundles/<sha256>.zip with its chunk index beside it and writes the signed DIR/catalogue.json last.")
         {
-            layout, outFolder, key, version, channel, expiresDays, noChunkIndex, trust, JsonOption(),
+            layout, outFolder, key, version, channel, expiresDays, noChunkIndex, trust, maxCatalogue, JsonOption(),
         };
         command.SetAction(async (result, cancellationToken) =>
         {
@@ -182,7 +183,8 @@ public static class ContentToolCli
                 result.GetValue(channel),
                 (int)(result.GetValue(expiresDays) ?? BuildCommand.DefaultExpiresDays),
                 ChunkIndex: !result.GetValue(noChunkIndex),
-                TrustPath: result.GetValue(trust));
+                TrustPath: result.GetValue(trust),
+                MaxCatalogueBytes: result.GetValue(maxCatalogue) ?? Ferry.Content.SignedEnvelope.DefaultMaxBytes);
             var built = await BuildCommand.RunAsync(options, run.Human, cancellationToken);
             var report = run.Report;
             (report.AppId, report.Channel, report.Version, report.Target) = (built.Catalogue.AppId, built.Catalogue.Channel, built.Catalogue.Version, options.OutFolder);

@@ -14,11 +14,21 @@ public sealed record BuiltBundle(string Id, string Sha256, long Length, int Entr
 /// paths. Sources are compressed ahead of the writer, several at a time, under a limit shared by
 /// every bundle of the build; each source is read in chunks and never held whole in memory.
 /// </summary>
+/// <remarks>
+/// A bundle being written holds its output file, and each entry prepared ahead of the writer may
+/// hold a spill file; <see cref="BundlesAtOnce"/> and the look-ahead keep the handles of a whole
+/// build within <see cref="OpenFilesBudget"/> (plus one source per compression slot), whatever
+/// the number of bundles.
+/// </remarks>
 public sealed class BundleBuilder
 {
+    /// <summary>About how many files the bundles being written may hold open together.</summary>
+    public const int OpenFilesBudget = 256;
+
     private readonly SemaphoreSlim compressionSlots;
     private readonly int lookAhead;
     private readonly bool writeChunkIndex;
+    private readonly DeferredFlush written = new();
 
     /// <param name="parallelism">How many sources may be compressed at once across all bundles.</param>
     /// <param name="writeChunkIndex">Cut each bundle into chunks as it is written and write its chunk index beside it.</param>
@@ -27,12 +37,20 @@ public sealed class BundleBuilder
         ArgumentOutOfRangeException.ThrowIfLessThan(parallelism, 1);
         this.writeChunkIndex = writeChunkIndex;
         compressionSlots = new SemaphoreSlim(parallelism, parallelism);
-        lookAhead = parallelism;
+        // Twice the compression slots: a bundle waiting on its flush to disk leaves a slot to another.
+        BundlesAtOnce = Math.Clamp(2 * parallelism, 1, OpenFilesBudget / 4);
+        lookAhead = Math.Clamp(OpenFilesBudget / BundlesAtOnce - 2, 1, parallelism);
     }
+
+    /// <summary>How many bundles a build should write at the same time.</summary>
+    public int BundlesAtOnce { get; }
 
     /// <summary>
     /// Writes <paramref name="bundle"/> into <paramref name="bundlesFolder"/> as &lt;sha256&gt;.zip.
-    /// The file appears under that name only once complete and flushed to disk.
+    /// The file appears under that name only once complete; it is on disk once
+    /// <see cref="FlushWritten"/> has returned, except where it replaced a file of the same name,
+    /// which it does only once on disk itself: a bundle an earlier catalogue names is never left
+    /// in doubt.
     /// </summary>
     public async Task<BuiltBundle> BuildAsync(LayoutBundle bundle, string bundlesFolder, CancellationToken cancellationToken)
     {
@@ -61,7 +79,6 @@ public sealed class BundleBuilder
 
                 await zip.FinishAsync(cancellationToken);
                 await hashing.FlushAsync(cancellationToken);
-                file.Flush(flushToDisk: true);
                 sha256 = hashing.FinishHash();
                 length = hashing.Length;
             }
@@ -69,7 +86,7 @@ public sealed class BundleBuilder
             // The index goes first: a bundle in place always has its index beside it.
             var chunks = chunker is null ? null : WriteIndex(chunker.Finish(), bundlesFolder);
             var fileName = $"bundles/{sha256}.zip";
-            File.Move(tempPath, Path.Combine(bundlesFolder, sha256 + ".zip"), overwrite: true);
+            Place(tempPath, Path.Combine(bundlesFolder, sha256 + ".zip"));
             return new BuiltBundle(bundle.Id, sha256, length, entries.Count, fileName, chunks);
         }
         catch
@@ -92,26 +109,99 @@ public sealed class BundleBuilder
         }
     }
 
-    /// <summary>Writes the index under its own hash, complete and flushed before it appears under that name.</summary>
-    private static ChunkIndexRef WriteIndex(ChunkIndex index, string bundlesFolder)
+    /// <summary>Makes every file <see cref="BuildAsync"/> wrote durable; call once, after the last bundle and before a catalogue names them.</summary>
+    public void FlushWritten(CancellationToken cancellationToken) => written.FlushAll(lookAhead, cancellationToken);
+
+    /// <summary>
+    /// Names a complete file. A name already taken (by an earlier build, whose catalogue may name
+    /// it) is kept when it holds the same bytes, and replaced only by bytes already on disk.
+    /// </summary>
+    private void Place(string tempPath, string path)
+    {
+        if (File.Exists(path))
+        {
+            if (SameBytes(tempPath, path))
+            {
+                File.Delete(tempPath);
+                written.Add(path);
+                return;
+            }
+            DeferredFlush.FlushFile(tempPath);
+        }
+        File.Move(tempPath, path, overwrite: true);
+        written.Add(path);
+    }
+
+    /// <summary>
+    /// Writes the index under its own hash. A name no file holds yet is written in place, as no
+    /// catalogue can name it before the build's own; another goes through <see cref="Place"/>.
+    /// </summary>
+    private ChunkIndexRef WriteIndex(ChunkIndex index, string bundlesFolder)
     {
         var bytes = index.ToBytes();
         var reference = ChunkIndex.RefOf(bytes);
+        var path = Path.Combine(bundlesFolder, reference.Sha256 + ChunkIndex.FileExtension);
+        if (!File.Exists(path) && TryWriteNew(path, bytes))
+        {
+            written.Add(path);
+            return reference;
+        }
+
         var tempPath = Path.Combine(bundlesFolder, $".{reference.Sha256}-{Guid.NewGuid():N}.part");
         try
         {
             using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
                 file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(tempPath, Path.Combine(bundlesFolder, reference.Sha256 + ChunkIndex.FileExtension), overwrite: true);
+            Place(tempPath, path);
         }
         finally
         {
             File.Delete(tempPath);
         }
         return reference;
+    }
+
+    /// <summary>Writes a file that must not exist yet; false when another writer took the name first.</summary>
+    private static bool TryWriteNew(string path, byte[] bytes)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            using (file)
+                file.Write(bytes);
+            return true;
+        }
+        catch
+        {
+            File.Delete(path);
+            throw;
+        }
+    }
+
+    private static bool SameBytes(string first, string second)
+    {
+        using var a = new FileStream(first, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        using var b = new FileStream(second, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        if (a.Length != b.Length)
+            return false;
+        var left = new byte[1 << 16];
+        var right = new byte[1 << 16];
+        int read;
+        while ((read = a.ReadAtLeast(left, left.Length, throwOnEndOfStream: false)) > 0)
+        {
+            if (b.ReadAtLeast(right, read, throwOnEndOfStream: false) != read || !left.AsSpan(0, read).SequenceEqual(right.AsSpan(0, read)))
+                return false;
+        }
+        return true;
     }
 
     private async Task<PreparedEntry> PrepareAsync(LayoutEntry entry, string spillFolder, CancellationToken cancellationToken)

@@ -11,6 +11,7 @@ namespace Ferry.ContentTool.Commands;
 /// <param name="Now">Null: the current time; the catalogue's issue time.</param>
 /// <param name="ChunkIndex">Write each bundle's chunk index beside it and name it in the catalogue, so that clients fetch only the chunks they lack.</param>
 /// <param name="TrustPath">The trust file the shells ship: the build refuses to sign what a shell trusting it would refuse. Null: the trust file beside the key, which matters only when <paramref name="OutFolder"/> has no key documents.</param>
+/// <param name="MaxCatalogueBytes">The largest signed catalogue the shells read (their content settings' limit): the build refuses to write a larger one.</param>
 public sealed record BuildOptions(
     string LayoutPath,
     string OutFolder,
@@ -21,7 +22,8 @@ public sealed record BuildOptions(
     DateTimeOffset? Now = null,
     int? Parallelism = null,
     bool ChunkIndex = true,
-    string? TrustPath = null);
+    string? TrustPath = null,
+    long MaxCatalogueBytes = SignedEnvelope.DefaultMaxBytes);
 
 /// <summary>What a build wrote.</summary>
 internal sealed record BuildResult(Catalogue Catalogue, IReadOnlyList<BuiltBundle> Bundles);
@@ -63,7 +65,9 @@ internal static class BuildCommand
 
         // Checked before any bundle is written, so a layout the catalogue rules refuse (a dependency
         // cycle, an over-long name) costs no build time.
-        MakeCatalogue(layout, channel, version, issued, expires, keysVersion, layout.Bundles.Select(b => new BuiltBundle(b.Id, new string('0', 64), 0, b.Entries.Count, "bundles/placeholder.zip")).ToList());
+        var placeholder = MakeCatalogue(layout, channel, version, issued, expires, keysVersion, layout.Bundles.Select(b => new BuiltBundle(b.Id, new string('0', 64), 0, b.Entries.Count, "bundles/placeholder.zip")).ToList());
+        // The signed form carries the payload in base64: the placeholder's gives a lower bound.
+        CheckCatalogueSize(layout, (placeholder.ToJsonBytes().Length + 2) / 3 * 4, options.MaxCatalogueBytes, written: false);
 
         CheckEntries(layout);
         AssetChecks.Check(layout);
@@ -71,11 +75,14 @@ internal static class BuildCommand
         var bundlesFolder = Path.Combine(options.OutFolder, ContentFolder.BundlesFolderName);
         Directory.CreateDirectory(bundlesFolder);
 
-        var built = await BuildBundlesAsync(layout, bundlesFolder, new BundleBuilder(options.Parallelism ?? Environment.ProcessorCount, options.ChunkIndex), output, cancellationToken);
+        var builder = new BundleBuilder(options.Parallelism ?? Environment.ProcessorCount, options.ChunkIndex);
+        var built = await BuildBundlesAsync(layout, bundlesFolder, builder, output, cancellationToken);
+        builder.FlushWritten(cancellationToken);
         var catalogue = MakeCatalogue(layout, channel, version, issued, expires, keysVersion, built);
-        var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), key);
+        var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), key).ToJsonBytes();
+        CheckCatalogueSize(layout, envelope.Length, options.MaxCatalogueBytes, written: true);
         var cataloguePath = ContentFolder.CataloguePath(options.OutFolder);
-        AtomicFile.Write(cataloguePath, envelope.ToJsonBytes());
+        AtomicFile.Write(cataloguePath, envelope);
 
         output.WriteLine(
             $"Wrote {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}: {built.Count} bundles, " +
@@ -135,40 +142,50 @@ internal static class BuildCommand
             $" lists {(listed.Length == 0 ? "no signing key" : listed)}. Sign with a listed key, or name the trust file your shells ship with --trust FILE");
     }
 
+    /// <summary>
+    /// Builds every bundle of the layout, <see cref="BundleBuilder.BundlesAtOnce"/> at a time: a
+    /// bundle holds its files open while it is written, so starting them all at once would run a
+    /// layout of many small bundles out of file handles.
+    /// </summary>
     private static async Task<List<BuiltBundle>> BuildBundlesAsync(ContentLayout layout, string bundlesFolder, BundleBuilder builder, TextWriter output, CancellationToken cancellationToken)
     {
-        using var cancelRest = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var built = new BuiltBundle[layout.Bundles.Count];
         var done = 0;
         var progressLock = new Lock();
-        var tasks = layout.Bundles.Select(async bundle =>
+        var options = new ParallelOptions { MaxDegreeOfParallelism = builder.BundlesAtOnce, CancellationToken = cancellationToken };
+        await Parallel.ForEachAsync(Enumerable.Range(0, layout.Bundles.Count), options, async (index, token) =>
         {
+            var bundle = layout.Bundles[index];
+            BuiltBundle result;
             try
             {
-                var result = await Task.Run(() => builder.BuildAsync(bundle, bundlesFolder, cancelRest.Token), cancelRest.Token);
-                lock (progressLock)
-                {
-                    done++;
-                    output.WriteLine($"[{done}/{layout.Bundles.Count}] bundle {bundle.Id}: {result.EntryCount} entries, {Sizes.Format(result.Length)}");
-                }
-
-                return result;
+                result = await builder.BuildAsync(bundle, bundlesFolder, token);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                await cancelRest.CancelAsync();
                 throw new ToolException($"bundle {bundle.Id}: {e.Message}", e);
             }
-        }).ToList();
 
-        try
-        {
-            return [.. await Task.WhenAll(tasks)];
-        }
-        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
-        {
-            // A sibling's failure cancelled this one; report the failure, not the cancel.
-            throw tasks.Where(t => t.IsFaulted).Select(t => t.Exception!.InnerException!).First();
-        }
+            built[index] = result;
+            lock (progressLock)
+            {
+                done++;
+                output.WriteLine($"[{done}/{layout.Bundles.Count}] bundle {bundle.Id}: {result.EntryCount} entries, {Sizes.Format(result.Length)}");
+            }
+        });
+        return [.. built];
+    }
+
+    /// <summary>Refuses a signed catalogue of <paramref name="bytes"/> that a shell reading at most <paramref name="limit"/> would refuse.</summary>
+    private static void CheckCatalogueSize(ContentLayout layout, long bytes, long limit, bool written)
+    {
+        if (bytes <= limit)
+            return;
+        var entries = layout.Bundles.Sum(b => b.Entries.Count);
+        throw new ToolException(
+            $"{layout.LayoutPath}: the signed catalogue of {layout.Bundles.Count} bundles and {entries} entries would be {(written ? "" : "at least ")}{bytes} bytes ({Sizes.Format(bytes)}), more than the limit of {limit} ({Sizes.Format(limit)}) a shell reads; " +
+            $"no catalogue was written{(written ? " (the bundles are in place)" : " and no bundle was built")}. Put the entries in fewer bundles")
+        { File = layout.LayoutPath };
     }
 
     private static Catalogue MakeCatalogue(ContentLayout layout, string channel, long version, DateTimeOffset issued, DateTimeOffset expires, long keysVersion, IReadOnlyList<BuiltBundle> built)
