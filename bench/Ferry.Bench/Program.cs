@@ -9,6 +9,7 @@ return args switch
     ["floor", .. var rest] => FloorCommand.Run(rest),
     ["sprites", .. var rest] => SpritesCommand.Run(rest),
     ["assets-memory", .. var rest] => AssetsMemoryCommand.Run(rest),
+    ["entry-read", .. var rest] => EntryReadCommand.Run(rest),
     // Bundles the content system transfers at the same time by default; the parallel peer matches it.
     ["transfers"] => Transfers(small: false),
     ["transfers", "--small"] => Transfers(small: true),
@@ -36,6 +37,7 @@ static int Usage()
                ferry-bench floor touch
                {SpritesCommand.Usage}
                {AssetsMemoryCommand.Usage}
+               {EntryReadCommand.Usage}
         """);
     return 2;
 }
