@@ -1,5 +1,7 @@
 using Ferry.Player;
 
+// The shell's settings do not depend on the command line: they are read on the thread pool while it is parsed.
+var settingsRead = ShellLauncher.ReadSettingsAhead();
 var parsed = PlayerOptions.Parse(args);
 if (parsed.Error is { } usage)
 {
@@ -18,4 +20,4 @@ if (parsed.Options.PrintVersion)
 }
 if (parsed.Options.Verify)
     return CacheVerifyCommand.Run(parsed.Options);
-return ShellLauncher.Run(parsed.Options);
+return ShellLauncher.Run(parsed.Options, settingsRead);

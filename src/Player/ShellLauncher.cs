@@ -13,8 +13,17 @@ namespace Ferry.Player;
 /// <summary>The composition root: builds the services, opens the bootstrap scene and runs a host.</summary>
 internal static class ShellLauncher
 {
+    /// <summary>
+    /// Starts reading the packaged shell.json on the thread pool, for <see cref="Run"/> to take: the
+    /// settings, and the JSON code that reads them, are then ready while the command line is parsed.
+    /// A failure is kept in the task, for the start to report in its order.
+    /// </summary>
+    public static Task<ShellSettings> ReadSettingsAhead() =>
+        Task.Run(() => Guard(() => ShellSettings.Load(Path.Combine(AppContext.BaseDirectory, "packaged", "shell.json"), AppContext.BaseDirectory)));
+
     /// <summary>Runs the shell; 0 after a normal quit, 1 with a one-line reason on standard error otherwise.</summary>
-    public static int Run(PlayerOptions options)
+    /// <param name="settingsRead">The read <see cref="ReadSettingsAhead"/> started, or null to start it here.</param>
+    public static int Run(PlayerOptions options, Task<ShellSettings>? settingsRead = null)
     {
         // The display is asked for on the thread pool while the start reads its files; the window joins the answer.
         if (!options.Headless)
@@ -25,7 +34,7 @@ internal static class ShellLauncher
             return Fail(logFailure);
         try
         {
-            return RunShell(options, packaged, logging);
+            return RunShell(options, packaged, logging, settingsRead ?? ReadSettingsAhead());
         }
         catch (StartupException e)
         {
@@ -53,7 +62,7 @@ internal static class ShellLauncher
         }
     }
 
-    private static int RunShell(PlayerOptions options, string packaged, ShellLogging logging)
+    private static int RunShell(PlayerOptions options, string packaged, ShellLogging logging, Task<ShellSettings> settingsRead)
     {
         // The window takes most of a start to open and needs nothing the shell reads from its files:
         // it opens unseen at once, while the settings, the bootstrap scene, the input script and the
@@ -61,7 +70,6 @@ internal static class ShellLauncher
         // are in, and a failure among them ends the start before any frame, in the order they were
         // read before (scene, script, settings, window, trust).
         var scenePath = options.BootstrapScene ?? Path.Combine(packaged, "scenes", options.Variant + ".scene.json");
-        var settingsRead = Task.Run(() => Guard(() => ShellSettings.Load(Path.Combine(packaged, "shell.json"), AppContext.BaseDirectory)));
         // The log file and the studio's log providers need the app id and their names from the settings.
         logging.JoinWhenRead(settingsRead);
         var capture = logging.Capture;
