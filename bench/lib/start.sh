@@ -3,10 +3,8 @@
 ALL+=(start)
 
 HELLO_DLL=$OUT/hello/HelloWorld.dll
-# Self-contained, with the runtime and every assembly compiled ahead into one composite image; built
-# under an artifacts folder of its own, as the composite's intermediate files would otherwise be
-# taken up by the next framework-dependent publish of the same projects.
-COMPOSITE=(-r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true --artifacts-path "$OUT/composite-build")
+# Self-contained, with the runtime and every assembly compiled ahead into one composite image.
+COMPOSITE=(-r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true)
 
 # The hello world as prepare_player publishes the Player (Release, ReadyToRun, framework-dependent,
 # linux-x64), and both self-contained and composite.
@@ -18,6 +16,9 @@ publish_start_programs() {
             dotnet publish -c Release -nologo -v q "${COMPOSITE[@]}" -o "$OUT/hello-composite" "$BENCH/HelloWorld/HelloWorld.csproj" &&
             dotnet publish -c Release -nologo -v q "${COMPOSITE[@]}" -o "$OUT/player-composite" "$ROOT/src/Player/Player.csproj"
     } >"$OUT/build.log" 2>&1 || { cat "$OUT/build.log" >&2; die "publishing the start row's programs failed"; }
+    # The composite's compiled assemblies stay in the projects' intermediate folder for this runtime,
+    # where the next framework-dependent publish would take them up as its own.
+    rm -rf "$ROOT/src/Player/obj/Release/net10.0/linux-x64" "$BENCH/HelloWorld/obj/Release/net10.0/linux-x64"
     # The same packaged folder as the bench's Player copy: its libraries, no catalogue under another key.
     rm -rf "$OUT/player-composite/packaged" && cp -a "$PLAYER/packaged" "$OUT/player-composite/packaged"
 }
@@ -93,5 +94,5 @@ bench_start() {
     row "warm start to Level1, headless, self-contained composite, vs the hello world built so (ms)" "${composite[*]}" "${hello_composite[*]}" 3.0
     row_info "warm start, headless, self-contained composite: the shell's first line (ms)" "${composite_first[*]}"
     row_peer "warm start, headless, self-contained composite: methods compiled at run time, shell vs hello world" "$composite_jit" "$hello_composite_jit"
-    note "start: a fresh Player process, headless, its cache filled by an untimed run, to the 'Level1 started' line, against a fresh HelloWorld process to its one line; both published alike (dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true, as bench/run publishes the shell) and started by the same watch harness through 'dotnet'; the composite rows publish both with ${COMPOSITE[*]:0:6} under an artifacts folder of their own (the runtime and every assembly in one version bubble, so that generic code over the shell's own types is compiled ahead too) and start them by their own executables. Work done: the shell reads its settings, trust file and bootstrap scene, verifies the cached catalogue, asks nginx on loopback whether it changed (304), runs the bootstrap (libraries, metadata, catalogue update, planning, module check and load) and opens Level1; the hello world writes a line. Methods compiled at run time are the lines of the runtime's own list of them (DOTNET_JitStdOutFile with DOTNET_JitDisasmSummary=1) in one more run of each; managed assemblies opened are the distinct .dll files a further run opens (strace -f -e trace=openat). Rounds interleave the four with a settle before each; round -1 is run but not counted; median and lowest..highest of $RUNS."
+    note "start: a fresh Player process, headless, its cache filled by an untimed run, to the 'Level1 started' line, against a fresh HelloWorld process to its one line; both published alike (dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true, as bench/run publishes the shell) and started by the same watch harness through 'dotnet'; the composite rows publish both with ${COMPOSITE[*]} (the runtime and every assembly in one version bubble, so that generic code over the shell's own types is compiled ahead too) and start them by their own executables. Work done: the shell reads its settings, trust file and bootstrap scene, verifies the cached catalogue, asks nginx on loopback whether it changed (304), runs the bootstrap (libraries, metadata, catalogue update, planning, module check and load) and opens Level1; the hello world writes a line. Methods compiled at run time are the lines of the runtime's own list of them (DOTNET_JitStdOutFile with DOTNET_JitDisasmSummary=1) in one more run of each; managed assemblies opened are the distinct .dll files a further run opens (strace -f -e trace=openat). Rounds interleave the four with a settle before each; round -1 is run but not counted; median and lowest..highest of $RUNS."
 }
