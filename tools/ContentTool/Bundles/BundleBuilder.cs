@@ -37,7 +37,7 @@ public sealed class BundleBuilder
         ArgumentOutOfRangeException.ThrowIfLessThan(parallelism, 1);
         this.writeChunkIndex = writeChunkIndex;
         compressionSlots = new SemaphoreSlim(parallelism, parallelism);
-        // Twice the compression slots: a bundle waiting on its flush to disk leaves a slot to another.
+        // Twice the compression slots: a bundle writing its file or naming it leaves a slot to another.
         BundlesAtOnce = Math.Clamp(2 * parallelism, 1, OpenFilesBudget / 4);
         lookAhead = Math.Clamp(OpenFilesBudget / BundlesAtOnce - 2, 1, parallelism);
     }
@@ -110,7 +110,7 @@ public sealed class BundleBuilder
     }
 
     /// <summary>Makes every file <see cref="BuildAsync"/> wrote durable; call once, after the last bundle and before a catalogue names them.</summary>
-    public void FlushWritten(CancellationToken cancellationToken) => written.FlushAll(lookAhead, cancellationToken);
+    public void FlushWritten(CancellationToken cancellationToken) => written.FlushAll(BundlesAtOnce, cancellationToken);
 
     /// <summary>
     /// Names a complete file. A name already taken (by an earlier build, whose catalogue may name
