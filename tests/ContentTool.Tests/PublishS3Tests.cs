@@ -135,13 +135,13 @@ public sealed class PublishS3Tests : IDisposable
         await sample.BuildAsync("out");
         var target = $"s3://{S3rverServer.Bucket}/game";
         await PublishAsync(target);
-        var huge = new byte[(16 << 20) + 1];
+        var huge = new byte[Ferry.Content.SignedEnvelope.DefaultMaxBytes + 1];
         await using (var store = S3Target.Open(target, s3.Endpoint, S3rverServer.Credentials))
             await store.WriteAsync(ContentFolder.CatalogueFileName, huge, ObjectHeaders.Catalogue, CancellationToken.None);
 
         var fault = await Assert.ThrowsAsync<ToolException>(() => PublishAsync(target));
 
         Assert.Equal(ToolFailure.TooLarge, fault.Kind);
-        Assert.Contains($"{target}/catalogue.json: {huge.Length} bytes (16.0 MiB), more than the {16 << 20} bytes (16.0 MiB) a shell takes", fault.Message);
+        Assert.Contains($"{target}/catalogue.json: {huge.Length} bytes ({Sizes.Format(huge.Length)}), more than the {Ferry.Content.SignedEnvelope.DefaultMaxBytes} bytes ({Sizes.Format(Ferry.Content.SignedEnvelope.DefaultMaxBytes)}) a shell takes", fault.Message);
     }
 }

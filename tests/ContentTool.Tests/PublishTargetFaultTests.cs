@@ -99,10 +99,10 @@ public sealed class PublishTargetFaultTests : IDisposable
 
         var fault = await Assert.ThrowsAsync<ToolException>(() => PublishAsync());
 
-        Assert.Contains($"catalogue.json: {1536L << 20} bytes (1.5 GiB), more than the {16 << 20} bytes (16.0 MiB) a shell takes", fault.Message);
+        Assert.Contains($"catalogue.json: {1536L << 20} bytes (1.5 GiB), more than the {Ferry.Content.SignedEnvelope.DefaultMaxBytes} bytes ({Sizes.Format(Ferry.Content.SignedEnvelope.DefaultMaxBytes)}) a shell takes", fault.Message);
         Assert.Equal(ToolFailure.TooLarge, fault.Kind);
         Assert.Equal(before, TargetTree.Snapshot(Path.Combine(Site, "history")));
         var verify = await VerifyCommand.RunAsync(Site, sample.TrustPath, SampleContent.Now, CancellationToken.None);
-        Assert.Contains($"is {1536L << 20} bytes (1.5 GiB), more than the {16 << 20} bytes (16.0 MiB) a shell takes", Assert.Single(verify.Faults));
+        Assert.Contains($"is {1536L << 20} bytes (1.5 GiB), more than the {Ferry.Content.SignedEnvelope.DefaultMaxBytes} bytes ({Sizes.Format(Ferry.Content.SignedEnvelope.DefaultMaxBytes)}) a shell takes", Assert.Single(verify.Faults));
     }
 }

@@ -47,7 +47,8 @@ public sealed class CatalogueAttackTests : IAsyncLifetime
         { "expired", c => c.Sign(c.CatalogueOf(6, issued: SignedContent.Now.AddDays(-30), expires: SignedContent.Now.AddDays(-1)).ToJsonBytes()), "expired at" },
         { "issued beyond the clock allowance", c => c.Sign(c.CatalogueOf(6, issued: SignedContent.Now.AddMinutes(6)).ToJsonBytes()), "in the future" },
         { "needs a newer shell", c => c.Sign(Edit(c, 6, j => j["minShellVersion"] = "9.0.0")), "needs shell version 9.0.0" },
-        { "oversized but signed", c => c.Sign([.. Payload(c, 6), .. Enumerable.Repeat((byte)' ', 13 * 1024 * 1024)]), "more than the limit" },
+        // Its envelope, base64 and all, passes the shell's limit.
+        { "oversized but signed", c => c.Sign([.. Payload(c, 6), .. Enumerable.Repeat((byte)' ', (int)(SignedEnvelope.DefaultMaxBytes / 4 * 3))]), "more than the limit" },
         { "malformed JSON, signed", c => c.Sign(Encoding.UTF8.GetBytes("{\"format\":1,\"appId\":")), "malformed JSON" },
         { "malformed envelope", c => Encoding.UTF8.GetBytes("{\"payloadType\":\"x\","), "malformed JSON" },
         { "payload not base64", c => Envelope("***", "[]"), "not valid base64" },

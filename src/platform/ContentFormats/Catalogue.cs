@@ -25,7 +25,11 @@ internal sealed record CatalogueLimits
 {
     public static CatalogueLimits Default { get; } = new();
 
+    /// <summary>The largest JSON payload: 16 MiB.</summary>
     public long MaxBytes { get; init; } = 16L * 1024 * 1024;
+
+    /// <summary>The largest binary payload: 128 MiB, a million entries with keys and paths of about sixty bytes each.</summary>
+    public long MaxBinaryBytes { get; init; } = 128L * 1024 * 1024;
 
     public int MaxBundles { get; init; } = 100_000;
 
@@ -253,6 +257,45 @@ internal sealed class Catalogue
         return FromParts(sourceName, CatalogueReader.Read(utf8.Span, sourceName, limits));
     }
 
+    /// <summary>
+    /// Parses and checks a payload in the form <paramref name="payloadType"/> names: the JSON form
+    /// (<see cref="SignedEnvelope.CataloguePayloadType"/>, see <see cref="Parse(ReadOnlyMemory{byte}, string, CatalogueLimits?)"/>)
+    /// or the binary one (<see cref="SignedEnvelope.CatalogueBinaryPayloadType"/>). Both forms are held
+    /// to the same rules and give equal catalogues; the type is signed with the payload, so the form
+    /// cannot be switched without a signature.
+    /// </summary>
+    public static Catalogue Parse(string payloadType, ReadOnlyMemory<byte> payload, string sourceName, CatalogueLimits? limits = null) => payloadType switch
+    {
+        SignedEnvelope.CataloguePayloadType => Parse(payload, sourceName, limits),
+        SignedEnvelope.CatalogueBinaryPayloadType => ParseBinary(payload, sourceName, limits),
+        _ => throw new CatalogueException(sourceName, "$", $"the payload type '{Shorten(payloadType)}' is not a catalogue's"),
+    };
+
+    /// <summary>Parses and checks a payload of the binary form; the refusals are those of the JSON form, at the same paths.</summary>
+    public static Catalogue ParseBinary(ReadOnlyMemory<byte> payload, string sourceName, CatalogueLimits? limits = null)
+    {
+        limits ??= CatalogueLimits.Default;
+        if (payload.Length > limits.MaxBinaryBytes)
+            throw new CatalogueException(sourceName, "$", $"the catalogue is {payload.Length} bytes, more than the limit of {limits.MaxBinaryBytes}");
+        return FromParts(sourceName, CatalogueBinary.Read(payload.Span, sourceName, limits));
+    }
+
+    /// <summary>The catalogue in the binary form; <see cref="ParseBinary"/> reads it back to an equal catalogue.</summary>
+    public byte[] ToBinaryBytes() => CatalogueBinary.Write(this);
+
+    /// <summary>
+    /// The payload a publisher signs, with its type: the JSON form while its envelope stays within
+    /// <see cref="SignedEnvelope.JsonFormShellLimit"/>, which every shell reads, and the binary form
+    /// above it, which shells before the binary form refused anyway for its size.
+    /// </summary>
+    public (string PayloadType, byte[] Payload) ToPayload()
+    {
+        var json = ToJsonBytes();
+        if (SignedEnvelope.EstimatedLength(json.Length) <= SignedEnvelope.JsonFormShellLimit)
+            return (SignedEnvelope.CataloguePayloadType, json);
+        return (SignedEnvelope.CatalogueBinaryPayloadType, ToBinaryBytes());
+    }
+
     /// <summary>Checks what the reader found against every rule of a catalogue.</summary>
     internal static Catalogue FromParts(string sourceName, in CatalogueReader.Parts parts) =>
         new(sourceName, parts.AppId, parts.Channel, parts.Version, parts.Issued, parts.Expires, parts.MinShellVersion, parts.Bundles, parts.Entries, parts.KeysVersion, parts.Rollout);
@@ -340,6 +383,18 @@ internal sealed class Catalogue
         if (!TryParseTime(text, out var time))
             throw fields.Fail(name, $"'{Shorten(text)}' is not a UTC time like 2026-12-23T00:00:00Z");
         return time;
+    }
+
+    /// <summary>A version of two to four parts of ASCII digits, like 1.0.0.</summary>
+    internal static bool TryParseShellVersion(string text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out System.Version? version)
+    {
+        var parts = text.Split('.');
+        if (parts.Length is < 2 or > 4 || !System.Version.TryParse(text, out version) || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
+        {
+            version = null;
+            return false;
+        }
+        return true;
     }
 
     internal static bool TryParseTime(string text, out DateTimeOffset time) =>

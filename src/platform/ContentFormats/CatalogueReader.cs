@@ -408,13 +408,8 @@ internal ref struct CatalogueReader
     private DateTimeOffset ParseTime(string text, At at) =>
         Catalogue.TryParseTime(text, out var time) ? time : throw Fail(at, $"'{Catalogue.Shorten(text)}' is not a UTC time like 2026-12-23T00:00:00Z");
 
-    private Version ParseShellVersion(string text, At at)
-    {
-        var parts = text.Split('.');
-        if (parts.Length is < 2 or > 4 || !System.Version.TryParse(text, out var version) || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
-            throw Fail(at, $"'{Catalogue.Shorten(text)}' is not a version like 1.0.0");
-        return version;
-    }
+    private Version ParseShellVersion(string text, At at) =>
+        Catalogue.TryParseShellVersion(text, out var version) ? version : throw Fail(at, $"'{Catalogue.Shorten(text)}' is not a version like 1.0.0");
 
     /// <summary>The text of UTF-8 bytes, or null when they are not valid UTF-8.</summary>
     private static string? Strict(ReadOnlySpan<byte> utf8)
@@ -449,7 +444,7 @@ internal ref struct CatalogueReader
     /// the root ("$.name"), an item of the bundle or entry array ("$.bundles[3]"), a field of such
     /// an item ("$.bundles[3].url"), or an item of a field's list ("$.entries[5].labels[0]").
     /// </summary>
-    private readonly record struct At(string Owner, int Index = -1, string? Name = null, int Item = -1)
+    internal readonly record struct At(string Owner, int Index = -1, string? Name = null, int Item = -1)
     {
         public At Field(string name) => this with { Name = name };
 

@@ -71,10 +71,16 @@ internal sealed class EntryTable
         return Find(utf8[..written]);
     }
 
-    private ReadOnlySpan<byte> KeyBytes(int entry)
+    internal ReadOnlySpan<byte> KeyBytes(int entry)
     {
         ref readonly var e = ref entries[entry];
         return text.AsSpan(e.Key, e.KeyLength);
+    }
+
+    internal ReadOnlySpan<byte> PathBytes(int entry)
+    {
+        ref readonly var e = ref entries[entry];
+        return text.AsSpan(e.Path, e.PathLength);
     }
 
     private int Find(ReadOnlySpan<byte> key)
@@ -207,6 +213,14 @@ internal sealed class EntryTable
                 if (slotOfBundle[i] >= 0 && bundleOfSlot[slotOfBundle[i]] < 0)
                     bundleOfSlot[slotOfBundle[i]] = i;
             }
+        }
+
+        /// <summary>Entries whose bundle slot, given to <see cref="Add"/>, is the bundle's position among the catalogue's <paramref name="bundleCount"/> bundles.</summary>
+        public void NameBundlesByPosition(int bundleCount)
+        {
+            bundleOfSlot = new int[bundleCount];
+            for (var i = 0; i < bundleCount; i++)
+                bundleOfSlot[i] = i;
         }
 
         /// <summary>The builder of entries made in memory; a string without a UTF-8 form is refused at its path.</summary>

@@ -44,8 +44,17 @@ internal sealed class SignedEnvelope
     /// <summary>The payload type of a catalogue.</summary>
     public const string CataloguePayloadType = "application/vnd.ferry.catalogue+json";
 
-    /// <summary>Largest envelope read by default: 16 MiB.</summary>
-    public const long DefaultMaxBytes = 16L * 1024 * 1024;
+    /// <summary>The payload type of a catalogue in the binary form (see <see cref="Catalogue.ParseBinary"/>).</summary>
+    public const string CatalogueBinaryPayloadType = "application/vnd.ferry.catalogue+binary";
+
+    /// <summary>
+    /// Largest envelope read by default: 176 MiB, room for the base64 of the largest binary
+    /// catalogue (<see cref="CatalogueLimits.MaxBinaryBytes"/>) and its signatures.
+    /// </summary>
+    public const long DefaultMaxBytes = 176L * 1024 * 1024;
+
+    /// <summary>The largest catalogue envelope that shells reading only the JSON form take: 16 MiB.</summary>
+    public const long JsonFormShellLimit = 16L * 1024 * 1024;
 
     private const int MaxSignatures = 16;
     private const int SignatureLength = 64;
@@ -117,6 +126,13 @@ internal sealed class SignedEnvelope
         payload.CopyTo(result.AsSpan(head.Length + type.Length + middle.Length));
         return result;
     }
+
+    /// <summary>True for the payload types of a catalogue, in either form.</summary>
+    public static bool IsCataloguePayloadType(string payloadType) =>
+        payloadType is CataloguePayloadType or CatalogueBinaryPayloadType;
+
+    /// <summary>An upper bound on the length of an envelope around a payload of <paramref name="payloadLength"/> bytes with up to four signatures.</summary>
+    public static long EstimatedLength(long payloadLength) => (payloadLength + 2) / 3 * 4 + 1024;
 
     /// <summary>
     /// Parses the envelope's JSON shape only, in either form; the payload is not looked at. Throws

@@ -141,8 +141,8 @@ internal sealed class KeyState
     public (byte[] Payload, ListedSigningKey Signer) OpenCatalogue(SignedEnvelope envelope, string sourceName)
     {
         ArgumentNullException.ThrowIfNull(envelope);
-        if (envelope.PayloadType != SignedEnvelope.CataloguePayloadType)
-            throw new EnvelopeException($"Signed envelope {sourceName} carries '{envelope.PayloadType}', expected '{SignedEnvelope.CataloguePayloadType}'.");
+        if (!SignedEnvelope.IsCataloguePayloadType(envelope.PayloadType))
+            throw new EnvelopeException($"Signed envelope {sourceName} carries '{envelope.PayloadType}', expected '{SignedEnvelope.CataloguePayloadType}' or '{SignedEnvelope.CatalogueBinaryPayloadType}'.");
         var verified = envelope.VerifiedSigners(id => signers.GetValueOrDefault(id)?.Key);
         if (verified.Count > 0)
         {
