@@ -36,11 +36,11 @@ internal static class ContentFolder
         {
             // Shape check (payload type, base64, signature sizes) by the shared reader first.
             var envelope = SignedEnvelope.Parse(bytes, path);
-            if (envelope.PayloadType != SignedEnvelope.CataloguePayloadType)
+            if (!SignedEnvelope.IsCataloguePayloadType(envelope.PayloadType))
                 throw new ToolException($"{path}: carries '{envelope.PayloadType}', not a catalogue");
             using var document = JsonDocument.Parse(bytes);
             var payload = Convert.FromBase64String(document.RootElement.GetProperty("payload").GetString()!);
-            return Catalogue.Parse(payload, path);
+            return Catalogue.Parse(envelope.PayloadType, payload, path);
         }
         catch (Exception e) when (e is EnvelopeException or CatalogueException)
         {

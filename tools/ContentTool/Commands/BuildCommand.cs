@@ -66,8 +66,8 @@ internal static class BuildCommand
         // Checked before any bundle is written, so a layout the catalogue rules refuse (a dependency
         // cycle, an over-long name) costs no build time.
         var placeholder = MakeCatalogue(layout, channel, version, issued, expires, keysVersion, layout.Bundles.Select(b => new BuiltBundle(b.Id, new string('0', 64), 0, b.Entries.Count, "bundles/placeholder.zip")).ToList());
-        // The signed form carries the payload in base64: the placeholder's gives a lower bound.
-        CheckCatalogueSize(layout, (placeholder.ToJsonBytes().Length + 2) / 3 * 4, options.MaxCatalogueBytes, written: false);
+        // The signed form carries the payload in base64, in the form the tool will choose: the placeholder's gives a lower bound.
+        CheckCatalogueSize(layout, (placeholder.ToPayload().Payload.Length + 2) / 3 * 4, options.MaxCatalogueBytes, written: false);
 
         CheckEntries(layout);
         AssetChecks.Check(layout);
@@ -79,10 +79,12 @@ internal static class BuildCommand
         var built = await BuildBundlesAsync(layout, bundlesFolder, builder, output, cancellationToken);
         builder.FlushWritten(cancellationToken);
         var catalogue = MakeCatalogue(layout, channel, version, issued, expires, keysVersion, built);
-        var envelope = SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), key).ToJsonBytes();
-        CheckCatalogueSize(layout, envelope.Length, options.MaxCatalogueBytes, written: true);
+        var (payloadType, payload) = catalogue.ToPayload();
+        var envelopeBytes = SignedEnvelope.Sign(payloadType, payload, key).ToJsonBytes();
+        CheckCatalogueSize(layout, envelopeBytes.Length, options.MaxCatalogueBytes, written: true);
+        CheckShellReads(layout, payloadType, payload);
         var cataloguePath = ContentFolder.CataloguePath(options.OutFolder);
-        AtomicFile.Write(cataloguePath, envelope);
+        AtomicFile.Write(cataloguePath, envelopeBytes);
 
         output.WriteLine(
             $"Wrote {catalogue.AppId}/{catalogue.Channel} catalogue version {catalogue.Version}: {built.Count} bundles, " +
@@ -188,8 +190,29 @@ internal static class BuildCommand
         { File = layout.LayoutPath };
     }
 
+    /// <summary>
+    /// Refuses a catalogue a shell would refuse, before it is written: the payload read back as
+    /// the shell reads it, with the shell's limits on bundles, entries and lists (its size is
+    /// <see cref="CheckCatalogueSize"/>'s).
+    /// </summary>
+    private static void CheckShellReads(ContentLayout layout, string payloadType, byte[] payload)
+    {
+        try
+        {
+            _ = Catalogue.Parse(payloadType, payload, "the built catalogue");
+        }
+        catch (CatalogueException e)
+        {
+            throw new ToolException($"{layout.LayoutPath}: a shell would refuse the built catalogue: {e.Problem} (catalogue {e.JsonPath})", e) { File = layout.LayoutPath };
+        }
+    }
+
     private static Catalogue MakeCatalogue(ContentLayout layout, string channel, long version, DateTimeOffset issued, DateTimeOffset expires, long keysVersion, IReadOnlyList<BuiltBundle> built)
     {
+        var limits = CatalogueLimits.Default;
+        var entryCount = layout.Bundles.Sum(b => b.Entries.Count);
+        if (layout.Bundles.Count > limits.MaxBundles || entryCount > limits.MaxEntries)
+            throw new ToolException($"{layout.LayoutPath}: {layout.Bundles.Count} bundles and {entryCount} entries; a shell takes a catalogue of at most {limits.MaxBundles} bundles and {limits.MaxEntries} entries") { File = layout.LayoutPath };
         var byId = built.ToDictionary(b => b.Id, StringComparer.Ordinal);
         try
         {

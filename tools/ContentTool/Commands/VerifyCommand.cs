@@ -71,7 +71,7 @@ internal static class VerifyCommand
         {
             var envelope = SignedEnvelope.Parse(envelopeBytes, cataloguePath);
             (var payload, signer) = keys.OpenCatalogue(envelope, cataloguePath);
-            catalogue = Catalogue.Parse(payload, cataloguePath);
+            catalogue = Catalogue.Parse(envelope.PayloadType, payload, cataloguePath);
         }
         catch (Exception e) when (e is EnvelopeException or KeyDocumentException)
         {

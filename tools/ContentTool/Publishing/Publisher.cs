@@ -79,7 +79,8 @@ internal sealed class Publisher(IPublishTarget target, TextWriter output, int pa
         var issued = new DateTimeOffset(now.UtcTicks - (now.UtcTicks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
         lifetime ??= content.Expires - content.Issued;
         var catalogue = new Catalogue(content.AppId, channel, version, issued, issued + lifetime.Value, content.MinShellVersion, content.Bundles, content.Entries, keysVersion, rollout);
-        return SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), key).ToJsonBytes();
+        var (payloadType, payload) = catalogue.ToPayload();
+        return SignedEnvelope.Sign(payloadType, payload, key).ToJsonBytes();
     }
 
     /// <summary>The objects a catalogue names at its target: each bundle, and the chunk index beside it when it has one.</summary>

@@ -149,7 +149,7 @@ internal sealed class TargetCatalogue
         {
             var envelope = SignedEnvelope.Parse(envelopeBytes, source);
             var (payload, signer) = keys.OpenCatalogue(envelope, source);
-            var catalogue = Catalogue.Parse(payload, source);
+            var catalogue = Catalogue.Parse(envelope.PayloadType, payload, source);
             keys.CheckCatalogue(catalogue, signer, source, null, TimeSpan.Zero);
             return new VerifiedCatalogue(catalogue, envelopeBytes);
         }

@@ -65,8 +65,10 @@ internal sealed class CatalogueChecks(ContentSettings settings, TimeProvider clo
             throw new ContentException(ContentFailureKind.InvalidContent, e.Message, e);
         }
         var (payload, signer, checkKeys) = keys.Open(signed, origin, checkTimes, under);
-        // The payload is smaller than its envelope, so the envelope's limit bounds it as well.
-        var catalogue = Catalogue.Parse(payload, origin, CatalogueLimits.Default with { MaxBytes = settings.MaxCatalogueBytes });
+        // The payload is smaller than its envelope, so the envelope's limit bounds it as well; the
+        // signed payload type says which of the two forms it is in.
+        var limits = CatalogueLimits.Default with { MaxBytes = settings.MaxCatalogueBytes, MaxBinaryBytes = Math.Min(settings.MaxCatalogueBytes, CatalogueLimits.Default.MaxBinaryBytes) };
+        var catalogue = Catalogue.Parse(signed.PayloadType, payload, origin, limits);
         if (catalogue.AppId != settings.AppId)
             throw new ContentException(ContentFailureKind.OtherApp, $"Catalogue {origin} is for {catalogue.AppId}/{catalogue.Channel}, not {settings.AppId}/{settings.Channel}.") { ContentAppId = catalogue.AppId };
         if (catalogue.Channel != settings.Channel)
