@@ -28,12 +28,13 @@ internal sealed record CatalogueLimits
     /// <summary>The largest JSON payload: 16 MiB.</summary>
     public long MaxBytes { get; init; } = 16L * 1024 * 1024;
 
-    /// <summary>The largest binary payload: 128 MiB, a million entries with keys and paths of about sixty bytes each.</summary>
+    /// <summary>The largest binary payload: 128 MiB, two million entries with keys and paths of about thirty bytes each.</summary>
     public long MaxBinaryBytes { get; init; } = 128L * 1024 * 1024;
 
-    public int MaxBundles { get; init; } = 100_000;
+    /// <summary>Room for a game of a million entries in a hundred thousand bundles to grow to twice that.</summary>
+    public int MaxBundles { get; init; } = 200_000;
 
-    public int MaxEntries { get; init; } = 1_000_000;
+    public int MaxEntries { get; init; } = 2_000_000;
 
     public int MaxListItems { get; init; } = 10_000;
 }
