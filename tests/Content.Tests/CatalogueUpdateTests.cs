@@ -59,20 +59,43 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
         UntrustedKey,
         NeedsNewerShell,
         Garbage,
+        FormRelabelled,
+        Truncated,
+    }
+
+    private static readonly (Fault Fault, string Expected)[] Rejections =
+    [
+        (Fault.Rollback, "older than the trusted version 3 (rollback)"),
+        (Fault.SameVersionOtherBytes, "has the trusted version 3 but different bytes"),
+        (Fault.Expired, "expired at 2026-12-23T11:50:00Z"),
+        (Fault.IssuedInTheFuture, "in the future"),
+        (Fault.OtherApp, "is for other.app/stable"),
+        (Fault.OtherChannel, "is for ferry.sample/beta"),
+        (Fault.UntrustedKey, "signed by no trusted key"),
+        (Fault.NeedsNewerShell, "needs shell version 2.0.0 or later; this shell is 1.2.0"),
+        (Fault.Garbage, "malformed JSON"),
+        // The payload type is signed with the payload: naming the other form breaks the signature.
+        (Fault.FormRelabelled, "does not verify"),
+        (Fault.Truncated, "is invalid"),
+    ];
+
+    /// <summary>Each rejection with the trusted catalogue and the offered one in either form.</summary>
+    public static TheoryData<Fault, string, bool> RejectionsInBothForms()
+    {
+        var data = new TheoryData<Fault, string, bool>();
+        foreach (var (fault, expected) in Rejections)
+        {
+            data.Add(fault, expected, false);
+            data.Add(fault, expected, true);
+        }
+        return data;
     }
 
     [Theory]
-    [InlineData(Fault.Rollback, "older than the trusted version 3 (rollback)")]
-    [InlineData(Fault.SameVersionOtherBytes, "has the trusted version 3 but different bytes")]
-    [InlineData(Fault.Expired, "expired at 2026-12-23T11:50:00Z")]
-    [InlineData(Fault.IssuedInTheFuture, "in the future")]
-    [InlineData(Fault.OtherApp, "is for other.app/stable")]
-    [InlineData(Fault.OtherChannel, "is for ferry.sample/beta")]
-    [InlineData(Fault.UntrustedKey, "signed by no trusted key")]
-    [InlineData(Fault.NeedsNewerShell, "needs shell version 2.0.0 or later; this shell is 1.2.0")]
-    [InlineData(Fault.Garbage, "malformed JSON")]
-    public async Task A_rejected_catalogue_leaves_the_trusted_one_in_place(Fault fault, string expected)
+    [MemberData(nameof(RejectionsInBothForms))]
+    public async Task A_rejected_catalogue_leaves_the_trusted_one_in_place(Fault fault, string expected, bool binary)
     {
+        content.BinaryForm = binary;
         content.Publish(3, entries: PublishedContent.SampleEntries.Take(1).ToArray());
         using (var first = new Harness(server.BaseUrl, content))
             await first.Succeed(first.System.Initialize());
@@ -91,6 +114,15 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
             case Fault.OtherChannel: content.Publish(4, channel: "beta"); break;
             case Fault.UntrustedKey: content.Publish(4, signer: stranger); break;
             case Fault.NeedsNewerShell: content.Publish(4, minShellVersion: "2.0.0"); break;
+            case Fault.FormRelabelled:
+                var relabelled = System.Text.Json.Nodes.JsonNode.Parse(content.Publish(4))!;
+                relabelled["payloadType"] = binary ? SignedEnvelope.CataloguePayloadType : SignedEnvelope.CatalogueBinaryPayloadType;
+                File.WriteAllText(Path.Combine(content.ServerFolder, "catalogue.json"), relabelled.ToJsonString());
+                break;
+            case Fault.Truncated:
+                var whole = content.Publish(4);
+                File.WriteAllBytes(Path.Combine(content.ServerFolder, "catalogue.json"), whole[..(whole.Length / 2)]);
+                break;
             default: File.WriteAllText(Path.Combine(content.ServerFolder, "catalogue.json"), "{ not json"); break;
         }
 
@@ -101,6 +133,32 @@ public sealed class CatalogueUpdateTests : IAsyncLifetime
         Assert.Equal(3, shell.System.ContentVersion);
         Assert.Equal(trustedBytes, File.ReadAllBytes(CachedCatalogue));
         Assert.Single(await shell.Locate("download"));
+    }
+
+    [Fact]
+    public async Task A_shell_holding_a_json_catalogue_takes_a_binary_one_and_starts_from_it_later()
+    {
+        content.Publish(3);
+        using (var first = new Harness(server.BaseUrl, content))
+        {
+            await first.Succeed(first.System.Initialize());
+            await first.Succeed(first.System.UpdateCatalogues());
+        }
+        content.BinaryForm = true;
+        content.Publish(4);
+
+        using (var updater = new Harness(server.BaseUrl, content))
+        {
+            await updater.Succeed(updater.System.Initialize());
+            await updater.Succeed(updater.System.UpdateCatalogues());
+            Assert.Equal(4, updater.System.ContentVersion);
+        }
+
+        using var later = new Harness(server.BaseUrl, content);
+        await later.Succeed(later.System.Initialize());
+        Assert.Equal(4, later.System.ContentVersion);
+        Assert.Equal(SignedEnvelope.CatalogueBinaryPayloadType, SignedEnvelope.Parse(File.ReadAllBytes(CachedCatalogue), "cache").PayloadType);
+        Assert.Equal(2, (await later.Locate("download")).Count);
     }
 
     [Fact]

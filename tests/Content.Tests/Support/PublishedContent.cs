@@ -48,6 +48,9 @@ internal sealed class PublishedContent : IDisposable
 
     public SigningKey Key { get; } = SigningKey.Generate();
 
+    /// <summary>Whether <see cref="Publish"/> signs catalogues in the binary form instead of the JSON one.</summary>
+    public bool BinaryForm { get; set; }
+
     public TrustStore Trust { get; }
 
     public string Root { get; }
@@ -98,9 +101,12 @@ internal sealed class PublishedContent : IDisposable
         var catalogue = new Catalogue(appId, channel, version, issued ?? Now.AddDays(-1), expires ?? Now.AddDays(90), Version.Parse(minShellVersion),
             bundles.Select(b => new CatalogueBundle(b.Id, b.Sha256, b.Zip.Length, $"bundles/{b.Sha256}.zip", b.Dependencies)),
             entries.Where(e => bundles.Any(b => b.Id == e.Bundle)));
+        var (payloadType, payload) = BinaryForm
+            ? (SignedEnvelope.CatalogueBinaryPayloadType, catalogue.ToBinaryBytes())
+            : (SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes());
         var envelope = earlierForm
-            ? EarlierEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), signer ?? Key)
-            : SignedEnvelope.Sign(SignedEnvelope.CataloguePayloadType, catalogue.ToJsonBytes(), signer ?? Key).ToJsonBytes();
+            ? EarlierEnvelope.Sign(payloadType, payload, signer ?? Key)
+            : SignedEnvelope.Sign(payloadType, payload, signer ?? Key).ToJsonBytes();
         File.WriteAllBytes(Path.Combine(ServerFolder, "catalogue.json"), envelope);
         return envelope;
     }
