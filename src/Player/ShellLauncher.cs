@@ -134,11 +134,16 @@ internal static class ShellLauncher
             handOver.Watch(host);
             if (script is not null && capture is not null)
                 host.Script = new InputScriptRunner(script, core, capture, window);
+            var failureEnd = window is null && script is null ? new HeadlessFailureEnd(content, core.Scenes, bootstrap.Name, application) : null;
+            if (failureEnd is not null)
+                host.FrameEnded += failureEnd.Check;
 
             Guard(() => core.Scenes.Open(bootstrap, SceneOpenMode.Single));
             host.Run();
             if (signals.ExitCode is { } stopped)
                 return stopped;
+            if (failureEnd?.Reason is { } ended)
+                return Fail(ended);
             return host.Script?.Failure is { } failure ? Fail(failure) : 0;
         }
         catch when (!servicesTaken)

@@ -26,6 +26,20 @@ public sealed class BadInputTests
         Assert.DoesNotContain("load dll started", result.Log);
     }
 
+    [Fact]
+    public void A_headless_run_without_a_script_ends_with_a_refused_catalogue_instead_of_waiting_for_a_retry()
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(System.IO.Path.Combine(temp.Path, "content"));
+        temp.File("content/catalogue.json", "{ not a catalogue");
+
+        var result = PlayerRun.Run(["--headless", "--content", System.IO.Path.Combine(temp.Path, "content"), "--cache", System.IO.Path.Combine(temp.Path, "cache")], TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.StartsWith("ferry: the update failed and a headless run has nobody to retry it (InvalidContent): ", result.Error);
+        Assert.Contains("catalogue.json", result.Error, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("wait-log x\nclik Retry\n", "2: unknown command 'clik'")]
     [InlineData("timeout soon\n", "1: timeout needs a number of seconds above 0, not 'soon'")]
