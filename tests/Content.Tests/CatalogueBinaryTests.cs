@@ -106,6 +106,13 @@ public sealed class CatalogueBinaryTests
         binary[bundleAt] = 2;
         Assert.Equal("$.entries[3].bundle", Assert.Throws<CatalogueException>(() => Catalogue.ParseBinary(binary, "t")).JsonPath);
 
+        // A catalogue without labels: its one label list, the empty one, made to name a label.
+        var unlabelled = new Catalogue("app", "ch", 1, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddDays(1), new Version(1, 0),
+            [new CatalogueBundle("b", GameHash, 1, $"bundles/{GameHash}.zip", [])], [new CatalogueEntry("k", ContentKind.Text, [], "b", "k.txt")]).ToBinaryBytes();
+        var lists = unlabelled.AsSpan().IndexOf(new byte[] { 0xF0, 0x3F, 0, 1, 0 }) + 4;
+        unlabelled[lists] = 1;
+        Assert.Equal("$.labels", Assert.Throws<CatalogueException>(() => Catalogue.ParseBinary(unlabelled, "t")).JsonPath);
+
         var sample = Sample().ToBinaryBytes();
         Assert.Equal("$.entries", Assert.Throws<CatalogueException>(() => Catalogue.ParseBinary(sample, "t", new CatalogueLimits { MaxEntries = 3 })).JsonPath);
         Assert.Equal("$.bundles", Assert.Throws<CatalogueException>(() => Catalogue.ParseBinary(sample, "t", new CatalogueLimits { MaxBundles = 1 })).JsonPath);

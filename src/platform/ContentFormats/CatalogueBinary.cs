@@ -291,6 +291,8 @@ internal static class CatalogueBinary
                 if (b < 0x80)
                     break;
             }
+            if (max < 0)
+                throw Fail(at, $"{value} names an item of an empty list");
             if (value > (ulong)max)
                 throw Fail(at, $"{value} is out of range (from 0 to {max})");
             return (long)value;
