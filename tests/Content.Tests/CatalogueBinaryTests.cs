@@ -145,7 +145,12 @@ public sealed class CatalogueBinaryTests
 
         Assert.True(SignedEnvelope.EstimatedLength(large.ToJsonBytes().Length) > SignedEnvelope.JsonFormShellLimit);
         Assert.Equal(SignedEnvelope.CatalogueBinaryPayloadType, type);
-        Assert.Equal(large.ToJsonBytes(), Catalogue.ParseBinary(payload, "large").ToJsonBytes());
+        var read = Catalogue.ParseBinary(payload, "large");
+        Assert.Equal(large.ToJsonBytes(), read.ToJsonBytes());
+        // A table this large is filled group by group: every key is still found where it is.
+        for (var e = 0; e < entries.Length; e++)
+            Assert.Equal(e, read.IndexOfEntry(entries[e].Key));
+        Assert.Equal(-1, read.IndexOfEntry("Entry-130000-with-a-longer-key"));
     }
 
     private static byte[] Replace(byte[] binary, string find, string replace)

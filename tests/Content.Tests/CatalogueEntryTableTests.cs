@@ -101,6 +101,21 @@ public sealed class CatalogueEntryTableTests
         Assert.Equal((path, problem), (error.JsonPath, error.Problem));
     }
 
+    [Theory]
+    [InlineData("a b a ../x", "$.entries[2].key")]
+    [InlineData("a ../x a", "$.entries[1].path")]
+    [InlineData("a b c b a", "$.entries[3].key")]
+    [InlineData("a a a", "$.entries[1].key")]
+    public void The_first_fault_in_entry_order_is_reported_whether_a_duplicate_key_or_a_rule_of_the_entry(string keys, string path)
+    {
+        // A key written as "../x" is the entry's path as well, and the path is the fault.
+        var entries = keys.Split(' ').Select(k => k == "../x" ? new CatalogueEntry("x", ContentKind.Text, [], "b", "../x") : new CatalogueEntry(k, ContentKind.Text, [], "b", k + ".txt")).ToArray();
+
+        var error = Assert.Throws<CatalogueException>(() => new Catalogue("app", "ch", 1, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddDays(1), new Version(1, 0), [new CatalogueBundle("b", Hash, 1, "bundles/b.zip", [])], entries));
+
+        Assert.Equal(path, error.JsonPath);
+    }
+
     [Fact]
     public void A_key_spelt_with_an_escape_is_the_same_key()
     {

@@ -249,28 +249,82 @@ internal sealed class EntryTable
             var lists = labelLists.ToArray();
             var badLabel = LabelFaults(lists);
             var slots = new int[Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, Count) * 2))];
-            var mask = slots.Length - 1;
+            var hashes = new uint[Count];
             Span<char> chars = stackalloc char[ContentPaths.MaxInnerPathLength];
-            for (var i = 0; i < Count; i++)
+            // Each entry's own rules first, in entry order; the keys' table after, where a duplicate
+            // key before the first entry that broke a rule is the fault reported, as it comes first.
+            var checkedCount = Count;
+            Exception? fault = null;
+            for (var i = 0; i < Count && fault is null; i++)
             {
-                ref var entry = ref entries[i];
-                var key = text.AsSpan(entry.Key, entry.KeyLength);
-                if (CheckName(key, chars) is { } keyProblem)
-                    throw fail($"$.entries[{i}].key", keyProblem);
-                var (label, labelProblem) = badLabel[entry.Labels];
-                if (labelProblem is not null)
-                    throw fail($"$.entries[{i}].labels[{label}]", labelProblem);
-                // The two kinds a reader makes pass without the general look-up, whose code a start meets cold.
-                if (entry.Kind is not (ContentKind.Text or ContentKind.Scene) && !Enum.IsDefined(entry.Kind))
-                    throw fail($"$.entries[{i}].type", $"unknown kind {entry.Kind}");
-                var bundle = bundles[i];
-                var index = bundle >= 0 && bundleOfSlot[bundle] >= 0 ? bundleOfSlot[bundle] : bundleIndex(BundleName(bundle));
-                if (index < 0)
-                    throw fail($"$.entries[{i}].bundle", $"entry '{Encoding.UTF8.GetString(key)}' names bundle '{BundleName(bundle)}', which the catalogue does not list");
-                entry.Bundle = index;
-                if (CheckInnerPath(text.AsSpan(entry.Path, entry.PathLength), chars) is { } pathProblem)
-                    throw fail($"$.entries[{i}].path", pathProblem);
-                for (var slot = (int)Hash(key) & mask; ; slot = (slot + 1) & mask)
+                fault = CheckEntry(i, bundleIndex, fail, badLabel, chars);
+                if (fault is null)
+                    hashes[i] = Hash(text.AsSpan(entries[i].Key, entries[i].KeyLength));
+                else
+                    checkedCount = i;
+            }
+            if (FillKeySlots(slots, hashes, checkedCount) is >= 0 and var duplicate)
+            {
+                var key = Encoding.UTF8.GetString(text, entries[duplicate].Key, entries[duplicate].KeyLength);
+                throw fail($"$.entries[{duplicate}].key", $"duplicate entry key '{key}'");
+            }
+            if (fault is not null)
+                throw fault;
+            // The text is kept at its length: the builder's slack would outlive the read.
+            var kept = textLength == text.Length ? text : text.AsSpan(0, textLength).ToArray();
+            return new EntryTable(kept, Count == entries.Length ? entries : entries.AsSpan(0, Count).ToArray(), lists, slots);
+        }
+
+        /// <summary>The fault of entry <paramref name="i"/> by the rules on its own fields, in their order, or null; sets its bundle's position.</summary>
+        private Exception? CheckEntry(int i, Func<string, int> bundleIndex, Func<string, string, Exception> fail, (int At, string? Problem)[] badLabel, Span<char> chars)
+        {
+            ref var entry = ref entries[i];
+            var key = text.AsSpan(entry.Key, entry.KeyLength);
+            if (CheckName(key, chars) is { } keyProblem)
+                return fail($"$.entries[{i}].key", keyProblem);
+            var (label, labelProblem) = badLabel[entry.Labels];
+            if (labelProblem is not null)
+                return fail($"$.entries[{i}].labels[{label}]", labelProblem);
+            // The two kinds a reader makes pass without the general look-up, whose code a start meets cold.
+            if (entry.Kind is not (ContentKind.Text or ContentKind.Scene) && !Enum.IsDefined(entry.Kind))
+                return fail($"$.entries[{i}].type", $"unknown kind {entry.Kind}");
+            var bundle = bundles[i];
+            var index = bundle >= 0 && bundleOfSlot[bundle] >= 0 ? bundleOfSlot[bundle] : bundleIndex(BundleName(bundle));
+            if (index < 0)
+                return fail($"$.entries[{i}].bundle", $"entry '{Encoding.UTF8.GetString(key)}' names bundle '{BundleName(bundle)}', which the catalogue does not list");
+            entry.Bundle = index;
+            if (CheckInnerPath(text.AsSpan(entry.Path, entry.PathLength), chars) is { } pathProblem)
+                return fail($"$.entries[{i}].path", pathProblem);
+            return null;
+        }
+
+        /// <summary>
+        /// Puts the first <paramref name="count"/> entries into the keys' table and returns the first
+        /// entry, in entry order, whose key an earlier entry has; -1 when the keys are distinct. The
+        /// entries go in grouped by the part of the table their key starts from, so that the writes
+        /// move through the table rather than jump about it; a probe compares keys only where the
+        /// hashes are equal.
+        /// </summary>
+        private int FillKeySlots(int[] slots, uint[] hashes, int count)
+        {
+            var mask = slots.Length - 1;
+            // About a thousand slots a group: a group's writes stay within a few pages.
+            var shift = Math.Max(0, System.Numerics.BitOperations.Log2((uint)slots.Length) - 10);
+            var starts = new int[(slots.Length >> shift) + 1];
+            for (var i = 0; i < count; i++)
+                starts[((int)hashes[i] & mask) >> shift]++;
+            for (int g = 0, sum = 0; g < starts.Length; g++)
+                (starts[g], sum) = (sum, sum + starts[g]);
+            var order = new int[count];
+            for (var i = 0; i < count; i++)
+                order[starts[((int)hashes[i] & mask) >> shift]++] = i;
+
+            var duplicate = int.MaxValue;
+            foreach (var i in order)
+            {
+                var hash = hashes[i];
+                var key = text.AsSpan(entries[i].Key, entries[i].KeyLength);
+                for (var slot = (int)hash & mask; ; slot = (slot + 1) & mask)
                 {
                     var other = slots[slot] - 1;
                     if (other < 0)
@@ -279,13 +333,15 @@ internal sealed class EntryTable
                         break;
                     }
                     ref var seen = ref entries[other];
-                    if (text.AsSpan(seen.Key, seen.KeyLength).SequenceEqual(key))
-                        throw fail($"$.entries[{i}].key", $"duplicate entry key '{Encoding.UTF8.GetString(key)}'");
+                    if (hashes[other] == hash && text.AsSpan(seen.Key, seen.KeyLength).SequenceEqual(key))
+                    {
+                        // Entries of one key meet in entry order, so the later one is this one.
+                        duplicate = Math.Min(duplicate, i);
+                        break;
+                    }
                 }
             }
-            // The text is kept at its length: the builder's slack would outlive the read.
-            var kept = textLength == text.Length ? text : text.AsSpan(0, textLength).ToArray();
-            return new EntryTable(kept, Count == entries.Length ? entries : entries.AsSpan(0, Count).ToArray(), lists, slots);
+            return duplicate == int.MaxValue ? -1 : duplicate;
         }
 
         private string BundleName(int bundle) => bundle >= 0 ? pool!.TextOf(bundle) : namedBundles[~bundle];
