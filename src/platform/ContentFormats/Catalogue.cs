@@ -272,13 +272,20 @@ internal sealed class Catalogue
         _ => throw new CatalogueException(sourceName, "$", $"the payload type '{Shorten(payloadType)}' is not a catalogue's"),
     };
 
-    /// <summary>Parses and checks a payload of the binary form; the refusals are those of the JSON form, at the same paths.</summary>
+    /// <summary>
+    /// Parses and checks a payload of the binary form; the refusals are those of the JSON form, at
+    /// the same paths. A payload that is a whole array is kept as the entries' text, so the caller
+    /// hands that array over and must not change it after; any other is copied.
+    /// </summary>
     public static Catalogue ParseBinary(ReadOnlyMemory<byte> payload, string sourceName, CatalogueLimits? limits = null)
     {
         limits ??= CatalogueLimits.Default;
         if (payload.Length > limits.MaxBinaryBytes)
             throw new CatalogueException(sourceName, "$", $"the catalogue is {payload.Length} bytes, more than the limit of {limits.MaxBinaryBytes}");
-        return FromParts(sourceName, CatalogueBinary.Read(payload.Span, sourceName, limits));
+        var whole = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(payload, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : payload.ToArray();
+        return FromParts(sourceName, CatalogueBinary.Read(whole, sourceName, limits));
     }
 
     /// <summary>The catalogue in the binary form; <see cref="ParseBinary"/> reads it back to an equal catalogue.</summary>

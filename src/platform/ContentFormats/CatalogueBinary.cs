@@ -100,7 +100,8 @@ internal static class CatalogueBinary
         return output.ToArray();
     }
 
-    public static CatalogueReader.Parts Read(ReadOnlySpan<byte> payload, string sourceName, CatalogueLimits limits)
+    /// <summary>Reads <paramref name="payload"/>, which the entries' text is kept in.</summary>
+    public static CatalogueReader.Parts Read(byte[] payload, string sourceName, CatalogueLimits limits)
     {
         var root = new At("$");
         var input = new Reader(payload, sourceName);
@@ -168,8 +169,8 @@ internal static class CatalogueBinary
         }
 
         var count = input.Count(new At(Entries), limits.MaxEntries);
-        // Keys and paths are most of an entry's bytes, so what is left of the payload bounds their text.
-        var entries = new EntryTable.Builder(payload.Length - input.Position, count);
+        // Keys and paths stay where they are in the payload: the table's text is the payload itself.
+        var entries = new EntryTable.Builder(payload, count);
         var listIndex = new int[lists.Length];
         for (var l = 0; l < lists.Length; l++)
             listIndex[l] = entries.Labels(lists[l]);
@@ -177,14 +178,13 @@ internal static class CatalogueBinary
         for (var e = 0; e < count; e++)
         {
             var item = new At(Entries, e);
-            var key = input.Utf8(item.Field("key"));
-            var keyStart = entries.AddText(key);
+            var keyLength = input.Utf8(item.Field("key")).Length;
+            var keyStart = input.Position - keyLength;
             var kind = (ContentKind)input.Byte(item.Field("type"));
             var list = (int)input.Number(item.Field("labels"), lists.Length - 1);
             var bundle = (int)input.Number(item.Field("bundle"), bundles.Length - 1);
-            var path = input.Utf8(item.Field("path"));
-            var pathStart = entries.AddText(path);
-            entries.Add(keyStart, key.Length, pathStart, path.Length, "", bundle, listIndex[list], kind);
+            var pathLength = input.Utf8(item.Field("path")).Length;
+            entries.Add(keyStart, keyLength, input.Position - pathLength, pathLength, "", bundle, listIndex[list], kind);
         }
         if (input.Position != payload.Length)
             throw input.Fail(root, $"{payload.Length - input.Position} bytes follow the last entry");

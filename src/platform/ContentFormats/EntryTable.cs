@@ -125,6 +125,19 @@ internal sealed class EntryTable
             bundles = new int[entries.Length];
         }
 
+        /// <summary>
+        /// Entries whose keys and paths are ranges of <paramref name="sharedText"/>, valid UTF-8
+        /// where they lie, which the table keeps as its text instead of a copy. Nobody may change
+        /// the array after.
+        /// </summary>
+        public Builder(byte[] sharedText, int entryCapacity)
+        {
+            text = sharedText;
+            textLength = sharedText.Length;
+            entries = new Entry[Math.Max(entryCapacity, 4)];
+            bundles = new int[entries.Length];
+        }
+
         public int Count { get; private set; }
 
         /// <summary>Appends text known to be valid UTF-8; returns where it starts.</summary>
