@@ -20,6 +20,7 @@ public sealed class CatalogueBinaryTests
             new CatalogueEntry("Level1", ContentKind.Scene, ["download", "levels"], "game", "scenes/Level1.scene.json"),
             new CatalogueEntry("Level2", ContentKind.Text, [], "shared", "ab/cd"),
             new CatalogueEntry("Grüße-日本", ContentKind.Text, ["levels"], "shared", "texte/grüße.txt"),
+            new CatalogueEntry("Theme", ContentKind.Music, ["levels"], "shared", "music/theme.ogg"),
         ],
         keysVersion, rollout);
 
