@@ -10,8 +10,9 @@ namespace Ferry.Bench;
 /// download and start figures meet.
 /// <list type="bullet">
 /// <item><c>files</c>: N files of B bytes made durable in a fresh folder by T threads with the cache's own
-/// file calls, as it commits a small bundle: each written as a file without a name where the system
-/// has them, fsynced and then named, and the folder fsynced once; no network, no hash. Prints seconds.</item>
+/// file calls, as it commits small bundles: each written to a part file of its own and closed, one
+/// sync of the file system where it can be synced as a whole (else an fsync of each part), each part
+/// renamed to its name, and the folder fsynced once; no network, no hash. Prints seconds.</item>
 /// <item><c>touch</c>: the first write to each 4 KiB page of a fresh 64 MiB block against a second pass
 /// over the same memory. Prints microseconds per page, first and again.</item>
 /// </list>
@@ -50,14 +51,19 @@ internal static class FloorCommand
             for (var i = part; i < count; i += threads)
             {
                 var path = Path.Combine(dir, i.ToString("D64", CultureInfo.InvariantCulture));
-                using var unnamed = CacheFiles.CreateUnnamed(dir);
-                using var file = unnamed ?? File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write);
+                using var file = CacheFiles.CreateNew(path + ".part", FileAccess.Write);
                 RandomAccess.Write(file, body, 0);
-                RandomAccess.FlushToDisk(file);
-                if (unnamed is not null)
-                    CacheFiles.NameUnnamed(unnamed, path);
+                if (!FolderSync.SyncsFilesTogether)
+                    RandomAccess.FlushToDisk(file);
             }
         });
+        if (FolderSync.SyncsFilesTogether)
+            CacheFiles.SyncFileSystem(dir);
+        for (var i = 0; i < count; i++)
+        {
+            var path = Path.Combine(dir, i.ToString("D64", CultureInfo.InvariantCulture));
+            File.Move(path + ".part", path);
+        }
         CacheFiles.SyncFolder(dir);
         Console.WriteLine(clock.Elapsed.TotalSeconds.ToString("F3", CultureInfo.InvariantCulture));
         return 0;

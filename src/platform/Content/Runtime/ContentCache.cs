@@ -27,8 +27,7 @@ internal sealed record FolderListing((long FolderTicks, long Generation) Key, st
 /// <summary>
 /// The cache folder: objects/&lt;sha256&gt; for verified bundles, objects/&lt;sha256&gt;.part while one
 /// downloads (with objects/&lt;sha256&gt;.part.validator holding the ETag or Last-Modified the part was
-/// started with; a small bundle started from zero may instead be a file without a name until its
-/// commit names it, see <see cref="PartFile"/>), verified.log recording the length and write time each object had when its hash
+/// started with; a small bundle started from zero keeps none, see <see cref="PartFile"/>), verified.log recording the length and write time each object had when its hash
 /// last checked, catalogue.json holding the trusted envelope bytes and catalogue.etag. File names
 /// derive from hashes only, which the catalogue has checked to be 64 lower-case hex characters.
 /// Thread-safe.
@@ -135,6 +134,14 @@ internal sealed class ContentCache
     /// folder serves every commit waiting at the time. Faults with an <see cref="IOException"/> when it failed.
     /// </summary>
     public Task ObjectsDurableAsync() => objectsSync.AfterChangesAsync();
+
+    /// <summary>
+    /// For a part written and closed but not flushed: completes once a sync of the cache's file
+    /// system has made it durable, <paramref name="name"/> has renamed it into objects/ and an fsync
+    /// of the folder has made that name durable; one round serves every part waiting at the time.
+    /// Only where <see cref="FolderSync.SyncsFilesTogether"/>. Faults as <see cref="FolderSync.AfterWrittenAsync"/> does.
+    /// </summary>
+    public Task ObjectWrittenAsync(Action name) => objectsSync.AfterWrittenAsync(name);
 
     /// <summary>
     /// True when the bundle is cached with the right length and hash. The hash is computed when the

@@ -7,7 +7,10 @@ namespace Ferry.Content;
 /// One bundle's .part file being written: bytes are hashed as they are written, never more than
 /// the declared length is accepted, and <see cref="CommitAsync"/> checks length and hash, fsyncs and
 /// renames the part into objects/, and counts it as cached once an fsync of objects/ (shared with
-/// the commits of the same moment) has made its name durable. A hash mismatch deletes the part,
+/// the commits of the same moment) has made its name durable. A small part started from zero is
+/// not fsynced alone: it is closed, one sync of the file system makes it durable with every other
+/// small part of the moment, and only then is it renamed (see <see cref="FolderSync.AfterWrittenAsync"/>).
+/// A hash mismatch deletes the part,
 /// so it never enters the cache. Hashing and writing run behind the caller: it fills one of a few
 /// buffers while the ones it handed over are hashed and written in order (a hand-over of a few
 /// kilobytes is done at once, as cheaper than a switch of threads), and written data heads for the
@@ -22,14 +25,14 @@ internal sealed class PartFile : IAsyncDisposable
     private const long FlushEvery = 32L * 1024 * 1024;
     private const int WriteHereUpTo = 16 * 1024;
     private const int WritebackFrom = 64 * 1024;
-    private const long UnnamedUpTo = 4 * 1024;
+    private const long TogetherUpTo = 4 * 1024;
 
     private readonly ContentCache cache;
     private readonly BundleRef bundle;
     private readonly string source;
     private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly SafeFileHandle file;
-    private readonly bool unnamed;
+    private readonly bool together;
     private readonly byte[][] buffers = new byte[BufferCount][];
     private readonly Task[] handedOver = [Task.CompletedTask, Task.CompletedTask, Task.CompletedTask];
     private int current;
@@ -38,14 +41,15 @@ internal sealed class PartFile : IAsyncDisposable
     private Task flushing = Task.CompletedTask;
     private bool closed;
     private bool validatorKept;
+    private bool committed;
 
-    private PartFile(ContentCache cache, BundleRef bundle, string source, SafeFileHandle file, bool unnamed)
+    private PartFile(ContentCache cache, BundleRef bundle, string source, SafeFileHandle file, bool together)
     {
         this.cache = cache;
         this.bundle = bundle;
         this.source = source;
         this.file = file;
-        this.unnamed = unnamed;
+        this.together = together;
     }
 
     /// <summary>Bytes accepted into the part so far, including those still being written.</summary>
@@ -55,15 +59,15 @@ internal sealed class PartFile : IAsyncDisposable
     /// Opens the bundle's part. With <paramref name="resume"/> the existing bytes are kept and hashed
     /// first; otherwise the part starts empty. <paramref name="noValidator"/> and
     /// <paramref name="noPart"/> say the caller found no validator or no part file, which spares
-    /// deleting them. A small bundle started from zero is written, where the system allows, to a
-    /// file without a name that its commit names: there is too little in it to be worth a resume,
-    /// a kill leaves nothing of it behind, and its commit changes the folder once instead of twice.
+    /// deleting them. A small bundle started from zero is, where the system can sync its files
+    /// together, made durable with the others of its moment: there is too little in it to be worth
+    /// a resume, so it keeps no validator, and a part it leaves unfinished is deleted.
     /// </summary>
     public static PartFile Open(ContentCache cache, BundleRef bundle, string source, bool resume, bool noValidator = false, bool noPart = false)
     {
         var path = cache.PartPath(bundle.Sha256);
         SafeFileHandle file;
-        SafeFileHandle? unnamed;
+        var together = false;
         try
         {
             cache.EnsureFolders();
@@ -75,14 +79,14 @@ internal sealed class PartFile : IAsyncDisposable
                 if (!noValidator)
                     File.Delete(cache.ValidatorPath(bundle.Sha256));
             }
-            unnamed = existing is null && bundle.Length <= UnnamedUpTo ? Unnamed(cache, path, noPart) : null;
-            file = existing ?? unnamed ?? CacheFiles.CreateNew(path);
+            together = existing is null && bundle.Length <= TogetherUpTo && FolderSync.SyncsFilesTogether;
+            file = existing ?? CacheFiles.CreateNew(path);
         }
         catch (Exception e) when (ContentException.DiskFaultOf(e) is not null)
         {
             throw DiskFault(cache, bundle, source, 0, e, kept: false);
         }
-        var part = new PartFile(cache, bundle, source, file, unnamed is not null) { validatorKept = resume };
+        var part = new PartFile(cache, bundle, source, file, together) { validatorKept = resume };
         try
         {
             if (resume)
@@ -110,7 +114,7 @@ internal sealed class PartFile : IAsyncDisposable
     /// </summary>
     public void KeepValidator(string validator)
     {
-        if (unnamed)
+        if (together)
             return;
         try
         {
@@ -174,6 +178,11 @@ internal sealed class PartFile : IAsyncDisposable
             DeleteSelf();
             throw new ContentException(ContentFailureKind.InvalidContent, $"Bundle '{bundle.Id}' from {source} has SHA-256 {actual}, expected {bundle.Sha256}; it was discarded and did not enter the cache.");
         }
+        if (together)
+        {
+            await CommitTogetherAsync();
+            return;
+        }
         // Verified: the next transfer may receive while this one is made durable.
         if (TransferSlot.Current is { } slot)
             await slot.CommitStartsAsync();
@@ -187,27 +196,15 @@ internal sealed class PartFile : IAsyncDisposable
             DeleteSelf();
             throw DiskFault(cache, bundle, source, written, e, kept: false);
         }
-        if (unnamed)
+        RefuseOtherNames();
+        Close();
+        try
         {
-            NameObject();
+            File.Move(cache.PartPath(bundle.Sha256), cache.ObjectPath(bundle.Sha256), overwrite: true);
         }
-        else
+        catch (Exception e) when (ContentException.DiskFaultOf(e) is not null)
         {
-            if (!CacheFiles.IsOnlyName(file, cache.PartPath(bundle.Sha256)))
-            {
-                // Linked from elsewhere since it was opened: the object would share its bytes with that name.
-                DeleteSelf();
-                throw new ContentException($"The part of bundle '{bundle.Id}' in {cache.Objects} was given another name while it downloaded; it was discarded.") { IsTransient = true };
-            }
-            Close();
-            try
-            {
-                File.Move(cache.PartPath(bundle.Sha256), cache.ObjectPath(bundle.Sha256), overwrite: true);
-            }
-            catch (Exception e) when (ContentException.DiskFaultOf(e) is not null)
-            {
-                throw DiskFault(cache, bundle, source, written, e, kept: true);
-            }
+            throw DiskFault(cache, bundle, source, written, e, kept: true);
         }
         try
         {
@@ -221,7 +218,53 @@ internal sealed class PartFile : IAsyncDisposable
         }
         if (validatorKept)
             File.Delete(cache.ValidatorPath(bundle.Sha256));
+        committed = true;
         cache.MarkVerified(bundle.Sha256);
+    }
+
+    /// <summary>
+    /// The commit of a small part: closed unflushed, made durable by the next sync of the file
+    /// system, then renamed into objects/ and counted once the folder's fsync after that has ended.
+    /// </summary>
+    private async Task CommitTogetherAsync()
+    {
+        // Its file is closed before it waits: the next transfer may start without a commit slot.
+        TransferSlot.Current?.ReceivingEnded();
+        RefuseOtherNames();
+        Close();
+        var part = cache.PartPath(bundle.Sha256);
+        var renamed = false;
+        try
+        {
+            await cache.ObjectWrittenAsync(() =>
+            {
+                File.Move(part, cache.ObjectPath(bundle.Sha256), overwrite: true);
+                renamed = true;
+            });
+        }
+        catch (Exception e) when (!renamed)
+        {
+            if (ContentException.DiskFaultOf(e) is not null)
+                throw DiskFault(cache, bundle, source, written, e, kept: false);
+            DeleteQuietly();
+            throw new ContentException($"Bundle '{bundle.Id}' from {source} was verified, but could not be made durable in {cache.Objects}: {e.Message}; it did not enter the cache.", e) { IsTransient = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            cache.Evict(bundle.Sha256);
+            throw new ContentException($"Bundle '{bundle.Id}' from {source} was verified, but its entry in {cache.Objects} could not be made durable; it was removed from the cache.", e) { IsTransient = true };
+        }
+        committed = true;
+        cache.MarkVerified(bundle.Sha256);
+    }
+
+    /// <summary>Refuses a part linked from elsewhere since it was opened: the object would share its bytes with that name.</summary>
+    private void RefuseOtherNames()
+    {
+        if (CacheFiles.IsOnlyName(file, cache.PartPath(bundle.Sha256)))
+            return;
+        DeleteSelf();
+        throw new ContentException($"The part of bundle '{bundle.Id}' in {cache.Objects} was given another name while it downloaded; it was discarded.") { IsTransient = true };
     }
 
     /// <summary>Closes and deletes the part and its validator: the server's bytes cannot be used.</summary>
@@ -231,7 +274,10 @@ internal sealed class PartFile : IAsyncDisposable
         DeleteSelf();
     }
 
-    /// <summary>Waits for the handed-over buffers, then closes the file; a failed write was the caller's to see earlier.</summary>
+    /// <summary>
+    /// Waits for the handed-over buffers, then closes the file; a failed write was the caller's to
+    /// see earlier. A small part that did not enter the cache is deleted: it is never resumed.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
         if (!closed)
@@ -240,6 +286,8 @@ internal sealed class PartFile : IAsyncDisposable
             await Task.WhenAll(handedOver.Append(flushing)).ContinueWith(static _ => { }, TaskScheduler.Default);
             Close();
         }
+        if (together && !committed)
+            DeleteQuietly();
         hash.Dispose();
     }
 
@@ -258,7 +306,7 @@ internal sealed class PartFile : IAsyncDisposable
             // The bytes before this block are on the disk and stay, with the validator, so that a
             // retry once there is room (or the disk is writable again) goes on from them.
             await flushing.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
-            var kept = !unnamed && validatorKept;
+            var kept = !together && validatorKept;
             if (!kept)
                 Close();
             throw DiskFault(cache, bundle, source, offset, e, kept);
@@ -286,49 +334,6 @@ internal sealed class PartFile : IAsyncDisposable
         {
             await flushing.ContinueWith(static _ => { }, TaskScheduler.Default);
         }
-    }
-
-    /// <summary>Names an unnamed part as its object; the object must then be this file and have no other name.</summary>
-    private void NameObject()
-    {
-        var path = cache.ObjectPath(bundle.Sha256);
-        try
-        {
-            CacheFiles.NameUnnamed(file, path);
-        }
-        catch (IOException e)
-        {
-            Close();
-            if (ContentException.DiskFaultOf(e) is not null)
-                throw DiskFault(cache, bundle, source, written, e, kept: false);
-            throw new ContentException($"Bundle '{bundle.Id}' from {source} was verified, but could not be named in {cache.Objects}: {e.Message}", e) { IsTransient = true };
-        }
-        var alone = CacheFiles.IsOnlyName(file, path);
-        Close();
-        if (!alone)
-        {
-            // Linked from elsewhere before it had its name: the object would share its bytes with that link.
-            cache.Evict(bundle.Sha256);
-            throw new ContentException($"The download of bundle '{bundle.Id}' into {cache.Objects} was given another name while it ran; it was discarded.") { IsTransient = true };
-        }
-    }
-
-    /// <summary>A file without a name for a part started from zero, and any part left by an earlier run deleted; null where there are none.</summary>
-    private static SafeFileHandle? Unnamed(ContentCache cache, string path, bool noPart)
-    {
-        var file = CacheFiles.CreateUnnamed(cache.Objects);
-        if (file is null || noPart)
-            return file;
-        try
-        {
-            File.Delete(path);
-        }
-        catch
-        {
-            file.Dispose();
-            throw;
-        }
-        return file;
     }
 
     private void HashExisting()
@@ -359,6 +364,19 @@ internal sealed class PartFile : IAsyncDisposable
     {
         Close();
         cache.DeletePart(bundle.Sha256);
+    }
+
+    /// <summary>Deletes the part where the disk allows it; a later start deletes or replaces what stays.</summary>
+    private void DeleteQuietly()
+    {
+        try
+        {
+            cache.DeletePart(bundle.Sha256);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a validator it is never resumed, only replaced.
+        }
     }
 
     /// <summary>
