@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
@@ -20,12 +21,19 @@ namespace Ferry.Content;
 /// </summary>
 internal sealed class PartFile : IAsyncDisposable
 {
-    private const int BufferSize = 1024 * 1024;
+    private const int BufferSize = 512 * 1024;
     private const int BufferCount = 3;
     private const long FlushEvery = 32L * 1024 * 1024;
     private const int WriteHereUpTo = 16 * 1024;
     private const int WritebackFrom = 64 * 1024;
     private const long TogetherUpTo = 4 * 1024;
+
+    /// <summary>
+    /// The full-sized buffers of every part, handed back when a part is disposed: a download of many
+    /// large bundles then reuses the buffers of the few in flight instead of leaving three new ones
+    /// a bundle to the collector.
+    /// </summary>
+    private static readonly ArrayPool<byte> Blocks = ArrayPool<byte>.Create(BufferSize, 64);
 
     private readonly ContentCache cache;
     private readonly BundleRef bundle;
@@ -146,7 +154,12 @@ internal sealed class PartFile : IAsyncDisposable
     public async ValueTask<Memory<byte>> NextBufferAsync()
     {
         await handedOver[current];
-        return buffers[current] ??= new byte[(int)Math.Clamp(bundle.Length - written + 1, 1, BufferSize)];
+        if (buffers[current] is null)
+        {
+            var size = (int)Math.Clamp(bundle.Length - written + 1, 1, BufferSize);
+            buffers[current] = size == BufferSize ? Blocks.Rent(BufferSize) : new byte[size];
+        }
+        return buffers[current];
     }
 
     /// <summary>Hands over the first <paramref name="count"/> bytes of the buffer from <see cref="NextBufferAsync"/>.</summary>
@@ -170,6 +183,8 @@ internal sealed class PartFile : IAsyncDisposable
     public async Task CommitAsync()
     {
         await Settle();
+        // Every byte is written: a part waiting for its fsync holds no buffer meanwhile.
+        ReleaseBuffers();
         if (written != bundle.Length)
             throw new ContentException(ContentFailureKind.ServerUnreachable, $"Bundle '{bundle.Id}' from {source} ended after {written} of its declared {bundle.Length} bytes.") { IsTransient = true };
         var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
@@ -280,12 +295,11 @@ internal sealed class PartFile : IAsyncDisposable
     /// </summary>
     public async ValueTask DisposeAsync()
     {
+        // Writes and flushes use the handle and the buffers, so both are let go only after they have ended.
+        await Task.WhenAll(handedOver.Append(flushing)).ContinueWith(static _ => { }, TaskScheduler.Default);
         if (!closed)
-        {
-            // Writes and flushes use the handle, so it is closed only after they have ended.
-            await Task.WhenAll(handedOver.Append(flushing)).ContinueWith(static _ => { }, TaskScheduler.Default);
             Close();
-        }
+        ReleaseBuffers();
         if (together && !committed)
             DeleteQuietly();
         hash.Dispose();
@@ -323,6 +337,17 @@ internal sealed class PartFile : IAsyncDisposable
         }
     }
 
+    /// <summary>Hands the full-sized buffers back to the pool; only once nothing is written from them any more.</summary>
+    private void ReleaseBuffers()
+    {
+        for (var i = 0; i < buffers.Length; i++)
+        {
+            if (buffers[i] is { Length: BufferSize } block)
+                Blocks.Return(block);
+            buffers[i] = null!;
+        }
+    }
+
     /// <summary>Waits until every handed-over buffer is written and the background flush has ended; rethrows a write's failure.</summary>
     private async Task Settle()
     {
@@ -344,12 +369,19 @@ internal sealed class PartFile : IAsyncDisposable
             RandomAccess.SetLength(file, 0);
             return;
         }
-        var buffer = new byte[BufferSize];
-        int read;
-        while ((read = RandomAccess.Read(file, buffer, written)) > 0)
+        var buffer = Blocks.Rent(BufferSize);
+        try
         {
-            hash.AppendData(buffer.AsSpan(0, read));
-            written += read;
+            int read;
+            while ((read = RandomAccess.Read(file, buffer, written)) > 0)
+            {
+                hash.AppendData(buffer.AsSpan(0, read));
+                written += read;
+            }
+        }
+        finally
+        {
+            Blocks.Return(buffer);
         }
         flushedUpTo = written;
     }
