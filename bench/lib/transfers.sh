@@ -1,12 +1,12 @@
-# Transfers on loopback against the fair peer: many small bundles made durable, and the peak memory
-# of many large ones.
+# Transfers on loopback against the fair peer: many small bundles made durable, the peak memory
+# of many large ones, and one very large bundle.
 
-ALL+=(durable rss)
+ALL+=(durable rss huge)
 
 if quick; then
-    DURABLE_COUNT=1000 RSS_COUNT=20
+    DURABLE_COUNT=1000 RSS_COUNT=20 HUGE_BYTES=$((256 * MIB))
 else
-    DURABLE_COUNT=10000 RSS_COUNT=100
+    DURABLE_COUNT=10000 RSS_COUNT=100 HUGE_BYTES=$((2048 * MIB))
 fi
 
 # The peers' lists for content folder DIR under tag TAG: a curl configuration of every bundle and
@@ -71,4 +71,14 @@ bench_rss() {
     durable_figure rss "$dir" "download $RSS_COUNT x 5 MiB" "$transfers"
     row "peak RSS downloading $RSS_COUNT x 5 MiB, headless (MiB)" "${DURABLE_RSS[*]}" 100 1.0 '<'
     note "rss: VmHWM of the Player process (sampled every 20 ms until it exits) in the download runs of the row before it, which fetch $RSS_COUNT bundles of 5 MiB into an empty cache on loopback with at most $transfers large transfers in flight."
+}
+
+bench_huge() {
+    local dir
+    start_nginx
+    dir=$(content_set huge 1 "$HUGE_BYTES")
+    durable_figure huge "$dir" "download 1 x $(human_bytes "$HUGE_BYTES")" 1
+    row_peer "download 1 x $(human_bytes "$HUGE_BYTES") vs curl alone (s)" "${DURABLE_FERRY[*]}" "${DURABLE_RAW[*]}"
+    row_info "peak RSS downloading 1 x $(human_bytes "$HUGE_BYTES"), headless (MiB)" "${DURABLE_RSS[*]}"
+    note "huge: as durable, for one bundle of $(human_bytes "$HUGE_BYTES") (with the game bundle beside it); the peer is one curl, then sha256sum -c and an fsync of the file and the folder, timed apart and added."
 }
