@@ -10,9 +10,9 @@ namespace Ferry.Bench;
 /// download and start figures meet.
 /// <list type="bullet">
 /// <item><c>files</c>: N files of B bytes made durable in a fresh folder by T threads with the cache's own
-/// file calls, as it commits small bundles: each written to a part file of its own and closed, one
-/// sync of the file system where it can be synced as a whole (else an fsync of each part), each part
-/// renamed to its name, and the folder fsynced once; no network, no hash. Prints seconds.</item>
+/// file calls, as it commits small bundles: each written to a file without a name where the system
+/// has them, one sync of the file system, then each named, and the folder fsynced once (elsewhere
+/// each file is fsynced under its name); no network, no hash. Prints seconds.</item>
 /// <item><c>touch</c>: the first write to each 4 KiB page of a fresh 64 MiB block against a second pass
 /// over the same memory. Prints microseconds per page, first and again.</item>
 /// </list>
@@ -45,24 +45,32 @@ internal static class FloorCommand
         Directory.CreateDirectory(dir);
         var body = new byte[bytes];
         Random.Shared.NextBytes(body);
+        var unnamed = new Microsoft.Win32.SafeHandles.SafeFileHandle?[count];
         var clock = Stopwatch.StartNew();
         Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, part =>
         {
             for (var i = part; i < count; i += threads)
             {
                 var path = Path.Combine(dir, i.ToString("D64", CultureInfo.InvariantCulture));
-                using var file = CacheFiles.CreateNew(path + ".part", FileAccess.Write);
-                RandomAccess.Write(file, body, 0);
-                if (!FolderSync.SyncsFilesTogether)
-                    RandomAccess.FlushToDisk(file);
+                unnamed[i] = FolderSync.SyncsFilesTogether ? CacheFiles.CreateUnnamed(dir) : null;
+                if (unnamed[i] is { } file)
+                {
+                    RandomAccess.Write(file, body, 0);
+                    continue;
+                }
+                using var named = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write);
+                RandomAccess.Write(named, body, 0);
+                RandomAccess.FlushToDisk(named);
             }
         });
-        if (FolderSync.SyncsFilesTogether)
+        if (unnamed.Any(f => f is not null))
             CacheFiles.SyncFileSystem(dir);
         for (var i = 0; i < count; i++)
         {
-            var path = Path.Combine(dir, i.ToString("D64", CultureInfo.InvariantCulture));
-            File.Move(path + ".part", path);
+            if (unnamed[i] is not { } file)
+                continue;
+            CacheFiles.NameUnnamed(file, Path.Combine(dir, i.ToString("D64", CultureInfo.InvariantCulture)));
+            file.Dispose();
         }
         CacheFiles.SyncFolder(dir);
         Console.WriteLine(clock.Elapsed.TotalSeconds.ToString("F3", CultureInfo.InvariantCulture));

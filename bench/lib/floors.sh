@@ -34,11 +34,11 @@ bench_floors() {
     row_info "floor: $MANY_COUNT x $(human_bytes "$MANY_BYTES") written durably, 8 dd conv=fsync at a time (ms)" "${many[*]}"
     row_info "floor: $MANY_COUNT x $(human_bytes "$MANY_BYTES") written, 8 dd at a time, no fsync (ms)" "${many_cached[*]}"
     for count in "${TINY_COUNTS[@]}"; do
-        row_info "floor: $count x 1 KiB files written as parts by $small_transfers threads, one file-system sync, renamed, folder fsynced once (s)" "${tiny_runs[$count]}"
+        row_info "floor: $count x 1 KiB files written unnamed by $small_transfers threads, one file-system sync, named, folder fsynced once (s)" "${tiny_runs[$count]}"
     done
     row_info "floor: first write to a fresh 4 KiB page of memory (us)" "${touch_first[*]}"
     row_info "floor: a write to the same page again (us)" "${touch_again[*]}"
-    note "floors: what this machine allows at best for the download rows, with no network, hash or cache: dd of one random file and of $MANY_COUNT slices of it (8 processes at a time, as Ferry runs 8 large transfers), each with conv=fsync (data flushed before dd exits) or without; ferry-bench floor files writes the 1 KiB files as Ferry commits small bundles (each to a part file of its own on $small_transfers threads, Ferry's transfers in flight for small bundles; then one syncfs of the file system, each part renamed to its name, and the folder fsynced once). The page rows time a first write to each page of a fresh 64 MiB block against a second pass: every new buffer, file read or page-cache page pays the first. Rounds as elsewhere; round -1 not counted; median and lowest..highest of $RUNS."
+    note "floors: what this machine allows at best for the download rows, with no network, hash or cache: dd of one random file and of $MANY_COUNT slices of it (8 processes at a time, as Ferry runs 8 large transfers), each with conv=fsync (data flushed before dd exits) or without; ferry-bench floor files writes the 1 KiB files as Ferry commits small bundles (each to a file without a name, O_TMPFILE, on $small_transfers threads, Ferry's transfers in flight for small bundles; then one syncfs of the file system, each file named with linkat, and the folder fsynced once). The page rows time a first write to each page of a fresh 64 MiB block against a second pass: every new buffer, file read or page-cache page pays the first. Rounds as elsewhere; round -1 not counted; median and lowest..highest of $RUNS."
 }
 
 # MANY_COUNT copies of the many-bundle slice, 8 dd processes at a time; $1 is dd's conv= value or empty.

@@ -4,9 +4,9 @@ using Ferry.Content.Tests.Support;
 namespace Ferry.Content.Tests;
 
 /// <summary>
-/// A small bundle downloaded from zero keeps no validator and is made durable with the other small
-/// bundles of its moment (on Linux): an interruption leaves nothing to resume, so the next attempt
-/// starts over, and no part, validator or earlier leftover stays behind in the cache.
+/// A small bundle downloaded from zero is written to a file without a name, named only by its
+/// commit (on Linux): an interruption leaves nothing to resume, so the next attempt starts over,
+/// and no part, validator or earlier leftover stays behind in the cache.
 /// </summary>
 public sealed class SmallBundleTransferTests : IAsyncLifetime
 {
@@ -57,6 +57,36 @@ public sealed class SmallBundleTransferTests : IAsyncLifetime
         Assert.Null(server.RequestsFor(small.Sha256 + ".zip").Single().Range);
         Assert.Equal(small.Zip, File.ReadAllBytes(Path.Combine(content.Objects, small.Sha256)));
         Assert.DoesNotContain(content.CachedFiles(), f => f.Contains(".part", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unnamed_file_takes_its_name_over_a_file_that_had_it_and_is_its_only_name()
+    {
+        var folder = Directory.CreateTempSubdirectory("ferry-unnamed-").FullName;
+        try
+        {
+            using var file = CacheFiles.CreateUnnamed(folder);
+            if (!OperatingSystem.IsLinux())
+            {
+                Assert.Null(file);
+                return;
+            }
+            Assert.NotNull(file);
+            Assert.Empty(Directory.GetFiles(folder));
+            RandomAccess.Write(file, "new"u8, 0);
+            var path = Path.Combine(folder, "object");
+            File.WriteAllText(path, "old bytes");
+
+            CacheFiles.NameUnnamed(file, path);
+
+            Assert.Equal("new", File.ReadAllText(path));
+            Assert.True(CacheFiles.IsOnlyName(file, path));
+            Assert.Single(Directory.GetFiles(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private Harness Shell() =>

@@ -26,6 +26,13 @@ internal sealed class BundleFetcher : IDisposable
     /// <summary>Parts waiting for their fsync and rename at once, each with its file open.</summary>
     private readonly SemaphoreSlim commitSlots = new(16, 16);
 
+    /// <summary>
+    /// The same for small bundles, which are made durable in rounds of all that wait (see
+    /// <see cref="FolderSync.AfterWrittenAsync"/>): the more a round takes, the fewer rounds a
+    /// download of many small bundles costs.
+    /// </summary>
+    private readonly SemaphoreSlim smallCommitSlots = new(256, 256);
+
     public BundleFetcher(ContentSettings settings, ContentCache cache, CacheLock cacheLock, ContentSource source, Retrying retrying, TimeProvider clock, ILog? log, CacheSweep sweep)
     {
         this.settings = settings;
@@ -166,7 +173,8 @@ internal sealed class BundleFetcher : IDisposable
     private async Task TransferWithRetriesAsync(BundleRef bundle, Action<long> partLength, CancellationToken cancel)
     {
         // The part gives the slot back once its bytes are hashed and written (see TransferSlot).
-        using var slot = TransferSlot.Of(transferSlots, bundle.Length > settings.Transfers.SmallBundleBytes ? largeTransferSlots : null, commitSlots);
+        var small = bundle.Length <= settings.Transfers.SmallBundleBytes;
+        using var slot = TransferSlot.Of(transferSlots, small ? null : largeTransferSlots, small ? smallCommitSlots : commitSlots);
         await slot.HoldAsync(cancel);
         slot.MakeCurrent();
         using var hold = cache.Hold(bundle.Sha256);
@@ -318,6 +326,7 @@ internal sealed class BundleFetcher : IDisposable
         transferSlots.Dispose();
         largeTransferSlots.Dispose();
         commitSlots.Dispose();
+        smallCommitSlots.Dispose();
     }
 
     /// <summary>Appends the record lines of a group of commits when the group ends, however it ends.</summary>

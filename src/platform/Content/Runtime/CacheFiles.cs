@@ -12,7 +12,7 @@ namespace Ferry.Content;
 /// </summary>
 internal static class CacheFiles
 {
-    /// <summary>Whether /proc shows this process's open files, through which a checked descriptor is opened again.</summary>
+    /// <summary>Whether /proc shows this process's open files, through which an unnamed file is named.</summary>
     private static readonly Lazy<bool> ProcessFilesShown = new(() => Directory.Exists("/proc/self/fd"));
 
     private const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
@@ -227,6 +227,61 @@ internal static class CacheFiles
         }
     }
 
+    /// <summary>
+    /// A new, empty file in <paramref name="folder"/> that has no name yet (O_TMPFILE on Linux), for
+    /// <see cref="NameUnnamed"/> to name once it is complete; it vanishes with the process if that
+    /// dies first. Null where the system or the file system has no such files.
+    /// </summary>
+    public static SafeFileHandle? CreateUnnamed(string folder)
+    {
+        if (!OperatingSystem.IsLinux() || !ProcessFilesShown.Value)
+            return null;
+        int unnamed;
+        switch (RuntimeInformation.ProcessArchitecture)
+        {
+            case Architecture.X64:
+                unnamed = 0x410000;
+                break;
+            case Architecture.Arm64:
+                unnamed = 0x404000;
+                break;
+            default:
+                return null;
+        }
+        var descriptor = OpenWithMode(NulTerminated(folder), unnamed | ReadWrite | LinuxCloseOnExec, UserReadWrite);
+        // Refused (an older kernel, a file system without them, no space for an inode): a named file instead.
+        return descriptor < 0 ? null : new SafeFileHandle((IntPtr)descriptor, ownsHandle: true);
+    }
+
+    /// <summary>
+    /// Gives a file from <see cref="CreateUnnamed"/> the name <paramref name="path"/>, replacing a file
+    /// that had it. A name in a folder is durable only once the folder is synced.
+    /// </summary>
+    /// <exception cref="IOException">It could not be named; its error number is the result code.</exception>
+    public static void NameUnnamed(SafeFileHandle file, string path)
+    {
+        var added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            var source = NulTerminated($"/proc/self/fd/{(int)file.DangerousGetHandle()}");
+            for (var attempt = 0; ; attempt++)
+            {
+                if (Linkat(AtFdCwd, source, AtFdCwd, NulTerminated(path), AtSymlinkFollow) == 0)
+                    return;
+                var error = Marshal.GetLastPInvokeError();
+                if (error != FileExists || attempt > 0)
+                    throw new IOException($"The new file for {path} could not be given its name (error {error}).", error);
+                File.Delete(path);
+            }
+        }
+        finally
+        {
+            if (added)
+                file.DangerousRelease();
+        }
+    }
+
     private static SafeFileHandle Checked(SafeFileHandle file, string path)
     {
         if (IsOnlyName(file, path))
@@ -353,6 +408,17 @@ internal static class CacheFiles
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open(byte[] path, int flags);
+
+    private const int ReadWrite = 2;
+    private const uint UserReadWrite = 0x180;
+    private const int AtSymlinkFollow = 0x400;
+    private const int FileExists = 17;
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenWithMode(byte[] path, int flags, uint mode);
+
+    [DllImport("libc", EntryPoint = "linkat", SetLastError = true)]
+    private static extern int Linkat(int fromFolder, byte[] from, int toFolder, byte[] to, int flags);
 
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static extern int Fsync(int descriptor);

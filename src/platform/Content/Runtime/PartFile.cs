@@ -9,8 +9,9 @@ namespace Ferry.Content;
 /// the declared length is accepted, and <see cref="CommitAsync"/> checks length and hash, fsyncs and
 /// renames the part into objects/, and counts it as cached once an fsync of objects/ (shared with
 /// the commits of the same moment) has made its name durable. A small part started from zero is
-/// not fsynced alone: it is closed, one sync of the file system makes it durable with every other
-/// small part of the moment, and only then is it renamed (see <see cref="FolderSync.AfterWrittenAsync"/>).
+/// a file without a name and is not fsynced alone: one sync of the file system makes it durable
+/// with every other small part of the moment, and only then is it named in objects/ (see
+/// <see cref="FolderSync.AfterWrittenAsync"/>).
 /// A hash mismatch deletes the part,
 /// so it never enters the cache. Hashing and writing run behind the caller: it fills one of a few
 /// buffers while the ones it handed over are hashed and written in order (a hand-over of a few
@@ -49,7 +50,6 @@ internal sealed class PartFile : IAsyncDisposable
     private Task flushing = Task.CompletedTask;
     private bool closed;
     private bool validatorKept;
-    private bool committed;
 
     private PartFile(ContentCache cache, BundleRef bundle, string source, SafeFileHandle file, bool together)
     {
@@ -67,9 +67,10 @@ internal sealed class PartFile : IAsyncDisposable
     /// Opens the bundle's part. With <paramref name="resume"/> the existing bytes are kept and hashed
     /// first; otherwise the part starts empty. <paramref name="noValidator"/> and
     /// <paramref name="noPart"/> say the caller found no validator or no part file, which spares
-    /// deleting them. A small bundle started from zero is, where the system can sync its files
-    /// together, made durable with the others of its moment: there is too little in it to be worth
-    /// a resume, so it keeps no validator, and a part it leaves unfinished is deleted.
+    /// deleting them. A small bundle started from zero is written, where the system allows, to a
+    /// file without a name that its commit names once it is durable with the others of its moment:
+    /// there is too little in it to be worth a resume, a kill leaves nothing of it behind, and its
+    /// commit changes the folder once instead of twice.
     /// </summary>
     public static PartFile Open(ContentCache cache, BundleRef bundle, string source, bool resume, bool noValidator = false, bool noPart = false)
     {
@@ -87,8 +88,9 @@ internal sealed class PartFile : IAsyncDisposable
                 if (!noValidator)
                     File.Delete(cache.ValidatorPath(bundle.Sha256));
             }
-            together = existing is null && bundle.Length <= TogetherUpTo && FolderSync.SyncsFilesTogether;
-            file = existing ?? CacheFiles.CreateNew(path);
+            var unnamed = existing is null && bundle.Length <= TogetherUpTo && FolderSync.SyncsFilesTogether ? Unnamed(cache, path, noPart) : null;
+            together = unnamed is not null;
+            file = existing ?? unnamed ?? CacheFiles.CreateNew(path);
         }
         catch (Exception e) when (ContentException.DiskFaultOf(e) is not null)
         {
@@ -233,43 +235,45 @@ internal sealed class PartFile : IAsyncDisposable
         }
         if (validatorKept)
             File.Delete(cache.ValidatorPath(bundle.Sha256));
-        committed = true;
         cache.MarkVerified(bundle.Sha256);
     }
 
     /// <summary>
-    /// The commit of a small part: closed unflushed, made durable by the next sync of the file
-    /// system, then renamed into objects/ and counted once the folder's fsync after that has ended.
+    /// The commit of a small part without a name: not flushed alone, but made durable by the next
+    /// sync of the file system, then named in objects/ and counted once the folder's fsync after
+    /// that has ended.
     /// </summary>
     private async Task CommitTogetherAsync()
     {
-        // Its file is closed before it waits: the next transfer may start without a commit slot.
-        TransferSlot.Current?.ReceivingEnded();
-        RefuseOtherNames();
-        Close();
-        var part = cache.PartPath(bundle.Sha256);
-        var renamed = false;
+        if (TransferSlot.Current is { } slot)
+            await slot.CommitStartsAsync();
+        var path = cache.ObjectPath(bundle.Sha256);
+        var named = false;
         try
         {
             await cache.ObjectWrittenAsync(() =>
             {
-                File.Move(part, cache.ObjectPath(bundle.Sha256), overwrite: true);
-                renamed = true;
+                CacheFiles.NameUnnamed(file, path);
+                named = true;
+                if (!CacheFiles.IsOnlyName(file, path))
+                    throw new IOException("linked from elsewhere before it had its name");
             });
         }
-        catch (Exception e) when (!renamed)
+        catch (Exception e) when (!named)
         {
+            Close();
             if (ContentException.DiskFaultOf(e) is not null)
                 throw DiskFault(cache, bundle, source, written, e, kept: false);
-            DeleteQuietly();
-            throw new ContentException($"Bundle '{bundle.Id}' from {source} was verified, but could not be made durable in {cache.Objects}: {e.Message}; it did not enter the cache.", e) { IsTransient = true };
+            throw new ContentException($"Bundle '{bundle.Id}' from {source} was verified, but could not be made durable and named in {cache.Objects}: {e.Message}; it did not enter the cache.", e) { IsTransient = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Linked from elsewhere, or its name not made durable: the object is not kept.
+            Close();
             cache.Evict(bundle.Sha256);
-            throw new ContentException($"Bundle '{bundle.Id}' from {source} was verified, but its entry in {cache.Objects} could not be made durable; it was removed from the cache.", e) { IsTransient = true };
+            throw new ContentException($"Bundle '{bundle.Id}' from {source} was verified, but its entry in {cache.Objects} could not be made durable ({e.Message}); it was removed from the cache.", e) { IsTransient = true };
         }
-        committed = true;
+        Close();
         cache.MarkVerified(bundle.Sha256);
     }
 
@@ -289,10 +293,7 @@ internal sealed class PartFile : IAsyncDisposable
         DeleteSelf();
     }
 
-    /// <summary>
-    /// Waits for the handed-over buffers, then closes the file; a failed write was the caller's to
-    /// see earlier. A small part that did not enter the cache is deleted: it is never resumed.
-    /// </summary>
+    /// <summary>Waits for the handed-over buffers, then closes the file; a failed write was the caller's to see earlier.</summary>
     public async ValueTask DisposeAsync()
     {
         // Writes and flushes use the handle and the buffers, so both are let go only after they have ended.
@@ -300,8 +301,6 @@ internal sealed class PartFile : IAsyncDisposable
         if (!closed)
             Close();
         ReleaseBuffers();
-        if (together && !committed)
-            DeleteQuietly();
         hash.Dispose();
     }
 
@@ -361,6 +360,24 @@ internal sealed class PartFile : IAsyncDisposable
         }
     }
 
+    /// <summary>A file without a name for a part started from zero, and any part left by an earlier run deleted; null where there are none.</summary>
+    private static SafeFileHandle? Unnamed(ContentCache cache, string path, bool noPart)
+    {
+        var file = CacheFiles.CreateUnnamed(cache.Objects);
+        if (file is null || noPart)
+            return file;
+        try
+        {
+            File.Delete(path);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+        return file;
+    }
+
     private void HashExisting()
     {
         var length = RandomAccess.GetLength(file);
@@ -396,19 +413,6 @@ internal sealed class PartFile : IAsyncDisposable
     {
         Close();
         cache.DeletePart(bundle.Sha256);
-    }
-
-    /// <summary>Deletes the part where the disk allows it; a later start deletes or replaces what stays.</summary>
-    private void DeleteQuietly()
-    {
-        try
-        {
-            cache.DeletePart(bundle.Sha256);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without a validator it is never resumed, only replaced.
-        }
     }
 
     /// <summary>

@@ -6,8 +6,7 @@ namespace Ferry.Content;
 /// large one for them. A transfer trades
 /// its slot for a commit slot as soon as its bytes are hashed and written, before the fsync and
 /// rename of its commit, so that the next transfer receives while this one is made durable; the
-/// commit slots bound how many parts wait for their fsync with their files open (a small part
-/// closes its file first and takes none, see <see cref="ReceivingEnded"/>). The slot of the
+/// commit slots bound how many parts wait for their fsync with their files open. The slot of the
 /// transfer running in the current flow is reached through <see cref="Current"/>, since the part
 /// that commits is several calls below the one that took the slot.
 /// </summary>
@@ -71,12 +70,6 @@ internal sealed class TransferSlot : IDisposable
         Volatile.Write(ref committing, 1);
         Free();
     }
-
-    /// <summary>
-    /// Gives the transfer slot back without taking a commit slot: for a part that is closed before
-    /// it waits for its commit, and so holds no file open meanwhile.
-    /// </summary>
-    public void ReceivingEnded() => Free();
 
     /// <summary>Gives back whichever slot is held; once each, however often it is called.</summary>
     public void Dispose()
