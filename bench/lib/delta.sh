@@ -76,7 +76,13 @@ delta_build_seconds() {
 delta_bundle() { ls -S "$1"/bundles/*.zip | head -n 1; }
 
 # Serves content folder DIR as /delta/ (hard links: no copy of the bundles).
-delta_serve() { rm -rf "$OUT/content/delta" && cp -al "$1" "$OUT/content/delta"; }
+# Serves content folder DIR at /delta/; with OLDER, that version's bundles and chunk indexes stay
+# beside the new ones, as a publish to the same place keeps them (an update asks for the index of
+# the version it holds).
+delta_serve() {
+    rm -rf "$OUT/content/delta" && cp -al "$1" "$OUT/content/delta"
+    [[ -z "${2:-}" ]] || cp -aln "$2/bundles/." "$OUT/content/delta/bundles/"
+}
 
 bench_delta() {
     local r url script bytes=() update=() full=() old new index patch a b
@@ -90,7 +96,7 @@ bench_delta() {
     delta_serve "$OUT/delta-v1"
     rm -rf "$OUT/cache-delta-v1"
     player_run delta-fill --headless --content "$url" --cache "$OUT/cache-delta-v1" --script "$(script_file delta-fill "wait-log Level1 started" "quit")"
-    delta_serve "$OUT/delta-v2"
+    delta_serve "$OUT/delta-v2" "$OUT/delta-v1"
     for ((r = -1; r < RUNS; r++)); do
         rm -rf "$OUT/cache-delta" && cp -a "$OUT/cache-delta-v1" "$OUT/cache-delta"
         settle

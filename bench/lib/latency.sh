@@ -369,7 +369,7 @@ link_delta_figure() {
     delta_serve "$OUT/delta-v1"
     rm -rf "$OUT/cache-link-v1"
     link_player_run "$LINK_FAR" link-delta-fill --headless --content "$url" --cache "$OUT/cache-link-v1" --script "$(script_file link-delta-fill "wait-log Level1 started" "quit")"
-    delta_serve "$OUT/delta-v2"
+    delta_serve "$OUT/delta-v2" "$OUT/delta-v1"
     for ((r = -1; r < RUNS; r++)); do
         rm -rf "$OUT/cache-link" && cp -a "$OUT/cache-link-v1" "$OUT/cache-link"
         settle
