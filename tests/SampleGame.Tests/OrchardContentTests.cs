@@ -113,15 +113,5 @@ public sealed class OrchardContentTests : IDisposable
         Assert.Empty(failures);
     }
 
-    private static async Task RunUntil(HeadlessHost host, Func<bool> done)
-    {
-        // A bound for a broken run only; the work itself takes milliseconds.
-        var limit = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(60), "the content work did not finish");
-            host.RunFrame();
-            await Task.Delay(1);
-        }
-    }
+    private static Task RunUntil(HeadlessHost host, Func<bool> done) => HostFrames.RunUntil(host, done);
 }
