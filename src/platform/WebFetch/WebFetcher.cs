@@ -13,7 +13,7 @@ namespace Ferry.WebFetch;
 public sealed class WebFetcher : IWebFetch, IDisposable
 {
     /// <summary>Redirects followed for one fetch; one more fails it as a redirect loop.</summary>
-    public const int MaxRedirects = 5;
+    public const int MaxRedirects = Redirects.Most;
 
     private readonly IMainThread mainThread;
     private readonly HttpConnectionPool connections;

@@ -13,7 +13,7 @@ namespace Ferry.Content;
 internal sealed class HttpContentSource : ContentSource, IRangeSource
 {
     /// <summary>Redirects followed for one request.</summary>
-    public const int MaxRedirects = 5;
+    public const int MaxRedirects = Redirects.Most;
 
     private static readonly TimeSpan HandOverAfter = TimeSpan.FromMilliseconds(50);
 

@@ -10,6 +10,9 @@ namespace Ferry.WebFetch;
 /// </summary>
 internal static class Redirects
 {
+    /// <summary>How many redirects a request follows before it is taken for a loop, for web fetch and content alike.</summary>
+    public const int Most = 5;
+
     public static bool IsRedirect(HttpStatusCode status) =>
         status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
