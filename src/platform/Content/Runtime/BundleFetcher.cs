@@ -15,6 +15,7 @@ internal sealed class BundleFetcher : IDisposable
     private readonly ContentSource source;
     private readonly Retrying retrying;
     private readonly ChunkReuse chunks;
+    private readonly ReadIndexes readIndexes;
     private readonly ILog? log;
     private readonly CacheSweep sweep;
     private readonly SemaphoreSlim transferSlots;
@@ -41,6 +42,7 @@ internal sealed class BundleFetcher : IDisposable
         this.source = source;
         this.retrying = retrying;
         chunks = new ChunkReuse(settings, cache, source, retrying, clock, log);
+        readIndexes = new ReadIndexes(settings, cache, cacheLock, source, log);
         this.log = log;
         this.sweep = sweep;
         transferSlots = new SemaphoreSlim(settings.Transfers.Parallelism, settings.Transfers.Parallelism);
@@ -244,9 +246,10 @@ internal sealed class BundleFetcher : IDisposable
                 foreach (var bundle in missing)
                     await BringInAsync(bundle, _ => { }, cancel);
             }
+            var index = await readIndexes.ForReadAsync(own, cancel);
             try
             {
-                return BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, location.Kind == ContentKind.Scene ? settings.MaxSceneBytes : settings.MaxEntryBytes, CachedChunks.Load(cache, own));
+                return BundleReader.ReadEntry(cache.ObjectPath(own.Sha256), own, location.InnerPath, location.Kind == ContentKind.Scene ? settings.MaxSceneBytes : settings.MaxEntryBytes, index);
             }
             catch (ContentException e) when (e.ObjectChanged && attempt == 0)
             {

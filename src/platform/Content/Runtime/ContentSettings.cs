@@ -132,6 +132,14 @@ internal sealed record ContentSettings
     public long MaxSceneBytes { get; init; } = 16L * 1024 * 1024;
 
     /// <summary>
+    /// Bundles of this size and up have their chunk index fetched on the first read of one of their
+    /// entries when the cache holds none, so that reads are checked against the hashes of the chunks
+    /// they touch: 8 MiB unless set. Below it a read hashes the whole bundle, a few milliseconds,
+    /// which costs less than one more request for each of the many small bundles a start reads.
+    /// </summary>
+    public long IndexedReadFrom { get; init; } = 8L * 1024 * 1024;
+
+    /// <summary>
     /// Whether <paramref name="name"/> can name one folder inside another as it stands: not empty,
     /// not "." or "..", no separator of folders ('/', '\\') or drives (':'), no control character,
     /// no other character a file name cannot hold here, no space or dot at its end (which Windows
