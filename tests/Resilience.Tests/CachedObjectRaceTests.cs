@@ -11,8 +11,12 @@ namespace Ferry.Resilience.Tests;
 /// </summary>
 public sealed class CachedObjectRaceTests
 {
-    /// <summary>Reads after which the file shows its other bytes: at the first rewind, or once every byte has been read.</summary>
-    public static TheoryData<string> Moments => new() { "first rewind", "after a whole pass" };
+    /// <summary>
+    /// Reads after which the file shows its other bytes: at the first rewind, or once every byte has
+    /// been read; or the rewritten bytes shown to the reading of the entry only, and the genuine ones
+    /// again to a pass over the whole file, which hashes right.
+    /// </summary>
+    public static TheoryData<string> Moments => new() { "first rewind", "after a whole pass", "rewritten for the read only" };
 
     [Theory]
     [MemberData(nameof(Moments))]
@@ -24,7 +28,8 @@ public sealed class CachedObjectRaceTests
         var bundle = Bundle.Of("game", [("Assembly-CSharp.dll", genuine)]);
         var other = Bundle.ZipOf([("Assembly-CSharp.dll", rewritten)]);
         Assert.Equal(bundle.Zip.Length, other.Length);
-        using var file = new ShiftingStream(bundle.Zip, other, moment == "first rewind");
+        var readOnly = moment == "rewritten for the read only";
+        using var file = new ShiftingStream(readOnly ? other : bundle.Zip, readOnly ? bundle.Zip : other, moment == "first rewind", shiftAtWholePass: readOnly);
 
         byte[]? read = null;
         ContentException? refused = null;
@@ -54,7 +59,7 @@ public sealed class CachedObjectRaceTests
     }
 
     /// <summary>Shows the first bytes until the moment comes, then the second: a rewrite in place, at an exact point.</summary>
-    private sealed class ShiftingStream(byte[] first, byte[] second, bool atFirstRewind) : MemoryStream(first.ToArray())
+    private sealed class ShiftingStream(byte[] first, byte[] second, bool atFirstRewind, bool shiftAtWholePass = false) : MemoryStream(first.ToArray())
     {
         private long furthest;
 
@@ -82,9 +87,12 @@ public sealed class CachedObjectRaceTests
 
         public override int Read(byte[] buffer, int offset, int count)
         {
+            // The entry's reading asks for a few bytes at the file's start; a pass over the whole file asks for all of them at once.
+            if (shiftAtWholePass && base.Position == 0 && count >= Length)
+                Shift();
             var read = base.Read(buffer, offset, count);
             furthest = Math.Max(furthest, base.Position);
-            if (!atFirstRewind && furthest == Length)
+            if (!atFirstRewind && !shiftAtWholePass && furthest == Length)
                 Shift();
             return read;
         }

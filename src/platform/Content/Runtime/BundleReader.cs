@@ -21,13 +21,14 @@ internal static class BundleReader
     }
 
     /// <remarks>
-    /// The bytes handed out are the bytes that were hashed. With the bundle's chunk index (whose own
-    /// hash the signed catalogue gives), the archive is read once through <see cref="ChunkCheckedStream"/>:
+    /// The bytes handed out are made of bytes that were hashed. With the bundle's chunk index (whose
+    /// own hash the signed catalogue gives), the archive is read once through <see cref="ChunkCheckedStream"/>:
     /// only the chunks the entry touches are read and each is checked against its hash. Without one,
-    /// or when a chunk does not match, the archive is read once to learn which ranges the entry
-    /// needs, the whole bundle is then hashed in one pass that copies those ranges out of the hashed
-    /// buffers, and the entry is read again from the copies alone. A bundle that changes on disk at
-    /// any point is refused, never read, with <see cref="ContentException.ObjectChanged"/>.
+    /// or when a chunk does not match, the entry is read once keeping a copy of every byte read, and
+    /// the whole bundle is then hashed in one pass that compares those copies with the hashed
+    /// buffers: the entry is handed out only when the hash holds and every byte it was made of is
+    /// a byte of that pass. A bundle that changes on disk at any point is refused, never read, with
+    /// <see cref="ContentException.ObjectChanged"/>.
     /// </remarks>
     public static byte[] ReadEntry(Stream file, string describe, BundleRef bundle, string innerPath, long maxBytes, ChunkIndex? index = null)
     {
@@ -35,7 +36,7 @@ internal static class BundleReader
         {
             try
             {
-                return Read(new ChunkCheckedStream(file, index), bundle, innerPath, maxBytes, keep: true)!;
+                return Read(new ChunkCheckedStream(file, index), bundle, innerPath, maxBytes);
             }
             catch (ChunkCheckedStream.ChunkMismatchException)
             {
@@ -43,10 +44,11 @@ internal static class BundleReader
                 file.Position = 0;
             }
         }
-        var recording = new ReadRecordingStream(file);
+        var kept = new KeptReadsStream(file);
+        byte[] bytes;
         try
         {
-            Read(recording, bundle, innerPath, maxBytes, keep: false);
+            bytes = Read(kept, bundle, innerPath, maxBytes);
         }
         catch (ContentException)
         {
@@ -55,14 +57,15 @@ internal static class BundleReader
             Verify(file, describe, bundle, null);
             throw;
         }
-        var copy = new VerifiedCopyStream(recording.Ranges, bundle.Length, describe);
         file.Position = 0;
-        Verify(file, describe, bundle, copy);
-        return Read(copy, bundle, innerPath, maxBytes, keep: true)!;
+        Verify(file, describe, bundle, kept);
+        if (kept.Differs)
+            throw new ContentException(ContentFailureKind.InvalidContent, $"Cached bundle '{bundle.Id}' ({describe}) changed on disk while it was read: bytes read of it are not those that were hashed.") { ObjectChanged = true };
+        return bytes;
     }
 
-    /// <summary>Hashes the whole stream from its start, handing each hashed block to <paramref name="copy"/>.</summary>
-    private static void Verify(Stream file, string describe, BundleRef bundle, VerifiedCopyStream? copy)
+    /// <summary>Hashes the whole stream from its start, comparing each hashed block with what <paramref name="kept"/> read.</summary>
+    private static void Verify(Stream file, string describe, BundleRef bundle, KeptReadsStream? kept)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var block = ArrayPool<byte>.Shared.Rent(HashBlock);
@@ -73,7 +76,7 @@ internal static class BundleReader
             while ((read = file.Read(block, 0, HashBlock)) > 0)
             {
                 hash.AppendData(block, 0, read);
-                copy?.Take(block.AsSpan(0, read), offset);
+                kept?.Compare(block.AsSpan(0, read), offset);
                 offset += read;
             }
         }
@@ -86,8 +89,8 @@ internal static class BundleReader
             throw new ContentException(ContentFailureKind.InvalidContent, $"Cached bundle '{bundle.Id}' ({describe}) changed on disk after it was verified: its SHA-256 is now {actual}, expected {bundle.Sha256}.") { ObjectChanged = true };
     }
 
-    /// <summary>Finds and inflates the entry; with <paramref name="keep"/> false the bytes are read the same way and dropped.</summary>
-    private static byte[]? Read(Stream file, BundleRef bundle, string innerPath, long maxBytes, bool keep)
+    /// <summary>Finds and inflates the entry.</summary>
+    private static byte[] Read(Stream file, BundleRef bundle, string innerPath, long maxBytes)
     {
         ZipArchive archive;
         try
@@ -125,16 +128,14 @@ internal static class BundleReader
                 throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{innerPath}' of bundle '{bundle.Id}' is {found.Length} bytes, more than the limit of {maxBytes}.");
 
             var declared = found.Length;
-            // Dropped bytes go to a small buffer over and over: the first pass costs no memory of the entry's size.
-            var bytes = keep ? new byte[declared] : ArrayPool<byte>.Shared.Rent((int)Math.Min(declared, HashBlock));
+            var bytes = new byte[declared];
             try
             {
                 using var input = found.Open();
-                var total = 0L;
+                var total = 0;
                 while (total < declared)
                 {
-                    var at = keep ? (int)total : 0;
-                    var read = input.Read(bytes, at, (int)Math.Min(bytes.Length - at, declared - total));
+                    var read = input.Read(bytes, total, (int)(declared - total));
                     if (read == 0)
                         throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{innerPath}' of bundle '{bundle.Id}' inflates to {total} bytes, fewer than the {declared} it declares.");
                     total += read;
@@ -147,13 +148,6 @@ internal static class BundleReader
             {
                 throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{innerPath}' of bundle '{bundle.Id}' is corrupt: {e.Message}", e);
             }
-            finally
-            {
-                if (!keep)
-                    ArrayPool<byte>.Shared.Return(bytes);
-            }
-            if (!keep)
-                return null;
             // The reader stops at the declared size by itself; the checksum tells whether that size was true.
             if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != found.Crc32)
                 throw new ContentException(ContentFailureKind.InvalidContent, $"Entry '{innerPath}' of bundle '{bundle.Id}' does not inflate to the {declared} bytes its header declares (CRC-32 mismatch); the archive is refused.");
