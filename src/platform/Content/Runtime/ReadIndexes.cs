@@ -16,7 +16,7 @@ namespace Ferry.Content;
 /// </summary>
 internal sealed class ReadIndexes(ContentSettings settings, ContentCache cache, CacheLock cacheLock, ContentSource source, ILog? log)
 {
-    /// <summary>Indexes fetched or looked for in this run, by bundle SHA-256: null when there is none to use.</summary>
+    /// <summary>Indexes loaded, fetched or looked for in this run, by bundle SHA-256: null when there is none to use.</summary>
     private readonly ConcurrentDictionary<string, Lazy<Task<ChunkIndex?>>> fetched = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -29,7 +29,11 @@ internal sealed class ReadIndexes(ContentSettings settings, ContentCache cache, 
         if (fetched.TryGetValue(bundle.Sha256, out var known))
             return await known.Value.WaitAsync(cancel);
         if (CachedChunks.Load(cache, bundle) is { } cached)
+        {
+            // Checked against the catalogue once a run: it describes bytes of one hash, whatever becomes of the file.
+            fetched.TryAdd(bundle.Sha256, new Lazy<Task<ChunkIndex?>>(Task.FromResult<ChunkIndex?>(cached)));
             return cached;
+        }
         if (bundle.Length < settings.IndexedReadFrom)
             return null;
         // The fetch runs to its end however the read that started it ends: its answer serves the next read.
