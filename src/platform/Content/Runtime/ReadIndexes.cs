@@ -59,8 +59,9 @@ internal sealed class ReadIndexes(ContentSettings settings, ContentCache cache, 
             using var answer = new CancellationTokenSource(settings.Transfers.CatalogueAnswerDeadline);
             fetch = await source.FetchCatalogueAsync(null, reference.Length, settings.Transfers.CatalogueAnswerDeadline, answer.Token, url);
         }
-        catch (Exception e) when (e is ContentException or OperationCanceledException or IOException or HttpRequestException)
+        catch (Exception e)
         {
+            // Whatever kept the index away, the read goes on without it.
             Fallback(bundle, $"its chunk index could not be had from {source.Describe(url)} ({e.Message})");
             return null;
         }
