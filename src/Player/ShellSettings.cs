@@ -55,22 +55,9 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
     /// <summary>Reads settings bytes; <paramref name="name"/> names the file in errors.</summary>
     public static ShellSettings Parse(ReadOnlySpan<byte> json, string name, string shellFolder, string packagedFolder)
     {
-        ShellSettingsDocument? document;
-        try
-        {
-            document = JsonSerializer.Deserialize(json, ShellSettingsJsonContext.Default.ShellSettingsDocument);
-        }
-        catch (JsonException e)
-        {
-            throw new ShellSettingsException($"{name}: {JsonFault.Of(e).ToStringWithLine()}", e);
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new ShellSettingsException($"{name}: text that is not valid UTF-8", e);
-        }
-        if (document is null)
-            throw new ShellSettingsException($"{name}: $: expected an object, found null");
+        var document = ShellSettingsDocument.TryRead(json) ?? ReadWithSerializer(json, name);
         if (document.Content.Length == 0)
+
             throw new ShellSettingsException($"{name}: $.content: must name at least one content base");
         var content = document.Content.Select((value, i) => ContentBase(name, $"$.content[{i}]", value, shellFolder)).ToArray();
         var icon = document.Icon is null ? null : Path.GetFullPath(Path.Combine(packagedFolder, NonEmpty(name, "icon", document.Icon)));
@@ -84,6 +71,28 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
         {
             LogProviders = (document.LogProviders ?? []).Select((value, i) => Path.GetFullPath(Path.Combine(packagedFolder, NonEmpty(name, $"logProviders[{i}]", value)))).ToArray(),
         };
+    }
+
+    /// <summary>
+    /// The serializer's reading of a file that <see cref="ShellSettingsDocument.TryRead"/> did not
+    /// take: it refuses in the file's terms, or takes what the quick reader leaves to it.
+    /// </summary>
+    internal static ShellSettingsDocument ReadWithSerializer(ReadOnlySpan<byte> json, string name)
+    {
+        ShellSettingsDocument? document;
+        try
+        {
+            document = JsonSerializer.Deserialize(json, ShellSettingsJsonContext.Default.ShellSettingsDocument);
+        }
+        catch (JsonException e)
+        {
+            throw new ShellSettingsException($"{name}: {JsonFault.Of(e).ToStringWithLine()}", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ShellSettingsException($"{name}: text that is not valid UTF-8", e);
+        }
+        return document ?? throw new ShellSettingsException($"{name}: $: expected an object, found null");
     }
 
     /// <summary>A content base as the content system reads it (<see cref="ContentBaseAddress"/>); a folder is taken from the shell's folder.</summary>
@@ -135,6 +144,81 @@ internal sealed class ShellSettingsDocument
 
     /// <summary>The studio's log provider assemblies, relative to the packaged folder.</summary>
     public string[]? LogProviders { get; init; }
+
+    /// <summary>
+    /// Reads shell.json with <see cref="Utf8JsonReader"/> alone, which a start meets sooner than the
+    /// serializer's metadata and converters. It takes only what <see cref="ShellSettingsJsonContext"/>
+    /// takes, and gives the same document; anything else, null where it is not sure, is left to that
+    /// reader, which decides and words the refusal.
+    /// </summary>
+    public static ShellSettingsDocument? TryRead(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return null;
+            string? appId = null, channel = null, title = null, trust = null, icon = null;
+            string[]? content = null, logProviders = null;
+            var seen = 0;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var property = reader.ValueTextEquals("appId"u8) ? 0
+                    : reader.ValueTextEquals("channel"u8) ? 1
+                    : reader.ValueTextEquals("title"u8) ? 2
+                    : reader.ValueTextEquals("content"u8) ? 3
+                    : reader.ValueTextEquals("trust"u8) ? 4
+                    : reader.ValueTextEquals("icon"u8) ? 5
+                    : reader.ValueTextEquals("logProviders"u8) ? 6
+                    : -1;
+                if (property < 0 || (seen & (1 << property)) != 0)
+                    return null;
+                seen |= 1 << property;
+                reader.Read();
+                switch (property)
+                {
+                    case 0: appId = Text(ref reader); break;
+                    case 1: channel = Text(ref reader); break;
+                    case 2: title = Text(ref reader); break;
+                    case 3: content = Texts(ref reader); break;
+                    case 4: trust = Text(ref reader); break;
+                    case 5: icon = reader.TokenType == JsonTokenType.Null ? null : Text(ref reader) ?? throw new FormatException(); break;
+                    case 6: logProviders = reader.TokenType == JsonTokenType.Null ? null : Texts(ref reader) ?? throw new FormatException(); break;
+                }
+                // The required ones take no null and nothing but their kind.
+                var refused = property switch
+                {
+                    0 => appId is null,
+                    1 => channel is null,
+                    2 => title is null,
+                    3 => content is null,
+                    4 => trust is null,
+                    _ => false,
+                };
+                if (refused)
+                    return null;
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || (seen & 0b11111) != 0b11111 || reader.Read())
+                return null;
+            return new ShellSettingsDocument { AppId = appId!, Channel = channel!, Title = title!, Content = content!, Trust = trust!, Icon = icon, LogProviders = logProviders };
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Text(ref Utf8JsonReader reader) => reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+
+    private static string[]? Texts(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+            return null;
+        var texts = new List<string>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            texts.Add(Text(ref reader) ?? throw new FormatException());
+        return [.. texts];
+    }
 }
 
 /// <summary>The strict, source-generated reader of shell.json.</summary>

@@ -50,4 +50,62 @@ public sealed class ShellSettingsTests
         Assert.StartsWith("packaged/shell.json: " + fault, refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', refused.Message);
     }
+
+    [Theory]
+    // Taken by both, alike.
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x","https://cdn/"],"trust":"t.json"}""", true)]
+    [InlineData("""{"trust":"t.json","logProviders":["p.dll"],"icon":"i.png","content":["x"],"title":"t","channel":"c","appId":"a"}""", true)]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t.json","icon":null,"logProviders":null}""", true)]
+    [InlineData("""{"app\u0049d":"a","channel":"c","title":"","content":[],"trust":"t.json"}""", true)]
+    // Refused by the serializer: the quick reader takes none of them.
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t","titel":"x"}""", false)]
+    [InlineData("""{"appId":"a","appId":"b","channel":"c","title":"t","content":["x"],"trust":"t"}""", false)]
+    [InlineData("""{"appId":"a","channel":"c","content":["x"],"trust":"t"}""", false)]
+    [InlineData("""{"appId":"a","channel":null,"title":"t","content":["x"],"trust":"t"}""", false)]
+    [InlineData("""{"appId":"a","channel":7,"title":"t","content":["x"],"trust":"t"}""", false)]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":"x","trust":"t"}""", false)]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":null,"trust":"t"}""", false)]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x",3],"trust":"t"}""", false)]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t","icon":5}""", false)]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t","logProviders":"p.dll"}""", false)]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t",}""", false)]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t"} {}""", false)]
+    [InlineData("""{"appId":"a","channel":"c","title":"t","content":["x"],"trust":"t" /* note */}""", false)]
+    [InlineData("""{"AppId":"a","channel":"c","title":"t","content":["x"],"trust":"t"}""", false)]
+    [InlineData("""[]""", false)]
+    [InlineData("""null""", false)]
+    public void The_quick_settings_reader_takes_what_the_serializer_takes_and_reads_it_alike(string json, bool taken)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        ShellSettingsDocument? serializer;
+        try
+        {
+            serializer = ShellSettings.ReadWithSerializer(bytes, "shell.json");
+        }
+        catch (ShellSettingsException)
+        {
+            serializer = null;
+        }
+
+        var quick = ShellSettingsDocument.TryRead(bytes);
+
+        Assert.Equal(taken, serializer is not null);
+        if (serializer is null)
+        {
+            Assert.Null(quick);
+            return;
+        }
+        Assert.NotNull(quick);
+        Assert.Equal(
+            (serializer.AppId, serializer.Channel, serializer.Title, string.Join('|', serializer.Content), serializer.Trust, serializer.Icon, serializer.LogProviders is null ? null : string.Join('|', serializer.LogProviders)),
+            (quick.AppId, quick.Channel, quick.Title, string.Join('|', quick.Content), quick.Trust, quick.Icon, quick.LogProviders is null ? null : string.Join('|', quick.LogProviders)));
+    }
+
+    [Fact]
+    public void The_packaged_settings_are_read_quickly()
+    {
+        var file = Path.Combine(Ferry.TestSupport.RepositoryPaths.PlayerFolder, "packaged", "shell.json");
+
+        Assert.NotNull(ShellSettingsDocument.TryRead(File.ReadAllBytes(file)));
+    }
 }

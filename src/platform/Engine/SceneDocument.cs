@@ -87,6 +87,15 @@ internal sealed class SceneDocument
             throw new SceneFormatException(source, "file", $"is larger than {MaxBytes} bytes");
         if (utf8.StartsWith("\uFEFF"u8))
             utf8 = utf8[3..];
+        return new Reader(source).Read(SceneFileReader.TryRead(utf8) ?? ReadWithSerializer(utf8, source));
+    }
+
+    /// <summary>
+    /// The serializer's reading of a file that <see cref="SceneFileReader"/> did not take: it refuses
+    /// in the file's terms, or takes what the quick reader leaves to it.
+    /// </summary>
+    internal static SceneFile ReadWithSerializer(ReadOnlySpan<byte> utf8, string source)
+    {
         SceneFile? file;
         try
         {
@@ -101,7 +110,7 @@ internal sealed class SceneDocument
         }
         if (file is null)
             throw new SceneFormatException(source, "$", "a scene is a JSON object, not null");
-        return new Reader(source).Read(file);
+        return file;
     }
 
     /// <summary>A public field value from a scene: true or false.</summary>
