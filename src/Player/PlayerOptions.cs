@@ -62,7 +62,60 @@ internal sealed record PlayerOptions
     /// <summary>The options, or a one-line reason why the command line is wrong.</summary>
     public static (PlayerOptions? Options, string? Error) Parse(IReadOnlyList<string> args) =>
         // A shipped game starts with no command line: it need not load the parser at all.
-        args.Count == 0 ? (new PlayerOptions(), null) : ParseLine(args);
+        args.Count == 0 ? (new PlayerOptions(), null) : ParsePlain(args) is { } plain ? (plain, null) : ParseLine(args);
+
+    /// <summary>
+    /// A command line of known options only, each value given after its option or after "=", read
+    /// without the parser, whose loading would take longer than a start's own reading of its files.
+    /// It takes only lines that the parser gives the same options for; anything else (help, version,
+    /// a value that looks like an option, a value the options refuse, an unknown word) is null, for
+    /// the parser to read and to word what is wrong.
+    /// </summary>
+    internal static PlayerOptions? ParsePlain(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions();
+        var flags = 0;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var word = args[i];
+            if (word == "--headless" || word == "--verify")
+            {
+                var flag = word == "--headless" ? 1 : 2;
+                if ((flags & flag) != 0)
+                    return null;
+                flags |= flag;
+                options = word == "--headless" ? options with { Headless = true } : options with { Verify = true };
+                continue;
+            }
+            var equals = word.IndexOf('=', StringComparison.Ordinal);
+            var name = equals < 0 ? word : word[..equals];
+            string value;
+            if (equals >= 0)
+                value = word[(equals + 1)..];
+            else if (i + 1 < args.Count)
+                value = args[++i];
+            else
+                return null;
+            if (value.StartsWith('-') || value.StartsWith('[') || (equals >= 0 && value.Length == 0))
+                return null;
+            options = name switch
+            {
+                "--variant" when Array.IndexOf(Variants, value) >= 0 => options with { Variant = value },
+                "--bootstrap-scene" => options with { BootstrapScene = value },
+                "--script" => options with { Script = value },
+                "--log" => options with { LogPath = value },
+                "--content" => options with { Content = value },
+                "--cache" => options with { Cache = value },
+                "--trust" => options with { Trust = value },
+                "--frame-times" => options with { FrameTimes = value },
+                "--language" when ScreenLanguage.FromCode(value) is { } language => options with { Language = language },
+                _ => null,
+            };
+            if (options is null)
+                return null;
+        }
+        return options;
+    }
 
     /// <summary>Writes the help text: what the Player does and every option with its meaning.</summary>
     public static void WriteHelp(TextWriter output)
@@ -74,7 +127,7 @@ internal sealed record PlayerOptions
 
     /// <summary>Kept out of line, so that the parser's assembly loads only for a command line.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static (PlayerOptions? Options, string? Error) ParseLine(IReadOnlyList<string> args)
+    internal static (PlayerOptions? Options, string? Error) ParseLine(IReadOnlyList<string> args)
     {
         var line = new Line();
         var result = line.Command.Parse(args, ParserSettings);

@@ -101,4 +101,41 @@ public sealed class PlayerOptionsTests
         Assert.Equal(1, run.ExitCode);
         Assert.StartsWith($"ferry: {scene}: $: missing required property 'name'", run.Error);
     }
+
+    [Theory]
+    // Read without the parser, alike.
+    [InlineData(true, "--headless", "--content", "http://127.0.0.1:8080/g/", "--cache", "c", "--script", "s", "--trust", "t.json", "--log", "l.log")]
+    [InlineData(true, "--content=http://127.0.0.1:8080/g?a=b", "--cache", "", "--verify", "--frame-times=f.txt")]
+    [InlineData(true, "--variant", "LoadDllWithConfirm", "--language=zh", "--bootstrap-scene", "b.scene.json", "--variant=LoadDll")]
+    [InlineData(true, "--log", "first.log", "--log=last.log", "--script", "@run.script")]
+    // Left to the parser.
+    [InlineData(false, "-h")]
+    [InlineData(false, "--help", "--headless")]
+    [InlineData(false, "--version")]
+    [InlineData(false, "--headless", "--headless")]
+    [InlineData(false, "--headless=true")]
+    [InlineData(false, "--cache")]
+    [InlineData(false, "--cache=")]
+    [InlineData(false, "--cache", "--headless")]
+    [InlineData(false, "--cache", "-h")]
+    [InlineData(false, "--cache", "[x]")]
+    [InlineData(false, "--cache:c")]
+    [InlineData(false, "--Cache", "c")]
+    [InlineData(false, "--variant", "Other", "--variant", "LoadDll")]
+    [InlineData(false, "--language", "fr")]
+    [InlineData(false, "--headless", "extra")]
+    [InlineData(false, "[diagram]")]
+    [InlineData(false, "--", "--headless")]
+    public void A_plain_command_line_is_read_without_the_parser_and_gives_what_the_parser_gives(bool plain, params string[] args)
+    {
+        var quick = PlayerOptions.ParsePlain(args);
+        var (options, error) = PlayerOptions.ParseLine(args);
+
+        Assert.Equal(plain, quick is not null);
+        if (quick is not null)
+        {
+            Assert.Null(error);
+            Assert.Equal(options, quick);
+        }
+    }
 }
