@@ -168,8 +168,14 @@ internal sealed class SceneDocument
                     throw new SceneFormatException(source, at + ".name", $"the object name '{obj.Name}' is used twice");
                 var rect = obj.Rect is { } r ? Rect(at + ".rect", r) : UiRect.Fill;
                 var modal = obj.Modal is { } m ? new ModalData(Binding(at + ".modal", m.Target, m.Action, "a modal object names both \"target\" and \"action\" of its Esc action, or neither")) : null;
-                var elements = obj.Elements.Select((e, n) => Element($"{at}.elements[{n}]", e)).ToList();
-                var components = obj.Components.Select((c, n) => Component($"{at}.components[{n}]", c)).ToList();
+                // Plain loops here and below: a start reads its first scene before anything else has
+                // used the generic code that queries over these types would need.
+                var elements = new List<ElementData>(obj.Elements.Count);
+                for (var n = 0; n < obj.Elements.Count; n++)
+                    elements.Add(Element($"{at}.elements[{n}]", obj.Elements[n]));
+                var components = new List<ComponentData>(obj.Components.Count);
+                for (var n = 0; n < obj.Components.Count; n++)
+                    components.Add(Component($"{at}.components[{n}]", obj.Components[n]));
                 var children = Objects(at + ".children", obj.Children, depth + 1);
                 list.Add(new ObjectData(obj.Name, obj.Active, rect, modal, elements, components, children, at));
             }
@@ -183,10 +189,15 @@ internal sealed class SceneDocument
             return new UiRect(anchor[0], anchor[1], anchor[2], anchor[3], offset[0], offset[1], offset[2], offset[3]);
         }
 
-        private float[] Four(string place, double[] values) =>
-            values.Length == 4
-                ? values.Select((v, i) => CheckNumber(source, $"{place}[{i}]", v)).ToArray()
-                : throw new SceneFormatException(source, place, "must be a list of four numbers");
+        private float[] Four(string place, double[] values)
+        {
+            if (values.Length != 4)
+                throw new SceneFormatException(source, place, "must be a list of four numbers");
+            var four = new float[4];
+            for (var i = 0; i < 4; i++)
+                four[i] = CheckNumber(source, $"{place}[{i}]", values[i]);
+            return four;
+        }
 
         private ActionBinding? Binding(string place, string? target, string? action, string oneSided)
         {
@@ -231,8 +242,13 @@ internal sealed class SceneDocument
             }
         }
 
-        private ComponentData Component(string place, ComponentFile component) =>
-            new(component.Type, component.Fields.Select(f => new FieldData(f.Key, f.Value, $"{place}.fields.{f.Key}")).ToList(), place);
+        private static ComponentData Component(string place, ComponentFile component)
+        {
+            var fields = new List<FieldData>(component.Fields.Count);
+            foreach (var (name, value) in component.Fields)
+                fields.Add(new FieldData(name, value, $"{place}.fields.{name}"));
+            return new ComponentData(component.Type, fields, place);
+        }
 
         private Rgba? Color(string place, string? text) => text is null ? null : CheckColor(source, place, text);
 
