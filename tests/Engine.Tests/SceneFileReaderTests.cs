@@ -53,6 +53,7 @@ public sealed class SceneFileReaderTests
     [InlineData("""{"objects":[],"name":"S","background":null}""", true)]
     [InlineData("/* a note */ {\"name\":\"S\", // the name\n\"objects\":[{\"name\":\"A\",\"active\":false,\"rect\":{\"anchor\":null,\"offset\":[1,2.5,-3,4e2]},\"modal\":{\"target\":null,\"action\":null},\n\"elements\":[{\"type\":\"text\",\"text\":null,\"size\":12,\"align\":\"left\"},{\"type\":\"panel\",\"roundness\":0.5},{\"type\":\"progress\",\"follows\":\"x\"},\n{\"type\":\"button\",\"label\":\"ok\",\"cancel\":true,\"target\":\"A\",\"action\":\"Go\"},{\"type\":\"image\",\"path\":\"a.png\",\"tint\":\"#fff\"}],\n\"components\":[{\"type\":\"Probe\",\"fields\":{\"N\":1,\"S\":\"t\",\"B\":false,\"Z\":null}}],\n\"children\":[{\"name\":\"B\"}]}]} /* end */", true)]
     [InlineData("""{"n\u0061me":"S"}""", true)]
+    [InlineData("""{"name":"S","objects":[{"name":"A","rect":{"anchor":[],"offset":[1,2,3,4,5,6,7,8,9]}}]}""", true)]
     [InlineData("""{"name":"S","objects":[{"name":"A","rect":{"offset":[0,0,1e400,0]}}]}""", true)]
     // Refused by the serializer: the quick reader takes none of them.
     [InlineData("""{"name":"S","name":"T"}""", false)]

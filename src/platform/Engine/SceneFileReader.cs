@@ -116,10 +116,23 @@ internal static class SceneFileReader
             return null;
         if (reader.TokenType != JsonTokenType.StartArray)
             throw Refused();
-        var values = new List<double>(4);
+        // Four numbers is what a rect takes; the array grows for a longer list, which the rules then refuse.
+        var values = new double[4];
+        var count = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            values.Add(reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out var d) ? d : throw Refused());
-        return [.. values];
+        {
+            if (count == values.Length)
+                values = Copy(values, count * 2);
+            values[count++] = reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out var d) ? d : throw Refused();
+        }
+        return count == values.Length ? values : Copy(values, count);
+    }
+
+    private static double[] Copy(double[] values, int length)
+    {
+        var copy = new double[length];
+        Array.Copy(values, copy, Math.Min(length, values.Length));
+        return copy;
     }
 
     private static ModalFile? Modal(ref Utf8JsonReader reader)
