@@ -83,11 +83,8 @@ internal static class ShellLauncher
             return ReadBootstrap(scenePath, options.Script);
         });
         // The scene is bound once on the thread pool too, so that a scene that cannot be bound fails the start before any frame.
-        var checking = Task.Run(async () =>
-        {
-            var (scene, _) = await reading;
-            core.Scenes.Check(scene);
-        });
+        // Continuations, not async lambdas: their generic code is compiled ahead, where a lambda's state machine would be compiled at start.
+        var checking = reading.ContinueWith(read => core.Scenes.Check(read.GetAwaiter().GetResult().Scene), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         // One clock for the frames, the script's waits and the content system's timeouts and expiry.
         var time = TimeProvider.System;
         // The system's language comes from its culture, whose first use loads the ICU libraries: on the thread pool too.
@@ -96,7 +93,7 @@ internal static class ShellLauncher
         // Loading the trust file and the trusted catalogue warms cryptography and parsing, which
         // would otherwise hold up the road after the first frame.
         using var signals = new SignalStop(core.MainThread, application, log);
-        var composing = Task.Run(async () => ComposeServices(options, await settingsRead, packaged, core, application, log, time));
+        var composing = settingsRead.ContinueWith(read => ComposeServices(options, read.GetAwaiter().GetResult(), packaged, core, application, log, time), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         var servicesTaken = false;
         try
         {
@@ -155,12 +152,15 @@ internal static class ShellLauncher
         }
     }
 
-    private static (SceneDocument Scene, IReadOnlyList<ScriptCommand>? Script) ReadBootstrap(string scenePath, string? scriptPath)
+    private static BootstrapFiles ReadBootstrap(string scenePath, string? scriptPath)
     {
         var scene = Guard(() => SceneDocument.Load(scenePath));
         var script = scriptPath is null ? null : Guard(() => InputScript.Load(scriptPath));
-        return (scene, script);
+        return new BootstrapFiles(scene, script);
     }
+
+    /// <summary>The bootstrap scene and the input script, read together; a class, so that the task holding them shares code compiled ahead.</summary>
+    private sealed record BootstrapFiles(SceneDocument Scene, IReadOnlyList<ScriptCommand>? Script);
 
     /// <summary>
     /// Runs a start-up step on this thread while <paramref name="before"/> go on; when the step
