@@ -57,7 +57,6 @@ internal sealed record ShellSettings(string AppId, string Channel, string Title,
     {
         var document = ShellSettingsDocument.TryRead(json) ?? ReadWithSerializer(json, name);
         if (document.Content.Length == 0)
-
             throw new ShellSettingsException($"{name}: $.content: must name at least one content base");
         var content = document.Content.Select((value, i) => ContentBase(name, $"$.content[{i}]", value, shellFolder)).ToArray();
         var icon = document.Icon is null ? null : Path.GetFullPath(Path.Combine(packagedFolder, NonEmpty(name, "icon", document.Icon)));
@@ -146,10 +145,10 @@ internal sealed class ShellSettingsDocument
     public string[]? LogProviders { get; init; }
 
     /// <summary>
-    /// Reads shell.json with <see cref="Utf8JsonReader"/> alone, which a start meets sooner than the
-    /// serializer's metadata and converters. It takes only what <see cref="ShellSettingsJsonContext"/>
-    /// takes, and gives the same document; anything else, null where it is not sure, is left to that
-    /// reader, which decides and words the refusal.
+    /// Reads shell.json with <see cref="Utf8JsonReader"/> alone, without the serializer's metadata and
+    /// converters, whose first use costs a start more than the read itself. It takes only what
+    /// <see cref="ShellSettingsJsonContext"/> takes, and gives the same document; whatever it does not
+    /// take (null), it leaves to that reader, which decides and words the refusal.
     /// </summary>
     public static ShellSettingsDocument? TryRead(ReadOnlySpan<byte> json)
     {
