@@ -124,6 +124,7 @@ public sealed class DeltaUpdateTests : IDisposable
         { "index-short", true },
         { "reused-chunk-corrupt", false },
         { "fetched-chunk-corrupt-once", false },
+        { "kept-part-spoilt", false },
     };
 
     [Theory]
@@ -163,6 +164,12 @@ public sealed class DeltaUpdateTests : IDisposable
                 break;
             case "fetched-chunk-corrupt-once":
                 server.Intercept = async (context, seen) => seen == 0 && context.Request.Path.Value!.EndsWith(".zip", StringComparison.Ordinal) && context.Request.Headers.Range.Count > 0 && await AnswerRangeAsync(context, shift: 0, flip: true);
+                break;
+            case "kept-part-spoilt":
+                // A part left by an earlier run, whole chunks up to the first fetched range, one byte of them spoilt since.
+                var kept = delta.New.Zip[..(int)delta.Plan().Pieces.First(p => p.IsFetched).Offset];
+                kept[kept.Length / 2] ^= 0xff;
+                File.WriteAllBytes(Path.Combine(delta.Content.Objects, delta.New.Sha256 + ".part"), kept);
                 break;
         }
 

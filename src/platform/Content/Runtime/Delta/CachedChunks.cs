@@ -4,7 +4,8 @@ namespace Ferry.Content;
 /// Chunk indexes kept in the cache beside their bundles, as objects/&lt;bundle sha256&gt;.chunks: an
 /// index shares its bundle's name, so pruning keeps and drops the two together. An index is stored
 /// only after its bytes matched the hash the signed catalogue gives; what it says of a cached
-/// bundle is still checked chunk by chunk before any byte is reused.
+/// bundle is taken on trust only as far as a new bundle built from it hashes to what the catalogue
+/// says before it counts as cached.
 /// </summary>
 internal static class CachedChunks
 {

@@ -6,10 +6,13 @@ namespace Ferry.Content;
 /// Brings a bundle into the cache from the chunks the cache already holds plus byte ranges of the
 /// bundle's file on the server. The new bundle is written in order into its .part: reused chunks are
 /// copied from the cached bundles that hold them, missing ones fetched with Range requests (several
-/// ranges to a request while the server answers them as multipart, single ranges otherwise). Every
-/// chunk is checked against its hash before it is written; the part is committed only after the
-/// whole bundle's length and SHA-256 match, as for any download. A part left by a killed process is
-/// kept up to its last whole chunk and continued.
+/// ranges to a request while the server answers them as multipart, single ranges otherwise). Each
+/// fetched chunk is checked against its hash before it is written; reused chunks are copied as the
+/// cached bundle holds them, and the part is committed only after the whole bundle's length and
+/// SHA-256 match, as for any download, so the bytes are hashed once on their way into the part.
+/// When they do not match, the reused chunks are read and checked one by one: those found spoilt
+/// are fetched instead, and an index that described the bundle wrongly is not used again. A part
+/// left by a killed process is kept up to its last whole chunk and continued.
 /// </summary>
 internal sealed class DeltaTransfer
 {
@@ -61,6 +64,9 @@ internal sealed class DeltaTransfer
 
         /// <summary>The server's index, ranges or chunks could not be used: the part was dropped and the whole file is for the caller to fetch.</summary>
         FellBack,
+
+        /// <summary>Reused chunks were found spoilt and the part dropped: a new plan fetches them instead.</summary>
+        Rebuild,
     }
 
     /// <summary>
@@ -155,11 +161,12 @@ internal sealed class DeltaTransfer
     /// The plan for the bundle from what the cache and its part hold now; null without an index, and
     /// null before its index is fetched when no cached bundle (nor a cached earlier version of it
     /// whose index was left unfetched) has chunks to offer.
-    /// Every chunk it reuses has been read from its cached bundle and found as that bundle's index
-    /// says (a chunk that is not, as a spoilt cached index or bundle leaves it, is fetched instead);
-    /// a plan that fetches nothing has been found to make the bundle's very bytes, else the
-    /// bundle's index is refused and the bundle fetched whole. So a plan never counts a byte as
-    /// in the cache unless it is, nor a missing bundle as held.
+    /// The chunks it reuses are taken as the cached bundles' indexes say, without reading them:
+    /// the transfer hashes the whole result, and a chunk found spoilt then (or before) is fetched
+    /// instead. A plan that fetches nothing has been found to make the bundle's very bytes; when it
+    /// does not, its chunks are read one by one and those found spoilt (as a spoilt cached index or
+    /// bundle leaves them) fetched instead, and where every chunk is sound the bundle's index is
+    /// refused and the bundle fetched whole. So a plan never counts a missing bundle as held.
     /// </summary>
     /// <param name="held">The chunks the cache holds, when already gathered for several bundles; chunks found spoilt are taken out of it.</param>
     public async Task<DeltaPlan?> PlanAsync(BundleRef bundle, Dictionary<ChunkHash, HeldChunk>? held, CancellationToken cancel)
@@ -181,10 +188,12 @@ internal sealed class DeltaTransfer
         while (true)
         {
             var plan = DeltaPlan.Make(index, from, held);
-            if (await DropSpoiltAsync(plan, held, cancel))
+            if (DropKnownSpoilt(plan, held))
                 continue;
             if (plan.FetchBytes == 0 && !await MakesBundleAsync(bundle, plan, cancel))
             {
+                if (await DropSpoiltAsync(plan, held, cancel))
+                    continue;
                 RefuseIndex(bundle, "its chunk index names only chunks the cache holds, and those do not make the bundle");
                 return null;
             }
@@ -192,10 +201,25 @@ internal sealed class DeltaTransfer
         }
     }
 
-    /// <summary>One attempt; transient failures (a broken connection, a transfer below the minimum rate) are thrown for the caller's retry, with the part kept.</summary>
+    /// <summary>
+    /// One attempt; transient failures (a broken connection, a transfer below the minimum rate) are
+    /// thrown for the caller's retry, with the part kept. When the result does not hash to the bundle
+    /// and reused chunks are found spoilt (or the part kept bytes that were), the bundle is built
+    /// once more from the start with those chunks fetched instead: a fault of the cache's disk costs
+    /// the ranges fetched so far once again, never a bundle counted as cached that is not.
+    /// </summary>
     /// <param name="fetched">Bytes received from the server so far in this attempt.</param>
     /// <returns>What was done and, when it fell back, why.</returns>
     public async Task<(Outcome Outcome, string? Why)> TryTransferAsync(BundleRef bundle, Action<long> fetched, CancellationToken cancel)
+    {
+        var built = await TryBuildAsync(bundle, fetched, mayRebuild: true, cancel);
+        if (built.Outcome == Outcome.Rebuild)
+            built = await TryBuildAsync(bundle, fetched, mayRebuild: false, cancel);
+        return built;
+    }
+
+    /// <param name="mayRebuild">Whether spoilt reused chunks make it <see cref="Outcome.Rebuild"/> rather than fall back.</param>
+    private async Task<(Outcome Outcome, string? Why)> TryBuildAsync(BundleRef bundle, Action<long> fetched, bool mayRebuild, CancellationToken cancel)
     {
         if (await PlanAsync(bundle, null, cancel) is not { } plan || plan.ReusedBytes == 0)
         {
@@ -224,7 +248,26 @@ internal sealed class DeltaTransfer
         }
         catch (ContentException e) when (e.Kind == ContentFailureKind.InvalidContent)
         {
-            // Every chunk matched its index, the whole did not match the catalogue: the index describes other bytes.
+            // The part is gone. Reused chunks that are not what their cached bundle's index says were
+            // spoilt in the cache: without them the ranges can build the bundle.
+            if (await DropSpoiltAsync(plan, null, cancel))
+            {
+                var spoilt = $"chunks of it that the cache holds are spoilt ({e.Message})";
+                if (!mayRebuild)
+                {
+                    FetchWhole(bundle, spoilt);
+                    return (Outcome.FellBack, spoilt);
+                }
+                note?.Invoke($"Bundle '{bundle.Id}': {spoilt}; it is built again with those chunks fetched.");
+                return (Outcome.Rebuild, spoilt);
+            }
+            // The bytes kept in the part from an earlier run are not checked but by the whole: once more from the start.
+            if (mayRebuild && from > 0)
+            {
+                note?.Invoke($"Bundle '{bundle.Id}': what its part kept does not make it ({e.Message}); it is built again from the start.");
+                return (Outcome.Rebuild, e.Message);
+            }
+            // Every reused chunk is as its index says and every fetched one matched, yet the whole does not match the catalogue: the index describes other bytes.
             var why = $"its chunk index does not describe it ({e.Message})";
             RefuseIndex(bundle, why);
             return (Outcome.FellBack, why);
@@ -249,12 +292,27 @@ internal sealed class DeltaTransfer
         }
     }
 
+    /// <summary>Takes out of <paramref name="held"/> the chunks of the plan already found spoilt; true when it took any.</summary>
+    private bool DropKnownSpoilt(DeltaPlan plan, Dictionary<ChunkHash, HeldChunk> held)
+    {
+        if (checkedChunks.IsEmpty)
+            return false;
+        var dropped = false;
+        foreach (var piece in plan.Pieces)
+        {
+            if (piece.From is { } from && checkedChunks.TryGetValue((from.BundleSha256, from.Offset, plan.Index.Chunks[piece.FirstChunk].Hash), out var sound) && !sound)
+                dropped |= held.Remove(plan.Index.Chunks[piece.FirstChunk].Hash);
+        }
+        return dropped;
+    }
+
     /// <summary>
     /// Reads every chunk the plan reuses that was not read before and takes out of <paramref name="held"/>
     /// those whose bytes are not what the index of their cached bundle says (or cannot be read);
-    /// true when it took any, and the plan is to be made again.
+    /// true when any is spoilt, and the plan is to be made again. What was found is kept, so a later
+    /// plan leaves the spoilt ones out without reading them.
     /// </summary>
-    private async Task<bool> DropSpoiltAsync(DeltaPlan plan, Dictionary<ChunkHash, HeldChunk> held, CancellationToken cancel)
+    private async Task<bool> DropSpoiltAsync(DeltaPlan plan, Dictionary<ChunkHash, HeldChunk>? held, CancellationToken cancel)
     {
         byte[]? buffer = null;
         var dropped = false;
@@ -268,7 +326,7 @@ internal sealed class DeltaTransfer
                 checkedChunks[key] = sound = await ReadsAsAsync(from, chunk, buffer ??= new byte[plan.Index.Chunks.Max(c => c.Length)], cancel);
             if (!sound)
             {
-                held.Remove(chunk.Hash);
+                held?.Remove(chunk.Hash);
                 dropped = true;
             }
         }
@@ -383,8 +441,17 @@ internal sealed class DeltaTransfer
                 var pieces = plan.Pieces;
                 for (var i = 0; i < pieces.Count; i++)
                 {
-                    var piece = pieces[i];
-                    var ok = piece.IsFetched ? await FetchAsync(i, cancel) : await CopyAsync(piece, cancel) || await FetchAloneAsync(piece, cancel);
+                    bool ok;
+                    if (pieces[i].IsFetched)
+                    {
+                        ok = await FetchAsync(i, cancel);
+                    }
+                    else
+                    {
+                        var run = RunFrom(i);
+                        ok = await CopyAsync(i, run, cancel);
+                        i += run.Count - 1;
+                    }
                     if (!ok)
                         return departed ?? "the server's ranges could not build it";
                 }
@@ -406,29 +473,66 @@ internal sealed class DeltaTransfer
             }
         }
 
-        /// <summary>Copies a reused chunk after checking it; false when the cached bytes are gone or spoilt.</summary>
-        private async Task<bool> CopyAsync(PlannedPiece piece, CancellationToken cancel)
+        /// <summary>The reused pieces from <paramref name="at"/> on that lie one after another in the same cached bundle: one read copies them.</summary>
+        private (int Count, long Length) RunFrom(int at)
         {
-            var held = piece.From!.Value;
+            var pieces = plan.Pieces;
+            var first = pieces[at].From!.Value;
+            var length = pieces[at].Length;
+            var count = 1;
+            while (at + count < pieces.Count && pieces[at + count].From is { } next && next.BundleSha256 == first.BundleSha256 && next.Offset == first.Offset + length)
+                length += pieces[at + count++].Length;
+            return (count, length);
+        }
+
+        /// <summary>
+        /// Copies a run of reused chunks from their cached bundle straight into the part's buffers,
+        /// where the part hashes them with the rest of the bundle; a bundle that cannot be opened
+        /// leaves them to be fetched instead. False, with why, when its bytes end or fail part way.
+        /// </summary>
+        private async Task<bool> CopyAsync(int at, (int Count, long Length) run, CancellationToken cancel)
+        {
+            var held = plan.Pieces[at].From!.Value;
             if (!openBundles.TryGetValue(held.BundleSha256, out var handle))
                 openBundles[held.BundleSha256] = handle = CacheFiles.OpenExisting(owner.cache.ObjectPath(held.BundleSha256), FileMode.Open, FileAccess.Read, FileShare.Read);
             if (handle is null)
-                return false;
-            var chunk = plan.Index.Chunks[piece.FirstChunk];
-            var bytes = chunkBuffer.AsMemory(0, chunk.Length);
-            int read;
+            {
+                for (var i = at; i < at + run.Count; i++)
+                {
+                    if (!await FetchAloneAsync(plan.Pieces[i], cancel))
+                        return false;
+                }
+                return true;
+            }
+            var offset = held.Offset;
+            var left = run.Length;
             try
             {
-                read = await RandomAccess.ReadAsync(handle, bytes, held.Offset, cancel);
+                while (left > 0)
+                {
+                    if (filling.IsEmpty)
+                    {
+                        filling = await part.NextBufferAsync();
+                        filled = 0;
+                    }
+                    var read = await RandomAccess.ReadAsync(handle, filling.Slice(filled, (int)Math.Min(filling.Length - filled, left)), offset, cancel);
+                    if (read == 0)
+                        break;
+                    filled += read;
+                    offset += read;
+                    left -= read;
+                    if (filled == filling.Length)
+                        await SubmitFilledAsync();
+                }
             }
-            catch (IOException)
+            catch (IOException e)
             {
+                departed = $"its cached bundle {held.BundleSha256} could not be read ({e.Message})";
                 return false;
             }
-            if (read != chunk.Length || !HashMatches(bytes.Span, chunk))
-                return false;
-            await WriteAsync(bytes);
-            return true;
+            if (left > 0)
+                departed = $"its cached bundle {held.BundleSha256} ended before the chunks it should hold";
+            return left == 0;
         }
 
         /// <summary>Fetches piece <paramref name="at"/>, asking for it and the next fetched pieces in one request when none is open.</summary>
