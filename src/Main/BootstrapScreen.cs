@@ -75,6 +75,7 @@ public sealed class BootstrapScreen : Component
     private int failuresAtOffline = -1;
     private TransferProgress endedAtOffline;
     private bool downloadedOffline;
+    private bool fetchingSinceOffline;
 
     protected override void OnCreated()
     {
@@ -136,10 +137,12 @@ public sealed class BootstrapScreen : Component
             failuresAtOffline = failuresSeen;
             endedAtOffline = ended;
             downloadedOffline = false;
+            fetchingSinceOffline = running.TotalBytes > 0;
         }
         else if (running.TotalBytes > 0 || ended != endedAtOffline)
         {
             downloadedOffline = true;
+            fetchingSinceOffline |= running.TotalBytes > 0;
         }
     }
 
@@ -213,9 +216,11 @@ public sealed class BootstrapScreen : Component
     /// True while the shell goes on offline with the content on this device and no reason shows: after
     /// the update check found no server, or a server that offered nothing the shell can take while the
     /// catalogue in use is stale, which the content system reports as "not available", no failure.
+    /// A download with bytes to fetch since then shows the device did not hold what the game needs:
+    /// the screen shows that download, not an offline game.
     /// </summary>
     private bool GoesOnOffline(ContentState state) =>
-        state.IsOffline && shownKind is null && (offline || state.FailureCount == failuresAtOffline);
+        state.IsOffline && shownKind is null && !fetchingSinceOffline && (offline || state.FailureCount == failuresAtOffline);
 
     private void ShowHeading(ContentState state)
     {

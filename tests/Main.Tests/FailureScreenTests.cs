@@ -118,9 +118,12 @@ public sealed class FailureScreenTests
         Assert.Equal("Starting the game", heading.Text);
         Assert.False(rig.Scene.Find("Reason")!.ActiveSelf);
 
-        // Then a download runs and fails: nothing on this device can start, so the reason shows.
+        // Then a download runs: the device did not hold all the game needs after all, so the screen
+        // shows the download, not an offline game; and when it fails, the reason shows.
         rig.Content.ActiveDownloads = new TransferProgress(1000, 5000);
         rig.Frame();
+        Assert.False(notice.ActiveSelf);
+        Assert.Equal("Updating game content", heading.Text);
         Fail(rig, ContentFailureKind.ServerUnreachable, offline: true);
         Assert.False(notice.ActiveSelf);
         Assert.Equal("Can't reach the update server. Check your connection and retry.", rig.Scene.Find("Reason")!.GetElement<TextElement>()!.Text);
