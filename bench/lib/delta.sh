@@ -237,25 +237,6 @@ delta_rsync_figure() {
     row "$label: time vs rsync --fsync (s)" "${update[*]}" "${rsync_s[*]}" 1.0
 }
 
-# Version 2 of the delta sources with DELTA_EDITS edits of DELTA_EDIT_BYTES random bytes each,
-# spread evenly over the stored entries (where an edit changes those bytes of the zip and no
-# others); every other file is version 1's. Built into $OUT/delta-v2.
-delta_edit_builds() {
-    local src=$OUT/delta-src f k at bytes=$((DELTA_BYTES / DELTA_FILES)) stored=$((DELTA_FILES / 2))
-    rm -rf "$src/v2" "$OUT/delta-v1" "$OUT/delta-v2" && mkdir -p "$src/v2"
-    for ((f = 0; f < DELTA_FILES; f++)); do ln -s "$src/v1/f$f.bin" "$src/v2/f$f.bin"; done
-    for ((k = 0; k < DELTA_EDITS; k++)); do
-        at=$(((2 * k + 1) * stored * bytes / (2 * DELTA_EDITS)))
-        f=$((2 * (at / bytes)))
-        if [[ -L "$src/v2/f$f.bin" ]]; then rm "$src/v2/f$f.bin" && cp "$src/v1/f$f.bin" "$src/v2/f$f.bin"; fi
-        dd if=/dev/urandom of="$src/v2/f$f.bin" bs="$DELTA_EDIT_BYTES" count=1 seek=$((at % bytes)) oflag=seek_bytes conv=notrunc status=none
-    done
-    delta_layout "$src/v1" >"$src/v1/layout.json"
-    delta_layout "$src/v2" >"$src/v2/layout.json"
-    dotnet "$TOOL_DLL" build --layout "$src/v1/layout.json" --out "$OUT/delta-v1" --key "$KEYS/signing-key.pem" --version 1 >/dev/null
-    dotnet "$TOOL_DLL" build --layout "$src/v2/layout.json" --out "$OUT/delta-v2" --key "$KEYS/signing-key.pem" --version 2 >/dev/null
-}
-
 # The delta rows against rsync --fsync: the 1 MiB change of the rows above, and DELTA_EDITS
 # scattered small edits.
 delta_against_rsync() {
