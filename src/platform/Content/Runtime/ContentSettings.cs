@@ -123,13 +123,13 @@ internal sealed record ContentSettings
     /// whose declared size is larger is refused before anything is inflated, and inflating never
     /// goes past the declared size, so a small download cannot make the shell hold more than this.
     /// </summary>
-    public long MaxEntryBytes { get; init; } = 64L * 1024 * 1024;
+    public long MaxEntryBytes { get; init; } = ContentKinds.MaxBytes(ContentKind.Text);
 
     /// <summary>
     /// Largest scene read out of a bundle, checked the same way: 16 MiB unless set. A scene is held
     /// several times over while it is decoded and parsed, hence the lower limit.
     /// </summary>
-    public long MaxSceneBytes { get; init; } = 16L * 1024 * 1024;
+    public long MaxSceneBytes { get; init; } = ContentKinds.MaxBytes(ContentKind.Scene);
 
     /// <summary>
     /// Bundles of this size and up have their chunk index fetched on the first read of one of their
